@@ -84,7 +84,7 @@ public sealed class CoroutineRunner
         if (c.WaitFor != null) return c.WaitFor.IsDone;
         if (c.WaitCondition != null) return c.WaitCondition();
         double now = c.WaitUnscaled ? t.UnscaledTimeAsDouble : t.TimeAsDouble;
-        return now + 1e-9 >= c.WaitUntilTime;
+        return now + 1e-5 >= c.WaitUntilTime;
     }
 
     /// <summary>Steps every routine that was due when the pass began.</summary>

@@ -79,6 +79,7 @@ public sealed class Game
         Services = new GameServices(Log);
         Tweens = new TweenRunner(this);
         AddSystem(Tweens);
+        AddSystem(Services); // the stand-in ad service counts rewarded-video time
         ActiveScene = new Scene("Untitled", -1);
     }
 
@@ -504,7 +505,7 @@ public sealed class Game
         {
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroy[i].due <= Time.TimeAsDouble + 1e-9)
+                if (_delayedDestroy[i].due <= Time.TimeAsDouble + 1e-5)
                 {
                     Destroy(_delayedDestroy[i].obj);
                     _delayedDestroy.RemoveAt(i);

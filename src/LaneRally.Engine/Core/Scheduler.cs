@@ -50,7 +50,7 @@ public sealed class Scheduler
     /// <summary>Runs the calls that were due when the pass began, earliest first.</summary>
     internal void RunPass()
     {
-        double now = _game.Time.TimeAsDouble + 1e-9;
+        double now = _game.Time.TimeAsDouble + 1e-5;
         _due.Clear();
         foreach (var e in _entries) if (!e.Cancelled && e.Due <= now) _due.Add(e);
         if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));

@@ -1,7 +1,144 @@
+using System.Numerics;
+
 namespace LaneRally.Engine;
 
-/// <summary>Touches and keys of the current frame, read from the host's input source.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen this frame. Position in pixels, origin bottom-left, y up; DeltaPosition is the movement since the last frame.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>
+/// Touches and keys of the current frame, read from the host's <see cref="Source"/> once at the start of every frame.
+/// Each finger and each key changes between up and down at most once per frame: a press and release that arrive
+/// together show as Began (key down) on one frame and Ended (key up) on the next, so no tap is lost. Events that
+/// would make a second change wait, with everything queued after them, for the next frame.
+/// A touch stays listed on its Ended or Canceled frame and is gone the frame after.
+/// </summary>
 public sealed class InputState
 {
-    internal void BeginFrame() { }
+    const int KeyCodeLimit = 512;
+
+    readonly List<Touch> _touches = new();
+    readonly List<InputEvent> _queue = new();
+    readonly bool[] _held = new bool[KeyCodeLimit];
+    readonly bool[] _wentDown = new bool[KeyCodeLimit];
+    readonly bool[] _wentUp = new bool[KeyCodeLimit];
+    bool _anyDown;
+
+    public InputState() { }
+
+    /// <summary>Where the events come from; set by the host (null: no input).</summary>
+    public IInputSource? Source { get; set; }
+
+    public int TouchCount => _touches.Count;
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touches.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"Touch {index} requested but {_touches.Count} touches are present.");
+        return _touches[index];
+    }
+
+    /// <summary>Key is held down.</summary>
+    public bool GetKey(Key key) => Valid(key) && _held[(int)key];
+    /// <summary>Key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => Valid(key) && _wentDown[(int)key];
+    /// <summary>Key was released this frame.</summary>
+    public bool GetKeyUp(Key key) => Valid(key) && _wentUp[(int)key];
+    /// <summary>Some key went down this frame.</summary>
+    public bool AnyKeyDown => _anyDown;
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCodeLimit;
+
+    internal void BeginFrame()
+    {
+        _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < _touches.Count; i++)
+            _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        Array.Clear(_wentDown);
+        Array.Clear(_wentUp);
+        _anyDown = false;
+
+        Source?.Drain(_queue);
+        int applied = 0;
+        while (applied < _queue.Count && TryApply(_queue[applied])) applied++;
+        _queue.RemoveRange(0, applied);
+    }
+
+    /// <summary>Applies one event; false when it must wait for the next frame.</summary>
+    bool TryApply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+            {
+                int i = IndexOf(e.FingerId);
+                if (i < 0) { _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero)); return true; }
+                var t = _touches[i];
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false; // lifted this frame: down again next frame
+                return TryMove(i, e.Position);                                       // already down: treat as a move
+            }
+            case InputEventKind.TouchMove:
+            {
+                int i = IndexOf(e.FingerId);
+                if (i < 0 || _touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled) return true; // finger is up
+                return TryMove(i, e.Position);
+            }
+            case InputEventKind.TouchUp:
+            case InputEventKind.TouchCancel:
+            {
+                int i = IndexOf(e.FingerId);
+                if (i < 0) return true;
+                var t = _touches[i];
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return true;
+                if (t.Phase == TouchPhase.Began) return false; // went down this frame: lift it next frame
+                _touches[i] = t with
+                {
+                    Phase = e.Kind == InputEventKind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled,
+                    DeltaPosition = t.DeltaPosition + (e.Position - t.Position),
+                    Position = e.Position,
+                };
+                return true;
+            }
+            case InputEventKind.KeyDown:
+            {
+                if (!Valid(e.Key)) return true;
+                int k = (int)e.Key;
+                if (_held[k]) return true;         // auto-repeat
+                if (_wentUp[k]) return false;      // released this frame already
+                _held[k] = true; _wentDown[k] = true; _anyDown = true;
+                return true;
+            }
+            case InputEventKind.KeyUp:
+            {
+                if (!Valid(e.Key)) return true;
+                int k = (int)e.Key;
+                if (!_held[k]) return true;
+                if (_wentDown[k]) return false;    // pressed this frame: release next frame
+                _held[k] = false; _wentUp[k] = true;
+                return true;
+            }
+            default:
+                return true;
+        }
+    }
+
+    bool TryMove(int i, Vector2 p)
+    {
+        var t = _touches[i];
+        if (p == t.Position) return true;
+        if (t.Phase == TouchPhase.Began) return false; // the move shows as a delta on the next frame
+        _touches[i] = t with { Phase = TouchPhase.Moved, DeltaPosition = t.DeltaPosition + (p - t.Position), Position = p };
+        return true;
+    }
+
+    int IndexOf(int finger)
+    {
+        for (int i = 0; i < _touches.Count; i++) if (_touches[i].FingerId == finger) return i;
+        return -1;
+    }
 }

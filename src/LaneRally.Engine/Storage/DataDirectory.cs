@@ -1,9 +1,147 @@
 namespace LaneRally.Engine;
 
-/// <summary>The application's persistent data directory.</summary>
+/// <summary>Operating systems whose per-user data places we know.</summary>
+internal enum HostOs { Linux, Windows, MacOS }
+
+/// <summary>
+/// The application's persistent data directory: stores, the save file and the log live here.
+/// The directory is created on the first write. File names come from code and must be plain names
+/// (no directory part, no ".."); anything else is a programming error and throws <see cref="ArgumentException"/>.
+/// Reads return null for a missing file; other I/O failures surface as exceptions for the stores to handle.
+/// </summary>
 public sealed class DataDirectory
 {
-    public DataDirectory(string? path) { Root = path ?? Path.Combine(Path.GetTempPath(), "lanerally"); }
+    public const string AppFolderName = "LaneRally";
+
+    long _tmpCounter;
+
+    /// <param name="path">Directory to use; null picks the per-user data place of this system.</param>
+    public DataDirectory(string? path)
+    {
+        Root = Path.GetFullPath(string.IsNullOrWhiteSpace(path) ? PerUserRoot() : path);
+    }
+
     public string Root { get; }
-    public string PathOf(string fileName) => Path.Combine(Root, fileName);
+
+    /// <summary>
+    /// Test hook, called with the target path after the temporary file is complete and before it replaces the target.
+    /// Throwing from it behaves like a crash between the two steps: the temporary file stays, the target is untouched.
+    /// </summary>
+    internal Action<string>? BeforeRename { get; set; }
+
+    /// <summary>Full path of a file in this directory.</summary>
+    public string PathOf(string fileName)
+    {
+        ValidateName(fileName);
+        return Path.Combine(Root, fileName);
+    }
+
+    public bool Exists(string fileName) => File.Exists(PathOf(fileName));
+
+    /// <summary>Whole text of a file (UTF-8), or null when it does not exist.</summary>
+    public string? ReadAllText(string fileName)
+    {
+        var path = PathOf(fileName);
+        try { return File.ReadAllText(path); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Replaces a file's content so that a reader sees either the old or the new text, never a mix:
+    /// the text goes to a temporary file in the same directory, which is then renamed over the target.
+    /// <paramref name="flushToDisk"/> forces the temporary file to the disk before the rename.
+    /// </summary>
+    public void WriteAllTextAtomic(string fileName, string text, bool flushToDisk = false)
+    {
+        var target = PathOf(fileName);
+        Directory.CreateDirectory(Root);
+        var tmp = Path.Combine(Root, $".{fileName}.{Environment.ProcessId}.{Interlocked.Increment(ref _tmpCounter)}.tmp");
+        try
+        {
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false), 4096, leaveOpen: true))
+                w.Write(text);
+            if (flushToDisk) fs.Flush(true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        BeforeRename?.Invoke(target);
+        try { File.Move(tmp, target, overwrite: true); }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes a file if it exists.</summary>
+    public void Delete(string fileName)
+    {
+        var path = PathOf(fileName);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Renames a file, replacing any file of the new name; false when the source does not exist.</summary>
+    public bool Move(string fromName, string toName)
+    {
+        var from = PathOf(fromName);
+        var to = PathOf(toName);
+        if (!File.Exists(from)) return false;
+        File.Move(from, to, overwrite: true);
+        return true;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static void ValidateName(string fileName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains(Path.DirectorySeparatorChar)
+            || fileName.Contains(Path.AltDirectorySeparatorChar) || fileName == "." || fileName.Contains("..")
+            || fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || Path.IsPathRooted(fileName))
+            throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+    }
+
+    // ------------------------------------------------------------------ per-user place
+
+    /// <summary>The per-user data directory of this system for the game.</summary>
+    public static string PerUserRoot()
+    {
+        var os = OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+        return PerUserRoot(os, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+    }
+
+    /// <summary>
+    /// Linux: $XDG_DATA_HOME/LaneRally when that is an absolute path, else ~/.local/share/LaneRally;
+    /// Windows: %APPDATA%\LaneRally; macOS: ~/Library/Application Support/LaneRally.
+    /// Without a home directory the temporary directory stands in.
+    /// </summary>
+    internal static string PerUserRoot(HostOs os, Func<string, string?> env, string? home, string? appData)
+    {
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        string baseDir;
+        switch (os)
+        {
+            case HostOs.Windows:
+                baseDir = !string.IsNullOrEmpty(appData) ? appData : Path.Combine(home, "AppData", "Roaming");
+                break;
+            case HostOs.MacOS:
+                baseDir = Path.Combine(home, "Library", "Application Support");
+                break;
+            default:
+                var xdg = env("XDG_DATA_HOME");
+                baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                break;
+        }
+        return Path.Combine(baseDir, AppFolderName);
+    }
 }

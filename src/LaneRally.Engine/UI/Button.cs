@@ -1,0 +1,38 @@
+namespace LaneRally.Engine;
+
+/// <summary>
+/// A pressable widget. A click fires when a press that began on the button is released over it while the
+/// button is interactable. Presses on its graphic or on any touchable graphic below it in the hierarchy count.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+    public UiEvent OnClick { get; } = new();
+    /// <summary>The graphic that shows the pressed and disabled looks; the graphic on the same object by default.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    /// <summary>Held down by a press that began on it, with the pointer still over it.</summary>
+    public bool Pressed { get; internal set; }
+
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Interactable, enabled and on an active object: a release can click it.</summary>
+    public bool IsInteractable => Interactable && IsActiveAndEnabled;
+
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
+    /// <summary>Clicks as a tap would (nothing when not interactable); for scripts and tests that skip the pointer.</summary>
+    public void Click()
+    {
+        if (IsInteractable) OnClick.Invoke();
+    }
+
+    protected internal override void Awake()
+    {
+        _ = RectTransform;
+        TargetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnDisable() => Pressed = false;
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace LaneRally.Engine;
+
+public enum UiDrawKind { Image, Text, Other }
+
+/// <summary>How a button's target graphic is to look.</summary>
+public enum UiButtonLook { None, Normal, Pressed, Disabled }
+
+/// <summary>
+/// One visible graphic for the renderer, in drawing order. <see cref="Color"/> already carries the button tint
+/// of a pressed or disabled button's target graphic; <see cref="BaseColor"/> is the graphic's own colour.
+/// Rectangles and sizes are in screen pixels (origin bottom-left, y up).
+/// </summary>
+public readonly record struct UiDrawItem(
+    Graphic Graphic,
+    UiDrawKind Kind,
+    Rect ScreenRect,
+    Color Color,
+    Color BaseColor,
+    Vector2 Scale,
+    string? Text,
+    float FontSize,
+    TextAnchor Alignment,
+    FontStyle FontStyle,
+    bool BestFit,
+    string? SpriteName,
+    FillMethod FillMethod,
+    float FillAmount,
+    int FillOrigin,
+    bool FillClockwise,
+    bool HasOutline,
+    Color OutlineColor,
+    Vector2 OutlineDistance,
+    UiButtonLook ButtonLook);
+
+/// <summary>
+/// Pointer handling and drawing order of the screen widgets of one game. Canvases draw by sort order; inside a
+/// canvas, objects draw in depth-first hierarchy order (a parent before its children, children in order), so the
+/// last drawn is on top. Each frame, right after input is read, touch 0 is hit-tested against the touchable
+/// graphics: the topmost one under the pointer takes the press, and the nearest button on it or above it in the
+/// hierarchy is the one the press belongs to. A touchable graphic with no button absorbs the press.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    static readonly ConditionalWeakTable<Game, UiSystem> Systems = new();
+
+    readonly Game _game;
+    readonly List<Canvas> _canvases = new();
+    long _nextRegistration;
+    int _pressFinger = -1;
+    Button? _pressButton;
+
+    UiSystem(Game game) { _game = game; }
+
+    /// <summary>The UI system of <paramref name="game"/>, created (and added as an early frame system) on first use.</summary>
+    public static UiSystem For(Game game)
+    {
+        lock (Systems)
+        {
+            if (Systems.TryGetValue(game, out var s)) return s;
+            s = new UiSystem(game);
+            Systems.Add(game, s);
+            game.AddEarlySystem(s);
+            return s;
+        }
+    }
+
+    /// <summary>Touch 0's current press began over a touchable graphic (gameplay ignores such touches). Stays set through its Ended frame.</summary>
+    public bool PointerOverUi { get; private set; }
+    /// <summary>Touch 0 is over a touchable graphic at this moment.</summary>
+    public bool PointerOverUiNow { get; private set; }
+    /// <summary>The button the current press belongs to, if any.</summary>
+    public Button? PressedButton => _pressButton;
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c._registration = ++_nextRegistration;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Live root canvases in drawing order (bottom first), active or not.</summary>
+    public List<Canvas> Canvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in _canvases) if (!c.IsDestroyed && c.IsRootCanvas) list.Add(c);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registration.CompareTo(b._registration));
+        return list;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    public void Tick(Game game)
+    {
+        var input = _game.Input;
+        Touch? touch = null;
+        if (_pressFinger >= 0)
+        {
+            foreach (var t in input.Touches) if (t.FingerId == _pressFinger) { touch = t; break; }
+            if (touch == null) EndPress(); // the finger vanished without a release
+        }
+        if (_pressFinger < 0 && input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began) touch = input.GetTouch(0);
+        if (touch == null && input.TouchCount > 0) touch = input.GetTouch(0);
+        if (touch is not { } tc) { PointerOverUiNow = false; PointerOverUi = false; return; }
+
+        var hit = HitTestGraphic(tc.Position);
+        PointerOverUiNow = hit != null;
+        var overButton = hit?.GetComponentInParent<Button>();
+
+        switch (tc.Phase)
+        {
+            case TouchPhase.Began:
+                if (_pressFinger >= 0) break; // a second finger: touch 0 keeps its press
+                _pressFinger = tc.FingerId;
+                _pressButton = overButton;
+                PointerOverUi = hit != null;
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                break;
+            case TouchPhase.Ended:
+                if (tc.FingerId != _pressFinger) break;
+                var b = _pressButton;
+                bool beganOverUi = PointerOverUi;
+                EndPress();
+                PointerOverUi = beganOverUi;
+                if (b.Alive() && b == overButton && b!.IsInteractable) b.OnClick.Invoke();
+                return;
+            case TouchPhase.Canceled:
+                EndPress();
+                return;
+        }
+        if (_pressButton != null)
+        {
+            if (_pressButton.IsDestroyed) _pressButton = null;
+            else _pressButton.Pressed = _pressButton == overButton && _pressButton.IsInteractable;
+        }
+    }
+
+    void EndPress()
+    {
+        if (_pressButton.Alive()) _pressButton!.Pressed = false;
+        _pressButton = null;
+        _pressFinger = -1;
+        PointerOverUi = false;
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>The object of the topmost touchable graphic under the point (screen pixels), or null.</summary>
+    public GameObject? HitTest(Vector2 screenPoint) => HitTestGraphic(screenPoint)?.GameObject;
+
+    /// <summary>The topmost touchable graphic under the point: active, enabled and marked as a raycast target.</summary>
+    public Graphic? HitTestGraphic(Vector2 screenPoint)
+    {
+        var canvases = Canvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var g = HitTestTree(c.Transform, screenPoint);
+            if (g != null) return g;
+        }
+        return null;
+    }
+
+    static Graphic? HitTestTree(Transform t, Vector2 p)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var g = HitTestTree(t.GetChild(i), p);
+            if (g != null) return g;
+        }
+        var comps = o.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.RaycastTarget && g.RectTransform.GetScreenRect().Contains(p))
+                return g;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost (in drawing order) active, enabled button on an object of exactly this name, or null.</summary>
+    public Button? FindButton(string name)
+    {
+        var canvases = Canvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var b = FindButtonTree(c.Transform, name);
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    static Button? FindButtonTree(Transform t, string name)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var b = FindButtonTree(t.GetChild(i), name);
+            if (b != null) return b;
+        }
+        if (o.Name != name) return null;
+        var btn = o.GetComponent<Button>();
+        return btn != null && btn.Enabled ? btn : null;
+    }
+
+    /// <summary>Centre of a button's rectangle in screen pixels: where a scripted tap presses it.</summary>
+    public static Vector2 ScreenCentreOf(Button button) => button.RectTransform.GetScreenRect().Center;
+
+    /// <summary>Visible graphics of all active canvases, bottom first.</summary>
+    public List<UiDrawItem> GetDrawList()
+    {
+        var list = new List<UiDrawItem>();
+        foreach (var c in Canvases()) CollectDrawList(c, list);
+        return list;
+    }
+
+    /// <summary>Visible graphics of one canvas, bottom first.</summary>
+    public List<UiDrawItem> GetDrawList(Canvas canvas)
+    {
+        var list = new List<UiDrawItem>();
+        CollectDrawList(canvas, list);
+        return list;
+    }
+
+    /// <summary>Appends the visible graphics of <paramref name="canvas"/> (nothing when it is inactive) in drawing order.</summary>
+    public void CollectDrawList(Canvas canvas, List<UiDrawItem> into)
+    {
+        if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) return;
+        Walk(canvas.Transform, into);
+    }
+
+    void Walk(Transform t, List<UiDrawItem> into)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var comp in o.Components)
+            if (comp is Graphic g && g.Enabled && !g.IsDestroyed && g.Color.A > 0f) into.Add(Describe(g));
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+    }
+
+    UiDrawItem Describe(Graphic g)
+    {
+        var frame = g.RectTransform.ComputeFrame();
+        var rect = frame.ToScreen();
+        var scale = new Vector2(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));
+
+        var look = UiButtonLook.None;
+        var color = g.Color;
+        var button = g.GetComponentInParent<Button>();
+        if (button != null && button.TargetGraphic == g)
+        {
+            if (!button.IsInteractable) { look = UiButtonLook.Disabled; color = Tint(color, button.DisabledTint); }
+            else if (button.Pressed) { look = UiButtonLook.Pressed; color = Tint(color, button.PressedTint); }
+            else look = UiButtonLook.Normal;
+        }
+
+        var outline = g.GetComponent<Outline>();
+        bool hasOutline = outline != null && outline.Enabled;
+
+        return g switch
+        {
+            Text t => new UiDrawItem(g, UiDrawKind.Text, rect, color, g.Color, scale, t.Value, t.FontSize * scale.Y, t.Alignment, t.FontStyle, t.BestFit,
+                null, FillMethod.None, 1f, 0, true, hasOutline, outline?.EffectColor ?? default, (outline?.EffectDistance ?? default) * scale, look),
+            Image im => new UiDrawItem(g, UiDrawKind.Image, rect, color, g.Color, scale, null, 0f, TextAnchor.MiddleCenter, FontStyle.Normal, false,
+                im.SpriteName, im.FillMethod, im.FillAmount, im.FillOrigin, im.FillClockwise, hasOutline, outline?.EffectColor ?? default, (outline?.EffectDistance ?? default) * scale, look),
+            _ => new UiDrawItem(g, UiDrawKind.Other, rect, color, g.Color, scale, null, 0f, TextAnchor.MiddleCenter, FontStyle.Normal, false,
+                null, FillMethod.None, 1f, 0, true, hasOutline, outline?.EffectColor ?? default, (outline?.EffectDistance ?? default) * scale, look),
+        };
+    }
+
+    static Color Tint(Color c, Color t) => new(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+}

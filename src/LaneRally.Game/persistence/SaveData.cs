@@ -1,0 +1,53 @@
+namespace LaneRally.Game.Persistence;
+
+/// <summary>
+/// The player's core progress: furthest level, balances and the lock state of every car. One live record,
+/// <see cref="Instance"/>, mirrored in "SavedGame.json" (see <see cref="Vekt_SaveLoad"/>). The field order is the
+/// order of the JSON members.
+/// </summary>
+public sealed class SaveData
+{
+    /// <summary>The one live record of the run. Load and reset replace it; every change goes through it.</summary>
+    public static SaveData Instance { get; set; } = new();
+
+    /// <summary>Number (1-based) of the furthest level reached.</summary>
+    public int Level = 1;
+    public int Coins;
+    public int Diamonds;
+    /// <summary>One entry per car, in the order of the configured cars.</summary>
+    public List<PlayerStats> Players = new();
+    /// <summary>SHA-256 of the record's own serialisation with this member empty; null until first saved.</summary>
+    public string? hashOfSaveData;
+
+    public SaveData() { }
+
+    /// <summary>A record without digest that shares <paramref name="players"/> (no copy).</summary>
+    public SaveData(int level, int coins, int diamonds, List<PlayerStats> players)
+    {
+        Level = level;
+        Coins = coins;
+        Diamonds = diamonds;
+        Players = players;
+        hashOfSaveData = "";
+    }
+
+    /// <summary>Back to the state before the first load of a run (tests).</summary>
+    internal static void ResetForTests() => Instance = new SaveData();
+}
+
+/// <summary>One saved car: its configured name (exact, case-sensitive) and whether it is still locked.</summary>
+public sealed class PlayerStats
+{
+    public string Name = "";
+    public bool Lock = true;
+
+    public PlayerStats() { }
+
+    public PlayerStats(string name, bool locked)
+    {
+        Name = name;
+        Lock = locked;
+    }
+
+    public override string ToString() => $"{Name}{(Lock ? " (locked)" : "")}";
+}

@@ -1,0 +1,228 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using LaneRally.Engine;
+
+namespace LaneRally.Game.Persistence;
+
+/// <summary>
+/// The save file "SavedGame.json" of <see cref="SaveData.Instance"/>: pretty-printed JSON carrying a SHA-256 digest of
+/// the record's own serialisation (with an empty digest member). A file whose values do not match its digest, or
+/// that cannot be read as the record at all, resets the progress.
+/// Each save replaces the file atomically (temporary file, then rename) without forcing it to the disk, since it runs
+/// once per coin; <see cref="FlushToDisk()"/> forces the last saved state down and belongs on pause and quit.
+/// The operations without a game argument work on <see cref="Engine.Game.Current"/>.
+/// </summary>
+public static class Vekt_SaveLoad
+{
+    public const string FileName = "SavedGame.json";
+    public const string LoadLine = "Game Load Successful --> ";
+    public const string NewGameLine = "New Game Creation Successful --> ";
+    public const string ModifiedWarning = "Save file modification detected, Resetting your progress !";
+
+    /// <summary>A save file this large is not ours: the record is a handful of numbers and one entry per car.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    static readonly JsonTypeInfo<SaveData> RecordJson = SaveDataJsonContext.Default.SaveData;
+
+    // Last text saved per file path that has not yet been forced to the disk.
+    static readonly Dictionary<string, (DataDirectory Dir, string Text)> Unsynced = new(StringComparer.Ordinal);
+    static bool _writeFailing;
+
+    /// <summary>True once a scene has loaded the save file for this run.</summary>
+    public static bool IsInitialized { get; private set; }
+
+    // ------------------------------------------------------------------ start of a run
+
+    /// <summary>Starts the persistence of the run: a fresh record, then the save file loaded (or created).</summary>
+    public static void InitializeGame(Engine.Game game)
+    {
+        SaveData.Instance = new SaveData();
+        LoadProgress(game);
+        IsInitialized = true;
+    }
+
+    /// <summary><see cref="InitializeGame"/> unless an earlier scene of this run already did.</summary>
+    public static void EnsureInitialized(Engine.Game game)
+    {
+        if (!IsInitialized) InitializeGame(game);
+    }
+
+    // ------------------------------------------------------------------ the operations
+
+    public static void SaveProgress() => SaveProgress(CurrentGame);
+
+    /// <summary>Digests <see cref="SaveData.Instance"/>, stores the digest in it and writes the file.</summary>
+    public static void SaveProgress(Engine.Game game)
+    {
+        var record = SaveData.Instance;
+        record.hashOfSaveData = Convert.ToHexStringLower(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(SaveObjectCreator(), RecordJson)));
+        Write(game, JsonSerializer.Serialize(record, RecordJson));
+    }
+
+    public static void LoadProgress() => LoadProgress(CurrentGame);
+
+    /// <summary>
+    /// Fills <see cref="SaveData.Instance"/> (expected fresh) from the file; creates the file when there is none;
+    /// resets the progress when the file was modified or cannot be read as the record.
+    /// </summary>
+    public static void LoadProgress(Engine.Game game)
+    {
+        var path = GetSavePath(game);
+        if (!File.Exists(path))
+        {
+            game.Log.Info(NewGameLine + path);
+            SaveProgress(game);
+            return;
+        }
+
+        var loaded = ReadRecord(game, path);
+        bool intact = false;
+        if (loaded != null)
+        {
+            var record = SaveData.Instance;
+            record.Level = loaded.Level;
+            record.Coins = loaded.Coins;
+            record.Diamonds = loaded.Diamonds;
+            record.Players = loaded.Players;
+            record.hashOfSaveData = loaded.hashOfSaveData;
+            intact = string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal);
+        }
+        if (!intact)
+        {
+            SaveData.Instance = new SaveData();
+            DeleteProgress(game);
+            SaveProgress(game);
+            game.Log.Warning(ModifiedWarning);
+        }
+        game.Log.Info(LoadLine + path);
+    }
+
+    public static void DeleteProgress() => DeleteProgress(CurrentGame);
+
+    /// <summary>Deletes the save file if it exists.</summary>
+    public static void DeleteProgress(Engine.Game game)
+    {
+        Unsynced.Remove(GetSavePath(game));
+        try { game.Files.Delete(FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            game.Log.Warning($"Save file '{GetSavePath(game)}' cannot be deleted ({e.Message}).");
+        }
+    }
+
+    /// <summary>A record of the live values, sharing the live car list, without digest.</summary>
+    public static SaveData SaveObjectCreator()
+    {
+        var live = SaveData.Instance;
+        return new SaveData(live.Level, live.Coins, live.Diamonds, live.Players);
+    }
+
+    /// <summary>The pretty-printed JSON of <see cref="SaveObjectCreator"/>: the text that is digested.</summary>
+    public static string SaveObjectJSON() => JsonSerializer.Serialize(SaveObjectCreator(), RecordJson);
+
+    /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/> as 64 lowercase hexadecimal digits.</summary>
+    public static string HashGenerator(string saveContent)
+        => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent)));
+
+    public static string GetSavePath() => GetSavePath(CurrentGame);
+    public static string GetSavePath(Engine.Game game) => game.Files.PathOf(FileName);
+
+    // ------------------------------------------------------------------ durability
+
+    /// <summary>Forces the last saved state of every save file to the disk. Call on application pause and quit.</summary>
+    public static void FlushToDisk()
+    {
+        foreach (var (path, (dir, text)) in Unsynced.ToArray())
+        {
+            try
+            {
+                dir.WriteAllTextAtomic(FileName, text, flushToDisk: true);
+                Unsynced.Remove(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept pending; the next save or flush tries again.
+                Engine.Game.Current?.Log.Warning($"Save file '{path}' cannot be written to the disk ({e.Message}).");
+            }
+        }
+    }
+
+    /// <summary>True when a saved state has not been forced to the disk yet.</summary>
+    public static bool HasUnsyncedSave => Unsynced.Count > 0;
+
+    // ------------------------------------------------------------------ internals
+
+    static Engine.Game CurrentGame
+        => Engine.Game.Current ?? throw new InvalidOperationException("No running game: the host sets Game.Current before the save file is used.");
+
+    static void Write(Engine.Game game, string text)
+    {
+        var path = GetSavePath(game);
+        Unsynced[path] = (game.Files, text);
+        try
+        {
+            game.Files.WriteAllTextAtomic(FileName, text);
+            _writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record stays in memory; the next save or the flush on pause writes it.
+            if (!_writeFailing) game.Log.Warning($"Save file '{path}' cannot be written ({e.Message}).");
+            _writeFailing = true;
+        }
+    }
+
+    /// <summary>The record in the file, or null when the file cannot be read or parsed as the record.</summary>
+    static SaveData? ReadRecord(Engine.Game game, string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes) return null;
+            var text = game.Files.ReadAllText(FileName);
+            if (string.IsNullOrWhiteSpace(text)) return null;
+            var record = JsonSerializer.Deserialize(text, RecordJson);
+            if (record?.Players == null) return null;
+            foreach (var p in record.Players)
+                if (p?.Name == null) return null;
+            return record;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Back to the state before the first scene of a run (tests).</summary>
+    internal static void ResetForTests()
+    {
+        IsInitialized = false;
+        Unsynced.Clear();
+        _writeFailing = false;
+    }
+}
+
+/// <summary>Forces the save file and both stores to the disk when the application is paused or quits.</summary>
+public sealed class SaveFileFlusher : Component
+{
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Flush();
+    }
+
+    protected override void OnApplicationQuit() => Flush();
+
+    void Flush()
+    {
+        Vekt_SaveLoad.FlushToDisk();
+        Game.SaveStore.Flush();
+        Game.Prefs.Flush();
+    }
+}
+
+/// <summary>The one serialiser of the save file: it writes the file and the text that is digested.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, IndentCharacter = ' ', IndentSize = 2, NewLine = "\n")]
+[JsonSerializable(typeof(SaveData))]
+internal sealed partial class SaveDataJsonContext : JsonSerializerContext;

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using LaneRally.Engine;
+using LaneRally.Game;
+
+namespace LaneRally;
+
+/// <summary>
+/// One run of the game, shared by the window and the headless host: builds the game world, feeds the script,
+/// decides when to stop and writes the state dump. The host only supplies frame times (and draws).
+/// </summary>
+public sealed class GameSession
+{
+    readonly RunOptions _options;
+    readonly IReadOnlyList<ScriptCommand> _script;
+    int _nextCommand;
+    readonly TextWriter _err;
+
+    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960)
+    {
+        _options = options;
+        _script = script;
+        _err = err ?? Console.Error;
+        Game = new Engine.Game(new GameOptions
+        {
+            Seed = options.Seed,
+            DataDirectory = options.DataDir,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            LogToConsole = true,
+            LogToFile = true,
+        });
+        Engine.Game.Current = Game;
+        Input = new ScriptedInputSource();
+        Game.Input.Source = Input;
+        GameContent.Register(Game);
+        GameContent.ApplyRunChoices(Game, options.Level, options.Car);
+        Autopilot = GameContent.CreateAutopilot(Game, Input);
+        if (options.Autopilot) Autopilot?.SetActive(true);
+    }
+
+    public Engine.Game Game { get; }
+    /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
+    public ScriptedInputSource Input { get; }
+    public IAutopilot? Autopilot { get; }
+    public bool StopRequested { get; private set; }
+
+    /// <summary>Loads the first scene (the one named by --scene, or the game's first scene).</summary>
+    public void Start()
+    {
+        string scene = _options.Scene ?? GameContent.FirstScene;
+        if (!Game.HasScene(scene))
+            throw new CommandLineException($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Game.SceneNames)}.");
+        Game.LoadSceneImmediate(scene);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds: due script commands, the autopilot, then the game's frame.</summary>
+    public void Step(float dt)
+    {
+        float now = Game.Time.UnscaledTime;
+        while (_nextCommand < _script.Count && _script[_nextCommand].Time <= now + 1e-5f)
+            Apply(_script[_nextCommand++]);
+        if (Autopilot is { Active: true }) Autopilot.Drive();
+        Game.Step(dt);
+        if (_options.Frames is { } f && Game.Time.FrameCount >= f) StopRequested = true;
+        if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
+        if (Game.Services.App.QuitRequested) StopRequested = true;
+    }
+
+    public void RequestStop() => StopRequested = true;
+
+    void Apply(ScriptCommand c)
+    {
+        var screen = Game.Screen;
+        switch (c.Action)
+        {
+            case ScriptAction.Tap:
+                var button = UiSystem.For(Game).FindButton(c.Name!);
+                if (button == null)
+                {
+                    _err.WriteLine($"script line {c.Line}: no active button named '{c.Name}' at {c.Time:0.###} s");
+                    break;
+                }
+                var centre = UiSystem.ScreenCentreOf(button);
+                Input.TouchDown(centre.X, centre.Y);
+                Input.TouchUp();
+                break;
+            // Script coordinates count from the top left; touches count from the bottom left.
+            case ScriptAction.TouchDown: Input.TouchDown(c.X * screen.Width, (1 - c.Y) * screen.Height); break;
+            case ScriptAction.TouchMove: Input.TouchMove(c.X * screen.Width, (1 - c.Y) * screen.Height); break;
+            case ScriptAction.TouchUp: Input.TouchUp(); break;
+            case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
+            case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
+            case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
+            case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
+            case ScriptAction.Quit: StopRequested = true; break;
+        }
+    }
+
+    /// <summary>Ends the run: application-quit calls, stores forced to disk, then the state dump.</summary>
+    public void Finish()
+    {
+        Game.SendApplicationQuit();
+        Game.SaveStore.Flush();
+        Game.Prefs.Flush();
+        if (_options.DumpState != null) WriteDump(_options.DumpState);
+    }
+
+    public JsonObject Snapshot() => new()
+    {
+        ["scene"] = Game.ActiveSceneName,
+        ["frame"] = Game.Time.FrameCount,
+        ["time"] = Math.Round(Game.Time.TimeAsDouble, 4),
+        ["unscaledTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 4),
+        ["state"] = GameContent.DescribeState(Game),
+    };
+
+    void WriteDump(string path)
+    {
+        var text = Snapshot().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, full, true);
+    }
+
+    /// <summary>Reads and parses the script file of the options; errors name the line.</summary>
+    public static IReadOnlyList<ScriptCommand> LoadScript(RunOptions o)
+    {
+        if (o.ScriptFile == null) return Array.Empty<ScriptCommand>();
+        string text;
+        try { text = File.ReadAllText(o.ScriptFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException($"cannot read script '{o.ScriptFile}': {e.Message}");
+        }
+        return ScriptParser.Parse(text, name => Enum.TryParse<Key>(name, true, out _));
+    }
+}
