@@ -314,14 +314,18 @@ public sealed class PhysicsWorld
         if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0f)) return false;
         var dir = Vector3.Normalize(direction);
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        // Box around the whole segment: most shapes fail this cheap test.
+        var end = float.IsFinite(maxDistance) ? origin + dir * maxDistance : origin + dir * 1e30f;
+        Vector3 segMin = Vector3.Min(origin, end), segMax = Vector3.Max(origin, end);
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            c.Refresh();
+            if (c._min.X > segMax.X || c._max.X < segMin.X || c._min.Z > segMax.Z || c._max.Z < segMin.Z || c._min.Y > segMax.Y || c._max.Y < segMin.Y) continue;
             if (!includeTriggers && c.IsTrigger) continue;
             if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
-            c.Refresh();
             if (!RayHitsBox(origin, inv, c._min, c._max, best)) continue;
             float t = c._obb.Raycast(origin, dir, out var n, out _);
             if (t < 0f || t > best || found && t == best) continue;
@@ -376,16 +380,17 @@ public sealed class PhysicsWorld
     static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
     {
         float t0 = 0f, t1 = maxT;
-        for (int i = 0; i < 3; i++)
-        {
-            float a = (min[i] - o[i]) * inv[i], b = (max[i] - o[i]) * inv[i];
-            if (float.IsNaN(a) || float.IsNaN(b)) continue; // ray parallel to this slab and on its boundary
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        return Slab(o.X, inv.X, min.X, max.X, ref t0, ref t1) && Slab(o.Y, inv.Y, min.Y, max.Y, ref t0, ref t1) && Slab(o.Z, inv.Z, min.Z, max.Z, ref t0, ref t1);
+    }
+
+    static bool Slab(float o, float inv, float min, float max, ref float t0, ref float t1)
+    {
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (float.IsNaN(a) || float.IsNaN(b)) return true; // parallel to the slab and on its boundary
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     readonly record struct Pair(long Key, Collider A, Collider B) : IComparable<Pair>
