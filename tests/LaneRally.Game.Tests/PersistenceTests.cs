@@ -1,0 +1,514 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
+using LaneRally.Engine;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>A data directory of its own and a game on it; the process-wide save state is reset around each test.</summary>
+public abstract class PersistenceFixture : IDisposable
+{
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-persist-" + Guid.NewGuid().ToString("N"));
+
+    protected PersistenceFixture() => ResetStatics();
+
+    /// <summary>A new run of the app on the same data directory.</summary>
+    protected Engine.Game NewRun()
+    {
+        var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
+        Engine.Game.Current = game;
+        ResetStatics();
+        return game;
+    }
+
+    protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
+    protected string SaveText { get => File.ReadAllText(SavePath); set => File.WriteAllText(SavePath, value); }
+
+    protected static void ResetStatics()
+    {
+        SaveData.ResetForTests();
+        Vekt_SaveLoad.ResetForTests();
+    }
+
+    /// <summary>A saved game: level 4, 250 coins, 9 crystals, Elegant and Sports unlocked.</summary>
+    protected void WriteSavedGame()
+    {
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), game);
+        var save = SaveData.Instance;
+        save.Level = 4;
+        save.Coins = 250;
+        save.Diamonds = 9;
+        save.Players[2].Lock = false;
+        Vekt_SaveLoad.SaveProgress(game);
+    }
+
+    protected static void AssertSavedGameValues()
+    {
+        var save = SaveData.Instance;
+        Assert.Equal((4, 250, 9), (save.Level, save.Coins, save.Diamonds));
+        Assert.Equal(new[] { "Elegant", "Mustang", "Sports", "HotRod", "SUV", "Jeep" }, save.Players.Select(p => p.Name));
+        Assert.Equal(new[] { false, true, false, true, true, true }, save.Players.Select(p => p.Lock));
+    }
+
+    protected static void AssertFresh()
+    {
+        var save = SaveData.Instance;
+        Assert.Equal((1, 0, 0), (save.Level, save.Coins, save.Diamonds));
+        Assert.Empty(save.Players);
+    }
+
+    /// <summary>The file on disk loads in a new run without any warning.</summary>
+    protected void AssertFileLoadsCleanly()
+    {
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+        Assert.Equal(new[] { new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, game.Log.Lines);
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Engine.Game.Current = null;
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class PersistenceSaveFileTests : PersistenceFixture
+{
+    static readonly LogLine Warning = new(LogLevel.Warning, Vekt_SaveLoad.ModifiedWarning);
+
+    [Fact]
+    public void FirstStart_LogsCreation_AndWritesAFreshRecordWithAValidDigest()
+    {
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.True(Vekt_SaveLoad.IsInitialized);
+        Assert.Equal(new[] { new LogLine(LogLevel.Info, Vekt_SaveLoad.NewGameLine + SavePath) }, game.Log.Lines);
+        Assert.Equal(SavePath, Vekt_SaveLoad.GetSavePath());
+        var file = JsonNode.Parse(SaveText)!.AsObject();
+        Assert.Equal(new[] { "Level", "Coins", "Diamonds", "Players", "hashOfSaveData" }, file.Select(p => p.Key));
+        Assert.Equal((1, 0, 0), ((int)file["Level"]!, (int)file["Coins"]!, (int)file["Diamonds"]!));
+        Assert.Empty(file["Players"]!.AsArray());
+        Assert.Matches("^[0-9a-f]{64}$", (string)file["hashOfSaveData"]!);
+        Assert.Contains('\n', SaveText); // pretty-printed
+        AssertFileLoadsCleanly();
+        AssertFresh();
+    }
+
+    [Fact]
+    public void UntouchedFile_LoadsEveryValue_AndLogsOnlyTheLoadLine()
+    {
+        WriteSavedGame();
+        var before = SaveText;
+
+        AssertFileLoadsCleanly();
+
+        AssertSavedGameValues();
+        Assert.Equal(before, SaveText);
+    }
+
+    [Fact]
+    public void MainMenuReset_DeletesTheFile_AndStartsANewGame()
+    {
+        WriteSavedGame();
+        var game = Engine.Game.Current!;
+        game.Log.ClearLines();
+
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.DeleteProgress();
+        Vekt_SaveLoad.LoadProgress();
+
+        Assert.Equal(new[] { new LogLine(LogLevel.Info, Vekt_SaveLoad.NewGameLine + SavePath) }, game.Log.Lines);
+        AssertFresh();
+        AssertFileLoadsCleanly();
+    }
+
+    public static TheoryData<string, Func<string, string>> Tampering => new()
+    {
+        { "coins changed", t => t.Replace("\"Coins\": 250", "\"Coins\": 99999") },
+        { "level changed", t => t.Replace("\"Level\": 4", "\"Level\": 14") },
+        { "car unlocked", t => t.Replace("\"Lock\": true", "\"Lock\": false") },
+        { "car renamed", t => t.Replace("\"Jeep\"", "\"Tank\"") },
+        { "car dropped", t => { var o = JsonNode.Parse(t)!; o["Players"]!.AsArray().RemoveAt(5); return o.ToJsonString(); } },
+        { "digest in capitals", t => { var o = JsonNode.Parse(t)!; o["hashOfSaveData"] = ((string)o["hashOfSaveData"]!).ToUpperInvariant(); return o.ToJsonString(); } },
+        { "digest emptied", t => { var o = JsonNode.Parse(t)!; o["hashOfSaveData"] = ""; return o.ToJsonString(); } },
+        { "digest removed", t => { var o = JsonNode.Parse(t)!.AsObject(); o.Remove("hashOfSaveData"); return o.ToJsonString(); } },
+        { "digest null", t => { var o = JsonNode.Parse(t)!; o["hashOfSaveData"] = null; return o.ToJsonString(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampering))]
+    public void ModifiedFile_WarnsResetsAndRewritesAValidFile(string edit, Func<string, string> change)
+    {
+        WriteSavedGame();
+        var changed = change(SaveText);
+        Assert.False(changed == SaveText, edit);
+        SaveText = changed;
+
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.Equal(new[] { Warning, new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, game.Log.Lines);
+        AssertFresh();
+        AssertFileLoadsCleanly();
+        AssertFresh();
+    }
+
+    public static TheoryData<string, Func<string, string>> Reformatting => new()
+    {
+        { "minified", t => JsonNode.Parse(t)!.ToJsonString() },
+        { "CRLF and tabs", t => t.Replace("\n", "\r\n").Replace("  ", "\t") },
+        { "padded", t => "\n\n   " + t.Replace(": ", " :   ") + "   \n" },
+        { "members reordered", t =>
+            {
+                var o = JsonNode.Parse(t)!.AsObject();
+                var r = new JsonObject();
+                foreach (var key in new[] { "hashOfSaveData", "Players", "Diamonds", "Coins", "Level" }) r[key] = o[key]!.DeepClone();
+                return r.ToJsonString();
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reformatting))]
+    public void ReformattedFile_LoadsWithoutWarning(string edit, Func<string, string> change)
+    {
+        WriteSavedGame();
+        SaveText = change(SaveText);
+
+        AssertFileLoadsCleanly();
+
+        AssertSavedGameValues();
+        Assert.False(edit.Length == 0);
+    }
+
+    public static TheoryData<string, Func<string, string>> Damage => new()
+    {
+        { "cut short", t => t[..(t.Length / 2)] },
+        { "cut to nothing", _ => "" },
+        { "not JSON", _ => "This is not a saved game." },
+        { "binary", _ => "\0\u0001\u00ff\ufffd" },
+        { "JSON array", _ => "[1, 4, 250]" },
+        { "JSON null", _ => "null" },
+        { "players not a list", t => { var o = JsonNode.Parse(t)!; o["Players"] = new JsonObject(); return o.ToJsonString(); } },
+        { "players null", t => { var o = JsonNode.Parse(t)!; o["Players"] = null; return o.ToJsonString(); } },
+        { "car entry null", t => { var o = JsonNode.Parse(t)!; o["Players"]![0] = null; return o.ToJsonString(); } },
+        { "car name a number", t => t.Replace("\"Elegant\"", "7") },
+        { "lock a string", t => t.Replace("\"Lock\": true", "\"Lock\": \"yes\"") },
+        { "coins a string", t => t.Replace("\"Coins\": 250", "\"Coins\": \"250\"") },
+        { "coins a fraction", t => t.Replace("\"Coins\": 250", "\"Coins\": 250.5") },
+        { "coins beyond 32 bits", t => t.Replace("\"Coins\": 250", "\"Coins\": 3000000000") },
+        { "level null", t => t.Replace("\"Level\": 4", "\"Level\": null") },
+        { "digest a number", t => { var o = JsonNode.Parse(t)!; o["hashOfSaveData"] = 12; return o.ToJsonString(); } },
+        { "huge", t => t + new string(' ', (int)Vekt_SaveLoad.MaxFileBytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedFile_IsTreatedAsModified_NeverACrash(string damage, Func<string, string> change)
+    {
+        WriteSavedGame();
+        SaveText = change(SaveText);
+
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.True(game.Log.Lines.SequenceEqual(new[] { Warning, new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }), damage);
+        AssertFresh();
+        AssertFileLoadsCleanly();
+    }
+
+    sealed class PowerCut : Exception;
+
+    [Fact]
+    public void SaveInterruptedBeforeTheRename_LeavesThePreviousFileLoadable()
+    {
+        WriteSavedGame();
+        var before = SaveText;
+        var game = Engine.Game.Current!;
+        SetBeforeRename(game.Files, _ => throw new PowerCut());
+
+        SaveData.Instance.Coins = 100_000;
+        SaveData.Instance.Players[5].Lock = false;
+        Assert.Throws<PowerCut>(() => Vekt_SaveLoad.SaveProgress(game));
+
+        Assert.Equal(before, SaveText);
+        AssertFileLoadsCleanly();
+        AssertSavedGameValues();
+    }
+
+    [Fact]
+    public void FlushToDisk_WritesTheLastSavedState_AndNeverRevivesADeletedFile()
+    {
+        WriteSavedGame();
+        var game = Engine.Game.Current!;
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave);
+        var saved = SaveText;
+        SaveData.Instance.Coins = 1; // changed but not saved: stays out of the file
+
+        new GameObject(game, "flusher").AddComponent<SaveFileFlusher>();
+        game.Step(1f / 60f);
+        game.SendApplicationPause(true);
+
+        Assert.False(Vekt_SaveLoad.HasUnsyncedSave);
+        Assert.Equal(saved, SaveText);
+
+        Vekt_SaveLoad.SaveProgress(game);
+        Vekt_SaveLoad.DeleteProgress(game);
+        Vekt_SaveLoad.FlushToDisk();
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void UnwritableSaveFile_IsLoggedOnce_AndSavingCarriesOn()
+    {
+        var game = NewRun();
+        Directory.CreateDirectory(SavePath); // a directory where the file belongs: every write fails
+
+        Vekt_SaveLoad.InitializeGame(game);
+        Vekt_SaveLoad.SaveProgress(game);
+        Vekt_SaveLoad.FlushToDisk();
+
+        Assert.Equal(new LogLine(LogLevel.Info, Vekt_SaveLoad.NewGameLine + SavePath), game.Log.Lines[0]);
+        Assert.Equal(LogLevel.Warning, game.Log.Lines[1].Level);
+        Assert.StartsWith($"Save file '{SavePath}' cannot be written", game.Log.Lines[1].Text, StringComparison.Ordinal);
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave); // kept for the next try
+    }
+
+    // The text a record of level 3, 120 coins, 7 crystals, Elegant unlocked and Mustang locked is digested as,
+    // and its SHA-256 as printed by `sha256sum` for exactly these bytes (no final newline).
+    const string KnownRecordText = "{\n  \"Level\": 3,\n  \"Coins\": 120,\n  \"Diamonds\": 7,\n  \"Players\": [\n    {\n      \"Name\": \"Elegant\",\n      \"Lock\": false\n    },\n    {\n      \"Name\": \"Mustang\",\n      \"Lock\": true\n    }\n  ],\n  \"hashOfSaveData\": \"\"\n}";
+    const string KnownRecordDigest = "782de743c993a4152af6317260f885142f535c46db661669136302cc4a6f2252";
+
+    [Theory]
+    [InlineData(KnownRecordText, KnownRecordDigest)]
+    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
+    [InlineData("Straße 🚗", "54a15e7d31190f47d9c683b89547c8636995a1068a924d1ebe8d5181db204922")] // UTF-8, no byte-order mark
+    public void HashGenerator_MatchesAnIndependentSha256(string text, string expected)
+        => Assert.Equal(expected, Vekt_SaveLoad.HashGenerator(text));
+
+    [Fact]
+    public void Save_DigestsTheRecordsOwnSerialisationWithAnEmptyDigest()
+    {
+        var game = NewRun();
+        SaveData.Instance = new SaveData(3, 120, 7, [new PlayerStats("Elegant", false), new PlayerStats("Mustang", true)]);
+
+        Assert.Equal(KnownRecordText, Vekt_SaveLoad.SaveObjectJSON());
+        Vekt_SaveLoad.SaveProgress(game);
+
+        Assert.Equal(KnownRecordDigest, SaveData.Instance.hashOfSaveData);
+        Assert.Equal(KnownRecordText.Replace("\"hashOfSaveData\": \"\"", $"\"hashOfSaveData\": \"{KnownRecordDigest}\""), SaveText);
+    }
+
+    [Fact]
+    public void SaveObjectCreator_SharesTheCarList_AndCarriesNoDigest()
+    {
+        SaveData.Instance = new SaveData { Level = 2, Coins = 5, Diamonds = 1, hashOfSaveData = "abc" };
+        var copy = Vekt_SaveLoad.SaveObjectCreator();
+
+        Assert.Same(SaveData.Instance.Players, copy.Players);
+        Assert.Equal((2, 5, 1, ""), (copy.Level, copy.Coins, copy.Diamonds, copy.hashOfSaveData));
+        Assert.Null(new SaveData().hashOfSaveData);
+    }
+
+    /// <summary>Sets the data directory's crash hook between the temporary file and the rename.</summary>
+    static void SetBeforeRename(DataDirectory dir, Action<string>? hook)
+        => typeof(DataDirectory).GetProperty("BeforeRename", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(dir, hook);
+}
+
+public sealed class PersistenceCarListTests : PersistenceFixture
+{
+    /// <summary>"A0 B1": car A unlocked, car B locked.</summary>
+    static List<PlayerStats> Stats(string cars)
+        => cars.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => new PlayerStats(c[..^1], c[^1] == '1')).ToList();
+
+    static string Describe(IEnumerable<(string Name, bool Locked)> cars) => string.Join(" ", cars.Select(c => c.Name + (c.Locked ? "1" : "0")));
+
+    [Theory]
+    // saved list   | configured cars | saved list after   | configured cars after
+    [InlineData("", "A0 B1 C1", "A0 B1 C1", "A0 B1 C1")]                       // first start
+    [InlineData("A0 B0 C1", "A1 B1 C1 D1", "A0 B0 C1 D1", "A0 B0 C1 D1")]      // a car added
+    [InlineData("A0 B0 C0", "A1 C1", "A0 C0", "A0 C0")]                        // a car removed
+    [InlineData("A0 B0 C0 D0", "D1", "D0", "D0")]                              // several removed
+    [InlineData("A0 X0", "A1 B1 C1", "A0 X0 B1 C1", "A0 B1 C1")]               // names out of step: only A lines up
+    [InlineData("A0 B0 C0", "A1 B1 D1", "A0 B0 C0", "A0 B0 D1")]               // same count, a new name: nothing matched by name
+    [InlineData("a0 B0", "A1 B1 C1", "a0 B0 A1 C1", "A1 B0 C1")]               // names are case-sensitive
+    public void CheckSaveDataPlayers_ReconcilesTheSavedList(string saved, string configured, string savedAfter, string configuredAfter)
+    {
+        var game = NewRun();
+        SaveData.Instance.Players = Stats(saved);
+        var cars = Stats(configured).Select(s => new ConfiguredCar(s.Name, s.Lock)).ToArray();
+
+        var result = new PlayerDataHandler().CheckSaveDataPlayers(cars, game);
+
+        Assert.Same(cars, result);
+        Assert.Equal(savedAfter, Describe(SaveData.Instance.Players.Select(p => (p.Name, p.Lock))));
+        Assert.Equal(configuredAfter, Describe(cars.Select(c => (c.Name, c.Locked))));
+        // the file is written on every call and holds the reconciled list
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(game);
+        Assert.Equal(savedAfter, Describe(SaveData.Instance.Players.Select(p => (p.Name, p.Lock))));
+    }
+
+    [Fact]
+    public void GiveUnique_CopiesTheEntriesMissingFromSmall_InOrder()
+    {
+        var big = Stats("C1 A0 D0 B1");
+        var unique = new PlayerDataHandler().giveUnique(Stats("A1 B1"), big);
+
+        Assert.Equal("C1 D0", Describe(unique.Select(p => (p.Name, p.Lock))));
+        unique[0].Lock = false;
+        Assert.True(big[0].Lock); // copies, not the entries of Big
+    }
+
+    [Fact]
+    public void DefaultCars_AreTheCatalogueOrder_FirstUnlocked()
+        => Assert.Equal("Elegant0 Mustang1 Sports1 HotRod1 SUV1 Jeep1",
+            Describe(PlayerDataHandler.CreateDefaultCars().Select(c => (c.Name, c.Locked))));
+}
+
+public sealed class PersistenceStoredKeyTests : PersistenceFixture
+{
+    const string Daily = "dailyChallanges";
+
+    // The table of stored keys as the game design lays it out: name, store file ("prefs" for the PrefStore), type, default.
+    public static TheoryData<string, string?, Type, object> Table => new()
+    {
+        { "OverallAppRuntimeInSeconds", null, typeof(int), 0 },
+        { "sound", null, typeof(bool), true },
+        { "maxScore", null, typeof(float), 0f },
+        { "maxDrift", null, typeof(float), 0f },
+        { "overallDriftScore", null, typeof(float), 0f },
+        { "crashTimes", null, typeof(int), 0 },
+        { "dayNumber", null, typeof(int), 0 },
+        { "lastDay", null, typeof(int), 0 },
+        { "level", null, typeof(int), 1 },
+        { "avatar", null, typeof(int), 0 },
+        { "avatarProgress", null, typeof(int), 0 },
+        { "upgradeMultiplier", null, typeof(int), 1 },
+        { "bulldozerAmount", null, typeof(int), 0 },
+        { "bulldozerSmashTimes", null, typeof(int), 1 },
+        { "score", Daily, typeof(int), 0 },
+        { "driftScore", Daily, typeof(int), 0 },
+        { "crashTimes", Daily, typeof(int), 0 },
+        { "ranOutOfFuel", Daily, typeof(int), 0 },
+        { "challange1completed", Daily, typeof(bool), false },
+        { "challange2completed", Daily, typeof(bool), false },
+        { "LastPlayedLevel", "prefs", typeof(int), 1 },
+        { "LastCarSelected", "prefs", typeof(int), 0 },
+        { "RateUs", "prefs", typeof(int), 0 },
+    };
+
+    static StoredKey Entry(string name, string? file)
+        => Assert.Single(StoredKeys.All, k => k.Name == name && (file == "prefs" ? k.Store == KeyStore.PrefStore : k.Store == KeyStore.SaveStore && k.File == file));
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Key_HasItsTypeAndDefault_AndKeepsAWrittenValueAcrossRuns(string name, string? file, Type type, object defaultValue)
+    {
+        var key = Entry(name, file);
+        Assert.Equal(type, key.ValueType);
+        Assert.Equal(defaultValue, key.DefaultValue);
+
+        var game = NewRun();
+        Assert.False(key.Exists(game));
+        Assert.Equal(defaultValue, ReadBoxed(key, game));
+
+        object written = type == typeof(bool) ? !(bool)defaultValue : type == typeof(float) ? 1234.5f : (object)(-7 + (int)defaultValue);
+        WriteBoxed(key, game, written);
+
+        var next = NewRun();
+        Assert.True(key.Exists(next));
+        Assert.Equal(written, ReadBoxed(key, next));
+        var fileName = file == "prefs" ? PrefStore.FileName : SaveStore.FileNameOf(file);
+        Assert.True(JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, fileName)))!.AsObject().ContainsKey(name), $"{name} is not in {fileName}");
+    }
+
+    [Fact]
+    public void GuardedRead_KeepsTheCallersValue_WhenTheKeyIsAbsent()
+    {
+        var game = NewRun();
+        Assert.Equal(812.5f, StoredKeys.MaxScore.Read(game, 812.5f));
+        StoredKeys.MaxScore.Write(game, 900f);
+        Assert.Equal(900f, StoredKeys.MaxScore.Read(game, 812.5f));
+    }
+
+    [Fact]
+    public void TheTwoCrashTimesKeys_AreIndependent()
+    {
+        var game = NewRun();
+        StoredKeys.CrashTimes.Write(game, 4);
+        StoredKeys.DailyCrashTimes.Write(game, 9);
+
+        var next = NewRun();
+        Assert.Equal((4, 9), (StoredKeys.CrashTimes.Read(next), StoredKeys.DailyCrashTimes.Read(next)));
+        Assert.Equal(StoredKeys.CrashTimes.Name, StoredKeys.DailyCrashTimes.Name);
+    }
+
+    [Theory]
+    [InlineData(0, "StarsEarned0")]
+    [InlineData(13, "StarsEarned13")]
+    public void StarsEarned_IsBuiltFromTheZeroBasedLevelIndex(int index, string name)
+    {
+        var key = StoredKeys.StarsEarned(index);
+        Assert.Equal((name, KeyStore.PrefStore, 0), (key.Name, key.Store, key.Default));
+        var game = NewRun();
+        key.Write(game, 3);
+        Assert.Equal(3, NewRun().Prefs.GetInt(name));
+    }
+
+    enum CarModel { Elegant, Mustang, Sports }
+    sealed class Challenge { public string description = ""; public int reward; public float progress; }
+
+    [Fact]
+    public void EnumArrayAndPresenceKeys_RoundTripThroughTheStore()
+    {
+        var game = NewRun();
+        Assert.False(StoredKeys.JeepUnlocked.Exists(game));
+        game.SaveStore.Save("jeep", 1);
+        StoredKeys.CurrentModel.Write(game, CarModel.Sports);
+        StoredKeys.DailyChallangesArray.Write(game, new[] { new Challenge { description = "Drive", reward = 5, progress = 0.5f } });
+        StoredKeys.AvatarUnlocked("Ace").Write(game, 1);
+
+        var next = NewRun();
+        Assert.True(StoredKeys.JeepUnlocked.Exists(next));
+        Assert.False(StoredKeys.MustangUnlocked.Exists(next));
+        Assert.Equal(CarModel.Sports, StoredKeys.CurrentModel.Read(next, CarModel.Elegant));
+        var challenges = StoredKeys.DailyChallangesArray.Read(next, Array.Empty<Challenge>());
+        Assert.Equal(("Drive", 5, 0.5f), (challenges[0].description, challenges[0].reward, challenges[0].progress));
+        Assert.Equal(1, StoredKeys.AvatarUnlocked("Ace").Read(next));
+        Assert.Equal(0, StoredKeys.AvatarUnlocked("Bolt").Read(next));
+    }
+
+    [Fact]
+    public void EveryKeyName_IsListedOncePerStoreFile()
+    {
+        var places = StoredKeys.All.Select(k => (k.Store, k.File, k.Name)).ToList();
+        Assert.Equal(places.Count, places.Distinct().Count());
+        Assert.Equal(30, places.Count);
+    }
+
+    static object? ReadBoxed(StoredKey key, Engine.Game game) => key switch
+    {
+        SaveKey<int> k => k.Read(game),
+        SaveKey<bool> k => k.Read(game),
+        SaveKey<float> k => k.Read(game),
+        PrefKey k => k.Read(game),
+        _ => throw new ArgumentException(key.ToString()),
+    };
+
+    static void WriteBoxed(StoredKey key, Engine.Game game, object value)
+    {
+        switch (key)
+        {
+            case SaveKey<int> k: k.Write(game, (int)value); break;
+            case SaveKey<bool> k: k.Write(game, (bool)value); break;
+            case SaveKey<float> k: k.Write(game, (float)value); break;
+            case PrefKey k: k.Write(game, (int)value); break;
+            default: throw new ArgumentException(key.ToString());
+        }
+    }
+}
