@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
 using LaneRally.Game;
+using LaneRally.Game.Persistence;
 
 namespace LaneRally;
 
@@ -101,6 +102,7 @@ public sealed class GameSession
     public void Finish()
     {
         Game.SendApplicationQuit();
+        Vekt_SaveLoad.FlushToDisk();
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);
