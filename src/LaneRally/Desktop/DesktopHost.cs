@@ -1,12 +1,218 @@
+using System.Numerics;
+using LaneRally.Engine;
+using Raylib_cs;
+
 namespace LaneRally.Desktop;
+
+using Game = LaneRally.Engine.Game;
 
 /// <summary>The native window (Raylib). Only this folder touches Raylib.</summary>
 public static class DesktopHost
 {
     public static int Run(RunOptions options, IReadOnlyList<ScriptCommand> script)
     {
-        _ = options; _ = script;
-        Console.Error.WriteLine("lanerally: the window is not available in this build; use --headless.");
-        return 3;
+        var missing = DisplayCheck.MissingDisplay();
+        if (missing != null)
+        {
+            Console.Error.WriteLine($"lanerally: {missing}");
+            return 3;
+        }
+        if (options.Bench) return DesktopBench.Run(options);
+        return new WindowRun(options, script).Run();
+    }
+}
+
+/// <summary>One windowed run: the session, the window, the devices and the frame loop.</summary>
+internal sealed class WindowRun
+{
+    readonly RunOptions _options;
+    readonly GameSession _session;
+    readonly Game _game;
+    readonly bool _shooting;
+    readonly int _gameWidth, _gameHeight;
+    WindowSettings _settings;
+    DesktopInput? _input;
+    bool _paused, _everFocused;
+
+    public WindowRun(RunOptions options, IReadOnlyList<ScriptCommand> script)
+    {
+        _options = options;
+        _session = new GameSession(options, script);
+        _game = _session.Game;
+        _gameWidth = _game.Screen.Width;
+        _gameHeight = _game.Screen.Height;
+        // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
+        _shooting = options.Screenshot != null;
+        _settings = _shooting ? WindowSettings.Default : WindowSettings.Load(_game.Files, _game.Log);
+    }
+
+    public int Run()
+    {
+        var error = DesktopWindow.Open(_game.Log, _settings.Width, _settings.Height, vsync: !_shooting);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"lanerally: cannot open the window: {error}. Use --headless to run without one.");
+            return 3;
+        }
+        if (!_shooting) Raylib.SetTargetFPS(60);
+        if (_settings.FullScreen && !_shooting) Raylib.ToggleBorderlessWindowed();
+
+        bool audioReady = DesktopWindow.OpenAudio(_game.Log);
+        AudioPlayer.RegisterClips(_game.Audio.Clips);
+        var presenter = new FramePresenter(_gameWidth, _gameHeight);
+        var scene = new SceneRenderer();
+        var sprites = new SpriteAtlas();
+        var ui = new UiRenderer(sprites, _game.Log);
+        var audio = new AudioPlayer(_game.Log, audioReady);
+        _input = new DesktopInput(_session.Input, _game.Screen);
+        _game.Input.Source = _input;
+        int exit = 0;
+        try
+        {
+            _session.Start();
+            exit = Loop(presenter, scene, ui, audio);
+        }
+        finally
+        {
+            _session.Finish();
+            if (!_shooting) SaveSettings();
+            audio.Dispose();
+            sprites.Dispose();
+            scene.Dispose();
+            presenter.Dispose();
+            DesktopWindow.Close(audioReady);
+        }
+        return exit;
+    }
+
+    int Loop(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, AudioPlayer audio)
+    {
+        const float fixedStep = 1f / 60f;
+        bool shotTaken = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break; // the window's close button
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            TrackFocus();
+
+            float dt = _shooting ? fixedStep : Raylib.GetFrameTime();
+            if (!(dt > 0f)) dt = fixedStep;
+            dt = MathF.Min(dt, 0.25f);
+
+            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight), dt);
+            _session.Step(dt);
+            audio.Update(_game);
+
+            bool due = _shooting && !shotTaken &&
+                       (_game.Time.UnscaledTime >= _options.ScreenshotAt - 1e-5f || _session.StopRequested);
+            bool saved = true;
+            presenter.Present(
+                () => { scene.Draw(_game, _gameWidth, _gameHeight); ui.Draw(_game, _gameWidth, _gameHeight); },
+                due ? () => saved = SaveScreenshot(_options.Screenshot!) : null);
+            if (due)
+            {
+                shotTaken = true;
+                if (!saved) return 1;
+            }
+            if (shotTaken || _session.StopRequested) break;
+        }
+        return 0;
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lanerally: cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive(); // the picture is still in the draw batch until flushed
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"lanerally: cannot write the screenshot '{path}'.");
+            return false;
+        }
+        _game.Log.Info($"Screenshot saved to {full} at {_game.Time.UnscaledTime:0.###} s.");
+        return true;
+    }
+
+    void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _settings = _settings with { FullScreen = !_settings.FullScreen };
+    }
+
+    /// <summary>Focus lost or window minimised: the game's "application paused" moment; back again: resumed.</summary>
+    void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // Without a window manager (a virtual display) a window may never get focus; only a minimise counts then.
+        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        if (paused == _paused) return;
+        _paused = paused;
+        if (paused) _input?.Release();
+        _game.SendApplicationPause(paused);
+    }
+
+    void SaveSettings()
+    {
+        if (!_settings.FullScreen && !Raylib.IsWindowMinimized())
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight) _settings = _settings with { Width = w, Height = h };
+        }
+        _settings.Save(_game.Files, _game.Log);
+    }
+}
+
+/// <summary>Reads mouse, keyboard and gamepad into a <see cref="DeviceFrame"/>.</summary>
+internal static class DeviceReader
+{
+    static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    static bool _mouseOnPicture;
+    static bool _padStartHeld;
+
+    public static DeviceFrame Read(Letterbox box, int gameHeight)
+    {
+        var f = new DeviceFrame { KeysDown = new List<Key>(), KeysUp = new List<Key>() };
+        foreach (var k in Keys)
+        {
+            if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) f.KeysDown.Add(k);
+            if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) f.KeysUp.Add(k);
+        }
+
+        var m = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseOnPicture = box.Contains(m);
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
+        var g = box.ToGame(m);
+        f.MouseDown = _mouseOnPicture;
+        f.Mouse = new Vector2(g.X, gameHeight - g.Y);
+
+        f.Accelerate = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Space);
+        float steer = 0f;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1f;
+        f.DoubleTap = Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib.IsKeyPressed(KeyboardKey.RightShift);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            float trigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger); // −1 released … 1 pulled
+            if (trigger > 0f) f.Accelerate = true;
+            float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > 0.2f) steer += stick;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) f.DoubleTap = true;
+            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
+            if (!start && _padStartHeld) f.KeysUp.Add(Key.P);
+            _padStartHeld = start;
+        }
+        f.Steer = Math.Clamp(steer, -1f, 1f);
+        return f;
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using LaneRally.Engine;
 using Raylib_cs;
+using Transform = LaneRally.Engine.Transform;
 using EColor = LaneRally.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace LaneRally.Desktop;
+
+using Game = LaneRally.Engine.Game;
 
 /// <summary>
 /// Draws the engine's 3D scene with Raylib: lit flat-shaded primitives, road strips, trails and particles, per camera.
@@ -178,10 +181,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vx, fbHeight - (vy + vh), vw, vh);
         Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelview(view);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
 
         SetLighting(game, eye);
@@ -199,9 +203,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
 
         Rlgl.SetMatrixProjection(savedProj);
-        Rlgl.SetMatrixModelview(savedView);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, fbWidth, fbHeight);
     }
+
+    public void SetLightingFor(Game game, Vector3 eye) { CollectScene(game); SetLighting(game, eye); }
 
     void SetLighting(Game game, Vector3 eye)
     {

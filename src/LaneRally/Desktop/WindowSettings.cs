@@ -4,6 +4,8 @@ using LaneRally.Engine;
 
 namespace LaneRally.Desktop;
 
+using Game = LaneRally.Engine.Game;
+
 /// <summary>The window's size and full-screen choice, kept in "window.json" in the data directory.</summary>
 internal sealed record WindowSettings(int Width, int Height, bool FullScreen)
 {

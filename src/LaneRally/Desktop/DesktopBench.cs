@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using LaneRally.Engine;
+using Raylib_cs;
+using Transform = LaneRally.Engine.Transform;
+
+namespace LaneRally.Desktop;
+
+using Game = LaneRally.Engine.Game;
+
+/// <summary>
+/// Frames per second of the window host drawing a scene of N lit boxes through the engine, beside a bare Raylib loop drawing
+/// the same N boxes with the same mesh and shader, in the same window and run. No frame cap and no vertical sync.
+/// </summary>
+internal static class DesktopBench
+{
+    public const float PhaseSeconds = 2.5f, WarmUpSeconds = 0.5f;
+
+    public static int Run(RunOptions options)
+    {
+        int n = Math.Max(1, options.BenchBoxes);
+        var game = new Game(new GameOptions { Seed = options.Seed, DataDirectory = options.DataDir, LogToConsole = true });
+        var error = DesktopWindow.Open(game.Log, WindowSettings.Default.Width, WindowSettings.Default.Height, vsync: false);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"lanerally: cannot open the window: {error}. Use --headless to run without one.");
+            return 3;
+        }
+        Raylib.SetTargetFPS(0);
+        int gw = game.Screen.Width, gh = game.Screen.Height;
+        var presenter = new FramePresenter(gw, gh);
+        var scene = new SceneRenderer();
+        var sprites = new SpriteAtlas();
+        var ui = new UiRenderer(sprites, game.Log);
+        var boxes = BuildScene(game, n);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = scene.Shader;
+        try
+        {
+            double engine = 0, bare = 0;
+            // two rounds each, interleaved, so drift in the machine's speed hits both alike
+            for (int round = 0; round < 2; round++)
+            {
+                engine += Measure(() => EngineFrame(game, presenter, scene, ui, gw, gh));
+                var camT = game.Find("Camera")!.Transform;
+                var camera = new Camera3D(SceneRenderer.ToRaylib(camT.Position), SceneRenderer.ToRaylib(camT.Position + camT.Forward),
+                    SceneRenderer.ToRaylib(camT.Up), 60f, CameraProjection.Perspective);
+                scene.SetLightingFor(game, camera.Position); // shader values stay set for the bare loop
+                bare += Measure(() => BareFrame(camera, material, scene.BoxMesh, boxes));
+            }
+            engine /= 2; bare /= 2;
+            string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bench: engine {engine:0.0} fps, bare {bare:0.0} fps, ratio {engine / bare:0.00} ({n} boxes, {gw}x{gh})");
+            Console.WriteLine(line);
+            if (Raylib.WindowShouldClose()) return 0;
+        }
+        finally
+        {
+            unsafe { Raylib.MemFree(material.Maps); }
+            sprites.Dispose();
+            scene.Dispose();
+            presenter.Dispose();
+            DesktopWindow.Close(audio: false);
+        }
+        return 0;
+    }
+
+    static double Measure(Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
+        int frames = 0;
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < PhaseSeconds) { frame(); frames++; }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    readonly record struct BareBox(Vector3 Position, Vector3 Size, Raylib_cs.Color Color);
+
+    /// <summary>A sun, a camera and N boxes on a grid.</summary>
+    static BareBox[] BuildScene(Game game, int n)
+    {
+        var list = new BareBox[n];
+        game.RegisterScene("Bench", 0, g =>
+        {
+            var cam = new GameObject(g, "Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.BackgroundColor = new Engine.Color(0.55f, 0.75f, 0.95f); });
+            cam.Transform.Position = new Vector3(0, 18, -22);
+            cam.Transform.LookAt(new Vector3(0, 0, 12));
+            var sun = new GameObject(g, "Sun");
+            sun.AddComponent<Light>();
+            sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+            int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+            for (int i = 0; i < n; i++)
+            {
+                var box = new GameObject(g, "Box");
+                var color = new Engine.Color(0.3f + 0.7f * (i % 7) / 6f, 0.3f + 0.7f * (i % 5) / 4f, 0.3f + 0.7f * (i % 3) / 2f);
+                box.AddComponent<MeshRenderer>(m => m.Color = color);
+                var p = new Vector3((i % side - side / 2f) * 1.6f, 0.5f, (i / side) * 1.6f);
+                box.Transform.Position = p;
+                list[i] = new BareBox(p, Vector3.One, SceneRenderer.ToRaylib(color));
+            }
+        });
+        game.LoadSceneImmediate("Bench");
+        return list;
+    }
+
+    static void EngineFrame(Game game, FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int gw, int gh)
+    {
+        game.Step(1f / 60f);
+        presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
+    }
+
+    /// <summary>The same boxes straight from an array: Raylib's camera, one DrawMesh each, the same lit shader.</summary>
+    static unsafe void BareFrame(Camera3D camera, Material material, Mesh box, BareBox[] boxes)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(140, 191, 242, 255));
+        Raylib.BeginMode3D(camera);
+        foreach (var b in boxes)
+        {
+            material.Maps[(int)MaterialMapIndex.Diffuse].Color = b.Color;
+            Raylib.DrawMesh(box, material, Raymath.MatrixTranslate(b.Position.X, b.Position.Y, -b.Position.Z));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+}

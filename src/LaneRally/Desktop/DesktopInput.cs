@@ -1,0 +1,94 @@
+using System.Numerics;
+using LaneRally.Engine;
+
+namespace LaneRally.Desktop;
+
+using Game = LaneRally.Engine.Game;
+
+/// <summary>What the devices show this frame, already in game-picture pixels (origin bottom-left, y up).</summary>
+internal struct DeviceFrame
+{
+    /// <summary>Left mouse button held with the pointer on (or pressed on) the picture.</summary>
+    public bool MouseDown;
+    public Vector2 Mouse;
+    /// <summary>Accelerate held: Up, W or Space, or the gamepad's right trigger.</summary>
+    public bool Accelerate;
+    /// <summary>Steering −1 (left) … 1 (right): Left/A, Right/D, or the gamepad's left stick.</summary>
+    public float Steer;
+    /// <summary>Drift asked for this frame: Shift or the gamepad's A went down.</summary>
+    public bool DoubleTap;
+    /// <summary>Keys that went down and up this frame (forwarded as they are).</summary>
+    public List<Key> KeysDown;
+    public List<Key> KeysUp;
+}
+
+/// <summary>
+/// The window's input source. It passes on what the script and the autopilot queue (the session's <see cref="ScriptedInputSource"/>)
+/// and adds the real devices on top, all as one finger 0, so the game sees one touch model:
+/// the mouse is the finger; holding accelerate is a finger held at the middle of the picture; steering slides that finger
+/// sideways at a steady pace; a drift is a double tap (the held finger lifts, taps twice and comes back).
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    /// <summary>Sideways speed of the keyboard finger, in screen widths per second at full steer.</summary>
+    public const float SteerSpeed = 0.9f;
+
+    readonly ScriptedInputSource _script;
+    readonly ScriptedInputSource _devices = new();
+    readonly ScreenInfo _screen;
+    enum Holder { None, Mouse, Keys }
+    Holder _holder;
+    Vector2 _keyFinger;
+
+    public DesktopInput(ScriptedInputSource script, ScreenInfo screen) { _script = script; _screen = screen; }
+
+    /// <summary>Where the keyboard finger goes down: the middle of the picture, a little low, away from the top bar.</summary>
+    public Vector2 KeyFingerHome => new(_screen.Width * 0.5f, _screen.Height * 0.4f);
+
+    public void Drain(List<InputEvent> into)
+    {
+        _script.Drain(into);
+        _devices.Drain(into);
+    }
+
+    /// <summary>Turns one frame of device state into finger and key events.</summary>
+    public void Feed(in DeviceFrame f, float dt)
+    {
+        if (f.KeysDown != null) foreach (var k in f.KeysDown) _devices.KeyDown(k);
+
+        bool keysHold = f.Accelerate || MathF.Abs(f.Steer) > 0.05f;
+        var want = f.MouseDown ? Holder.Mouse : keysHold ? Holder.Keys : Holder.None;
+
+        if (f.DoubleTap)
+        {
+            var at = _holder == Holder.Mouse ? f.Mouse : _holder == Holder.Keys ? _keyFinger : KeyFingerHome;
+            if (_holder != Holder.None) _devices.TouchUp();
+            _devices.Tap(at.X, at.Y);
+            _devices.Tap(at.X, at.Y);
+            _holder = Holder.None;
+        }
+
+        if (want != _holder)
+        {
+            if (_holder != Holder.None) _devices.TouchUp();
+            _holder = want;
+            if (want == Holder.Mouse) _devices.TouchDown(f.Mouse.X, f.Mouse.Y);
+            else if (want == Holder.Keys) { _keyFinger = KeyFingerHome; _devices.TouchDown(_keyFinger.X, _keyFinger.Y); }
+        }
+        else if (_holder == Holder.Mouse) _devices.TouchMove(f.Mouse.X, f.Mouse.Y);
+        else if (_holder == Holder.Keys && MathF.Abs(f.Steer) > 0.05f)
+        {
+            _keyFinger.X += f.Steer * SteerSpeed * _screen.Width * dt;
+            _devices.TouchMove(_keyFinger.X, _keyFinger.Y);
+        }
+
+        if (f.KeysUp != null) foreach (var k in f.KeysUp) _devices.KeyUp(k);
+    }
+
+    /// <summary>The window lost the pointer or focus: whatever finger the devices hold is lifted.</summary>
+    public void Release()
+    {
+        if (_holder != Holder.None) _devices.TouchUp();
+        _holder = Holder.None;
+    }
+}

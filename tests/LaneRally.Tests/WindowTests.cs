@@ -1,0 +1,332 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using LaneRally.Desktop;
+using LaneRally.Engine;
+
+namespace LaneRally.Tests;
+
+/// <summary>A test that needs a display; without one (no DISPLAY / WAYLAND_DISPLAY on Linux) it reports itself skipped.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        var missing = DisplayCheck.MissingDisplay();
+        if (missing != null) Skip = "needs a display (run under xvfb-run): " + missing;
+    }
+}
+
+/// <summary>The real window, run as its own process: screenshots of the placeholder scene.</summary>
+public class WindowTests
+{
+    static (int code, string stdout, string stderr) RunGame(params string[] args)
+    {
+        var dll = typeof(RunOptions).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "lanerally-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [DisplayFact]
+    public void Screenshot_of_the_placeholder_scene_has_the_window_size_and_shows_a_picture()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "sub", "shot.png"); // a directory that does not exist yet
+        var (code, stdout, stderr) = RunGame("--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot));
+
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // Sky above, road below: many colours, and the top and the bottom of the picture differ.
+        Assert.True(png.DistinctColours() > 50, $"only {png.DistinctColours()} colours");
+        Assert.NotEqual(png.Pixel(270, 5), png.Pixel(270, 950));
+        // The run is silent without a sound card, but says so at most once.
+        int audioWarnings = (stdout + stderr).Split('\n').Count(l => l.Contains("[warning]") && l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.True(audioWarnings <= 1, stdout);
+        Directory.Delete(dir, true);
+    }
+
+    [DisplayFact]
+    public void Damaged_window_settings_do_not_stop_the_window()
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "{\"width\": \"wide\"");
+        var shot = Path.Combine(dir, "shot.png");
+        var (code, stdout, stderr) = RunGame("--screenshot", shot, "--screenshot-at", "0", "--data-dir", dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Screenshot_with_headless_is_refused_with_exit_code_2()
+    {
+        var (code, _, stderr) = RunGame("--headless", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs the window", stderr);
+    }
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData(":0", null, true, true)]
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData("", "", true, false)]
+    [InlineData(null, null, false, true)] // other systems always have a desktop
+    public void Display_detection(string? display, string? wayland, bool linux, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var missing = DisplayCheck.MissingDisplay(n => env.GetValueOrDefault(n), linux);
+        Assert.Equal(expected, missing == null);
+        if (missing != null) Assert.Contains("--headless", missing);
+    }
+
+    [Theory]
+    [InlineData("{\"width\":600,\"height\":1000,\"fullScreen\":true}", 600, 1000, true)]
+    [InlineData("{\"width\":600,\"height\":1000}", 600, 1000, false)]
+    [InlineData("{\"width\":600}", 0, 0, false)]
+    [InlineData("{\"width\":10,\"height\":1000}", 0, 0, false)]
+    [InlineData("{\"width\":\"wide\",\"height\":1000}", 0, 0, false)]
+    [InlineData("[1,2]", 0, 0, false)]
+    [InlineData("{\"width\":600,", 0, 0, false)]
+    [InlineData("", 0, 0, false)]
+    public void Window_settings_parse_or_reject(string text, int w, int h, bool full)
+    {
+        var s = WindowSettings.Parse(text);
+        if (w == 0) Assert.Null(s);
+        else Assert.Equal(new WindowSettings(w, h, full), s);
+    }
+
+    [Fact]
+    public void Window_settings_round_trip_and_a_damaged_file_gives_the_default_with_a_warning()
+    {
+        var dir = TempDir();
+        var files = new DataDirectory(dir);
+        var log = new GameLog(false, null);
+        new WindowSettings(700, 1200, true).Save(files, log);
+        Assert.Equal(new WindowSettings(700, 1200, true), WindowSettings.Load(files, log));
+
+        File.WriteAllText(files.PathOf(WindowSettings.FileName), "\u0000garbage");
+        Assert.Equal(WindowSettings.Default, WindowSettings.Load(files, log));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(WindowSettings.FileName));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]      // exact fit
+    [InlineData(1080, 960, 270, 0, 540, 960)]   // wide window: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall window: bars above and below
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]  // scaled up
+    public void Letterbox_keeps_the_picture_9_by_16_and_centred(int ww, int wh, float x, float y, float w, float h)
+    {
+        var box = Letterbox.Fit(ww, wh, 540, 960);
+        Assert.Equal((x, y, w, h), (box.X, box.Y, box.Width, box.Height));
+        // the picture's corners map back to the game's corners
+        Assert.Equal(Vector2.Zero, box.ToGame(new Vector2(x, y)));
+        Assert.Equal(new Vector2(540, 960), box.ToGame(new Vector2(x + w, y + h)));
+        Assert.False(box.Contains(new Vector2(x - 1, y - 1)));
+    }
+
+    [Theory]
+    [InlineData("1\u00A0250", "1 250")]
+    [InlineData("12\u202F000 coins", "12 000 coins")]
+    [InlineData("GO!", "GO!")]
+    [InlineData("caf\u00E9\u2026", "caf?.")]
+    public void Text_is_mapped_onto_the_default_font(string text, string shown)
+        => Assert.Equal(shown, UiRenderer.ForFont(text));
+
+    [Fact]
+    public void Every_clip_is_synthesised_audible_and_within_range()
+    {
+        foreach (var name in SoundSynth.Names)
+        {
+            var clip = SoundSynth.Make(name);
+            Assert.True(clip.Samples.Length > SoundSynth.SampleRate / 50, name);
+            float peak = clip.Samples.Max(MathF.Abs);
+            Assert.InRange(peak, 0.05f, 1f);
+            if (clip.Loop)
+                Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.2f, $"{name} clicks at its loop point");
+            var wav = SoundSynth.ToWav(clip.Samples);
+            Assert.Equal(44 + clip.Samples.Length * 2, wav.Length);
+        }
+    }
+
+    [Fact]
+    public void Sprites_are_drawn_for_every_name_and_unknown_names_give_a_plain_picture()
+    {
+        foreach (var name in SpriteArt.Names) Assert.False(SpriteArt.Draw(name).IsBlank(), name);
+        Assert.False(SpriteArt.Icon().IsBlank());
+    }
+
+    [Fact]
+    public void Road_strip_faces_up_and_gets_longer_with_its_path()
+    {
+        var game = new Engine.Game();
+        SplinePath Path(float length)
+        {
+            var o = new GameObject(game, "Road");
+            var p = o.AddComponent<SplinePath>();
+            p.SetPoints([new SplinePoint(Vector3.Zero), new SplinePoint(new Vector3(0, 0, length))]);
+            return p;
+        }
+        var shortRoad = RoadGeometry.Build(Path(30), 6f, 3, Engine.Color.Gray, Engine.Color.White, 0.15f);
+        var longRoad = RoadGeometry.Build(Path(300), 6f, 3, Engine.Color.Gray, Engine.Color.White, 0.15f);
+        Assert.True(longRoad.TriangleCount > 5 * shortRoad.TriangleCount);
+        var pos = longRoad.Positions;
+        for (int i = 0; i < pos.Count; i += 3)
+        {
+            var n = Vector3.Cross(pos[i + 1] - pos[i], pos[i + 2] - pos[i]);
+            Assert.True(n.Y > 0, $"triangle {i / 3} faces down");
+        }
+        // three lanes: two dashed lines between them, white, at a third of the width from each edge
+        var whiteX = pos.Where((_, i) => longRoad.Colors[i] == Engine.Color.White).Select(p => MathF.Round(p.X, 1)).Distinct().ToList();
+        Assert.Contains(whiteX, x => MathF.Abs(x + 1f) < 0.11f);
+        Assert.Contains(whiteX, x => MathF.Abs(x - 1f) < 0.11f);
+    }
+
+    static List<InputEvent> Feed(DesktopInput input, DeviceFrame frame)
+    {
+        input.Feed(frame, 0.1f);
+        var events = new List<InputEvent>();
+        input.Drain(events);
+        return events;
+    }
+
+    [Fact]
+    public void Keyboard_drives_one_finger_held_steered_and_double_tapped()
+    {
+        var screen = new ScreenInfo(540, 960);
+        var script = new ScriptedInputSource();
+        var input = new DesktopInput(script, screen);
+
+        var down = Feed(input, new DeviceFrame { Accelerate = true });
+        Assert.Equal([InputEvent.Down(0, input.KeyFingerHome)], down);
+
+        var steer = Feed(input, new DeviceFrame { Accelerate = true, Steer = 1f });
+        var move = Assert.Single(steer);
+        Assert.Equal(InputEventKind.TouchMove, move.Kind);
+        Assert.Equal(input.KeyFingerHome.X + DesktopInput.SteerSpeed * 540 * 0.1f, move.Position.X, 3);
+
+        // Shift while holding: the finger lifts, taps twice and is held again
+        var drift = Feed(input, new DeviceFrame { Accelerate = true, DoubleTap = true });
+        Assert.Equal(
+            [InputEventKind.TouchUp, InputEventKind.TouchDown, InputEventKind.TouchUp, InputEventKind.TouchDown, InputEventKind.TouchUp, InputEventKind.TouchDown],
+            drift.Select(e => e.Kind));
+
+        // script input passes through ahead of the devices'
+        script.KeyDown(Key.P);
+        var released = Feed(input, new DeviceFrame());
+        Assert.Equal([InputEventKind.KeyDown, InputEventKind.TouchUp], released.Select(e => e.Kind));
+    }
+
+    [Fact]
+    public void Mouse_is_the_finger_and_takes_over_from_the_keys()
+    {
+        var input = new DesktopInput(new ScriptedInputSource(), new ScreenInfo(540, 960));
+        Feed(input, new DeviceFrame { Accelerate = true });
+        var grab = Feed(input, new DeviceFrame { Accelerate = true, MouseDown = true, Mouse = new Vector2(100, 200) });
+        Assert.Equal([InputEvent.Up(0, input.KeyFingerHome), InputEvent.Down(0, new Vector2(100, 200))], grab);
+        var drag = Feed(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(130, 200) });
+        Assert.Equal([InputEvent.Move(0, new Vector2(130, 200))], drag);
+        var lift = Feed(input, new DeviceFrame { Mouse = new Vector2(130, 200) });
+        Assert.Equal([InputEvent.Up(0, new Vector2(130, 200))], lift);
+    }
+
+    /// <summary>Just enough PNG reading for the checks: 8-bit RGB or RGBA, not interlaced.</summary>
+    sealed class Png
+    {
+        public int Width, Height, Channels;
+        public byte[] Data = [];
+
+        public (byte, byte, byte) Pixel(int x, int y)
+        {
+            int i = (y * Width + x) * Channels;
+            return (Data[i], Data[i + 1], Data[i + 2]);
+        }
+
+        public int DistinctColours()
+        {
+            var set = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < Height; y += 3) for (int x = 0; x < Width; x += 3) set.Add(Pixel(x, y));
+            return set.Count;
+        }
+
+        public static Png Read(string path)
+        {
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, bytes[..8]);
+            var png = new Png();
+            var idat = new MemoryStream();
+            int pos = 8;
+            while (pos < bytes.Length)
+            {
+                int len = (bytes[pos] << 24) | (bytes[pos + 1] << 16) | (bytes[pos + 2] << 8) | bytes[pos + 3];
+                string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+                var body = bytes.AsSpan(pos + 8, len);
+                if (type == "IHDR")
+                {
+                    png.Width = (body[0] << 24) | (body[1] << 16) | (body[2] << 8) | body[3];
+                    png.Height = (body[4] << 24) | (body[5] << 16) | (body[6] << 8) | body[7];
+                    Assert.Equal(8, body[8]);
+                    png.Channels = body[9] switch { 2 => 3, 6 => 4, _ => throw new NotSupportedException($"colour type {body[9]}") };
+                    Assert.Equal(0, body[12]);
+                }
+                else if (type == "IDAT") idat.Write(body);
+                pos += 12 + len;
+            }
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            var raw = new MemoryStream();
+            z.CopyTo(raw);
+            png.Data = Unfilter(raw.ToArray(), png.Width, png.Height, png.Channels);
+            return png;
+        }
+
+        static byte[] Unfilter(byte[] raw, int w, int h, int bpp)
+        {
+            int stride = w * bpp;
+            var o = new byte[stride * h];
+            for (int y = 0; y < h; y++)
+            {
+                int f = raw[y * (stride + 1)];
+                int src = y * (stride + 1) + 1, dst = y * stride;
+                for (int x = 0; x < stride; x++)
+                {
+                    int a = x >= bpp ? o[dst + x - bpp] : 0;
+                    int b = y > 0 ? o[dst - stride + x] : 0;
+                    int c = x >= bpp && y > 0 ? o[dst - stride + x - bpp] : 0;
+                    int v = raw[src + x];
+                    o[dst + x] = (byte)(f switch
+                    {
+                        0 => v,
+                        1 => v + a,
+                        2 => v + b,
+                        3 => v + (a + b) / 2,
+                        4 => v + Paeth(a, b, c),
+                        _ => throw new NotSupportedException($"filter {f}"),
+                    });
+                }
+            }
+            return o;
+        }
+
+        static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+}
