@@ -1,6 +1,10 @@
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
 using LaneRally.Game.Content;
+using LaneRally.Game.Display;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game;
 
@@ -11,20 +15,86 @@ public static class GameContent
     public static void Register(Engine.Game game)
     {
         game.RegisterScene(PlaceholderScene.Name, PlaceholderScene.BuildIndex, PlaceholderScene.Build);
+        game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
     }
 
     public static string FirstScene => PlaceholderScene.Name;
 
     /// <summary>Applies command-line choices (level, car) before the first scene loads.</summary>
-    public static void ApplyRunChoices(Engine.Game game, int? level, int? car) { _ = game; _ = level; _ = car; }
+    public static void ApplyRunChoices(Engine.Game game, int? level, int? car)
+    {
+        _ = game;
+        if (level is int n) GameManager.CurrentLevel = n;
+        if (car is int k) GameManager.CurrentPlayer = k;
+    }
 
-    /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>; null until the game has one.</summary>
-    public static IAutopilot? CreateAutopilot(Engine.Game game, ScriptedInputSource input) { _ = game; _ = input; return null; }
+    /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>.</summary>
+    public static IAutopilot? CreateAutopilot(Engine.Game game, ScriptedInputSource input) => new Autopilot(game, input);
 
     /// <summary>The game's part of a state dump.</summary>
     public static JsonObject DescribeState(Engine.Game game)
     {
-        _ = game;
-        return new JsonObject();
+        var state = new JsonObject
+        {
+            ["gameManager"] = new JsonObject
+            {
+                ["Initialized"] = GameManager.Initialized,
+                ["CurrentLevel"] = GameManager.CurrentLevel,
+                ["CurrentPlayer"] = GameManager.CurrentPlayer,
+                ["ForceFullyToGaraj"] = GameManager.ForceFullyToGaraj,
+            },
+            ["saveData"] = DescribeSave(),
+        };
+        var gm = GameManagerLocal.instance;
+        if (gm != null && gm.Alive() && gm.GameObject.Scene == game.ActiveScene) state["run"] = DescribeRun(game, gm);
+        return state;
+    }
+
+    static JsonObject DescribeSave()
+    {
+        var record = SaveData.Instance;
+        var players = new JsonArray();
+        foreach (var p in record.Players ?? new List<PlayerStats>())
+            players.Add(new JsonObject { ["Name"] = p.Name, ["Lock"] = p.Lock });
+        return new JsonObject
+        {
+            ["Level"] = record.Level,
+            ["Coins"] = record.Coins,
+            ["Diamonds"] = record.Diamonds,
+            ["Players"] = players,
+        };
+    }
+
+    static JsonObject DescribeRun(Engine.Game game, GameManagerLocal gm)
+    {
+        var car = gm.Car;
+        var screens = new JsonArray();
+        foreach (var name in gm.Screens?.ScreensShown() ?? new List<string>()) screens.Add(name);
+        return new JsonObject
+        {
+            ["currentStatus"] = gm.currentStatus.ToString(),
+            ["crashed"] = gm.crashed,
+            ["isPaused"] = gm.isPaused,
+            ["score"] = gm.score,
+            ["maxScore"] = gm.maxScore,
+            ["multiplierActive"] = gm.scoring.MultiplierActive,
+            ["currentLevel"] = gm.currentLevel,
+            ["selectedCar"] = gm.selectedCar,
+            ["aiCarIndex"] = gm.aiCarIndex,
+            ["PlayerHealth"] = car?.PlayerHealth,
+            ["currentSpeed"] = car?.currentSpeed,
+            ["currentPoint"] = car?.currentPoint,
+            ["segments"] = gm.currentPath?.levelPaths.path.Length,
+            ["driftFuel"] = car?.driftFuel,
+            ["gameStarted"] = car?.gameStarted,
+            ["isCompleted"] = car?.isCompleted,
+            ["partsProgress"] = gm.PartsProgress?.Value,
+            ["partsProgressMax"] = gm.PartsProgress?.MaxValue,
+            ["levelProgress"] = gm.LevelProgressSlider?.Value,
+            ["levelProgressMax"] = gm.LevelProgressSlider?.MaxValue,
+            ["crashTimes"] = gm.crashTimes,
+            ["timeScale"] = game.Time.TimeScale,
+            ["screens"] = screens,
+        };
     }
 }

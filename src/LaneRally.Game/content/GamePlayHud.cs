@@ -1,0 +1,407 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Display;
+using LaneRally.Game.Gameplay;
+
+namespace LaneRally.Game.Content;
+
+/// <summary>
+/// The gameplay canvas (1080 × 1920 reference, origin bottom-left): the full-screen tap area at the bottom, the HUD
+/// (hearts, score, balances, progress bars, parts, multiplier, sound and pause), the start button, the countdown,
+/// the pause, crash, lost and win screens, the input blocker, the car offer and the loading panel, in that order.
+/// Every button has its own name so scripts and the autopilot can press it.
+/// </summary>
+public static class GamePlayHud
+{
+    public const string TapAreaName = "TapArea";
+    public const string PlayButtonName = "PlayButton";
+
+    /// <summary>What the scene wires to the player's rig.</summary>
+    public sealed class Widgets
+    {
+        public GameObject Canvas = null!;
+        public CanvasScript Screens = null!;
+        public GameObject HealthHearts = null!;
+        public GameObject PlayButton = null!;
+        public Button TapArea = null!;
+    }
+
+    static readonly Color Ink = new(0.08f, 0.09f, 0.13f);
+    static readonly Color Cream = new(1f, 0.97f, 0.9f);
+    static readonly Color Gold = new(1f, 0.8f, 0.18f);
+    static readonly Color Green = new(0.2f, 0.74f, 0.36f);
+    static readonly Color Blue = new(0.22f, 0.5f, 0.88f);
+    static readonly Color Orange = new(0.96f, 0.55f, 0.16f);
+    static readonly Color Purple = new(0.55f, 0.34f, 0.85f);
+    static readonly Color Red = new(0.9f, 0.24f, 0.22f);
+    static readonly Color Grey = new(0.45f, 0.48f, 0.55f);
+    static readonly Color Slate = new(0.14f, 0.17f, 0.25f, 0.94f);
+    static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    static readonly Color Track = new(0f, 0f, 0f, 0.5f);
+    static readonly Color Shadow = new(0f, 0f, 0f, 0.75f);
+
+    /// <summary>
+    /// Builds the canvas with its <see cref="CanvasScript"/> and fills the controller's widget references.
+    /// Buttons reach the controller and the car through <paramref name="gm"/> when pressed.
+    /// </summary>
+    public static Widgets Build(Engine.Game game, GameManagerLocal gm)
+    {
+        var w = new Widgets();
+        var root = new GameObject(game, "GameCanvas");
+        root.AddComponent<Canvas>(c => c.SortOrder = 0);
+        RectTransform.Of(root).Stretch();
+        var cs = root.AddComponent<CanvasScript>();
+        w.Canvas = root;
+        w.Screens = cs;
+        gm.Canvas = root;
+        var t = root.Transform;
+
+        // ---- the tap area: below everything, presses anywhere else on the screen
+        var tap = Fill(TapAreaName, t);
+        tap.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0f); i.RaycastTarget = true; });
+        w.TapArea = tap.AddComponent<Button>(b => { b.PressedTint = Color.White; });
+        w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
+
+        BuildHud(game, gm, cs, w, t);
+
+        // ---- start button (shown by the car's intro)
+        var playButton = ButtonWidget(PlayButtonName, t, new Vector2(540, 360), new Vector2(640, 190), Green, "START", 84, () =>
+        {
+            gm.Car?.StartGame();
+            w.PlayButton.SetActive(false);
+        });
+        w.PlayButton = playButton.GameObject;
+        Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), "play");
+        Label("Hint", playButton.Transform, new Vector2(320, 290), new Vector2(1000, 70), "HOLD TO SPEED UP  ·  SWIPE TO STEER", 44, Cream);
+        Label("Hint2", playButton.Transform, new Vector2(320, 230), new Vector2(1000, 60), "DOUBLE TAP TO DRIFT", 40, Gold);
+        w.PlayButton.SetActive(false);
+
+        // ---- countdown
+        cs.countDown = Label("CountDown", t, new Vector2(540, 1120), new Vector2(1000, 420), "", 300, Gold);
+
+        BuildPause(game, gm, cs, t);
+        BuildCrash(game, gm, cs, t);
+        BuildLost(gm, cs, t);
+        BuildWin(gm, cs, t);
+
+        // ---- input blocker while the car offer is decided
+        var blocker = Fill("StopIntractingPanel", t);
+        blocker.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.01f); i.RaycastTarget = true; });
+        blocker.SetActive(false);
+        gm.StopIntractingPanel = blocker;
+
+        BuildCarOffer(gm, t);
+
+        // ---- loading
+        var loading = Fill("LoadingPanel", t);
+        loading.AddComponent<Image>(i => { i.Color = new Color(0.06f, 0.07f, 0.1f, 1f); i.RaycastTarget = true; });
+        Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING…", 88, Cream);
+        Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), "car");
+        loading.SetActive(false);
+        gm.LoadingPanel = loading;
+
+        return w;
+    }
+
+    // ------------------------------------------------------------------ heads-up display
+
+    static void BuildHud(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
+    {
+        var hud = Fill("Hud", t);
+        var h = hud.Transform;
+        Panel("TopBar", h, new Vector2(540, 1790), new Vector2(1080, 260), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
+
+        // hearts
+        var hearts = Node("healthHearts", h, new Vector2(170, 1858), new Vector2(300, 90));
+        for (int i = 0; i < 3; i++) Icon("Heart" + i, hearts.Transform, new Vector2(45 + i * 100, 45), new Vector2(86, 86), "heart");
+        w.HealthHearts = hearts;
+
+        // score
+        var score = Label("ScoreText", h, new Vector2(540, 1858), new Vector2(480, 110), "0", 88, Cream);
+        score.GameObject.SetActive(false);
+        cs.scoreText = score;
+
+        // sound and pause
+        var soundButton = ButtonWidget("SoundButton", h, new Vector2(860, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.SoundSwitch(), sprite: "button");
+        cs.sound = Icon("Icon", soundButton.Transform, new Vector2(58, 58), new Vector2(76, 76), "sound_on");
+        var pause = ButtonWidget("PauseButton", h, new Vector2(995, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.PauseSwitch(), sprite: "button");
+        Icon("Icon", pause.Transform, new Vector2(58, 58), new Vector2(72, 72), "pause");
+        pause.GameObject.SetActive(false);
+        cs.pauseButton = pause;
+
+        // balances
+        var coinIcon = Icon("CoinIcon", h, new Vector2(58, 1748), new Vector2(68, 68), "coin");
+        cs.coinAmountText = Label("CoinAmount", h, new Vector2(200, 1748), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        Icon("CrystalIcon", h, new Vector2(858, 1748), new Vector2(68, 68), "crystal");
+        cs.crystalAmountText = Label("CrystalAmount", h, new Vector2(990, 1748), new Vector2(180, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        gm.coinForAnimation = coinIcon.GameObject.AddComponent<TweenAnimation>(a =>
+        {
+            a.Kind = TweenKind.Scale;
+            a.From = new Vector3(1.5f, 1.5f, 1f);
+            a.To = Vector3.One;
+            a.Duration = 0.3f;
+            a.Ease = Ease.OutBack;
+            a.PlayOnEnable = false;
+        });
+
+        // score multiplier, while it runs
+        var mult = Label("Multiplier", h, new Vector2(540, 1748), new Vector2(360, 80), "x2", 60, Gold);
+        mult.GameObject.SetActive(false);
+        cs.multiplierText = mult;
+
+        // race progress: the player on top, the leading rival below, the finish at the right end
+        Label("YouLabel", h, new Vector2(110, 1652), new Vector2(180, 56), "YOU", 42, Cream);
+        gm.LevelProgressSlider = Bar("LevelProgressSlider", h, new Vector2(590, 1652), new Vector2(760, 40), Green);
+        Label("RivalLabel", h, new Vector2(110, 1596), new Vector2(180, 56), "RIVAL", 42, Red);
+        gm.LevelProgressSliderAI = Bar("LevelProgressSliderAI", h, new Vector2(590, 1596), new Vector2(760, 28), Red);
+        Icon("FinishIcon", h, new Vector2(1020, 1624), new Vector2(84, 84), "trophy");
+
+        // car parts collected
+        Label("PartsLabel", h, new Vector2(130, 1520), new Vector2(220, 60), "PARTS", 44, Gold);
+        gm.PartsProgress = Bar("PartsProgress", h, new Vector2(530, 1520), new Vector2(520, 40), Orange);
+        gm.PartsProgressCount = Label("PartsProgressCount", h, new Vector2(900, 1520), new Vector2(180, 60), "0%", 48, Cream);
+        _ = game;
+    }
+
+    /// <summary>A slider: a dark track with a fill that grows left to right.</summary>
+    static Slider Bar(string name, Transform parent, Vector2 centre, Vector2 size, Color fill)
+    {
+        var track = Panel(name, parent, centre, size, Track);
+        var area = Fill("FillArea", track.Transform);
+        var f = new GameObject(parent.GameObject.Game, "Fill", area.Transform);
+        var frt = RectTransform.Of(f);
+        frt.AnchorMin = Vector2.Zero;
+        frt.AnchorMax = new Vector2(0f, 1f);
+        frt.SizeDelta = Vector2.Zero;
+        f.AddComponent<Image>(i => { i.Color = fill; i.RaycastTarget = false; });
+        return track.GameObject.AddComponent<Slider>(s =>
+        {
+            s.Interactable = false;
+            s.MinValue = 0f;
+            s.MaxValue = 1f;
+            s.Value = 0f;
+            s.FillRect = frt;
+        });
+    }
+
+    // ------------------------------------------------------------------ pause
+
+    static void BuildPause(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Transform t)
+    {
+        var panel = Overlay("PausePanel", t, Dim);
+        var p = panel.Transform;
+        Panel("Card", p, new Vector2(540, 980), new Vector2(820, 760), Slate);
+        Label("Title", p, new Vector2(540, 1240), new Vector2(760, 130), "PAUSED", 100, Cream);
+        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1000), new Vector2(560, 170), Green, "RESUME", 68, () => cs.PauseSwitch());
+        cs.play = resume.GameObject;
+        ButtonWidget("PauseRestartButton", p, new Vector2(540, 790), new Vector2(560, 140), Orange, "RESTART", 56, () => gm.Restart());
+        panel.SetActive(false);
+        cs.pausePanel = panel;
+        _ = game;
+    }
+
+    // ------------------------------------------------------------------ crash
+
+    static void BuildCrash(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Transform t)
+    {
+        var screen = Overlay("CrashScreen", t, new Color(0.25f, 0.02f, 0.02f, 0.55f));
+        var s = screen.Transform;
+        Label("Title", s, new Vector2(540, 1420), new Vector2(1000, 150), "WRECKED!", 120, Red);
+        Label("Subtitle", s, new Vector2(540, 1300), new Vector2(1000, 70), "WATCH A VIDEO TO DRIVE ON", 46, Cream);
+
+        Icon("Ring", s, new Vector2(540, 1000), new Vector2(340, 340), "circle").Color = new Color(0f, 0f, 0f, 0.5f);
+        var bar = Icon("LostBar", s, new Vector2(540, 1000), new Vector2(340, 340), "circle");
+        bar.Color = Gold;
+        bar.FillMethod = FillMethod.Radial360;
+        bar.FillAmount = 1f;
+        cs.lostBar = bar;
+        Icon("Inner", s, new Vector2(540, 1000), new Vector2(270, 270), "circle").Color = Ink;
+        cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 1000), new Vector2(260, 200), "03", 130, Cream);
+
+        var revive = ButtonWidget("ContinueButton", s, new Vector2(540, 660), new Vector2(620, 180), Green, null, 0, () =>
+        {
+            cs.OnClickRewardedVideoBtn();
+            gm.ShowRewardedVideoContinue();
+            game.Services.Ads.ShowRewardedVideo(CanvasScript.RevivePlacement);
+        });
+        Icon("Video", revive.Transform, new Vector2(110, 90), new Vector2(100, 100), "video");
+        Label("Caption", revive.Transform, new Vector2(350, 90), new Vector2(400, 120), "REVIVE", 72, Cream);
+        revive.Interactable = false; // until the revive video is ready
+        cs.continueButton = revive.GameObject;
+        cs.RewardedVideoBtn = revive;
+        cs.RewardedVideoText = Label("RewardedVideoText", s, new Vector2(540, 530), new Vector2(900, 60), "", 40, Cream);
+        screen.SetActive(false);
+        cs.crashScreen = screen;
+    }
+
+    // ------------------------------------------------------------------ lost
+
+    static void BuildLost(GameManagerLocal gm, CanvasScript cs, Transform t)
+    {
+        var screen = Overlay("LostScreen", t, Dim);
+        var s = screen.Transform;
+        Panel("Card", s, new Vector2(540, 1000), new Vector2(900, 900), Slate);
+        Label("Title", s, new Vector2(540, 1310), new Vector2(860, 140), "RACE LOST", 110, Red);
+        Icon("Car", s, new Vector2(540, 1120), new Vector2(320, 190), "car");
+        ButtonWidget("RestartButton", s, new Vector2(540, 900), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
+        ButtonWidget("HomeButton", s, new Vector2(540, 700), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
+        var crystals = ButtonWidget("CrystalsVideoButton", s, new Vector2(540, 520), new Vector2(520, 120), Purple, "FREE CRYSTALS", 48, () => gm.ShowRewardedVideoCrystals());
+        crystals.Interactable = false;
+        crystals.GameObject.SetActive(false); // no crystal video offer in this version
+        cs.videoForCrystalsButton = crystals;
+        screen.SetActive(false);
+        cs.lostScreen = screen;
+    }
+
+    // ------------------------------------------------------------------ win
+
+    static void BuildWin(GameManagerLocal gm, CanvasScript cs, Transform t)
+    {
+        var screen = Overlay("WinScreen", t, Dim);
+        var s = screen.Transform;
+        Panel("Card", s, new Vector2(540, 980), new Vector2(960, 1240), Slate);
+        Label("Title", s, new Vector2(540, 1500), new Vector2(920, 140), "LEVEL COMPLETE!", 92, Gold);
+
+        var stars = new GameObject[3];
+        Vector2[] at = { new(310, 1280), new(540, 1320), new(770, 1280) };
+        float[] sizes = { 200, 250, 200 };
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Icon("StarSlot" + i, s, at[i], new Vector2(sizes[i], sizes[i]), "star_empty");
+            var star = Icon("Star" + i, slot.Transform, new Vector2(sizes[i] / 2, sizes[i] / 2), new Vector2(sizes[i], sizes[i]), "star");
+            star.GameObject.SetActive(false);
+            stars[i] = star.GameObject;
+        }
+        cs.stars = stars;
+
+        Icon("RewardCoin", s, new Vector2(450, 1090), new Vector2(96, 96), "coin");
+        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(610, 1090), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
+
+        var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 930), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
+        Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), "video");
+        Label("Caption", dbl.Transform, new Vector2(320, 70), new Vector2(380, 100), "x2 COINS", 56, Cream);
+        cs.RewardedVideoBtnDoubleCoins = dbl;
+        cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 835), new Vector2(800, 50), "", 40, Cream);
+
+        ButtonWidget("NextButton", s, new Vector2(540, 700), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 510), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
+        Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), "restart");
+        var home = ButtonWidget("HomeButton", s, new Vector2(720, 510), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
+        Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), "home");
+        screen.SetActive(false);
+        cs.winScreen = screen;
+    }
+
+    // ------------------------------------------------------------------ car offer
+
+    static void BuildCarOffer(GameManagerLocal gm, Transform t)
+    {
+        var offer = Overlay("UnlockCarObjects", t, new Color(0f, 0f, 0f, 0.72f));
+        var o = offer.Transform;
+        Panel("Card", o, new Vector2(540, 980), new Vector2(940, 1180), Slate);
+        Label("Title", o, new Vector2(540, 1480), new Vector2(900, 130), "NEW CAR!", 104, Gold);
+        Label("Subtitle", o, new Vector2(540, 1380), new Vector2(900, 70), "UNLOCK IT FOR COINS", 48, Cream);
+
+        GameObject CarPicture(string name, string model)
+        {
+            var img = Icon(name, o, new Vector2(540, 1170), new Vector2(620, 360), "car_" + model);
+            img.GameObject.SetActive(false);
+            return img.GameObject;
+        }
+        gm.car2 = CarPicture("car2", "mustang");
+        gm.car3 = CarPicture("car3", "sports");
+        gm.car4 = CarPicture("car4", "hotrod");
+
+        Icon("CoinIcon", o, new Vector2(330, 940), new Vector2(70, 70), "coin");
+        gm.coinAmountText = Label("CoinAmount", o, new Vector2(460, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        Icon("CrystalIcon", o, new Vector2(640, 940), new Vector2(70, 70), "crystal");
+        gm.crystalAmountText = Label("CrystalAmount", o, new Vector2(770, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+
+        // The click handler is added when the offer opens; the first child carries the price.
+        var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
+        Label("Price", buy.Transform, new Vector2(340, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
+        Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), "coin");
+        gm.buyButton = buy;
+
+        ButtonWidget("NoThanksButton", o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
+        offer.SetActive(false);
+        gm.UnlockCarObjects = offer;
+    }
+
+    // ------------------------------------------------------------------ widgets
+
+    /// <summary>An empty widget centred at <paramref name="centre"/> (relative to the parent's bottom-left) with <paramref name="size"/>.</summary>
+    static GameObject Node(string name, Transform parent, Vector2 centre, Vector2 size)
+    {
+        var go = new GameObject(parent.GameObject.Game, name, parent);
+        var rt = RectTransform.Of(go);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = centre;
+        rt.SizeDelta = size;
+        return go;
+    }
+
+    static GameObject Fill(string name, Transform parent)
+    {
+        var go = new GameObject(parent.GameObject.Game, name, parent);
+        RectTransform.Of(go).Stretch();
+        return go;
+    }
+
+    /// <summary>A full-screen tinted panel that takes every touch behind it.</summary>
+    static GameObject Overlay(string name, Transform parent, Color colour)
+    {
+        var go = Fill(name, parent);
+        go.AddComponent<Image>(i => { i.Color = colour; i.RaycastTarget = true; });
+        return go;
+    }
+
+    static Image Panel(string name, Transform parent, Vector2 centre, Vector2 size, Color colour, bool outline = true)
+    {
+        var go = Node(name, parent, centre, size);
+        var img = go.AddComponent<Image>(i => { i.SpriteName = "panel"; i.Color = colour; i.RaycastTarget = false; });
+        if (outline) go.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(5, -5); });
+        return img;
+    }
+
+    static Image Icon(string name, Transform parent, Vector2 centre, Vector2 size, string sprite)
+    {
+        var go = Node(name, parent, centre, size);
+        return go.AddComponent<Image>(i => { i.SpriteName = sprite; i.PreserveAspect = true; i.RaycastTarget = false; });
+    }
+
+    static Text Label(string name, Transform parent, Vector2 centre, Vector2 size, string text, int fontSize, Color colour,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = Node(name, parent, centre, size);
+        var label = go.AddComponent<Text>(l =>
+        {
+            l.Value = text;
+            l.FontSize = fontSize;
+            l.Color = colour;
+            l.Alignment = alignment;
+            l.FontStyle = FontStyle.Bold;
+            l.RaycastTarget = false;
+        });
+        go.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(3, -3); });
+        return label;
+    }
+
+    /// <summary>A rounded button; <paramref name="onClick"/> is the scene's wiring (a persistent listener).</summary>
+    static Button ButtonWidget(string name, Transform parent, Vector2 centre, Vector2 size, Color colour, string? caption, int fontSize,
+        Action? onClick, string sprite = "button")
+    {
+        var go = Node(name, parent, centre, size);
+        go.AddComponent<Image>(i => { i.SpriteName = sprite; i.Color = colour; i.RaycastTarget = true; });
+        go.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(5, -5); });
+        var b = go.AddComponent<Button>();
+        if (onClick != null) b.OnClick.AddPersistentListener(onClick);
+        if (caption != null)
+        {
+            var l = Label("Label", go.Transform, size / 2, size, caption, fontSize, Cream);
+            _ = l;
+        }
+        return b;
+    }
+}

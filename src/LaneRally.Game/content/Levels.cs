@@ -1,0 +1,441 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Pickups;
+using LaneRally.Game.Road;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Content;
+
+/// <summary>
+/// The fourteen levels. Each template is a chain of 50-unit road segments laid out by <see cref="RoadSegment"/>'s own
+/// rule (so its S-bends show), a finish segment with the finish gate, a roundabout loop after it, scenery at the sides,
+/// the part positions, the confetti, and the race: under the level's own inactive "AiCars" object a rival road from the
+/// start line to the finish line with the level's racers on a starting grid.
+/// </summary>
+public static class Levels
+{
+    public const int Count = 14;
+
+    // Road layout; the gameplay controller's tuning values must be the same so the segments lay out identically at start.
+    public const int PointsPerSegment = 6;
+    public const int DistanceMultiplier = 5;
+    public const int SidesMultiplier = 2;
+    public const int HeightMultiplier = 1;
+    /// <summary>Length of one straight run of a segment (between its first and last point).</summary>
+    public const float SegmentSpan = (PointsPerSegment - 1) * DistanceMultiplier * 2f;
+
+    public const float RoadWidth = 6.6f;
+    public const float RoundaboutRadius = 14f;
+    public const int PartPositions = 12;
+    /// <summary>Racers start on a grid this far apart along the rival road, the first one this far ahead of the start line.</summary>
+    public const float GridSpacing = 8f, GridFirst = 6f;
+
+    public const string AiCarsName = "AiCars";
+    public const string RivalRoadName = "RivalRoad";
+
+    static readonly Color Asphalt = new(0.22f, 0.23f, 0.26f);
+    static readonly Color Marking = new(0.95f, 0.95f, 0.9f);
+    static readonly Color Grass = new(0.36f, 0.62f, 0.32f);
+    static readonly Color Trunk = new(0.45f, 0.3f, 0.18f);
+    static readonly Color Leaves = new(0.18f, 0.5f, 0.22f);
+    static readonly Color LeavesLight = new(0.3f, 0.62f, 0.25f);
+    static readonly Color Stone = new(0.55f, 0.55f, 0.58f);
+    static readonly Color[] Walls = { new(0.85f, 0.78f, 0.65f), new(0.7f, 0.75f, 0.82f), new(0.88f, 0.62f, 0.5f), new(0.8f, 0.8f, 0.78f) };
+    static readonly Color Roof = new(0.6f, 0.22f, 0.18f);
+    static readonly Color GateRed = new(0.9f, 0.15f, 0.12f);
+    static readonly Color Checker = new(0.08f, 0.08f, 0.08f);
+
+    /// <summary>Road segments of level <paramref name="levelIndex"/> (zero-based): 9 on level 1 up to 22 on level 14, finish and loop included.</summary>
+    public static int SegmentCount(int levelIndex) => 9 + Math.Clamp(levelIndex, 0, Count - 1);
+
+    /// <summary>Racers of a level: 2 on levels 1–4, 3 on 5–8, 4 on 9–12, 5 on 13–14.</summary>
+    public static int RacerCount(int levelIndex) => 2 + Math.Clamp(levelIndex, 0, Count - 1) / 4;
+
+    /// <summary>The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 24 on level 14.</summary>
+    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 8f / (Count - 1));
+
+    /// <summary>One template per level, level 1 first.</summary>
+    public static Prefab[] BuildTemplates()
+    {
+        var templates = new Prefab[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            int index = i;
+            templates[i] = new Prefab("Level " + (i + 1), g => BuildLevel(g, index));
+        }
+        return templates;
+    }
+
+    /// <summary>Start of segment <paramref name="k"/>: segments chain along world +z from the origin.</summary>
+    public static Vector3 SegmentStart(int k) => new(0f, 0f, k * SegmentSpan);
+
+    /// <summary>The rival road's points: all racing segments (finish and loop excluded) end to end, shared joints once.</summary>
+    public static SplinePoint[] RivalRoadPoints(int segmentCount)
+    {
+        var points = new List<SplinePoint>();
+        for (int k = 0; k < segmentCount - 2; k++)
+        {
+            var seg = RoadSegment.LayoutPoints(SegmentStart(k), PointsPerSegment, DistanceMultiplier, SidesMultiplier);
+            for (int i = 0; i < seg.Length; i++)
+            {
+                if (points.Count > 0 && Vector3.DistanceSquared(points[^1].Position, seg[i].Position) < 1e-6f) continue;
+                points.Add(seg[i]);
+            }
+        }
+        return points.ToArray();
+    }
+
+    // ------------------------------------------------------------------ one level
+
+    static GameObject BuildLevel(Engine.Game game, int levelIndex)
+    {
+        var rng = new Random(7919 * (levelIndex + 1));
+        int n = SegmentCount(levelIndex);
+        var root = new GameObject(game, "Level " + (levelIndex + 1));
+
+        var roadRoot = new GameObject(game, "Road", root.Transform);
+        var segments = new GameObject[n];
+        for (int k = 0; k < n - 1; k++)
+            segments[k] = BuildSegment(game, roadRoot, k, rng, finish: k == n - 2);
+        segments[n - 1] = BuildRoundabout(game, roadRoot, n - 1);
+
+        float raceLength = 0f;
+        for (int k = 0; k < n - 2; k++) raceLength += segments[k].GetComponent<SplinePath>()!.Length;
+        float roadEnd = SegmentStart(n - 1).Z;
+
+        // Ground under the whole level.
+        var ground = Prim(game, root, "Ground", MeshShape.Plane, new Vector3(0f, -0.06f, roadEnd * 0.5f), new Vector3(260f, 1f, roadEnd + 260f), Grass);
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+
+        var start = new GameObject(game, "StartPoint", root.Transform);
+        var finalPosition = new GameObject(game, "FinalPosition", root.Transform);
+        finalPosition.Transform.Position = new Vector3(RoundaboutRadius, 1f, roadEnd);
+
+        var confetti = new GameObject(game, "Confetti", root.Transform);
+        confetti.AddComponent<ParticleEffect>(p => { p.UsePreset(ParticleKind.Confetti); p.PlayOnAwake = true; p.Loop = true; });
+        confetti.SetActive(false);
+
+        var finalAi = BuildFinalAiPath(game, root, n);
+        var parts = BuildPartPositions(game, root, segments, n, rng);
+        var aiCars = BuildRace(game, root, levelIndex, n);
+
+        root.AddComponent<LevelRace>(r => { r.speedOfCitizenCars = RivalSpeed(levelIndex); r.aiCars = aiCars; });
+        root.AddComponent<LevelPaths>(lp =>
+        {
+            lp.levelPaths = new Paths
+            {
+                path = segments,
+                finalPosition = finalPosition.Transform,
+                finalAiPoint = finalAi,
+                partPlacementPositions = parts.Transform,
+                startPoint = start.Transform,
+            };
+            lp.confeti = confetti;
+        });
+        _ = raceLength;
+        return root;
+    }
+
+    static GameObject BuildSegment(Engine.Game game, GameObject parent, int k, Random rng, bool finish)
+    {
+        var seg = new GameObject(game, finish ? "FinishSegment" : "Segment " + k, parent.Transform);
+        seg.Transform.Position = SegmentStart(k);
+        var path = seg.AddComponent<SplinePath>();
+        path.SetPoints(RoadSegment.LayoutPoints(SegmentStart(k), PointsPerSegment, DistanceMultiplier, SidesMultiplier));
+        path.SampleRate = 100;
+        seg.AddComponent<RoadSegment>(s =>
+        {
+            s.driftFuelPrefab = Pickups.DriftFuel;
+            s.scoreMultPrefab = Pickups.ScoreMultiplier;
+            s.crystalPrefab = Pickups.Crystal;
+            s.boosterPrefab = Pickups.Booster;
+        });
+        seg.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = MeshShape.RoadStrip; m.Path = path; m.Color = Asphalt;
+            m.RoadWidth = RoadWidth; m.LaneCount = 3; m.LaneMarkingColor = Marking;
+        });
+
+        if (finish) BuildFinishGate(game, seg, SegmentStart(k));
+        else if (k > 0) PlaceLanePickups(game, seg, k, rng);
+        BuildScenery(game, seg, SegmentStart(k), rng);
+        return seg;
+    }
+
+    /// <summary>Coins, boosters and drift zones of a racing segment (the others come from the segment's own population).</summary>
+    static void PlaceLanePickups(Engine.Game game, GameObject seg, int k, Random rng)
+    {
+        string[] lanes = { "left", "center", "right" };
+        if (k % 2 == 1) CoinRow(game, seg, 0.1 + rng.NextDouble() * 0.3, lanes[rng.Next(3)], 8, 0.04);
+        if (k % 3 == 2) game.Instantiate(Pickups.Booster, seg.Transform, false);
+        if (k % 4 == 3) Pickups.PlaceDriftZone(game, seg.Transform, 0.55, left: rng.Next(2) == 0);
+    }
+
+    /// <summary>A row of coins laid at build time: lineup copies (no lines of their own) standing on the segment's path.</summary>
+    static void CoinRow(Engine.Game game, GameObject seg, double startPercent, string lane, int count, double spacing)
+    {
+        var path = seg.GetComponent<SplinePath>();
+        float offset = RoadSegment.LaneOffset(lane);
+        for (int i = 0; i < count; i++)
+        {
+            var carrier = game.Instantiate(Pickups.Coin, seg.Transform, false);
+            var body = carrier.Transform.GetChild(0);
+            var coin = body.GameObject.GetComponent<CoinsObject>();
+            if (coin != null) coin.additional = true;
+            var p = body.LocalPosition;
+            body.LocalPosition = new Vector3(offset, p.Y, p.Z);
+            var follower = carrier.GetComponent<PathFollower>()!;
+            follower.FollowSpeed = 0f;
+            follower.Spline = path;
+            follower.StartPosition = startPercent + i * spacing;
+        }
+    }
+
+    static void BuildFinishGate(Engine.Game game, GameObject seg, Vector3 at)
+    {
+        var gate = new GameObject(game, "FinishGate", seg.Transform);
+        gate.Tag = "Finish";
+        gate.Transform.Position = at + new Vector3(0f, 0f, 1f);
+        gate.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vector3(0f, 2f, 0f); b.Size = new Vector3(RoadWidth + 2f, 4f, 1.5f); });
+
+        // First child: the finish effect, shown when the player's car passes.
+        var effect = new GameObject(game, "FinishEffect", gate.Transform);
+        effect.Transform.LocalPosition = new Vector3(0f, 5.5f, 0f);
+        effect.AddComponent<ParticleEffect>(p => { p.UsePreset(ParticleKind.Confetti); p.PlayOnAwake = true; });
+        effect.SetActive(false);
+
+        float half = RoadWidth * 0.5f + 0.8f;
+        Prim(game, gate, "PostLeft", MeshShape.Cylinder, new Vector3(-half, 2.5f, 0f), new Vector3(0.35f, 5f, 0.35f), GateRed);
+        Prim(game, gate, "PostRight", MeshShape.Cylinder, new Vector3(half, 2.5f, 0f), new Vector3(0.35f, 5f, 0.35f), GateRed);
+        Prim(game, gate, "Banner", MeshShape.Box, new Vector3(0f, 5f, 0f), new Vector3(half * 2f, 1f, 0.2f), Color.White);
+        for (int i = 0; i < 8; i++)
+            Prim(game, gate, "Check " + i, MeshShape.Box, new Vector3(-half + (i + 0.5f) * half / 4f, 5f + (i % 2 == 0 ? 0.25f : -0.25f), -0.12f),
+                new Vector3(half / 4f, 0.5f, 0.05f), Checker);
+        // Chequered line across the road.
+        for (int i = 0; i < 12; i++)
+            Prim(game, gate, "Line " + i, MeshShape.Box, new Vector3(-RoadWidth * 0.5f + (i + 0.5f) * RoadWidth / 12f, 0.03f, i % 2 == 0 ? 0.3f : -0.3f),
+                new Vector3(RoadWidth / 12f, 0.02f, 0.6f), i % 2 == 0 ? Checker : Color.White).GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    /// <summary>The last segment: a closed circle turning right from the end of the finish segment, with an island in the middle.</summary>
+    static GameObject BuildRoundabout(Engine.Game game, GameObject parent, int k)
+    {
+        var at = SegmentStart(k);
+        var seg = new GameObject(game, "Roundabout", parent.Transform);
+        seg.Transform.Position = at;
+        var centre = at + new Vector3(RoundaboutRadius, 0f, 0f);
+        const int count = 8;
+        var points = new SplinePoint[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var pos = centre + new Vector3(-MathF.Cos(a), 0f, MathF.Sin(a)) * RoundaboutRadius;
+            points[i] = new SplinePoint(pos) { Size = 1f, Color = Color.White };
+        }
+        var path = seg.AddComponent<SplinePath>();
+        path.Closed = true;
+        path.SetPoints(points);
+        path.SampleRate = 100;
+        seg.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = MeshShape.RoadStrip; m.Path = path; m.Color = Asphalt;
+            m.RoadWidth = RoadWidth; m.LaneCount = 3; m.LaneMarkingColor = Marking;
+        });
+        var island = Prim(game, seg, "Island", MeshShape.Cylinder, new Vector3(RoundaboutRadius, 0.15f, 0f),
+            new Vector3(2f * RoundaboutRadius - RoadWidth - 1.5f, 0.3f, 2f * RoundaboutRadius - RoadWidth - 1.5f), LeavesLight);
+        island.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Prim(game, seg, "Monument", MeshShape.Cone, new Vector3(RoundaboutRadius, 2.5f, 0f), new Vector3(2f, 4.5f, 2f), Stone);
+        Tree(game, seg, new Vector3(RoundaboutRadius - 4f, 0f, 3f), 1.1f);
+        Tree(game, seg, new Vector3(RoundaboutRadius + 4f, 0f, -3f), 1f);
+        return seg;
+    }
+
+    /// <summary>After the finish line the rivals run through the finish segment and pull off to the left of the roundabout.</summary>
+    static SplinePath BuildFinalAiPath(Engine.Game game, GameObject root, int n)
+    {
+        var from = SegmentStart(n - 2);
+        var end = SegmentStart(n - 1);
+        var pts = new List<SplinePoint>(RoadSegment.LayoutPoints(from, PointsPerSegment, DistanceMultiplier, SidesMultiplier))
+        {
+            new(end + new Vector3(-3f, 0f, 10f)) { Size = 1f, Color = Color.White },
+            new(end + new Vector3(-9f, 0f, 22f)) { Size = 1f, Color = Color.White },
+            new(end + new Vector3(-12f, 0f, 34f)) { Size = 1f, Color = Color.White },
+        };
+        var o = new GameObject(game, "FinalAiPoint", root.Transform);
+        var path = o.AddComponent<SplinePath>();
+        path.SetPoints(pts.ToArray());
+        return path;
+    }
+
+    /// <summary>Numbered candidate part positions spread along the racing segments and across the lanes; each child marks the rival part in another lane.</summary>
+    static GameObject BuildPartPositions(Engine.Game game, GameObject root, GameObject[] segments, int n, Random rng)
+    {
+        var holder = new GameObject(game, "PartPlacementPositions", root.Transform);
+        float[] lanes = { RoadSegment.LeftLane, RoadSegment.CenterLane, RoadSegment.RightLane };
+        int racing = n - 2;
+        for (int i = 0; i < PartPositions; i++)
+        {
+            // Evenly along segments 1 … racing − 1 (the first segment is the starting grid).
+            float along = 1f + (racing - 1) * (i + 0.5f) / PartPositions;
+            int k = Math.Min((int)along, racing - 1);
+            double percent = Math.Clamp(along - k, 0.05, 0.95);
+            var path = segments[k].GetComponent<SplinePath>()!;
+            var sample = path.EvaluateSample(path.PercentAtLength(path.Length * percent));
+            int lane = (i + rng.Next(3)) % 3;
+            int otherLane = (lane + 1 + rng.Next(2)) % 3;
+
+            var pos = new GameObject(game, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), holder.Transform);
+            pos.Transform.SetPositionAndRotation(sample.Position + sample.Right * lanes[lane], sample.Rotation);
+            var rival = new GameObject(game, "Rival", pos.Transform);
+            rival.Transform.LocalPosition = new Vector3(lanes[otherLane] - lanes[lane], 0f, 0f);
+        }
+        return holder;
+    }
+
+    /// <summary>The race: an inactive "AiCars" object holding the rival road and the level's racers on their grid.</summary>
+    static GameObject BuildRace(Engine.Game game, GameObject root, int levelIndex, int n)
+    {
+        var aiCars = new GameObject(game, AiCarsName, root.Transform);
+        var roadObject = new GameObject(game, RivalRoadName, aiCars.Transform);
+        var road = roadObject.AddComponent<SplinePath>();
+        road.SetPoints(RivalRoadPoints(n));
+        road.SampleRate = 20;
+
+        int racers = RacerCount(levelIndex);
+        for (int i = 0; i < racers; i++)
+        {
+            var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1));
+            var sample = road.EvaluateSample(road.PercentAtLength(GridFirst + i * GridSpacing));
+            racer.Transform.SetPositionAndRotation(sample.Position, sample.Rotation);
+        }
+        aiCars.SetActive(false);
+        return aiCars;
+    }
+
+    /// <summary>
+    /// One rival: the carrier with its follower and <see cref="CitizenCar"/> (the body is built from the catalogue when the
+    /// car is created) and its crowding detector, a trigger just ahead of the car across the road.
+    /// </summary>
+    public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true)
+    {
+        var racer = new GameObject(game, name, road);
+        racer.AddComponent<PathFollower>(f => f.FollowSpeed = 0f);
+        var detector = new GameObject(game, "ThreeInRow", racer.Transform);
+        detector.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vector3(0f, 0.7f, 3.9f); b.Size = new Vector3(RoadWidth, 1.4f, 2.6f); });
+        detector.AddComponent<threeInRowDetector>();
+        racer.AddComponent<CitizenCar>(c =>
+        {
+            c.keepPlacedPosition = keepPlacedPosition;
+            c.threeInRowDetector = detector;
+            c.layerMask = CitizenCar.CarLayerMask;
+        });
+        return racer;
+    }
+
+    /// <summary>
+    /// A traffic car for a segment's population (<see cref="RoadSegment.citizenCarPrefab"/>). It loops on its segment
+    /// (wrap mode Loop raises no end-reached event), so it can never end the race.
+    /// </summary>
+    public static Prefab TrafficCar { get; } = new("TrafficCar", g =>
+    {
+        var car = BuildRacer(g, null, "TrafficCar", keepPlacedPosition: false);
+        car.GetComponent<PathFollower>()!.Wrap = FollowerWrapMode.Loop;
+        return car;
+    });
+
+    // ------------------------------------------------------------------ scenery
+
+    static void BuildScenery(Engine.Game game, GameObject seg, Vector3 at, Random rng)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float z = 2f + (float)rng.NextDouble() * 6f;
+            while (z < SegmentSpan - 3f)
+            {
+                float x = side * (7.5f + (float)rng.NextDouble() * 9f);
+                var p = at + new Vector3(x, 0f, z);
+                int kind = rng.Next(10);
+                if (kind < 6) Tree(game, seg, p - seg.Transform.Position, 0.8f + (float)rng.NextDouble() * 0.6f);
+                else if (kind < 8) Rock(game, seg, p - seg.Transform.Position, rng);
+                else Building(game, seg, at + new Vector3(side * (14f + (float)rng.NextDouble() * 6f), 0f, z) - seg.Transform.Position, rng);
+                z += 9f + (float)rng.NextDouble() * 10f;
+            }
+        }
+    }
+
+    static void Tree(Engine.Game game, GameObject parent, Vector3 local, float size)
+    {
+        var tree = new GameObject(game, "Tree", parent.Transform);
+        tree.Transform.LocalPosition = local;
+        tree.Transform.LocalScale = new Vector3(size);
+        Prim(game, tree, "Trunk", MeshShape.Cylinder, new Vector3(0f, 0.9f, 0f), new Vector3(0.35f, 1.8f, 0.35f), Trunk);
+        Prim(game, tree, "Crown", MeshShape.Cone, new Vector3(0f, 3.2f, 0f), new Vector3(2.2f, 3.2f, 2.2f), Leaves);
+    }
+
+    static void Rock(Engine.Game game, GameObject parent, Vector3 local, Random rng)
+    {
+        float s = 0.8f + (float)rng.NextDouble() * 1.4f;
+        var rock = Prim(game, parent, "Rock", MeshShape.Sphere, local + new Vector3(0f, s * 0.3f, 0f), new Vector3(s * 1.3f, s * 0.8f, s), Stone);
+        rock.Transform.LocalRotation = Rotations.Euler(0f, (float)rng.NextDouble() * 180f, 0f);
+    }
+
+    static void Building(Engine.Game game, GameObject parent, Vector3 local, Random rng)
+    {
+        float w = 4f + (float)rng.NextDouble() * 3f, d = 4f + (float)rng.NextDouble() * 3f, h = 3f + (float)rng.NextDouble() * 5f;
+        var house = new GameObject(game, "Building", parent.Transform);
+        house.Transform.LocalPosition = local;
+        Prim(game, house, "Walls", MeshShape.Box, new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), Walls[rng.Next(Walls.Length)]);
+        Prim(game, house, "Roof", MeshShape.Wedge, new Vector3(0f, h + 0.6f, 0f), new Vector3(w + 0.4f, 1.2f, d + 0.4f), Roof);
+        Prim(game, house, "Door", MeshShape.Box, new Vector3(0f, 0.9f, -d * 0.5f - 0.02f), new Vector3(0.9f, 1.8f, 0.05f), Trunk);
+    }
+
+    static GameObject Prim(Engine.Game game, GameObject parent, string name, MeshShape shape, Vector3 local, Vector3 scale, Color color)
+    {
+        var o = new GameObject(game, name, parent.Transform);
+        o.Transform.LocalPosition = local;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Color = color; });
+        return o;
+    }
+}
+
+/// <summary>
+/// On a level template. When the level is built it gives the controller the level's road rule (the segments lay their
+/// paths out with it; the template was laid out with the same values) and the rivals' speed, and hands the player's
+/// car the level's own rival parent, which the car activates when the run starts.
+/// </summary>
+public sealed class LevelRace : Component
+{
+    public int numberOfPointsInRoadSegment = Levels.PointsPerSegment;
+    public int distanceMultiplier = Levels.DistanceMultiplier;
+    public int sidesMultiplier = Levels.SidesMultiplier;
+    public int heightMultiplier = Levels.HeightMultiplier;
+    public int speedOfCitizenCars;
+    public GameObject? aiCars;
+
+    protected override void Awake()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null) return;
+        gm.numberOfPointsInRoadSegment = numberOfPointsInRoadSegment;
+        gm.distanceMultiplier = distanceMultiplier;
+        gm.sidesMultiplier = sidesMultiplier;
+        gm.heightMultiplier = heightMultiplier;
+        gm.speedOfCitizenCars = speedOfCitizenCars;
+        HandOverRivals(gm);
+    }
+
+    // Again on the first frame, in case the car was wired to the controller after the level was built.
+    protected override void Start()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm != null) HandOverRivals(gm);
+    }
+
+    void HandOverRivals(GameManagerLocal gm)
+    {
+        var player = gm.Player?.GetComponent<Player>();
+        if (player != null && aiCars != null && !player.gameStarted) player.AiCars = aiCars;
+    }
+}

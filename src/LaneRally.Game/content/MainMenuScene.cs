@@ -1,0 +1,378 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Content;
+
+/// <summary>
+/// The main menu: balances, level caption, play, garage (the car selection panel), levels, sound, reset, more games,
+/// rate, help and quit, over the chosen car turning on a podium. The same scene opened on the garage is the car
+/// selection scene.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = nameof(Scenes.MainMenu);
+    public const int BuildIndex = (int)Scenes.MainMenu;
+    public const string GarageName = nameof(Scenes.PlayerSelection);
+    public const int GarageBuildIndex = (int)Scenes.PlayerSelection;
+
+    /// <summary>Seconds of the menu music loop.</summary>
+    public const float MusicLength = 32f;
+
+    /// <summary>One configured car: ratings and price. Lock states start from the save's default car list.</summary>
+    public readonly record struct CarOffer(int Speed, int Handling, int Acceleration, bool ForCoins, int Price);
+
+    /// <summary>The configured cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep).</summary>
+    public static readonly CarOffer[] Offers =
+    [
+        new(45, 60, 50, true, 0),
+        new(65, 50, 60, true, 300),
+        new(85, 70, 80, true, 900),
+        new(75, 55, 90, false, 30),
+        new(60, 80, 55, true, 1200),
+        new(70, 90, 70, false, 60),
+    ];
+
+    public static void Build(Engine.Game game) => Build(game, openGarage: false);
+
+    /// <summary>The menu opened on the car selection.</summary>
+    public static void BuildGarage(Engine.Game game) => Build(game, openGarage: true);
+
+    static void Build(Engine.Game game, bool openGarage)
+    {
+        EnsureMusic(game);
+        var turntable = BuildBackdrop(game, out var bodies);
+
+        var canvas = MenuUi.Canvas(game, "MenuCanvas");
+        var root = canvas.Transform;
+
+        // Balances, shown on the menu and in the garage.
+        var top = MenuUi.Fill("TopBar", root);
+        var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), MenuSprites.Coin);
+        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), MenuSprites.Crystal);
+        var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
+        var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), MenuSprites.SoundOn);
+
+        // The menu itself.
+        var menuPanel = MenuUi.Fill("MenuPanel", root);
+        var m = menuPanel.Transform;
+        MenuUi.Label("Title", m, new Vector2(540, 1620), new Vector2(1040, 200), "LANE RALLY", 130, MenuUi.Gold);
+        var levelText = MenuUi.Label("LevelText", m, new Vector2(540, 1480), new Vector2(900, 100), "Level # 1", 64);
+
+        var garage = MenuUi.Fill("CarSelection", root);
+        garage.SetActive(false);
+
+        // Overlays, drawn over everything above.
+        var help = BuildHelp(root);
+        var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", "ExitNoButton");
+        var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
+        var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
+        MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
+        loading.SetActive(false);
+
+        var menu = canvas.AddComponent<Vekt_MainMenu>(mm =>
+        {
+            mm.NextScene = Scenes.GamePlay;
+            mm.HelpScreen = help;
+            mm.ExitDialogue = exit.Root;
+            mm.CatSelectionScreen = garage;
+            mm.LoadingScreen = loading;
+            mm.coinsText = coinsText;
+            mm.diamondsText = diamondsText;
+            mm.levelText = levelText;
+            mm.enableObjectsForPlayerSelection = [garage];
+            mm.disableObjectsForPlayerSelection = [menuPanel];
+            mm.OpenPlayerSelectionAtStart = openGarage;
+        });
+
+        MenuUi.Button("PlayButton", m, new Vector2(540, 580), new Vector2(640, 190), MenuUi.Green, "PLAY", 96, menu.PlayBtn);
+        MenuUi.Button("GarageButton", m, new Vector2(290, 360), new Vector2(450, 150), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
+        MenuUi.Button("LevelsButton", m, new Vector2(790, 360), new Vector2(450, 150), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
+        float[] xs = [125, 332, 540, 748, 955];
+        MenuUi.Button("ResetButton", m, new Vector2(xs[0], 150), new Vector2(190, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
+        MenuUi.Button("MoreGamesButton", m, new Vector2(xs[1], 150), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
+        MenuUi.Button("RateUsButton", m, new Vector2(xs[2], 150), new Vector2(190, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
+        MenuUi.Button("HelpButton", m, new Vector2(xs[3], 150), new Vector2(190, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
+        MenuUi.Button("QuitButton", m, new Vector2(xs[4], 150), new Vector2(190, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
+
+        exit.Yes.OnClick.AddPersistentListener(menu.Exit);
+        exit.No.OnClick.AddPersistentListener(() => exit.Root.SetActive(false));
+        reset.Yes.OnClick.AddPersistentListener(() => { menu.ResetSaveData(); reset.Root.SetActive(false); });
+        reset.No.OnClick.AddPersistentListener(() => reset.Root.SetActive(false));
+        reset.Root.SetActive(false);
+
+        var toggle = soundButton.GameObject.AddComponent<SoundToggle>(s => { s.Menu = menu; s.Icon = soundIcon; });
+        soundButton.OnClick.AddPersistentListener(toggle.Toggle);
+
+        var selection = BuildCarSelection(game, garage, menu, loading, bodies);
+        menu.playerSelection = selection;
+        turntable.AddComponent<CarTurntable>(t => t.Selection = selection);
+    }
+
+    // ------------------------------------------------------------------ car selection panel
+
+    static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
+    {
+        var p = panel.Transform;
+        MenuUi.Label("GarageTitle", p, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
+        var carName = MenuUi.Label("CarNameText", p, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
+
+        var prev = MenuUi.Button("PrevCarButton", p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
+        MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowLeft);
+        var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
+        MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowRight);
+
+        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 690), new Vector2(1000, 250), MenuUi.Slate);
+        var r = ratings.Transform;
+        var speed = Rating(r, "Speed", "SPEED", 200);
+        var handling = Rating(r, "Handling", "HANDLING", 125);
+        var accel = Rating(r, "Acceleration", "ACCEL", 50);
+
+        var info = MenuUi.Label("InfoText", p, new Vector2(540, 510), new Vector2(1000, 80), "", 44);
+        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 430), new Vector2(1000, 80), "", 48, MenuUi.Red);
+
+        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Green, "PLAY", 80, null);
+
+        // Coin purchase: "BUY" and the price tag (its first child is the price label).
+        var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
+        MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
+        var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
+        var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(175, 60), new Vector2(200, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
+        MenuUi.Icon("Coin", coinTag.Transform, new Vector2(40, 60), new Vector2(80, 80), MenuSprites.Coin);
+
+        // Crystal purchase and the crystal video.
+        var diamondPanel = MenuUi.Fill("CrystalPurchasePanel", p);
+        var d = diamondPanel.Transform;
+        var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 300), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
+        MenuUi.Label("Price", buyCrystals.Transform, new Vector2(360, 85), new Vector2(200, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
+        MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(300, 85), new Vector2(80, 80), MenuSprites.Crystal);
+        MenuUi.Label("Label", buyCrystals.Transform, new Vector2(130, 85), new Vector2(220, 120), "BUY", 72);
+        var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 300), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
+        MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), MenuSprites.Video);
+        MenuUi.Label("Label", video.Transform, new Vector2(160, 85), new Vector2(120, 110), "+" + MenuSettings.RewardedVideoCrystals, 60);
+        MenuUi.Icon("Crystal", video.Transform, new Vector2(250, 85), new Vector2(70, 70), MenuSprites.Crystal);
+        var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 180), new Vector2(320, 70), "", 40);
+
+        var back = MenuUi.Button("BackButton", p, new Vector2(130, 120), new Vector2(220, 110), MenuUi.Slate, "BACK", 48, null);
+
+        var dialog = MenuUi.Node("PurchaseDialog", p, new Vector2(540, 960), new Vector2(10, 10));
+        dialog.SetActive(false);
+
+        var selection = panel.AddComponent<Vekt_PlayerSelection>(s =>
+        {
+            s.PreviousScene = Scenes.MainMenu;
+            s.NextScene = Scenes.GamePlay;
+            s.LoadingScreen = loading;
+            s.mainMenu = menu;
+            s.ForceFullyDisbaleObjectes = [back.GameObject];
+            s.RewardedVideoBtn = video;
+            s.RewardedVideoText = videoText;
+            s.Players = ConfiguredCars(bodies);
+            s.Selection_UI = new Selection_Elements
+            {
+                PurchaseDialog = dialog,
+                purchaseWithDiamondPanel = diamondPanel,
+                Speed_Bar = speed,
+                Handling_Bar = handling,
+                Acceleration_Bar = accel,
+                InfoText = info,
+                PlayBtn = play,
+                NextBtn = next.GameObject,
+                PrevBtn = prev.GameObject,
+                BuyButton = buy,
+                PurchaseButtonWithCoins = coinTag,
+                PurchaseButtonWithDiamonds = buyCrystals,
+                priceText = coinPrice,
+                needMoreAmount = needMore,
+            };
+        });
+        prev.OnClick.AddPersistentListener(selection.Previous);
+        next.OnClick.AddPersistentListener(selection.Next);
+        play.OnClick.AddPersistentListener(selection.PlayLevel);
+        back.OnClick.AddPersistentListener(selection.BackBtn);
+        video.OnClick.AddPersistentListener(selection.OnClickRewardedVideoBtnDiamondReward);
+        carName.GameObject.AddComponent<CarNameLabel>(c => { c.Selection = selection; c.Label = carName; });
+        return selection;
+    }
+
+    /// <summary>The configured cars: names and first lock states of the save's car list, ratings and prices of <see cref="Offers"/>.</summary>
+    public static PlayerAttributes[] ConfiguredCars(GameObject?[]? bodies = null)
+    {
+        var defaults = PlayerDataHandler.DefaultCars;
+        var cars = new PlayerAttributes[defaults.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var o = Offers[i];
+            cars[i] = new PlayerAttributes
+            {
+                Name = defaults[i].Name,
+                Locked = defaults[i].Locked,
+                Speed = o.Speed,
+                Handling = o.Handling,
+                Acceleration = o.Acceleration,
+                UnlockThroughCoins = o.ForCoins,
+                CoinsPrice = o.ForCoins ? o.Price : 0,
+                UnlockThroughDiamonds = !o.ForCoins,
+                DiamondPrice = o.ForCoins ? 0 : o.Price,
+                Info = o.ForCoins ? $"Unlock for {o.Price} coins" : $"Unlock for {o.Price} crystals",
+                PlayerObject = bodies != null && i < bodies.Length ? bodies[i] : null,
+            };
+        }
+        return cars;
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    static void EnsureMusic(Engine.Game game)
+    {
+        if (game.Find(Vekt_MainMenu.MainMenuSoundName) != null) return;
+        var music = new GameObject(game, Vekt_MainMenu.MainMenuSoundName);
+        music.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = game.Audio.Clips.GetOrRegister("music_menu", MusicLength);
+            a.Loop = true;
+            a.PlayOnAwake = false;
+            a.Volume = 0.7f;
+        });
+        game.DontDestroyOnLoad(music); // the gameplay scene pauses it when a level starts
+    }
+
+    /// <summary>Camera, light, ground and a podium with every car body on its turntable (one shown at a time).</summary>
+    static GameObject BuildBackdrop(Engine.Game game, out GameObject?[] bodies)
+    {
+        var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 3.6f, -10f);
+        cam.Transform.Rotation = Rotations.Euler(22f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.BackgroundColor = new Color(0.16f, 0.2f, 0.38f); });
+
+        var sun = new GameObject(game, "Sun");
+        sun.Transform.Rotation = Rotations.Euler(45f, -35f, 0f);
+        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 1.1f; });
+
+        Shape(game, null, "Floor", new Vector3(0, -0.4f, 20), new Vector3(120, 1, 120), new Color(0.22f, 0.25f, 0.34f), MeshShape.Plane);
+        Shape(game, null, "Podium", new Vector3(0, -0.2f, 0), new Vector3(5.2f, 0.4f, 5.2f), new Color(0.32f, 0.34f, 0.42f), MeshShape.Cylinder);
+        Shape(game, null, "PodiumRim", new Vector3(0, -0.25f, 0), new Vector3(5.6f, 0.3f, 5.6f), MenuUi.Gold, MeshShape.Cylinder);
+
+        var turntable = new GameObject(game, "Turntable");
+        var catalogueRoot = new GameObject(game, "Catalogue");
+        var catalogue = CarCatalog.Build(game, catalogueRoot.Transform);
+        var entries = catalogue._vehicleManager;
+        bodies = new GameObject?[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (entries[i].vehicleBody is not { } template) continue;
+            var body = game.Instantiate(template, turntable.Transform);
+            body.SetActive(false);
+            bodies[i] = body;
+        }
+        return turntable;
+    }
+
+    static GameObject Shape(Engine.Game game, Transform? parent, string name, Vector3 pos, Vector3 scale, Color colour, MeshShape shape)
+    {
+        var o = new GameObject(game, name, parent);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshRenderer>(r => { r.Shape = shape; r.Color = colour; });
+        return o;
+    }
+
+    static Text Balance(Transform parent, string name, Vector2 centre, string sprite)
+    {
+        var pill = MenuUi.Panel(name + "Balance", parent, centre, new Vector2(380, 110), MenuUi.Slate);
+        MenuUi.Icon("Icon", pill.Transform, new Vector2(60, 55), new Vector2(80, 80), sprite);
+        return MenuUi.Label(name + "Text", pill.Transform, new Vector2(250, 55), new Vector2(230, 100), "0", 56, alignment: TextAnchor.MiddleLeft);
+    }
+
+    static Image Rating(Transform parent, string name, string caption, float y)
+    {
+        MenuUi.Label(name + "Caption", parent, new Vector2(180, y), new Vector2(300, 60), caption, 44, alignment: TextAnchor.MiddleLeft);
+        return MenuUi.Bar(name + "Bar", parent, new Vector2(680, y), new Vector2(560, 44), MenuUi.Gold);
+    }
+
+    static GameObject BuildHelp(Transform root)
+    {
+        var help = MenuUi.Overlay("HelpScreen", root, MenuUi.Dim);
+        var card = MenuUi.Panel("Card", help.Transform, new Vector2(540, 1000), new Vector2(940, 900), MenuUi.Slate);
+        var c = card.Transform;
+        MenuUi.Label("Title", c, new Vector2(470, 800), new Vector2(860, 110), "HOW TO PLAY", 72, MenuUi.Gold);
+        string[] lines =
+        [
+            "Hold the screen to speed up",
+            "Swipe left or right to change lane",
+            "Double tap to drift on fuel",
+            "Collect every part of your car",
+            "Reach the finish before the rivals",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            MenuUi.Label("Line" + i, c, new Vector2(470, 650 - i * 95), new Vector2(880, 80), lines[i], 44, bold: false);
+        var ok = MenuUi.Button("HelpCloseButton", c, new Vector2(470, 90), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);
+        ok.OnClick.AddPersistentListener(() => help.SetActive(false));
+        return help;
+    }
+
+    readonly record struct DialogueParts(GameObject Root, Button Yes, Button No);
+
+    static DialogueParts Dialogue(Transform root, string name, string question, string yes, string yesName, string no, string noName)
+    {
+        var dim = MenuUi.Overlay(name, root, MenuUi.Dim);
+        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(880, 480), MenuUi.Slate);
+        MenuUi.Label("Question", card.Transform, new Vector2(440, 340), new Vector2(820, 120), question, 64);
+        var y = MenuUi.Button(yesName, card.Transform, new Vector2(220, 110), new Vector2(330, 130), MenuUi.Red, yes, 56, null);
+        var n = MenuUi.Button(noName, card.Transform, new Vector2(660, 110), new Vector2(330, 130), MenuUi.Green, no, 56, null);
+        return new DialogueParts(dim, y, n);
+    }
+}
+
+/// <summary>Turns the podium's turntable and, while the car selection is closed, shows the chosen car.</summary>
+public sealed class CarTurntable : Component
+{
+    public Vekt_PlayerSelection Selection = null!;
+    /// <summary>Degrees per second.</summary>
+    public float Speed = 24f;
+
+    protected override void Update()
+    {
+        Transform.LocalRotation = Rotations.Euler(0f, Time.TimeSeconds * Speed, 0f);
+        if (Selection.IsActiveAndEnabled) return; // the open selection shows the car on show
+        var cars = Selection.Players;
+        int chosen = GameManager.CurrentPlayer;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var body = cars[i].PlayerObject;
+            if (body != null && body.ActiveSelf != (i == chosen)) body.SetActive(i == chosen);
+        }
+    }
+}
+
+/// <summary>The name of the car on show in the car selection.</summary>
+public sealed class CarNameLabel : Component
+{
+    public Vekt_PlayerSelection Selection = null!;
+    public Text Label = null!;
+
+    protected override void Update()
+    {
+        var cars = Selection.Players;
+        int i = Selection.Current;
+        Label.Value = i >= 0 && i < cars.Length ? cars[i].Name.ToUpperInvariant() : "";
+    }
+}
+
+/// <summary>The menu's sound switch: one button that turns the global volume off and on, with the matching icon.</summary>
+public sealed class SoundToggle : Component
+{
+    public Vekt_MainMenu Menu = null!;
+    public Image Icon = null!;
+
+    public void Toggle()
+    {
+        if (Game.Audio.Volume > 0f) Menu.OnClickSoundOff();
+        else Menu.OnClickSoundOn();
+    }
+
+    protected override void Update() => Icon.SpriteName = Game.Audio.Volume > 0f ? MenuSprites.SoundOn : MenuSprites.SoundOff;
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Content;
+
+/// <summary>
+/// The player's rig: the object the road follower moves, with the car controller and its tuning, the engine sound,
+/// the effects, the bulldozer and the main camera as a child. The body is built by the controller from the catalogue
+/// when the rig's lifecycle runs, so the catalogue and the gameplay controller must be created before the rig.
+/// Scene references kept elsewhere (hearts, start button, rivals' parent, sun) are left for the scene to wire.
+/// </summary>
+public static class PlayerRig
+{
+    public const string RigName = "Player";
+    public const string CameraName = "Main Camera";
+    public const string BulldozerName = "Bulldozer";
+    public const string BulldozerTag = "Bulldozer";
+    public const string BulldozerSmash = "bulldozerSmash";
+
+    /// <summary>Tuning of the car.</summary>
+    public const float MovingSpeed = 20f, NormalSpeed = 5f, MaxDriftFuel = 10f, StartDriftFuel = 2f, DriftFuelPerSecond = 1.5f;
+
+    /// <summary>The camera looks this many degrees down onto the road.</summary>
+    public const float CameraPitch = 14f;
+
+    public static Player Build(Engine.Game game, Transform? parent)
+    {
+        return game.Build(() =>
+        {
+            var rig = new GameObject(game, RigName, parent);
+            rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; });
+            rig.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            var engine = rig.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = game.Audio.Clips.GetOrRegister("engine", 2f);
+                a.Loop = true; a.PlayOnAwake = false; a.Volume = 0.6f; a.Pitch = 0.15f;
+            });
+
+            // main camera, where the intro puts it
+            var camGo = new GameObject(game, CameraName, rig.Transform) { Tag = Camera.MainCameraTag };
+            camGo.Transform.LocalPosition = Player.CameraRestPosition;
+            camGo.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0f, 0f);
+            var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 400f; });
+            camGo.AddComponent<CameraDirector>(d => { d.Follow = rig.Transform; d.FollowOffset = Player.CameraRestPosition; });
+            var drift = camGo.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = game.Audio.Clips.GetOrRegister("drift", 1.5f);
+                a.Loop = true; a.PlayOnAwake = false; a.Volume = 0.7f;
+            });
+
+            var explosion = Effect(game, rig.Transform, "Explosion", ParticleKind.Explosion, new Vector3(0f, 0.6f, 0f), e =>
+            {
+                e.Burst = 60; e.Rate = 0f; e.Duration = 0.3f; e.StartSpeed = 7f; e.StartLifetime = 0.9f; e.StartSize = 0.5f;
+                e.SpreadAngle = 180f; e.Gravity = 4f; e.Drag = 1.5f; e.Color = new Color(1f, 0.55f, 0.1f);
+            });
+            var smile = Effect(game, rig.Transform, "SmileFx", ParticleKind.Confetti, new Vector3(0f, 2.5f, 2f), e =>
+            {
+                e.Burst = 80; e.Rate = 30f; e.Duration = 2f; e.StartSpeed = 6f; e.StartLifetime = 2f; e.StartSize = 0.18f;
+                e.SpreadAngle = 50f; e.Gravity = 5f; e.RandomColors = true;
+            }, Rotations.Euler(-90f, 0f, 0f));
+            var hit = Effect(game, rig.Transform, "HitFx", ParticleKind.Sparks, new Vector3(0f, 0.6f, 2f), e =>
+            {
+                e.Burst = 30; e.Rate = 0f; e.Duration = 0.2f; e.StartSpeed = 5f; e.StartLifetime = 0.4f; e.StartSize = 0.12f;
+                e.SpreadAngle = 180f; e.Gravity = 6f; e.Color = new Color(1f, 0.85f, 0.3f);
+            });
+            var coins = Effect(game, rig.Transform, "CoinsParticles", ParticleKind.CoinBurst, new Vector3(0f, 0.74f, -1.5f), e =>
+            {
+                e.Burst = 12; e.Rate = 0f; e.Duration = 0.2f; e.StartSpeed = 3.5f; e.StartLifetime = 0.6f; e.StartSize = 0.2f;
+                e.SpreadAngle = 60f; e.Gravity = 6f; e.Color = new Color(1f, 0.82f, 0.15f);
+            }, Rotations.Euler(-90f, 0f, 0f));
+            var rays = Effect(game, rig.Transform, "SpeedRaysParticles", ParticleKind.SpeedLines, new Vector3(0f, 2.5f, 14f), e =>
+            {
+                e.Loop = true; e.Rate = 40f; e.StartSpeed = 28f; e.StartLifetime = 0.45f; e.StartSize = 0.06f; e.SpreadAngle = 18f;
+                e.Color = new Color(1f, 1f, 1f, 0.7f); e.MaxParticles = 40;
+            }, Rotations.Euler(0f, 180f, 0f));
+
+            var bulldozer = BuildBulldozer(game, rig.Transform);
+
+            var player = rig.AddComponent<Player>(p =>
+            {
+                p.movingSpeed = MovingSpeed;
+                p.normalSpeed = NormalSpeed;
+                p.boostedMultiplier = 1f;
+                p.driftMultiplier = 1f;
+                p.maxDriftFuel = MaxDriftFuel;
+                p.driftFuel = StartDriftFuel;
+                p.driftFuelConsumption = DriftFuelPerSecond;
+                p.engineSound = engine;
+                p.mainCamera = camera;
+                p.driftSound = drift;
+                p.explosion = explosion;
+                p.smileFx = smile;
+                p.hitFx = hit;
+                p.coinsParticles = coins;
+                p.speedRaysParticles = rays;
+                p.bulldozer = bulldozer;
+            });
+            return player;
+        });
+    }
+
+    static ParticleEffect Effect(Engine.Game game, Transform parent, string name, ParticleKind kind, Vector3 at, Action<ParticleEffect> tune, Quaternion? rotation = null)
+    {
+        var go = new GameObject(game, name, parent);
+        go.Transform.LocalPosition = at;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        return go.AddComponent<ParticleEffect>(e => { e.Kind = kind; e.PlayOnAwake = false; tune(e); });
+    }
+
+    /// <summary>A yellow blade on push arms in front of the car, hidden until deployed; "bulldozerSmash" thrusts it forward.</summary>
+    static GameObject BuildBulldozer(Engine.Game game, Transform rig)
+    {
+        var dozer = new GameObject(game, BulldozerName, rig) { Tag = BulldozerTag };
+        var rest = new Vector3(0f, 0.15f, 2.45f);
+        dozer.Transform.LocalPosition = rest;
+        var yellow = new Color(0.98f, 0.75f, 0.08f);
+        var dark = new Color(0.15f, 0.15f, 0.15f);
+        Part(game, dozer.Transform, MeshShape.Box, yellow, new Vector3(0f, 0.45f, 0.25f), new Vector3(2.2f, 0.8f, 0.14f), new Vector3(-10f, 0f, 0f));
+        Part(game, dozer.Transform, MeshShape.Box, dark, new Vector3(0f, 0.08f, 0.32f), new Vector3(2.2f, 0.08f, 0.12f));
+        foreach (float x in new[] { -0.55f, 0.55f })
+            Part(game, dozer.Transform, MeshShape.Box, dark, new Vector3(x, 0.35f, -0.05f), new Vector3(0.12f, 0.12f, 0.6f));
+        dozer.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(2.3f, 1.0f, 0.8f); b.Center = new Vector3(0f, 0.45f, 0.2f); });
+        var smash = new AnimationClip(BulldozerSmash, 0.45f)
+            .Position("",
+                new Keyframe(0f, rest),
+                new Keyframe(0.1f, rest + new Vector3(0f, 0.25f, 0.6f)),
+                new Keyframe(0.2167f, rest + new Vector3(0f, 0.1f, 0.2f)),
+                new Keyframe(0.45f, rest))
+            .Rotation("",
+                new Keyframe(0f, Vector3.Zero),
+                new Keyframe(0.1f, new Vector3(-18f, 0f, 0f)),
+                new Keyframe(0.45f, Vector3.Zero));
+        dozer.AddComponent<Animation>(a => { a.AddClip(smash); a.PlayAutomatically = false; });
+        dozer.SetActive(false);
+        return dozer;
+    }
+
+    static void Part(Engine.Game game, Transform parent, MeshShape shape, Color color, Vector3 pos, Vector3 scale, Vector3 euler = default)
+    {
+        var o = new GameObject(game, "Blade", parent);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = scale;
+        if (euler != default) o.Transform.LocalRotation = Rotations.Euler(euler);
+        o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Color = color; });
+    }
+}

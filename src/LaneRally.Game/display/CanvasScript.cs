@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Persistence;
+using PlayerCar = LaneRally.Game.Vehicle.Player;
+
+namespace LaneRally.Game.Display;
+
+/// <summary>
+/// The screen layer of the gameplay scene: keeps the score, balances and sound icon current, runs the start
+/// countdown, the crash screen with its revive countdown, the lost and win screens with stars and the coin reward,
+/// the two rewarded-video buttons, and the sound and pause switches. It decides nothing about the run.
+/// </summary>
+public class CanvasScript : Component
+{
+    public enum RewardType { Revive = 0, DoubleRewaed = 1 }
+
+    public const string RevivePlacement = "rewardedVideo";
+    public const string DoubleRewardPlacement = "rewardedVideo";
+
+    public Text? scoreText;
+    public Text? countDown;
+    public Text? crystalAmountText;
+    public Text? coinAmountText;
+    public Text? rewardText;
+    public Text? ReviveCountDown;
+    public Text? CompleteScreenRewardAmound;
+    public GameObject? play;
+    public GameObject? lostScreen, crashScreen, winScreen;
+    public GameObject? dailyBonusPanel;
+    public GameObject[] stars = Array.Empty<GameObject>();
+    public Image? sound;
+    public Image? lostBar;
+    public string soundOn = "sound_on", soundOff = "sound_off";
+    public Button? pauseButton;
+    public Button? videoForCrystalsButton;
+    public GameObject? continueButton;
+    public AudioSource? ImpactSound;
+    public AudioSource? GoSound;
+    public Button? RewardedVideoBtn;
+    public Text? RewardedVideoText;
+    public Button? RewardedVideoBtnDoubleCoins;
+    public Text? RewardedVideoTextDoubleCoins;
+
+    /// <summary>The score multiplier's label, shown while it runs ("x2 · 7s").</summary>
+    public Text? multiplierText;
+    /// <summary>Shown while the pause switch holds the game.</summary>
+    public GameObject? pausePanel;
+
+    NumberFormatInfo nfi = null!;
+    float size;
+    RewardType rewardType = RewardType.Revive;
+    int StarsEarned = 1;
+    bool resumeDriftSound;
+    float _lastScore = float.NaN;
+    int _lastMultiplierSeconds = -1;
+
+    static GameManagerLocal? Gm => GameManagerLocal.instance;
+
+    /// <summary>Stars of the finished run (1 until the win screen counts them).</summary>
+    public int Stars => StarsEarned;
+    public RewardType PendingReward => rewardType;
+
+    /// <summary>The result and overlay screens shown right now, by object name.</summary>
+    public List<string> ScreensShown()
+    {
+        var list = new List<string>();
+        void Add(GameObject? o) { if (o != null && o.ActiveInHierarchy) list.Add(o.Name); }
+        Add(crashScreen);
+        Add(lostScreen);
+        Add(winScreen);
+        Add(pausePanel);
+        var gm = Gm;
+        if (gm != null)
+        {
+            Add(gm.UnlockCarObjects);
+            Add(gm.StopIntractingPanel);
+            Add(gm.LoadingPanel);
+        }
+        if (countDown != null && countDown.GameObject.ActiveInHierarchy && countDown.Value.Length > 0) list.Add("CountDown");
+        return list;
+    }
+
+    protected override void Awake() => nfi = NumberFormat.CreateRuRu();
+
+    protected override void OnEnable() => Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
+
+    protected override void OnDisable() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+
+    // ------------------------------------------------------------------ display
+
+    protected override void Update()
+    {
+        var record = SaveData.Instance;
+        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
+        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
+        ScoreText();
+        var gm = Gm;
+        if (sound != null && gm != null) sound.SpriteName = gm.soundOn ? soundOn : soundOff;
+        if (gm != null)
+        {
+            pausePanel?.SetActive(gm.isPaused);
+            MultiplierDisplay(gm.scoring);
+        }
+    }
+
+    /// <summary>The score label in the score format (rounded, digits grouped by no-break spaces).</summary>
+    public void ScoreText()
+    {
+        var gm = Gm;
+        if (scoreText == null || gm == null) return;
+        float whole = GameMath.Round(gm.score);
+        if (whole == _lastScore && scoreText.Value.Length > 0) return;
+        _lastScore = whole;
+        scoreText.Value = NumberFormat.Score(whole, nfi);
+    }
+
+    void MultiplierDisplay(Scoring scoring)
+    {
+        if (multiplierText == null) return;
+        bool on = scoring.MultiplierActive;
+        if (multiplierText.GameObject.ActiveSelf != on) multiplierText.GameObject.SetActive(on);
+        if (!on) { _lastMultiplierSeconds = -1; return; }
+        int secs = (int)MathF.Ceiling(scoring.MultiplierRemaining);
+        if (secs != _lastMultiplierSeconds)
+        {
+            _lastMultiplierSeconds = secs;
+            multiplierText.Value = "x" + NumberFormat.Plain((int)Scoring.MultiplierFactor) + "  " + NumberFormat.Plain(secs) + "s";
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        size += 0.1f;
+        if (continueButton != null)
+        {
+            float s = 1.05f + 0.05f * MathF.Sin(size);
+            continueButton.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+
+    // ------------------------------------------------------------------ the start
+
+    /// <summary>The run started: the score shows.</summary>
+    public void StartGame() => scoreText?.GameObject.SetActive(true);
+
+    /// <summary>3, 2, 1 half a second apart from 0.5 s, "GO!" at 2 s, empty at 2.7 s; then the pause button shows.</summary>
+    public IEnumerator CountDown()
+    {
+        yield return new WaitForSeconds(0.5f);
+        foreach (var step in new[] { "3", "2", "1" })
+        {
+            if (countDown != null) countDown.Value = step;
+            ImpactSound?.Play();
+            Game.Services.Haptics.Pulse(HapticPulse.Success);
+            yield return new WaitForSeconds(0.5f);
+        }
+        if (countDown != null) countDown.Value = "GO!";
+        GoSound?.Play();
+        Game.Services.Haptics.Pulse(HapticPulse.Failure);
+        yield return new WaitForSeconds(0.7f);
+        if (countDown != null) countDown.Value = "";
+        pauseButton?.GameObject.SetActive(true);
+    }
+
+    // ------------------------------------------------------------------ crash, lost, win
+
+    /// <summary>The crash screen and its 3-s revive countdown; without a revive it ends in the lost screen.</summary>
+    public IEnumerator ShowCrashScreen()
+    {
+        var gm = Gm;
+        if (RewardedVideoText != null) RewardedVideoText.Value = "";
+        crashScreen?.SetActive(true);
+        gm?.BgGpSound?.Stop();
+        pauseButton?.GameObject.SetActive(false);
+        yield return new WaitForSeconds(0.2f);
+
+        float t = 3f;
+        while (true)
+        {
+            if (ReviveCountDown != null)
+                ReviveCountDown.Value = Math.Round((double)t, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
+            float dt = Time.DeltaTime;
+            t -= dt;
+            if (lostBar != null) lostBar.FillAmount = t / 3f;
+            yield return new WaitForSeconds(dt);
+            var car = gm?.Player?.GetComponent<PlayerCar>();
+            if (car != null && !car.gameStarted) t = 0f;
+            if (!(t > 0f)) break;
+        }
+
+        if (gm != null && gm.crashed)
+        {
+            crashScreen?.SetActive(false);
+            lostScreen?.SetActive(true);
+            gm.BgGpSound?.Stop();
+        }
+    }
+
+    public void HideCrashScreen() => crashScreen?.SetActive(false);
+
+    /// <summary>A rival finished first: the lost screen 3 s later, then an interstitial.</summary>
+    public void ShowLostScreen()
+    {
+        pauseButton?.GameObject.SetActive(false);
+        StartCoroutine(LostScreenSequence());
+    }
+
+    IEnumerator LostScreenSequence()
+    {
+        yield return new WaitForSeconds(3f);
+        lostScreen?.SetActive(true);
+        Gm?.BgGpSound?.Stop();
+        yield return new WaitForSeconds(1f);
+        Game.Services.Ads.ShowInterstitial();
+    }
+
+    /// <summary>The level is won: 5 s later the stars and the reward, the win screen, then an interstitial.</summary>
+    public void ShowWinScreen()
+    {
+        pauseButton?.GameObject.SetActive(false);
+        if (RewardedVideoTextDoubleCoins != null) RewardedVideoTextDoubleCoins.Value = "";
+        StartCoroutine(WinScreenSequence());
+    }
+
+    IEnumerator WinScreenSequence()
+    {
+        yield return new WaitForSeconds(5f);
+        // One frame later, so the car offer of the same moment judges the coins the car finished with.
+        yield return null;
+        StartCoroutine(ShowStars());
+        Game.Render.Fog = false;
+        winScreen?.SetActive(true);
+        yield return new WaitForSeconds(1f);
+        Game.Services.Ads.ShowInterstitial();
+    }
+
+    /// <summary>Stars by the share of parts collected (85 % three, over 59 % two, else one), the reward, the star record and avatar progress.</summary>
+    public IEnumerator ShowStars()
+    {
+        var gm = Gm;
+        var parts = gm?.PartsProgress;
+        float p = parts == null ? float.NaN : parts.Value / parts.MaxValue * 100f;
+        int avatarBonus = 8;
+        if (p >= 85f) { StarsEarned = 3; avatarBonus = 25; }
+        else if (p > 59f && p < 85f) { StarsEarned = 2; avatarBonus = 13; }
+
+        GiveReward();
+
+        for (int i = 0; i < StarsEarned && i < stars.Length; i++)
+        {
+            yield return new WaitForSeconds(0.5f);
+            stars[i].SetActive(true);
+        }
+
+        var record = StoredKeys.StarsEarned(gm?.currentLevel ?? 0);
+        if (record.Read(Game) < StarsEarned) record.Write(Game, StarsEarned);
+
+        if (StoredKeys.AvatarProgress.Exists(Game))
+            StoredKeys.AvatarProgress.Write(Game, StoredKeys.AvatarProgress.Read(Game) + avatarBonus);
+    }
+
+    /// <summary>Coins for the stars: 100, 70 or 50; shown on the win screen and saved.</summary>
+    public void GiveReward()
+    {
+        int reward = StarsEarned switch { 3 => 100, 2 => 70, 1 => 50, _ => 0 };
+        if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(reward);
+        SaveData.Instance.Coins += reward;
+        Vekt_SaveLoad.SaveProgress(Game);
+    }
+
+    // ------------------------------------------------------------------ rewarded videos
+
+    /// <summary>The revive button: arms the revive (the button's wiring asks for the video).</summary>
+    public void OnClickRewardedVideoBtn()
+    {
+        rewardType = RewardType.Revive;
+        if (RewardedVideoBtn != null) RewardedVideoBtn.Interactable = false;
+    }
+
+    public void OnClickRewardedVideoBtnDoubleReward()
+    {
+        rewardType = RewardType.DoubleRewaed;
+        if (RewardedVideoBtnDoubleCoins != null) RewardedVideoBtnDoubleCoins.Interactable = false;
+        Game.Services.Ads.ShowRewardedVideo(DoubleRewardPlacement);
+    }
+
+    public void onRewardedVideoCompleted(string placement)
+    {
+        _ = placement;
+        if (rewardType == RewardType.DoubleRewaed) GiveReward();
+        else if (rewardType == RewardType.Revive) Gm?.Continue();
+    }
+
+    // ------------------------------------------------------------------ switches
+
+    public void SoundSwitch()
+    {
+        Game.Services.Haptics.Pulse(HapticPulse.Selection);
+        var gm = Gm;
+        if (gm == null) return;
+        var music = gm.GetComponent<AudioSource>();
+        if (gm.soundOn) { gm.soundOn = false; music?.Stop(); }
+        else { gm.soundOn = true; music?.Play(); }
+        StoredKeys.Sound.Write(Game, gm.soundOn);
+    }
+
+    public void PauseSwitch()
+    {
+        var gm = Gm;
+        if (gm == null) return;
+        var drift = Camera.Main(Game)?.GetComponent<AudioSource>();
+        if (!gm.isPaused)
+        {
+            Time.TimeScale = 0f;
+            if (drift != null && drift.IsPlaying) { drift.Pause(); resumeDriftSound = true; }
+            gm.isPaused = true;
+            Game.Services.Ads.ShowInterstitial();
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+            if (resumeDriftSound) { drift?.Play(); resumeDriftSound = false; }
+            gm.isPaused = false;
+        }
+    }
+}

@@ -1,0 +1,568 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Display;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+using PlayerCar = LaneRally.Game.Vehicle.Player;
+
+namespace LaneRally.Game.Gameplay;
+
+/// <summary>
+/// The controller of the gameplay scene: chooses and builds the level, holds the run status, handles the crash and
+/// the revive with its landing and blinking, ends the level (win or lost screen, the next level unlocked, a car
+/// offered for coins), moves on, restarts or goes home, and keeps the coin sound and the run-time counter.
+/// </summary>
+public class GameManagerLocal : Component
+{
+    /// <summary>Run status; set once per scene.</summary>
+    public enum GameStatus { none = 0, win = 1, lost = 2 }
+
+    public const string MainMenuSoundName = "MainMenuSound";
+    public const string CarOfferLog = "Enable Car Unlocked. 00 : ";
+    /// <summary>Car-list index of the car the player must own before level 9.</summary>
+    public const int GarageCarIndex = 4;
+    public const int GarageLevel = 9;
+
+    /// <summary>The controller of the loaded gameplay scene.</summary>
+    public static GameManagerLocal? instance;
+
+    // ---- singleton and level
+    /// <summary>One level template per level (its root carries <see cref="LevelPaths"/>), by zero-based level index.</summary>
+    public Prefab[] pathManager = Array.Empty<Prefab>();
+    public LevelPaths? currentPath;
+    /// <summary>Zero-based index of the level played; the scene's own value is a level number used while the run record has none.</summary>
+    public int currentLevel;
+    public int PlayableLevels = 14;
+    public int selectedCar;
+    public int aiCarIndex;
+    /// <summary>Where the next generated road segment starts.</summary>
+    public SplinePoint lastPoint = new(Vector3.Zero);
+
+    // ---- run state
+    public GameStatus currentStatus;
+    public bool crashed;
+    public bool isPaused;
+    public bool soundOn = true;
+    public bool StartAI;
+    public float score;
+    public float maxScore;
+    public int stopScore = 1;
+    public float keepDriftScore;
+    public bool land;
+    public float y, desiredY;
+    public bool checkCoinCall;
+    public bool regualAdReady;
+    public bool watched;
+    public int carPrice = 400;
+    public int carIndex = 1;
+
+    // ---- statistics loaded at start-up
+    public float maxDrift, overallDriftScore;
+    public int crashTimes;
+    public int dayNumber, lastDay;
+    public float OverallAppRuntimeInSeconds;
+    public bool mustangUn, sportsUn, hotrodUn, suvUn, jeepUn;
+
+    // ---- tuning values
+    public int numberOfPointsInRoadSegment;
+    public int distanceMultiplier;
+    public int sidesMultiplier;
+    public int heightMultiplier;
+    public int numberOfCitizenCars;
+    public int speedOfCitizenCars;
+    public int driftFuelAddition;
+    public int numberOfDriftFuels;
+    public int numberOfScoreMultipliers;
+    public int numberOfCrystals;
+    public int numberOfVehicleParts;
+    public int scoreMultBonus;
+
+    // ---- scene references
+    public GameObject? Player;
+    public GameObject? CitizenCarPool;
+    public GameObject? Canvas;
+    public GameObject? LoadingPanel;
+    public TweenAnimation? coinForAnimation;
+    public Slider? LevelProgressSlider, LevelProgressSliderAI, PartsProgress;
+    public Text? PartsProgressCount;
+    public GameObject? GamePlayObjects;
+    public GameObject? StopIntractingPanel;
+    public GameObject? UnlockCarObjects;
+    public GameObject? car2, car3, car4;
+    public Button? buyButton;
+    public Text? crystalAmountText, coinAmountText;
+    public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound;
+
+    /// <summary>The scoring rule of the run.</summary>
+    public readonly Scoring scoring = new();
+
+    bool _offer;
+    Coroutine? _coinReset;
+    Action? _stopLanding;
+    PlayerCar? _car;
+    CanvasScript? _canvas;
+
+    /// <summary>The player car's controller.</summary>
+    public PlayerCar? Car => _car != null && !_car.IsDestroyed ? _car : _car = Player?.GetComponent<PlayerCar>();
+
+    /// <summary>The screen layer.</summary>
+    public CanvasScript? Screens => _canvas != null && !_canvas.IsDestroyed ? _canvas : _canvas = Canvas?.GetComponent<CanvasScript>();
+
+    // ------------------------------------------------------------------ start-up
+
+    protected override void Awake()
+    {
+        var game = Game;
+        if (!GameManager.Initialized) InitializeGame();
+        EnsureCarList();
+
+        OverallAppRuntimeInSeconds = StoredKeys.OverallAppRuntimeInSeconds.Read(game, (int)OverallAppRuntimeInSeconds);
+        soundOn = StoredKeys.Sound.Read(game, true);
+        stopScore = 0;
+        maxScore = StoredKeys.MaxScore.Read(game, maxScore);
+        maxDrift = StoredKeys.MaxDrift.Read(game, maxDrift);
+        overallDriftScore = StoredKeys.OverallDriftScore.Read(game, overallDriftScore);
+        crashTimes = StoredKeys.CrashTimes.Read(game, crashTimes);
+        dayNumber = StoredKeys.DayNumber.Read(game, dayNumber);
+        lastDay = StoredKeys.LastDay.Read(game, lastDay);
+        if (StoredKeys.MustangUnlocked.Exists(game)) mustangUn = true;
+        if (StoredKeys.SportsUnlocked.Exists(game)) sportsUn = true;
+        if (StoredKeys.HotrodUnlocked.Exists(game)) hotrodUn = true;
+        if (StoredKeys.SuvUnlocked.Exists(game)) suvUn = true;
+        if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
+
+        int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        currentLevel = n - 1;
+        StoredKeys.LastPlayedLevel.Write(game, n);
+
+        selectedCar = GameManager.CurrentPlayer;
+        aiCarIndex = game.Random.Range(0, 10);
+
+        instance = this;
+
+        if (currentLevel >= 0 && currentLevel < pathManager.Length && pathManager[currentLevel] != null)
+            currentPath = Instantiate(pathManager[currentLevel], GamePlayObjects?.Transform)?.GetComponent<LevelPaths>();
+        else
+            game.Log.Warning($"No level template for level {n}; the scene holds {pathManager.Length}.");
+
+        lastPoint = lastPoint with { Position = Vector3.Zero };
+    }
+
+    /// <summary>Loads the save file once for the run.</summary>
+    public void InitializeGame()
+    {
+        Vekt_SaveLoad.InitializeGame(Game);
+        GameManager.Initialized = true;
+    }
+
+    /// <summary>A gameplay scene started straight from a fresh save has no car list yet: it gets the catalogue's defaults.</summary>
+    void EnsureCarList()
+    {
+        var record = SaveData.Instance;
+        if (record.Players != null && record.Players.Count > 0) return;
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
+    }
+
+    protected override void OnEnable()
+    {
+        var ads = Game.Services.Ads;
+        ads.AdsReady += OnAdsReady;
+        ads.AdsDidStart += OnAdsDidStart;
+    }
+
+    protected override void OnDisable()
+    {
+        var ads = Game.Services.Ads;
+        ads.AdsReady -= OnAdsReady;
+        ads.AdsDidStart -= OnAdsDidStart;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        var menuSound = Game.Find(MainMenuSoundName);
+        menuSound?.GetComponent<AudioSource>()?.Pause();
+
+        string name = "gameplay_" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
+        Game.Services.Analytics.Send(name, name, currentLevel.ToString(CultureInfo.InvariantCulture));
+
+        // Placements that are ready already count as announced.
+        var ads = Game.Services.Ads;
+        foreach (var placement in new[] { "rewardedVideo", "rewardedVideoCrystals", "video" })
+            if (ads.IsRewardedVideoReady(placement)) OnAdsReady(placement);
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void Update()
+    {
+        if (land) LandCar();
+        ScoreStep();
+    }
+
+    void ScoreStep()
+    {
+        var car = Car;
+        float dt = Time.DeltaTime;
+        bool moving = car != null && stopScore == 1 && !crashed && !car.isCompleted
+            && car.follower != null && car.follower.Enabled && car.follower.Follow && car.currentSpeed > 0f;
+        var (points, drift) = scoring.Step(dt, moving, moving ? car!.currentSpeed * dt : 0f, moving && (car!.driftLeft || car.driftRight));
+        score += points;
+        keepDriftScore += drift;
+    }
+
+    // ------------------------------------------------------------------ crash and revive
+
+    /// <summary>A rival hit the car with no heart left: the car is wrecked and the crash screen opens.</summary>
+    public void Crashed()
+    {
+        Game.Services.Haptics.Pulse(HapticPulse.Default);
+        crashed = true;
+        keepDriftScore = 0f;
+
+        var car = Car;
+        if (car != null)
+        {
+            if (car.follower != null) car.follower.Enabled = false;
+            car.carModel?.SetActive(false);
+            car.boosted = false;
+            car.boostedMultiplier = 0f;
+            car.explosion?.Play();
+            if (car.driftLeft || car.driftRight) car.ExitDrift();
+        }
+
+        stopScore = 0;
+        if (score > maxScore)
+        {
+            StoredKeys.MaxScore.Write(Game, score);
+            maxScore = score;
+        }
+        crashTimes++;
+
+        var screens = Screens;
+        if (screens != null) StartCoroutine(screens.ShowCrashScreen());
+        destroySound?.Play();
+    }
+
+    /// <summary>The revive video completed: the car comes back blinking, drops onto the road and drives on 1.5 s later.</summary>
+    public void Continue()
+    {
+        crashed = false;
+        BgGpSound?.Play();
+        var car = Car;
+        var model = car?.carModel;
+        if (model != null) desiredY = model.Transform.LocalPosition.Y;
+
+        Invoke(nameof(LateStart), LateStart, 1.5f);
+        StartCoroutine(modelBlick());
+
+        if (model != null)
+        {
+            model.SetActive(true);
+            var box = ModelCollider(model);
+            if (box != null) box.Enabled = false;
+            model.Transform.LocalPosition += new Vector3(0f, 2f, 0f);
+            y = model.Transform.LocalPosition.Y;
+        }
+
+        var screens = Screens;
+        screens?.HideCrashScreen();
+        screens?.pauseButton?.GameObject.SetActive(true);
+
+        if (car != null)
+        {
+            car.PlayerHealth = 1;
+            car.EnableHealthHearts(1);
+        }
+    }
+
+    static BoxCollider? ModelCollider(GameObject model)
+        => model.GetComponent<BoxCollider>() ?? model.GetComponentInChildren<BoxCollider>(true);
+
+    /// <summary>1.5 s after the revive: the car moves again and starts landing.</summary>
+    public void LateStart()
+    {
+        var car = Car;
+        if (car != null)
+        {
+            if (car.follower != null) car.follower.Enabled = true;
+            car.boostedMultiplier = 1f;
+        }
+        stopScore = 1;
+        land = true;
+    }
+
+    /// <summary>One landing step: the body sinks a quarter of the way to the road.</summary>
+    public void LandCar()
+    {
+        _stopLanding ??= StopLanding;
+        Invoke(nameof(StopLanding), _stopLanding, 1f);
+        var model = Car?.carModel;
+        if (model != null)
+        {
+            var p = model.Transform.LocalPosition;
+            model.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+        }
+        y += (desiredY - y) * 0.25f;
+    }
+
+    public void StopLanding() => land = false;
+
+    /// <summary>The revived car blinks for about 4.2 s with its collider off, so rivals cannot hit it.</summary>
+    public IEnumerator modelBlick()
+    {
+        var model = Car?.carModel;
+        if (model == null) yield break;
+        // The model may still be hidden when the routine starts: inactive renderers count too.
+        var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
+        for (int i = 0; i < 14; i++)
+        {
+            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = false;
+            yield return new WaitForSeconds(0.15f);
+            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = true;
+            yield return new WaitForSeconds(0.15f);
+        }
+        if (!model.IsDestroyed)
+        {
+            var box = ModelCollider(model);
+            if (box != null) box.Enabled = true;
+        }
+    }
+
+    // ------------------------------------------------------------------ end of the level
+
+    /// <summary>The car reached the finish: the win screen (unlocking the next level, maybe a car offer) or the lost screen.</summary>
+    public void ShowCompleteScreen()
+    {
+        var screens = Screens;
+        if (instance != null && instance.currentStatus == GameStatus.win)
+        {
+            screens?.ShowWinScreen();
+            var record = SaveData.Instance;
+            if (record.Level == currentLevel + 1)
+            {
+                record.Level++;
+                Vekt_SaveLoad.SaveProgress(Game);
+            }
+            StartCoroutine(EnableUnlockedCar());
+        }
+        else
+        {
+            screens?.ShowLostScreen();
+        }
+    }
+
+    /// <summary>After a win: the screen is blocked for 5 s; on the levels that offer a car the player can afford, the offer opens 3 s later.</summary>
+    public IEnumerator EnableUnlockedCar()
+    {
+        StopIntractingPanel?.SetActive(true);
+        _offer = false;
+        var record = SaveData.Instance;
+        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
+        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
+
+        GameObject? offered = null;
+        switch (currentLevel)
+        {
+            case 1: (carPrice, carIndex, offered) = (400, 1, car2); _offer = true; break;
+            case 3: (carPrice, carIndex, offered) = (600, 2, car3); _offer = true; break;
+            case 5: (carPrice, carIndex, offered) = (900, 3, car4); _offer = true; break;
+        }
+        offered?.SetActive(true);
+
+        yield return new WaitForSeconds(5f);
+
+        Game.Log.Info(CarOfferLog + carIndex.ToString(CultureInfo.InvariantCulture));
+        if (CarLocked(carIndex) && _offer && SaveData.Instance.Coins >= carPrice)
+        {
+            yield return new WaitForSeconds(3f);
+            GamePlayObjects?.SetActive(false);
+            UnlockCarObjects?.SetActive(true);
+            if (buyButton != null)
+            {
+                var label = buyButton.Transform.ChildCount > 0 ? buyButton.Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
+                if (label != null) label.Value = NumberFormat.Plain(carPrice);
+                buyButton.OnClick.RemoveListener(OnClickBuyCar);
+                buyButton.OnClick.AddListener(OnClickBuyCar);
+            }
+        }
+        else
+        {
+            StopIntractingPanel?.SetActive(false);
+        }
+    }
+
+    static bool CarLocked(int index)
+    {
+        var players = SaveData.Instance.Players;
+        return players != null && index >= 0 && index < players.Count && players[index].Lock;
+    }
+
+    /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
+    public void OnClickBuyCar()
+    {
+        if (SaveData.Instance.Coins < carPrice) return;
+        StartCoroutine(waitForDeduction());
+        if (buyButton != null) buyButton.Interactable = false;
+    }
+
+    /// <summary>The purchase: 3 s, coins taken and the car unlocked, 2 s, the car becomes the player's.</summary>
+    public IEnumerator waitForDeduction()
+    {
+        yield return new WaitForSeconds(3f);
+        var record = SaveData.Instance;
+        record.Coins -= carPrice;
+        if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
+        Vekt_SaveLoad.SaveProgress(Game);
+        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
+        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
+
+        yield return new WaitForSeconds(2f);
+        GameManager.CurrentPlayer = carIndex;
+        StoredKeys.LastCarSelected.Write(Game, carIndex);
+        StopIntractingPanel?.SetActive(false);
+        GamePlayObjects?.SetActive(true);
+        UnlockCarObjects?.SetActive(false);
+    }
+
+    /// <summary>"No, thanks" on the car offer: the offer and the blocker go, the run's objects come back.</summary>
+    public void DeclineCarOffer()
+    {
+        UnlockCarObjects?.SetActive(false);
+        StopIntractingPanel?.SetActive(false);
+        GamePlayObjects?.SetActive(true);
+    }
+
+    // ------------------------------------------------------------------ moving on
+
+    void Unpause()
+    {
+        if (instance != null && instance.isPaused)
+        {
+            Time.TimeScale = 1f;
+            instance.isPaused = false;
+        }
+    }
+
+    /// <summary>The next level (after the last comes the first); before level 9 without the fifth car, the garage.</summary>
+    public void Next()
+    {
+        Unpause();
+        LoadingPanel?.SetActive(true);
+        Time.TimeScale = 1f;
+
+        GameManager.CurrentLevel = GameManager.CurrentLevel < PlayableLevels ? GameManager.CurrentLevel + 1 : 1;
+
+        if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
+        {
+            GameManager.ForceFullyToGaraj = true;
+            LoadMainMenu();
+        }
+        else
+        {
+            Game.Services.Ads.ShowInterstitial();
+            StartCoroutine(loadNextSceneDelay());
+        }
+
+        Game.Services.Analytics.Send("gameplay_to_next_level", "gameplay_to_next_level", currentLevel.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Reloads the gameplay scene 3 s after <see cref="Next"/>.</summary>
+    public IEnumerator loadNextSceneDelay()
+    {
+        yield return new WaitForSeconds(3f);
+        Game.LoadSceneAsync(Game.ActiveSceneName);
+    }
+
+    /// <summary>The same level again.</summary>
+    public void Restart()
+    {
+        Unpause();
+        Game.LoadSceneAsync(Game.ActiveSceneName);
+    }
+
+    /// <summary>Back to the main menu.</summary>
+    public void Home()
+    {
+        Unpause();
+        LoadMainMenu();
+    }
+
+    void LoadMainMenu()
+    {
+        if (Game.HasScene(nameof(Scenes.MainMenu))) Game.LoadScene((int)Scenes.MainMenu);
+        else Game.Log.Warning("The main menu is not part of this build; staying here.");
+    }
+
+    // ------------------------------------------------------------------ adverts
+
+    public void OnAdsReady(string placementId)
+    {
+        var screens = Screens;
+        if (placementId == "rewardedVideo")
+        {
+            var b = screens?.continueButton?.GetComponent<Button>();
+            if (b != null) b.Interactable = true;
+        }
+        if (placementId == "rewardedVideoCrystals" && screens?.videoForCrystalsButton != null)
+            screens.videoForCrystalsButton.Interactable = true;
+        if (placementId == "video") regualAdReady = true;
+    }
+
+    public void OnAdsDidStart(string placementId)
+    {
+        Time.TimeScale = 0f;
+        Screens?.play?.SetActive(false);
+    }
+
+    public void ShowRewardedVideoContinue() => Game.Services.Haptics.Pulse(HapticPulse.Selection);
+
+    public void ShowRewardedVideoCrystals()
+    {
+        Game.Services.Haptics.Pulse(HapticPulse.Selection);
+        watched = true;
+    }
+
+    public void ShowAds(PlaceholderName id)
+    {
+        _ = id;
+        Game.Services.Ads.ShowInterstitial();
+    }
+
+    // ------------------------------------------------------------------ coin sound
+
+    /// <summary>A coin: the sound rises a quarter tone-step per coin in a run of coins less than 2 s apart, up to 3.0.</summary>
+    public void PlayCoinSound()
+    {
+        if (checkCoinCall)
+        {
+            if (coinCollectSound != null && coinCollectSound.Pitch < 3.0f) coinCollectSound.Pitch += 0.25f;
+            StopCoroutine(_coinReset);
+        }
+        coinCollectSound?.Play();
+        checkCoinCall = true;
+        _coinReset = StartCoroutine(_checkCoinCall());
+    }
+
+    public IEnumerator _checkCoinCall()
+    {
+        yield return new WaitForSeconds(2f);
+        checkCoinCall = false;
+        if (coinCollectSound != null) coinCollectSound.Pitch = 1.0f;
+    }
+
+    // ------------------------------------------------------------------ application
+
+    protected override void OnApplicationPause(bool paused) => StoreRuntime();
+
+    protected override void OnApplicationQuit() => StoreRuntime();
+
+    void StoreRuntime() => StoredKeys.OverallAppRuntimeInSeconds.Write(Game, GameMath.RoundToInt(OverallAppRuntimeInSeconds));
+}

@@ -1,0 +1,25 @@
+namespace LaneRally.Game.Menus;
+
+/// <summary>
+/// The run record: what the menus chose for the next level, kept for the whole run of the app and never stored.
+/// </summary>
+public static class GameManager
+{
+    /// <summary>The save file has been loaded in this run.</summary>
+    public static bool Initialized;
+    /// <summary>1-based number of the level to play next; 0 while not chosen in this run.</summary>
+    public static int CurrentLevel;
+    /// <summary>Car index of the player's car.</summary>
+    public static int CurrentPlayer;
+    /// <summary>The player must visit the garage before going on; nothing clears it during the run.</summary>
+    public static bool ForceFullyToGaraj;
+
+    /// <summary>Back to the start of a run (tests).</summary>
+    internal static void ResetForTests()
+    {
+        Initialized = false;
+        CurrentLevel = 0;
+        CurrentPlayer = 0;
+        ForceFullyToGaraj = false;
+    }
+}

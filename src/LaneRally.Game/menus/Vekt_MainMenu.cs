@@ -1,0 +1,128 @@
+using System.Globalization;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Menus;
+
+/// <summary>
+/// The hub between levels: starts the run's persistence if needed, reconciles the saved cars, chooses the level and
+/// car of the next run, shows the balances and the level, and hosts the car selection as a panel of this scene.
+/// </summary>
+public sealed class Vekt_MainMenu : Component
+{
+    /// <summary>Name of the object that carries the menu music.</summary>
+    public const string MainMenuSoundName = "MainMenuSound";
+
+    /// <summary>Scene loaded by the play button.</summary>
+    public Scenes NextScene = Scenes.GamePlay;
+    /// <summary>The car selection of this scene.</summary>
+    public Vekt_PlayerSelection playerSelection = null!;
+    public GameObject HelpScreen = null!;
+    /// <summary>Quit confirmation, shown by the back key.</summary>
+    public GameObject ExitDialogue = null!;
+    /// <summary>The car selection panel; while it is open the back key does nothing here.</summary>
+    public GameObject CatSelectionScreen = null!;
+    public GameObject LoadingScreen = null!;
+    public Text coinsText = null!;
+    public Text diamondsText = null!;
+    public Text levelText = null!;
+    /// <summary>Active exactly while the car selection is open.</summary>
+    public GameObject[] enableObjectsForPlayerSelection = [];
+    /// <summary>Active exactly while the car selection is closed.</summary>
+    public GameObject[] disableObjectsForPlayerSelection = [];
+    /// <summary>Opens the car selection at scene start even when not forced (the car selection scene).</summary>
+    public bool OpenPlayerSelectionAtStart;
+
+    protected override void Awake()
+    {
+        var ads = Game.Services.Ads;
+        ads.ShowBanner(nameof(PlaceholderName.MM));
+        ads.ShowInterstitial();
+
+        var music = Game.Find(MainMenuSoundName)?.GetComponent<AudioSource>();
+        if (music != null && !music.IsPlaying) music.Play();
+    }
+
+    protected override void Start()
+    {
+        MenuRun.ResumeClock(Game);
+        MenuRun.EnsureInitialized(Game);
+        HelpScreen.SetActive(false);
+        ExitDialogue.SetActive(false);
+
+        playerSelection.CheckSaveDataPlayers();
+
+        if (GameManager.CurrentLevel == 0) GameManager.CurrentLevel = StoredLevel();
+        GameManager.CurrentPlayer = StoredCar();
+
+        if (GameManager.ForceFullyToGaraj || OpenPlayerSelectionAtStart) EnablePlayerSelection(true);
+
+        MenuRun.Send(Game, "main_menu_started", "started");
+    }
+
+    protected override void Update()
+    {
+        if (Game.Screen.IsAndroid && !CatSelectionScreen.ActiveInHierarchy && Game.Input.GetKey(Key.Escape))
+            ExitDialogue.SetActive(true);
+
+        var save = SaveData.Instance;
+        coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
+        diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
+        levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the loading screen and loads the next scene in the background.</summary>
+    public void PlayBtn()
+    {
+        LoadingScreen.SetActive(true);
+        MenuRun.LoadAsync(Game, NextScene);
+        MenuRun.Send(Game, "main_menu_completed", "completed");
+    }
+
+    /// <summary>Opens (true) or closes the car selection panel and swaps the objects that go with it.</summary>
+    public void EnablePlayerSelection(bool Status)
+    {
+        foreach (var o in enableObjectsForPlayerSelection) o.SetActive(Status);
+        foreach (var o in disableObjectsForPlayerSelection) o.SetActive(!Status);
+    }
+
+    /// <summary>Opens the rating page of the game's store listing (the rate-us prompt's own page).</summary>
+    public void ShowRateUs() => Game.Services.App.OpenUrl(MenuSettings.RateGameUrl);
+
+    /// <summary>Wipes the progress: the save file is deleted and a fresh one written.</summary>
+    public void ResetSaveData()
+    {
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.DeleteProgress(Game);
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(Game);
+    }
+
+    /// <summary>Opens the store page of the maker's other games.</summary>
+    public void MoreFunBtn() => Game.Services.App.OpenUrl(MenuSettings.MoreGamesUrl);
+
+    public void OnClickSoundOn() => Game.Audio.Volume = 1f;
+
+    public void OnClickSoundOff() => Game.Audio.Volume = 0f;
+
+    public void Exit() => Game.Services.App.Quit();
+
+    /// <summary>"LastPlayedLevel" (default 1); a stored number outside the game's levels falls back to level 1.</summary>
+    int StoredLevel()
+    {
+        int level = StoredKeys.LastPlayedLevel.Read(Game);
+        if (level is >= 1 and <= MenuSettings.LevelCount) return level;
+        Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
+        return 1;
+    }
+
+    /// <summary>"LastCarSelected" (default 0); a stored index outside the configured cars falls back to car 0.</summary>
+    int StoredCar()
+    {
+        int car = StoredKeys.LastCarSelected.Read(Game);
+        if (car >= 0 && car < playerSelection.Players.Length) return car;
+        Game.Log.Warning($"Stored car {car} is not a car of this game; using car 0.");
+        return 0;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Road;
+
+namespace LaneRally.Game.Pickups;
+
+/// <summary>
+/// Shared ground of the lane pickups. A pickup is a carrier riding its road segment's path (with a
+/// <see cref="PathFollower"/>) and, as the carrier's first child, the body that holds the pickup component, its
+/// trigger and its model. The component stands the carrier still on the path and slides the body into a lane.
+/// </summary>
+public abstract class LanePickup : Component
+{
+    /// <summary>Tag of the player car's collider.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>Collect animation: how long the pickup rises, how far per step and the wait between steps.</summary>
+    public const double CollectRiseSeconds = 0.07;
+    public const float CollectRiseStep = 0.5f;
+    public const float CollectStepWait = 0.01f;
+
+    /// <summary>Wait between two lineup copies.</summary>
+    public const float LineupInterval = 0.05f;
+
+    /// <summary>The carrier's follower, found on the body's parent.</summary>
+    public PathFollower? follower;
+
+    /// <summary>The carrier: the body's parent, which rides the path.</summary>
+    protected Transform Carrier => Transform.Parent ?? Transform;
+
+    protected override void Awake() => follower = Transform.Parent?.GameObject.GetComponent<PathFollower>();
+
+    /// <summary>Puts the follower on the nearest path among the body's ancestors and stops it there.</summary>
+    protected void AttachToPath()
+    {
+        if (follower == null) return;
+        follower.Spline = GetComponentInParent<SplinePath>();
+        follower.FollowSpeed = 0f;
+    }
+
+    /// <summary>Lane draw: 0 centre, 1 right, 2 left. Sets the body's local x and returns the lane's name.</summary>
+    protected string DrawLane()
+    {
+        int r = Game.Random.Range(0, 3);
+        SetLaneOffset(RoadSegment.LaneOffsetOfDraw(r));
+        return RoadSegment.LaneNameOfDraw(r);
+    }
+
+    /// <summary>Slides the body sideways to <paramref name="offset"/>, keeping its local y and z.</summary>
+    protected void SetLaneOffset(float offset)
+    {
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(offset, p.Y, p.Z);
+    }
+
+    /// <summary>A copy of <paramref name="template"/> under the carrier's parent (the road segment), marked as a lineup copy.</summary>
+    protected T? CreateLineupCopy<T>(Prefab? template) where T : LanePickup
+    {
+        if (template == null) return null;
+        var copy = Instantiate(template, Carrier.Parent, false);
+        if (copy.Transform.ChildCount == 0) return null;
+        var pickup = copy.Transform.GetChild(0).GameObject.GetComponent<T>();
+        pickup?.MarkAsLineupCopy();
+        return pickup;
+    }
+
+    /// <summary>Set on a lineup copy before its own start-up runs, so it places no lineup of its own.</summary>
+    protected virtual void MarkAsLineupCopy() { }
+
+    protected static bool IsPlayer(Collider other) => other.CompareTag(PlayerTag);
+
+    protected static void Haptic(Component c, HapticPulse pulse) => c.Game.Services.Haptics.Pulse(pulse);
+
+    /// <summary>Rises 0.5 units per step, one step per 0.01 s wait, for 0.07 s of game time; then the whole pickup goes.</summary>
+    public virtual IEnumerator CollectAnim()
+    {
+        yield return Rise();
+        Destroy(Carrier.GameObject);
+    }
+
+    protected IEnumerator Rise()
+    {
+        double end = Time.TimeAsDouble + CollectRiseSeconds;
+        while (Time.TimeAsDouble <= end)
+        {
+            Transform.Position += new Vector3(0f, CollectRiseStep, 0f);
+            yield return new WaitForSeconds(CollectStepWait);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using LaneRally.Engine;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Progression;
+
+/// <summary>
+/// The wallet of the gameplay scene: credits and debits coins and crystals on the save record and writes the save
+/// file at once. Sits on the gameplay controller's object; keeps no balance of its own.
+/// </summary>
+public class DataHandler : Component
+{
+    /// <summary>Optional labels showing the coin and crystal balances; refreshed every frame when set.</summary>
+    public Text? coinsText;
+    public Text? crystalsText;
+
+    public static int Coins => SaveData.Instance.Coins;
+    public static int Crystals => SaveData.Instance.Diamonds;
+
+    public void AddCoin(int amount)
+    {
+        SaveData.Instance.Coins += amount;
+        Vekt_SaveLoad.SaveProgress(Game);
+    }
+
+    public void AddCrystal(int amount)
+    {
+        SaveData.Instance.Diamonds += amount;
+        Vekt_SaveLoad.SaveProgress(Game);
+    }
+
+    /// <summary>Takes <paramref name="amount"/> coins if the balance covers it; false (and nothing taken) otherwise.</summary>
+    public bool RemoveCoin(int amount)
+    {
+        var save = SaveData.Instance;
+        if (amount < 0 || save.Coins < amount) return false;
+        save.Coins -= amount;
+        Vekt_SaveLoad.SaveProgress(Game);
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> crystals if the balance covers it; false (and nothing taken) otherwise.</summary>
+    public bool RemoveCrystal(int amount)
+    {
+        var save = SaveData.Instance;
+        if (amount < 0 || save.Diamonds < amount) return false;
+        save.Diamonds -= amount;
+        Vekt_SaveLoad.SaveProgress(Game);
+        return true;
+    }
+
+    public bool CanAffordCrystals(int amount) => amount >= 0 && SaveData.Instance.Diamonds >= amount;
+
+    protected override void Update() => RefreshLabels();
+
+    public void RefreshLabels()
+    {
+        if (coinsText != null) coinsText.Value = Coins.ToString(CultureInfo.InvariantCulture);
+        if (crystalsText != null) crystalsText.Value = Crystals.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Road;
+
+/// <summary>
+/// A rival racer. The carrier (this object) rides a road path with its <see cref="PathFollower"/>; the model, a child,
+/// only slides sideways between lanes. Its speed is tied to the player's progress, it changes lane now and then and to
+/// get around what is ahead, and reaching the end of its road before the player wins loses the run.
+/// </summary>
+public class CitizenCar : Component
+{
+    public enum SetLine { Left = 0, Right = 1, Center = 2 }
+
+    /// <summary>Layer of every car body (rivals and the player's car); the look-ahead ray looks for it.</summary>
+    public const int CarLayer = 8;
+    public static int CarLayerMask => 1 << CarLayer;
+
+    /// <summary>Speed a rival eases towards while it is far ahead, and after every lane change.</summary>
+    public const float SlowSpeed = 20f;
+    /// <summary>Speed while the look-ahead ray sees something.</summary>
+    public const float AvoidSpeed = 25f;
+    public const float LookAheadDistance = 15f;
+    /// <summary>The look-ahead ray leaves the body this high above its base, level with the bodies' boxes.</summary>
+    public const float LookAheadHeight = 0.5f;
+    /// <summary>Rubber band: ahead of the player by more than this, ease off.</summary>
+    public const float AheadMargin = 50f;
+    /// <summary>Rubber band: behind the player by more than this, full speed again.</summary>
+    public const float BehindMargin = 20f;
+    public const float FixedSpeedSeconds = 5f;
+    public const float HitBoostSeconds = 1f;
+    public const float HitBoostFactor = 1.5f;
+    public const float SpeedEase = 0.005f;
+    public const float LaneEase = 0.05f;
+    public const float LaneChangeSeconds = 3f;
+    public const float RandomLaneChangePeriod = 10f;
+
+    public GameObject? model;
+    public string line = "";
+    public SplinePath? nextSpline;
+    public GameObject? threeInRowDetector;
+    public PathFollower? follower;
+    public float distanceTravelled;
+    public SetLine currentLine = SetLine.Center;
+    public float xValue;
+    public float baseSpeed;
+    public LayerMask layerMask = CarLayerMask;
+    public bool _Changing;
+    public bool callLaneChangerOnce;
+    public float startTime = FixedSpeedSeconds;
+    public bool hitByPlayer;
+
+    /// <summary>
+    /// Set by the level for racers on a starting grid: the car starts where it was placed on its road instead of at a
+    /// random point of it (which could put it next to the finish).
+    /// </summary>
+    public bool keepPlacedPosition;
+
+    Rigidbody? _modelBody;
+
+    protected override void Awake()
+    {
+        var gm = GameManagerLocal.instance!;
+        var body = VehiclesManager.instance!._vehicleManagerAI[gm.aiCarIndex].vehicleBody;
+        model = Instantiate(body!, Transform, false);
+        SetupModel(model);
+        follower = GetComponent<PathFollower>();
+        if (threeInRowDetector != null) threeInRowDetector.SetActive(false);
+        Invoke(nameof(EnableThreeInRow), 1f);
+    }
+
+    void SetupModel(GameObject m)
+    {
+        m.Tag = "CitizenCar";
+        m.Layer = CarLayer;
+        var box = m.GetComponent<BoxCollider>() ?? m.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0f, 0.7f, 0f); b.Size = new Vector3(1.9f, 1.4f, 4.2f); });
+        box.IsTrigger = true;
+        m.AddComponent<citizenModelTrigger>();
+        _modelBody = m.GetComponent<Rigidbody>() ?? m.AddComponent<Rigidbody>();
+        _modelBody.IsKinematic = true;
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManagerLocal.instance!;
+        var f = follower!;
+        var path = Transform.Parent?.GameObject.GetComponentInParent<SplinePath>();
+        f.Spline = path;
+        baseSpeed = gm.speedOfCitizenCars;
+        if (path != null)
+        {
+            double percent = keepPlacedPosition ? path.Project(Transform.Position) : Game.Random.Range(0f, 1f);
+            f.SetPercent(percent);
+        }
+        randomLine();
+        f.EndReached += OnEndReached;
+        if (gm.CitizenCarPool != null) Transform.SetParent(gm.CitizenCarPool.Transform, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (follower != null) follower.EndReached -= OnEndReached;
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || follower == null) return;
+        ManageSpeed();
+
+        var path = follower.Spline;
+        bool hasPath = path != null && path.Alive();
+        if (!hasPath) Destroy(GameObject);
+
+        if (hasPath && nextSpline == null)
+        {
+            // The carrier sits exactly at its follower's percent, so that is its projection on the road.
+            distanceTravelled = (float)path!.LengthAt(follower.Percent);
+            var aiSlider = gm.LevelProgressSliderAI;
+            if (aiSlider != null)
+            {
+                aiSlider.Value = distanceTravelled;
+                if (!_Changing && gm.LevelProgressSlider != null)
+                {
+                    float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
+                    if (a > p + AheadMargin) baseSpeed = SlowSpeed;
+                    else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
+                }
+            }
+        }
+
+        if (nextSpline == null)
+        {
+            if (model != null && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask))
+            {
+                ChangeLine();
+                follower.FollowSpeed = AvoidSpeed;
+            }
+            ChangingLine();
+        }
+
+        if (gm.StartAI && !callLaneChangerOnce)
+        {
+            callLaneChangerOnce = true;
+            InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
+        }
+    }
+
+    public void ManageSpeed()
+    {
+        var gm = GameManagerLocal.instance!;
+        var f = follower!;
+        if (gm.crashed || !gm.StartAI)
+        {
+            f.FollowSpeed = 0f;
+            return;
+        }
+        float full = gm.speedOfCitizenCars;
+        if (startTime > 0f)
+        {
+            startTime -= Time.DeltaTime;
+            f.FollowSpeed = hitByPlayer ? full * HitBoostFactor : full;
+            if (startTime <= 0f) hitByPlayer = false;
+        }
+        else
+        {
+            f.FollowSpeed += (baseSpeed - f.FollowSpeed) * SpeedEase;
+        }
+    }
+
+    public void ChangeLine()
+    {
+        if (_Changing) return;
+        StartCoroutine(ChangingWait());
+        baseSpeed = SlowSpeed;
+        if (currentLine == SetLine.Center)
+            currentLine = Game.Random.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left;
+        else
+            currentLine = SetLine.Center;
+    }
+
+    public void ChangingLine()
+    {
+        switch (currentLine)
+        {
+            case SetLine.Left: xValue += (RoadSegment.LeftLane - xValue) * LaneEase; line = "left"; break;
+            case SetLine.Right: xValue += (RoadSegment.RightLane - xValue) * LaneEase; line = "right"; break;
+            default: xValue += (RoadSegment.CenterLane - xValue) * LaneEase; line = "center"; break;
+        }
+        // A smashed body flies under physics; only a body still on the road is slid to its lane.
+        if (model != null && model.Alive() && (_modelBody == null || _modelBody.IsKinematic)) SetModelX(xValue);
+    }
+
+    public void RandomChangeLine()
+    {
+        if (Game.Random.Range(0, 2) == 1) ChangeLine();
+    }
+
+    public IEnumerator ChangingWait()
+    {
+        _Changing = true;
+        yield return new WaitForSeconds(LaneChangeSeconds);
+        _Changing = false;
+    }
+
+    public void EnableThreeInRow()
+    {
+        if (threeInRowDetector != null) threeInRowDetector.SetActive(true);
+    }
+
+    public void IncreaseSpeedOnHit()
+    {
+        startTime = HitBoostSeconds;
+        hitByPlayer = true;
+    }
+
+    /// <summary>The starting lane: always an outer one.</summary>
+    public float randomLine()
+    {
+        if (Game.Random.Range(0, 2) == 0)
+        {
+            xValue = RoadSegment.LeftLane; currentLine = SetLine.Left; line = "left";
+        }
+        else
+        {
+            xValue = RoadSegment.RightLane; currentLine = SetLine.Right; line = "right";
+        }
+        SetModelX(xValue);
+        return xValue;
+    }
+
+    public void OnEndReached()
+    {
+        if (nextSpline != null) return;
+        var gm = GameManagerLocal.instance!;
+        nextSpline = gm.currentPath?.levelPaths.finalAiPoint;
+        var f = follower!;
+        if (nextSpline != null)
+        {
+            f.Spline = nextSpline;
+            f.SetDistance(0f);
+        }
+        else
+        {
+            // Nowhere to go after the finish: stay at the line.
+            nextSpline = f.Spline;
+        }
+        var trigger = GetComponentInChildren<citizenModelTrigger>(true);
+        if (trigger != null) Destroy(trigger);
+        CancelInvoke(nameof(RandomChangeLine));
+        if (gm.currentStatus == GameManagerLocal.GameStatus.none) gm.currentStatus = GameManagerLocal.GameStatus.lost;
+    }
+
+    void SetModelX(float x)
+    {
+        if (model == null) return;
+        var p = model.Transform.LocalPosition;
+        model.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,11 @@
+using LaneRally.Engine;
+
+namespace LaneRally.Game.Road;
+
+/// <summary>Holds a segment template; roads are laid out in the scene, so generating creates nothing.</summary>
+public class RoadGenerator : Component
+{
+    public Prefab? RoadSegment;
+
+    public void GenerateSegment() { }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Progression;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Road;
+
+/// <summary>
+/// On a rival's body: the player's car costs a heart (at most one per 3 s) or wrecks the car when no heart is left,
+/// another rival's body that stays in contact makes this rival vanish, and the player's bulldozer smashes it off the road.
+/// </summary>
+public class citizenModelTrigger : Component
+{
+    public const float OverlapSeconds = 0.2f;
+    public const float HitCooldownSeconds = 3f;
+    public const float ShakeDuration = 0.3f, ShakeMagnitude = 0.1f;
+    public const float SmashAnimationStop = 0.2167f, SmashRemoveDelay = 0.33f;
+    public const string SmashAnimation = "bulldozerSmash";
+
+    public bool triggered;
+    public bool waitForHitAgain;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("CitizenCar"))
+        {
+            triggered = true;
+            StartCoroutine(Recheck());
+        }
+        else if (go.CompareTag("Player"))
+        {
+            if (waitForHitAgain) return;
+            HitPlayer(other);
+        }
+        else if (go.CompareTag("Bulldozer"))
+        {
+            StartCoroutine(Bulldoze());
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.CompareTag("CitizenCar")) triggered = false;
+    }
+
+    void HitPlayer(Collider other)
+    {
+        waitForHitAgain = true;
+        Game.Log.Info("Check Hit..............");
+        var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
+        if (player != null)
+        {
+            if (player.PlayerHealth != 0) GetComponentInParent<CitizenCar>()?.IncreaseSpeedOnHit();
+            else GameManagerLocal.instance?.Crashed();
+            player.ReduceHealth(other.ClosestPointOnBounds(Transform.Position));
+        }
+        StartCoroutine(wait());
+    }
+
+    public IEnumerator Recheck()
+    {
+        yield return new WaitForSeconds(OverlapSeconds);
+        if (triggered) DestroyRival();
+    }
+
+    public IEnumerator wait()
+    {
+        yield return new WaitForSeconds(HitCooldownSeconds);
+        waitForHitAgain = false;
+    }
+
+    public IEnumerator Bulldoze()
+    {
+        var gm = GameManagerLocal.instance!;
+        var player = gm.Player!.GetComponent<Player>()!;
+        Game.Services.Haptics.Pulse(HapticPulse.Heavy);
+        player.timesSmashed++;
+        StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude));
+
+        var body = GetComponent<Rigidbody>();
+        var carrierFollower = Transform.Parent?.GameObject.GetComponent<PathFollower>();
+        if (carrierFollower != null) carrierFollower.Enabled = false;
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        if (body != null) body.IsKinematic = false;
+
+        var (x, z) = SmashPush(GetComponentInParent<CitizenCar>()?.line, Game.Random);
+        if (body != null)
+        {
+            body.AddRelativeForce(new Vector3(x, 25f, 40f) * player.currentSpeed * 0.015f, ForceMode.Impulse);
+            body.AddRelativeTorque(new Vector3(0f, 0f, z), ForceMode.Force);
+        }
+
+        var anim = player.bulldozer?.GetComponent<Animation>();
+        anim?.Play(SmashAnimation);
+        int smashTimes = gm.GetComponent<UpgradesContainer>()?.bulldozerSmashTimes ?? 1;
+        if (player.timesSmashed < smashTimes)
+        {
+            yield return new WaitForSeconds(SmashAnimationStop);
+            anim?.Stop();
+            yield return new WaitForSeconds(SmashRemoveDelay);
+        }
+        else
+        {
+            yield return new WaitForSeconds(SmashRemoveDelay);
+        }
+
+        if (player.timesSmashed >= smashTimes)
+        {
+            player.timesSmashed = 0;
+            player.bulldozerDeployed = false;
+        }
+        DestroyRival();
+    }
+
+    /// <summary>Sideways push and spin of a smashed rival by its lane; a centre-lane rival goes either way.</summary>
+    public static (float x, float z) SmashPush(string? line, GameRandom random) => line switch
+    {
+        "right" => (30f, -500f),
+        "left" => (-30f, 500f),
+        _ => random.Range(0f, 1f) >= 0.5f ? (45f, -500f) : (-45f, 500f),
+    };
+
+    void DestroyRival()
+    {
+        var rival = Transform.Parent;
+        Destroy(rival != null ? rival.GameObject : GameObject);
+    }
+}

@@ -1,0 +1,34 @@
+using LaneRally.Engine;
+
+namespace LaneRally.Game.Road;
+
+/// <summary>
+/// A trigger on each rival: rival bodies that enter are remembered (never forgotten), and once three are on the list
+/// the crowd is thinned — this rival or one of the remembered ones is removed.
+/// </summary>
+public class threeInRowDetector : Component
+{
+    public List<GameObject> carsInRow = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag("CitizenCar")) carsInRow.Add(other.GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (carsInRow.Count < 3) return;
+        int r = Game.Random.Range(0, 3);
+        if (r == 0)
+        {
+            var own = Transform.Parent;
+            if (own != null) Destroy(own.GameObject);
+            return;
+        }
+        var entry = carsInRow[r];
+        if (!entry.Alive()) return;
+        var rival = entry.Transform.Parent;
+        if (rival != null) Destroy(rival.GameObject);
+        carsInRow.RemoveAt(r);
+    }
+}

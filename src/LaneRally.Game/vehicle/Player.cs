@@ -1,0 +1,598 @@
+using System.Collections;
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Display;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Persistence;
+using LaneRally.Game.Progression;
+using LaneRally.Game.Road;
+
+namespace LaneRally.Game.Vehicle;
+
+/// <summary>
+/// The player's car on its rig. The rig's <see cref="PathFollower"/> carries it along the current road segment at
+/// <see cref="currentSpeed"/>; the body (a child) only slides sideways under the finger, tilts while drifting and
+/// turns. Runs the start sequence, speed, steering, drift, boosts, hearts, the camera, and the segment advance
+/// up to the finish and the closing loop.
+/// </summary>
+public class Player : Component
+{
+    /// <summary>The player cars, in catalogue order.</summary>
+    public enum Model { Elegant = 0, Mustang = 1, Sports = 2, HotRod = 3, SUV = 4, Jeep = 5 }
+
+    /// <summary>Half the road: the body slides within ±2.1 units of the centre.</summary>
+    public const float SteerLimit = 2.1f;
+    /// <summary>Road units a swipe across the whole screen width moves the car.</summary>
+    public const float SteerPerScreenWidth = 4.2f;
+    /// <summary>Where the intro brings the camera, relative to the rig.</summary>
+    public static readonly Vector3 CameraRestPosition = new(0f, 4.35f, -9.5f);
+    /// <summary>Name of the full-screen tap control; presses on it still steer and accelerate.</summary>
+    public const string TapAreaName = "TapArea";
+
+    // ---- speed and drift ----
+    public float currentSpeed;
+    public float baseSpeed;
+    public float movingSpeed = 20f;
+    public float normalSpeed = 5f;
+    public float boostedMultiplier;
+    public bool boosted;
+    public float driftMultiplier;
+    public bool driftLeft, driftRight;
+    public float driftFuel;
+    public float maxDriftFuel;
+    /// <summary>Drift fuel burnt per second of drifting on the road (the finish drift is free).</summary>
+    public float driftFuelConsumption;
+    public float clicked;
+    public float clicktime;
+    public float clickdelay = 0.5f;
+
+    // ---- road and progress ----
+    public int currentPoint;
+    public GameObject? currentSegment, nextSegment, previousSegment, previousSegment2;
+    /// <summary>Summed length of all segments but the last two: the length of the race.</summary>
+    public double totalLengthOfLevel;
+    /// <summary>Distance from the start of the current segment to the car.</summary>
+    public double distanceCovered;
+    /// <summary>Full lengths of the segments already left behind.</summary>
+    public double passedSegmentsLength;
+    /// <summary>Distance driven since the level start: what the progress bar shows.</summary>
+    public double distanceDriven;
+    public bool isCompleted;
+    public bool gameStarted;
+    public bool one;
+    public PathFollower? follower;
+    /// <summary>The rig's road generator object (segments are laid out in the scene, so it generates nothing).</summary>
+    public GameObject? roadGenerator;
+
+    // ---- lives, model and scene references ----
+    public int PlayerHealth = 3;
+    public GameObject? healthHearts;
+    public GameObject? carModel;
+    public Model currentModel;
+    public ParticleEffect? explosion, smileFx, hitFx, coinsParticles, speedRaysParticles;
+    public AudioSource? engineSound;
+    public GameObject? directionalLight;
+    public GameObject? AiCars;
+    public GameObject? playButton;
+    public GameObject? bulldozer;
+    public bool bulldozerDeployed;
+    public int timesSmashed;
+    public Vector3 orignalPosition;
+    /// <summary>The main camera, a child of the rig; found at scene start when the scene leaves it empty.</summary>
+    public Camera? mainCamera;
+    /// <summary>The drift sound on the main camera.</summary>
+    public AudioSource? driftSound;
+
+    // touch state, read once per frame
+    long _touchFrame = -1;
+    bool _touching, _touchIgnored;
+    float _pendingSteer;
+
+    static GameManagerLocal? Gm => GameManagerLocal.instance;
+
+    static float Round(float v) => (float)Math.Round((double)v, MidpointRounding.ToEven);
+
+    // ------------------------------------------------------------------ creation and start
+
+    protected override void Awake()
+    {
+        follower ??= GetComponent<PathFollower>();
+        BuildCarModel();
+        if (coinsParticles != null && carModel != null)
+        {
+            coinsParticles.Transform.SetParent(carModel.Transform, true);
+            coinsParticles.Transform.Position = new Vector3(0f, 0.74f, -1.5f);
+        }
+        // the bulldozer rides in front of the body, so it slides with the car
+        if (bulldozer != null && carModel != null) bulldozer.Transform.SetParent(carModel.Transform, false);
+        if (healthHearts != null) EnableHealthHearts(healthHearts.Transform.ChildCount);
+    }
+
+    void BuildCarModel()
+    {
+        var entry = SelectedEntry();
+        if (entry?.vehicleBody == null) return;
+        carModel = Instantiate(entry.vehicleBody, Transform, false);
+        carModel.Tag = "Player";
+        carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+    }
+
+    static Vehicles? SelectedEntry()
+    {
+        var cat = VehiclesManager.instance;
+        var gm = Gm;
+        if (cat == null || gm == null) return null;
+        int i = gm.selectedCar;
+        return i >= 0 && i < cat._vehicleManager.Length ? cat._vehicleManager[i] : null;
+    }
+
+    protected override void Start()
+    {
+        if (carModel != null) carModel.Transform.LocalRotation = Quaternion.Identity;
+        follower ??= GetComponent<PathFollower>();
+        if (follower != null)
+        {
+            follower.EndReached -= OnEndReached;
+            follower.EndReached += OnEndReached;
+        }
+        SetPathOnStart();
+        engineSound ??= GetComponent<AudioSource>();
+        mainCamera ??= Camera.Main(Game) ?? GetComponentInChildren<Camera>(true);
+        driftSound ??= mainCamera?.GetComponent<AudioSource>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (follower != null) follower.EndReached -= OnEndReached;
+    }
+
+    /// <summary>Takes the first segment of the level path and measures the level.</summary>
+    public void SetPathOnStart()
+    {
+        var path = LevelPath();
+        if (path == null || currentPoint >= path.Length) return;
+        currentSegment = path[currentPoint];
+        currentPoint++;
+        if (follower != null) follower.Spline = SplineOf(currentSegment);
+        CalculateLengthOfLevel();
+    }
+
+    /// <summary>Race length (all segments but the finish and the loop) as the bound of both progress bars; the parts bar gets the car's part count.</summary>
+    public void CalculateLengthOfLevel()
+    {
+        var path = LevelPath();
+        totalLengthOfLevel = 0;
+        if (path != null)
+            for (int i = 0; i < path.Length - 2; i++)
+                totalLengthOfLevel += SegmentLength(path[i]);
+        var gm = Gm;
+        if (gm == null) return;
+        if (gm.LevelProgressSlider != null) gm.LevelProgressSlider.MaxValue = (float)totalLengthOfLevel;
+        if (gm.LevelProgressSliderAI != null) gm.LevelProgressSliderAI.MaxValue = (float)totalLengthOfLevel;
+        if (gm.PartsProgress != null) gm.PartsProgress.MaxValue = SelectedEntry()?.vehicleParts.Length ?? 0;
+    }
+
+    static GameObject[]? LevelPath() => Gm?.currentPath?.levelPaths?.path;
+
+    static SplinePath? SplineOf(GameObject? segment) => segment?.GetComponent<SplinePath>();
+
+    static double SegmentLength(GameObject? segment)
+    {
+        var s = SplineOf(segment);
+        return s == null ? 0 : Math.Abs(s.LengthAt(1.0) - s.LengthAt(0.0));
+    }
+
+    // ------------------------------------------------------------------ the run starts
+
+    /// <summary>The start button: countdown, camera intro, rivals on the road; the car moves 2 s later.</summary>
+    public void StartGame()
+    {
+        var gm = Gm;
+        gameStarted = true;
+        Invoke(nameof(EnableFollower), 2f);
+        var canvas = gm?.Canvas?.GetComponent<CanvasScript>();
+        if (canvas != null) StartCoroutine(canvas.CountDown());
+        one = true;
+        if (mainCamera != null)
+        {
+            mainCamera.Viewport = ViewportRect.Full;
+            var sky = mainCamera.GetComponent<BackgroundColor>();
+            if (sky != null) { sky.gameStarted = true; sky.time = 0f; }
+        }
+        canvas?.StartGame();
+        engineSound?.Play();
+        AiCars?.SetActive(true);
+    }
+
+    /// <summary>End of the intro: the car starts following the road and the rivals may go.</summary>
+    public void EnableFollower()
+    {
+        one = false;
+        if (follower != null) { follower.Enabled = true; follower.Follow = true; }
+        var gm = Gm;
+        if (gm != null) gm.stopScore = 1;
+        if (mainCamera != null) orignalPosition = mainCamera.Transform.LocalPosition;
+        if (gm != null) gm.StartAI = true;
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void Update()
+    {
+        ReadTouch();
+        var gm = Gm;
+        float dt = Time.DeltaTime;
+
+        // 1. progress since the level start
+        if (follower != null && follower.Enabled && follower.FollowSpeed > 0f && !isCompleted)
+        {
+            var spline = SplineOf(currentSegment);
+            if (spline != null)
+            {
+                distanceCovered = ReferenceEquals(follower.Spline, spline)
+                    ? spline.LengthAt(follower.Percent) - spline.LengthAt(0.0)
+                    : spline.CalculateLength(0.0, spline.Project(Transform.Position));
+                distanceDriven = passedSegmentsLength + distanceCovered;
+                if (gm?.LevelProgressSlider != null) gm.LevelProgressSlider.Value = (float)distanceDriven;
+            }
+        }
+
+        // 2. the wreck effect stays with the body
+        if (explosion != null && carModel != null)
+            explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
+
+        // 3. camera intro
+        if (one)
+        {
+            if (mainCamera != null)
+            {
+                var ct = mainCamera.Transform;
+                ct.LocalPosition = Mathf.Approach(ct.LocalPosition, CameraRestPosition, 0.1f);
+                mainCamera.FieldOfView = Mathf.Approach(mainCamera.FieldOfView, 60f, 0.1f);
+            }
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, Quaternion.Identity, 0.1f);
+            Transform.Position = Mathf.Approach(Transform.Position, Vector3.Zero, 0.1f);
+            if (directionalLight != null)
+            {
+                var lt = directionalLight.Transform;
+                lt.Rotation = Quaternion.Slerp(lt.Rotation, Rotations.Euler(50f, -30f, 0f), 0.1f);
+            }
+        }
+
+        // 4. speed
+        driftFuel = Mathf.Clamp(driftFuel, 0f, maxDriftFuel);
+        currentSpeed = Round(baseSpeed * boostedMultiplier * driftMultiplier);
+        if (follower != null) follower.FollowSpeed = currentSpeed;
+
+        // 5. drift tilt, fuel
+        bool drifting = driftLeft || driftRight;
+        if (carModel != null)
+        {
+            var mt = carModel.Transform;
+            if (driftLeft) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, 35f, 0f), 0.1f);
+            if (driftRight) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, -35f, 0f), 0.1f);
+            if (!drifting && gameStarted) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Quaternion.Identity, 0.1f);
+        }
+        bool paused = gm?.isPaused ?? false;
+        if (drifting && !paused)
+        {
+            if (!isCompleted) driftFuel = MathF.Max(0f, driftFuel - driftFuelConsumption * dt);
+            if (driftFuel <= 0f)
+            {
+                ExitDrift();
+                DailyChallanges.instance?.RunOutOfFuel();
+            }
+        }
+
+        // 6. a lone tap expires
+        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
+    }
+
+    // ------------------------------------------------------------------ every physics step
+
+    protected override void FixedUpdate()
+    {
+        ReadTouch();
+        if (gameStarted) MovementStep();
+        if (mainCamera != null)
+        {
+            float target = Mathf.Clamp((currentSpeed - baseSpeed) * 2f + 60f, 60f, 110f);
+            mainCamera.FieldOfView = Mathf.Approach(mainCamera.FieldOfView, target, 0.1f);
+        }
+    }
+
+    void MovementStep()
+    {
+        if (isCompleted)
+        {
+            if (carModel != null) carModel.Transform.LocalPosition = Mathf.Approach(carModel.Transform.LocalPosition, Vector3.Zero, 0.01f);
+            baseSpeed = Mathf.Approach(baseSpeed, normalSpeed, 0.25f);
+            if (engineSound != null) engineSound.Pitch = Mathf.Approach(engineSound.Pitch, 0f, 0.25f);
+            return;
+        }
+
+        // steering: the whole screen width is the whole road
+        if (_pendingSteer != 0f)
+        {
+            if (carModel != null && Game.Screen.Width > 0)
+            {
+                var p = carModel.Transform.LocalPosition;
+                float x = Mathf.Clamp(p.X + _pendingSteer / Game.Screen.Width * SteerPerScreenWidth, -SteerLimit, SteerLimit);
+                carModel.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+            }
+            _pendingSteer = 0f;
+        }
+
+        // throttle
+        if (_touching)
+        {
+            baseSpeed = Mathf.Approach(baseSpeed, movingSpeed, 0.01f);
+            if (engineSound != null) engineSound.Pitch = Mathf.Approach(engineSound.Pitch, 1f, 0.1f);
+        }
+        else
+        {
+            float f = 2f * Time.FixedDeltaTime;
+            baseSpeed = Mathf.Approach(baseSpeed, normalSpeed, f);
+            if (engineSound != null) engineSound.Pitch = Mathf.Approach(engineSound.Pitch, 0.15f, f);
+        }
+
+        // speed lines near full speed
+        if (speedRaysParticles != null)
+        {
+            if (currentSpeed > movingSpeed - 10f) { if (!speedRaysParticles.IsPlaying) speedRaysParticles.Play(); }
+            else if (speedRaysParticles.IsPlaying) speedRaysParticles.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Reads touch 0 once per frame: whether the car is throttled, and the sideways movement still to steer (kept
+    /// until a physics step uses it, so frames without a step lose nothing). A press that began on a button other
+    /// than the full-screen tap area belongs to that button and neither steers nor accelerates.
+    /// </summary>
+    void ReadTouch()
+    {
+        long frame = Time.FrameCount;
+        if (frame == _touchFrame) return;
+        _touchFrame = frame;
+        var input = Game.Input;
+        if (input.TouchCount == 0) { _touching = false; _touchIgnored = false; return; }
+        var touch = input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            var pressed = UiSystem.For(Game).PressedButton;
+            _touchIgnored = pressed != null && pressed.GameObject.Name != TapAreaName;
+        }
+        _touching = !_touchIgnored;
+        if (!_touchIgnored && (touch.Phase is TouchPhase.Moved or TouchPhase.Ended) && touch.DeltaPosition.X != 0f)
+            _pendingSteer += touch.DeltaPosition.X;
+    }
+
+    // ------------------------------------------------------------------ segments
+
+    /// <summary>End of the current segment: take the next one; entering the second-to-last finishes the race, the last loops for good.</summary>
+    public void OnEndReached()
+    {
+        var path = LevelPath();
+        if (path == null) return;
+        int n = path.Length;
+        if (currentPoint >= n) return;
+
+        passedSegmentsLength += SegmentLength(currentSegment);
+        nextSegment = path[currentPoint];
+        currentPoint++;
+        if (follower != null)
+        {
+            follower.Spline = SplineOf(nextSegment);
+            follower.SetDistance(0f);
+        }
+        if (previousSegment != null) previousSegment2 = previousSegment;
+        previousSegment = currentSegment;
+        currentSegment = nextSegment;
+        StartCoroutine(DeletePreviousSegment2());
+
+        var gm = Gm;
+        if (!isCompleted)
+        {
+            distanceCovered = 0;
+            distanceDriven = passedSegmentsLength;
+            if (gm?.LevelProgressSlider != null) gm.LevelProgressSlider.Value = (float)distanceDriven;
+        }
+
+        if (currentPoint == n - 1)
+        {
+            if (gm != null)
+            {
+                if (gm.currentStatus == GameManagerLocal.GameStatus.none) gm.currentStatus = GameManagerLocal.GameStatus.win;
+                gm.ShowCompleteScreen();
+            }
+            movingSpeed = normalSpeed;
+            Drift(true);
+            isCompleted = true;
+            gm?.BgGpSound?.Stop();
+            speedRaysParticles?.Stop();
+        }
+
+        if (currentPoint == n)
+        {
+            Drift(false);
+            if (follower != null) follower.Wrap = FollowerWrapMode.Loop;
+            if (gm != null && gm.currentStatus == GameManagerLocal.GameStatus.win)
+            {
+                if (smileFx != null) { smileFx.GameObject.SetActive(true); smileFx.Play(); }
+                gm.currentPath?.EnableConfeti();
+            }
+        }
+    }
+
+    /// <summary>Waits a second, then looks up the rig's road generator (segments are laid out in the scene).</summary>
+    public IEnumerator GenerateSecondSegment()
+    {
+        yield return new WaitForSeconds(1f);
+        roadGenerator?.GetComponent<RoadGenerator>()?.GenerateSegment();
+    }
+
+    /// <summary>Waits a second, then destroys the segment two behind the car.</summary>
+    public IEnumerator DeletePreviousSegment2()
+    {
+        yield return new WaitForSeconds(1f);
+        if (previousSegment2 != null && previousSegment2.Alive()) Destroy(previousSegment2);
+    }
+
+    // ------------------------------------------------------------------ drift
+
+    /// <summary>Drift in the given direction (drift zones, the finish): ×1.15.</summary>
+    public void Drift(bool left)
+    {
+        if (Gm?.isPaused ?? false) return;
+        if (driftFuel <= 0f) return;
+        driftLeft = left;
+        driftRight = !left;
+        driftMultiplier = 1.15f;
+        StartDriftEffects();
+    }
+
+    /// <summary>Drift from a double tap, the direction chosen from the rig's heading: ×1.1.</summary>
+    public void Drift()
+    {
+        if (Gm?.isPaused ?? false) return;
+        if (driftFuel <= 0f) return;
+        if (Transform.Rotation.Y <= 0f) driftLeft = true;
+        else driftRight = true;
+        driftMultiplier = 1.1f;
+        StartDriftEffects();
+    }
+
+    void StartDriftEffects()
+    {
+        if (Gm?.soundOn ?? true) driftSound?.Play();
+        Game.Services.Haptics.Pulse(HapticPulse.Warning);
+    }
+
+    /// <summary>Ends a drift; the fuel left is rounded to a whole number.</summary>
+    public void ExitDrift()
+    {
+        if (Gm?.isPaused ?? false) return;
+        if (driftLeft) driftLeft = false;
+        else driftRight = false;
+        driftFuel = Round(driftFuel);
+        driftMultiplier = 1f;
+        if (Gm?.soundOn ?? true) driftSound?.Stop();
+    }
+
+    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift.</summary>
+    public void DoubleClick()
+    {
+        float now = Time.TimeSeconds;
+        clicked += 1;
+        if (clicked == 1) clicktime = now;
+        if (clicked > 1 && now - clicktime < clickdelay)
+        {
+            clicked = 0;
+            clicktime = 0;
+            if (driftLeft || driftRight) ExitDrift();
+            else Drift();
+            return;
+        }
+        if (clicked > 2 || now - clicktime > 0.5f) clicked = 0;
+    }
+
+    /// <summary>Forgets a single tap older than 0.5 s.</summary>
+    public void ResetDoubleClick()
+    {
+        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
+    }
+
+    // ------------------------------------------------------------------ boost, hearts, camera
+
+    /// <summary>Booster: ×2 for 0.7 s, then back to ×1 in about a second. Started by the booster as its own routine.</summary>
+    public IEnumerator Boost()
+    {
+        boosted = true;
+        boostedMultiplier = 2f;
+        yield return new WaitForSeconds(0.7f);
+        while (true)
+        {
+            if (boostedMultiplier - 1f <= 0.01f)
+            {
+                boostedMultiplier = Round(boostedMultiplier);
+                boosted = false;
+                yield break;
+            }
+            float dt = Time.DeltaTime;
+            boostedMultiplier -= dt;
+            yield return new WaitForSeconds(dt);
+        }
+    }
+
+    /// <summary>A rival hit: one heart less and a spark where it hit.</summary>
+    public void ReduceHealth(Vector3 hitPosition)
+    {
+        if (PlayerHealth > 0)
+        {
+            PlayerHealth--;
+            SetHeart(PlayerHealth, false);
+        }
+        if (hitFx != null)
+        {
+            hitFx.Transform.Position = hitPosition;
+            hitFx.Play();
+        }
+    }
+
+    /// <summary>Shows heart icons 0 … value − 1; the others stay as they are.</summary>
+    public void EnableHealthHearts(int value)
+    {
+        for (int i = 0; i < value; i++) SetHeart(i, true);
+    }
+
+    public void AddReviveHealth(int value)
+    {
+        PlayerHealth = value;
+        EnableHealthHearts(value);
+    }
+
+    void SetHeart(int index, bool shown)
+    {
+        if (healthHearts == null) return;
+        var t = healthHearts.Transform;
+        if (index >= 0 && index < t.ChildCount) t.GetChild(index).GameObject.SetActive(shown);
+    }
+
+    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position.</summary>
+    public IEnumerator CameraShake(float duration, float magnitude)
+    {
+        if (mainCamera == null) yield break;
+        var ct = mainCamera.Transform;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            float r1 = Game.Random.Range(-1f, 1f), r2 = Game.Random.Range(-1f, 1f);
+            ct.LocalPosition += new Vector3(r1 * magnitude, r2 * magnitude, 0f);
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+        while (Vector3.Distance(ct.LocalPosition, orignalPosition) >= 0.01f)
+        {
+            ct.LocalPosition = Mathf.Approach(ct.LocalPosition, orignalPosition, 0.3f);
+            yield return new WaitForSeconds(0.01f);
+        }
+        ct.LocalPosition = orignalPosition;
+    }
+
+    // ------------------------------------------------------------------ model
+
+    /// <summary>Rebuilds the body from the catalogue.</summary>
+    public void SpawnNewModel()
+    {
+        if (carModel != null)
+        {
+            if (bulldozer != null && bulldozer.Transform.IsChildOf(carModel.Transform)) bulldozer.Transform.SetParent(Transform, false);
+            if (coinsParticles != null && coinsParticles.Transform.IsChildOf(carModel.Transform)) coinsParticles.Transform.SetParent(Transform, true);
+            Destroy(carModel);
+        }
+        carModel = null;
+        BuildCarModel();
+    }
+
+    public void SaveModelIndex() => StoredKeys.CurrentModel.Write(Game, currentModel);
+}

@@ -1,0 +1,535 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Content;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>
+/// A small gameplay scene on its own data directory: a one-car catalogue, the controller with hand-made level
+/// templates (three straight segments and numbered part positions each), a bare player rig and the real HUD.
+/// </summary>
+internal sealed class GameplayFixture : IDisposable
+{
+    public const float Dt = 0.05f;
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-ctrl-" + Guid.NewGuid().ToString("N"));
+    public Engine.Game Game { get; private set; } = null!;
+
+    /// <summary>Names of each level's part positions, in child order.</summary>
+    public string[] PositionNames = { "1", "2", "3", "4", "5", "6" };
+    public int PlayerParts = 3;
+    public int Levels = 14;
+    /// <summary>The scene's own level number.</summary>
+    public int SceneLevel = 1;
+
+    public GameManagerLocal Gm => GameManagerLocal.instance!;
+    public Player Car => Gm.Car!;
+
+    public GameplayFixture() => ResetStatics();
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static void ResetStatics()
+    {
+        Engine.Game.Current = null;
+        SaveData.ResetForTests();
+        Vekt_SaveLoad.ResetForTests();
+        GameManager.ResetForTests();
+        GameManagerLocal.instance = null;
+        VehiclesManager.instance = null;
+    }
+
+    /// <summary>A game on the fixture's directory with the save file loaded and the default car list; <paramref name="save"/> edits the record before the scene loads.</summary>
+    public void NewGame(Action<SaveData>? save = null)
+    {
+        Game = new Engine.Game(new GameOptions { DataDirectory = _dir });
+        Engine.Game.Current = Game;
+        Vekt_SaveLoad.InitializeGame(Game);
+        GameManager.Initialized = true;
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
+        save?.Invoke(SaveData.Instance);
+        Vekt_SaveLoad.SaveProgress(Game);
+        Game.RegisterScene(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => { });
+        Game.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, BuildScene);
+    }
+
+    /// <summary>Loads the gameplay scene and runs its first frame.</summary>
+    public void Load()
+    {
+        Game.LoadSceneImmediate(nameof(Scenes.GamePlay));
+        Game.Step(Dt);
+    }
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++) Game.Step(Dt);
+    }
+
+    void BuildScene(Engine.Game game)
+    {
+        var catalogue = new GameObject(game, "VehiclesManager");
+        catalogue.AddComponent<VehiclesManager>(m =>
+        {
+            m._vehicleManager = new[] { new Vehicles { vehicleBody = Body, vehicleParts = PartTemplates("Part", PlayerParts) } };
+            m._vehicleManagerAI = Enumerable.Range(0, 10).Select(_ => new Vehicles { vehicleParts = PartTemplates("RivalPart", 8) }).ToArray();
+        });
+
+        var controller = new GameObject(game, "GameManager");
+        var gm = controller.AddComponent<GameManagerLocal>(g =>
+        {
+            g.currentLevel = SceneLevel;
+            g.pathManager = Enumerable.Range(1, Levels).Select(LevelTemplate).ToArray();
+        });
+        gm.BgGpSound = controller.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        gm.coinCollectSound = new GameObject(game, "Coin", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        gm.destroySound = new GameObject(game, "Destroy", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        gm.GamePlayObjects = new GameObject(game, "GamePlayObjects");
+
+        var rig = new GameObject(game, "Player");
+        rig.AddComponent<PathFollower>(f => f.Enabled = false);
+        var car = rig.AddComponent<Player>(p => { p.boostedMultiplier = 1f; p.driftMultiplier = 1f; });
+        gm.Player = rig;
+
+        var hud = GamePlayHud.Build(game, gm);
+        car.healthHearts = hud.HealthHearts;
+        car.playButton = hud.PlayButton;
+    }
+
+    static readonly Prefab Body = new("Body", g =>
+    {
+        var body = new GameObject(g, "Body");
+        body.AddComponent<BoxCollider>(b => b.Size = new Vector3(2f, 1.2f, 4f));
+        body.AddComponent<MeshRenderer>();
+        new GameObject(g, "Wheel", body.Transform).AddComponent<MeshRenderer>();
+        return body;
+    });
+
+    static Prefab[] PartTemplates(string prefix, int count)
+        => Enumerable.Range(0, count).Select(k => new Prefab(prefix + k, g => new GameObject(g, prefix + k))).ToArray();
+
+    /// <summary>Level <paramref name="number"/>: three straight 50-unit segments along +z and the fixture's part positions.</summary>
+    Prefab LevelTemplate(int number) => new("Level " + number, g =>
+    {
+        var root = new GameObject(g, "Level " + number);
+        var segments = new GameObject[3];
+        for (int k = 0; k < segments.Length; k++)
+        {
+            segments[k] = new GameObject(g, "Segment " + k, root.Transform);
+            var path = segments[k].AddComponent<SplinePath>();
+            path.SetPoints(new[] { Point(50f * k), Point(50f * k + 25f), Point(50f * k + 50f) });
+        }
+        var holder = new GameObject(g, "PartPlacementPositions", root.Transform);
+        for (int i = 0; i < PositionNames.Length; i++)
+        {
+            var position = new GameObject(g, PositionNames[i], holder.Transform);
+            position.Transform.Position = new Vector3(0f, 0f, 10f + 5f * i);
+            new GameObject(g, "Rival", position.Transform).Transform.LocalPosition = new Vector3(2.12f, 0f, 0f);
+        }
+        var start = new GameObject(g, "StartPoint", root.Transform);
+        start.Transform.Rotation = Rotations.Euler(0f, 30f, 0f);
+        root.AddComponent<LevelPaths>(lp => lp.levelPaths = new Paths
+        {
+            path = segments,
+            partPlacementPositions = holder.Transform,
+            startPoint = start.Transform,
+        });
+        return root;
+    });
+
+    static SplinePoint Point(float z) => new(new Vector3(0f, 0f, z));
+
+    public HashSet<string> ScreensShown() => Gm.Screens!.ScreensShown().ToHashSet();
+
+    public void WinLevel()
+    {
+        Gm.currentStatus = GameManagerLocal.GameStatus.win;
+        Gm.ShowCompleteScreen();
+    }
+}
+
+/// <summary>The gameplay controller: level choice, level end, car offer, moving on, crash and revive, coin sound, scoring and the score display.</summary>
+public sealed class GameplayControllerTests : IDisposable
+{
+    readonly GameplayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    // ------------------------------------------------------------------ level choice
+
+    [Theory]
+    [InlineData(0, 3, 2)]  // no level chosen in this run: the scene's own level number
+    [InlineData(5, 1, 4)]  // the run record's level wins
+    [InlineData(14, 1, 13)]
+    public void The_level_comes_from_the_run_record_or_the_scene(int runLevel, int sceneLevel, int expectedIndex)
+    {
+        _f.SceneLevel = sceneLevel;
+        _f.NewGame();
+        GameManager.CurrentLevel = runLevel;
+        _f.Load();
+
+        Assert.Equal(expectedIndex, _f.Gm.currentLevel);
+        Assert.Equal("Level " + (expectedIndex + 1), _f.Gm.currentPath!.GameObject.Name);
+        Assert.Same(_f.Gm.GamePlayObjects!.Transform, _f.Gm.currentPath.Transform.Parent);
+        Assert.Equal(expectedIndex + 1, _f.Game.Prefs.GetInt("LastPlayedLevel", -1));
+        Assert.InRange(_f.Gm.aiCarIndex, 0, 9);
+        // the level's own start-up already turned the car to the start heading
+        Assert.True(Quaternion.Dot(Rotations.Euler(0f, 30f, 0f), _f.Car.Transform.Rotation) > 0.999f);
+    }
+
+    [Fact]
+    public void Start_up_reads_the_stored_statistics_and_the_first_frame_reports_the_level()
+    {
+        _f.NewGame();
+        _f.Game.SaveStore.Save("maxScore", 321f);
+        _f.Game.SaveStore.Save("crashTimes", 4);
+        _f.Game.SaveStore.Save("sound", false);
+        _f.Game.SaveStore.Save("jeep", 1);
+        GameManager.CurrentLevel = 3;
+        _f.Load();
+
+        Assert.Equal((321f, 4, false, true, false), (_f.Gm.maxScore, _f.Gm.crashTimes, _f.Gm.soundOn, _f.Gm.jeepUn, _f.Gm.mustangUn));
+        Assert.Equal(0, _f.Gm.stopScore);
+        var events = ((RecordingAnalyticsService)_f.Game.Services.Analytics).Events;
+        Assert.Contains(events, e => e.SceneName == "gameplay_3_started" && e.Identifier == "gameplay_3_started" && e.Value == "2");
+    }
+
+    // ------------------------------------------------------------------ end of the level
+
+    [Theory]
+    [InlineData(3, 3, 4)]  // the highest unlocked level was won: one more
+    [InlineData(5, 3, 5)]  // an earlier level: unchanged
+    [InlineData(1, 3, 1)]
+    public void A_win_unlocks_the_next_level_only_from_the_highest_one(int savedLevel, int played, int expected)
+    {
+        _f.NewGame(s => s.Level = savedLevel);
+        GameManager.CurrentLevel = played;
+        _f.Load();
+        _f.WinLevel();
+
+        Assert.Equal(expected, SaveData.Instance.Level);
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(_f.Game);
+        Assert.Equal(expected, SaveData.Instance.Level); // saved at once
+    }
+
+    [Fact]
+    public void A_rival_first_opens_the_lost_screen_three_seconds_later()
+    {
+        _f.NewGame();
+        _f.Load();
+        _f.Gm.currentStatus = GameManagerLocal.GameStatus.lost;
+        _f.Gm.ShowCompleteScreen();
+        _f.Run(2.9f);
+        Assert.DoesNotContain("LostScreen", _f.ScreensShown());
+        _f.Run(0.2f);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+        Assert.Equal(1, SaveData.Instance.Level);
+    }
+
+    [Fact]
+    public void With_400_coins_after_level_2_the_car_offer_opens_8_s_after_the_finish_and_buys_the_car()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+
+        _f.Run(7.9f);
+        Assert.Contains("StopIntractingPanel", _f.ScreensShown());
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        _f.Run(0.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+        Assert.False(_f.Gm.GamePlayObjects!.ActiveSelf);
+        Assert.True(_f.Gm.car2!.ActiveSelf);
+        Assert.Equal("400", _f.Gm.buyButton!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+
+        _f.Gm.buyButton.Click();
+        Assert.False(_f.Gm.buyButton.Interactable);
+        _f.Run(2.9f);
+        Assert.Equal(450, SaveData.Instance.Coins); // the finish balance plus the one-star reward, not yet charged
+        Assert.True(SaveData.Instance.Players[1].Lock);
+        _f.Run(0.2f);
+        Assert.Equal(50, SaveData.Instance.Coins);
+        Assert.False(SaveData.Instance.Players[1].Lock);
+        _f.Run(2.0f);
+        Assert.Equal(1, GameManager.CurrentPlayer);
+        Assert.Equal(1, _f.Game.Prefs.GetInt("LastCarSelected", -1));
+        Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(399, 2)]  // too few coins
+    [InlineData(5000, 3)] // a level that offers nothing
+    public void Without_an_offer_only_the_5_s_blocker_shows(int coins, int level)
+    {
+        _f.NewGame(s => s.Coins = coins);
+        GameManager.CurrentLevel = level;
+        _f.Load();
+        _f.WinLevel();
+
+        _f.Run(4.9f);
+        Assert.Contains("StopIntractingPanel", _f.ScreensShown());
+        _f.Run(0.2f);
+        Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
+        _f.Run(5f);
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        Assert.Contains("WinScreen", _f.ScreensShown());
+        Assert.True(SaveData.Instance.Players[1].Lock);
+    }
+
+    [Fact]
+    public void No_thanks_closes_the_offer_and_keeps_the_coins()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(8.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+
+        UiSystem.For(_f.Game).FindButton("NoThanksButton")!.Click();
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
+        Assert.True(_f.Gm.GamePlayObjects!.ActiveSelf);
+        _f.Run(6f);
+        Assert.True(SaveData.Instance.Players[1].Lock);
+        Assert.Equal(0, GameManager.CurrentPlayer);
+    }
+
+    // ------------------------------------------------------------------ moving on
+
+    [Theory]
+    [InlineData(14, true, 1, false)]  // after the last level comes the first
+    [InlineData(8, true, 9, true)]    // level 9 needs the fifth car: to the garage
+    [InlineData(8, false, 9, false)]
+    [InlineData(3, true, 4, false)]
+    public void Next_goes_to_the_following_level_or_to_the_garage(int played, bool fifthLocked, int next, bool garage)
+    {
+        _f.NewGame(s => s.Players[4].Lock = fifthLocked);
+        GameManager.CurrentLevel = played;
+        _f.Load();
+        _f.Gm.Next();
+
+        Assert.Equal(next, GameManager.CurrentLevel);
+        Assert.Equal(garage, GameManager.ForceFullyToGaraj);
+        Assert.Contains("LoadingPanel", _f.ScreensShown());
+        _f.Game.Step(GameplayFixture.Dt);
+        if (garage)
+        {
+            Assert.Equal(nameof(Scenes.MainMenu), _f.Game.ActiveSceneName);
+            return;
+        }
+        Assert.Contains(((RecordingAdService)_f.Game.Services.Ads).Requests, r => r.Kind == RecordingAdService.Interstitial);
+        _f.Run(2.8f);
+        Assert.Equal(played - 1, _f.Gm.currentLevel); // still the old scene
+        _f.Run(0.4f);
+        Assert.Equal(next - 1, _f.Gm.currentLevel);   // the scene was built again with the next level
+    }
+
+    [Fact]
+    public void Restart_and_home_unpause_first()
+    {
+        _f.NewGame();
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.Gm.Screens!.PauseSwitch();
+        Assert.Equal((true, 0f), (_f.Gm.isPaused, _f.Game.Time.TimeScale));
+
+        _f.Gm.Restart();
+        Assert.Equal(1f, _f.Game.Time.TimeScale);
+        _f.Game.RunFrames(3, GameplayFixture.Dt);
+        Assert.False(_f.Gm.isPaused);
+        Assert.Equal(1, _f.Gm.currentLevel);
+
+        _f.Gm.Home();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(nameof(Scenes.MainMenu), _f.Game.ActiveSceneName);
+    }
+
+    // ------------------------------------------------------------------ crash and revive
+
+    void StartRun()
+    {
+        _f.Car.gameStarted = true;
+        _f.Car.follower!.Enabled = true;
+        _f.Gm.stopScore = 1;
+    }
+
+    [Theory]
+    [InlineData(null, 0f, null)]   // nothing stored, nothing scored: nothing written
+    [InlineData(50f, 50f, 50f)]    // equal to the best: nothing written
+    [InlineData(50f, 60f, 60f)]    // a new best
+    public void A_crash_records_only_a_better_score_and_always_counts(float? stored, float score, float? expected)
+    {
+        _f.NewGame();
+        if (stored is float s) _f.Game.SaveStore.Save("maxScore", s);
+        _f.Game.SaveStore.Save("crashTimes", 4);
+        _f.Load();
+        StartRun();
+        _f.Gm.score = score;
+        _f.Gm.Crashed();
+
+        Assert.Equal(expected.HasValue, _f.Game.SaveStore.KeyExists("maxScore"));
+        if (expected is float e) Assert.Equal(e, _f.Game.SaveStore.Load("maxScore", 0f));
+        Assert.Equal(expected ?? 0f, _f.Gm.maxScore);
+        Assert.Equal(5, _f.Gm.crashTimes);
+        Assert.Equal(4, _f.Game.SaveStore.Load("crashTimes", 0)); // counted, not stored
+        Assert.True(_f.Gm.crashed);
+        Assert.Equal(0, _f.Gm.stopScore);
+        Assert.False(_f.Car.follower!.Enabled);
+        Assert.False(_f.Car.carModel!.ActiveSelf);
+        Assert.Equal(0f, _f.Car.boostedMultiplier);
+        Assert.Equal(GameManagerLocal.GameStatus.none, _f.Gm.currentStatus);
+        Assert.Contains("CrashScreen", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void Without_a_revive_the_crash_countdown_ends_in_the_lost_screen()
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Gm.Crashed();
+        Assert.Equal("03", _f.Gm.Screens!.ReviveCountDown!.Value);
+        _f.Run(2.9f);
+        Assert.Contains("CrashScreen", _f.ScreensShown());
+        _f.Run(0.5f);
+        Assert.Equal(new[] { "LostScreen" }, _f.ScreensShown().Intersect(new[] { "CrashScreen", "LostScreen" }));
+    }
+
+    [Fact]
+    public void The_revived_car_shows_one_heart_blinks_protected_for_about_4_s_and_lands_within_a_second()
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        for (int i = 0; i < 3; i++) _f.Car.ReduceHealth(Vector3.Zero);
+        _f.Gm.Crashed();
+        _f.Run(1f);
+
+        var model = _f.Car.carModel!;
+        var box = model.GetComponent<BoxCollider>()!;
+        float roadY = model.Transform.LocalPosition.Y;
+        _f.Gm.Continue();
+
+        Assert.Equal(1, _f.Car.PlayerHealth);
+        Assert.Equal(1, _f.Car.healthHearts!.Transform.Children.Count(c => c.GameObject.ActiveSelf));
+        Assert.DoesNotContain("CrashScreen", _f.ScreensShown());
+        Assert.True(model.ActiveSelf);
+        Assert.False(box.Enabled);
+        Assert.Equal(roadY + 2f, model.Transform.LocalPosition.Y, 3);
+
+        _f.Run(0.1f);
+        Assert.False(model.GetComponent<MeshRenderer>()!.Enabled); // blinking
+        Assert.False(_f.Car.follower!.Enabled);                    // still standing
+        _f.Run(1.45f);
+        Assert.True(_f.Car.follower.Enabled);                      // moving again after 1.5 s
+        Assert.True(_f.Gm.land);
+        Assert.Equal(1, _f.Gm.stopScore);
+        _f.Run(1.0f);
+        Assert.Equal(roadY, model.Transform.LocalPosition.Y, 0.01); // down on the road
+        Assert.False(_f.Gm.land);
+
+        _f.Run(1.6f);                                              // 4.15 s after the revive
+        Assert.False(box.Enabled);
+        _f.Run(0.2f);
+        Assert.True(box.Enabled);
+        Assert.True(model.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_revive_video_revives_the_car_before_the_countdown_runs_out()
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Game.Step(GameplayFixture.Dt);
+        var revive = UiSystem.For(_f.Game).FindButton("ContinueButton")!;
+        Assert.True(revive.Interactable);
+        revive.Click(); // the stand-in ad service completes the video after a second
+        _f.Run(4f);
+        Assert.False(_f.Gm.crashed);
+        Assert.DoesNotContain("LostScreen", _f.ScreensShown());
+        Assert.DoesNotContain("CrashScreen", _f.ScreensShown());
+    }
+
+    // ------------------------------------------------------------------ coin sound
+
+    [Fact]
+    public void Coins_in_a_run_raise_the_pitch_and_two_quiet_seconds_reset_it()
+    {
+        _f.NewGame();
+        _f.Load();
+        var sound = _f.Gm.coinCollectSound!;
+        var heard = new List<float>();
+        void Coin() { _f.Gm.PlayCoinSound(); heard.Add(sound.Pitch); }
+
+        Coin();            // 0 s
+        _f.Run(1.5f); Coin();
+        _f.Run(1.5f); Coin();
+        _f.Run(2.1f); Coin(); // 2.1 s after the third
+        Assert.Equal(new[] { 1.0f, 1.25f, 1.5f, 1.0f }, heard);
+
+        for (int i = 0; i < 12; i++) Coin();
+        Assert.Equal(3.0f, heard[^1]);
+    }
+
+    // ------------------------------------------------------------------ scoring and display
+
+    [Fact]
+    public void The_score_grows_with_distance_drift_adds_and_the_multiplier_doubles_for_ten_seconds()
+    {
+        var s = new Scoring();
+        Assert.Equal((20f, 0f), s.Step(1f, moving: true, distance: 20f, drifting: false));
+        Assert.Equal((0f, 0f), s.Step(1f, moving: false, distance: 20f, drifting: true));
+        var (points, drift) = s.Step(1f, moving: true, distance: 20f, drifting: true);
+        Assert.Equal((20f + Scoring.DriftPointsPerSecond, Scoring.DriftPointsPerSecond), (points, drift));
+
+        s.ActivateMultiplier();
+        Assert.True(s.MultiplierActive);
+        Assert.Equal(40f, s.Step(1f, true, 20f, false).Points);
+        for (int i = 0; i < 9; i++) s.Step(1f, false, 0f, false);
+        Assert.False(s.MultiplierActive);
+        Assert.Equal(20f, s.Step(1f, true, 20f, false).Points);
+    }
+
+    [Fact]
+    public void The_run_scores_only_while_the_car_moves()
+    {
+        _f.NewGame();
+        _f.Load();
+        _f.Run(1f);
+        Assert.Equal(0f, _f.Gm.score); // not started
+        StartRun();
+        _f.Car.baseSpeed = _f.Car.normalSpeed = 10f;
+        _f.Run(1f);
+        Assert.InRange(_f.Gm.score, 8f, 11f);
+        _f.Gm.Crashed();
+        float atCrash = _f.Gm.score;
+        _f.Run(1f);
+        Assert.Equal(atCrash, _f.Gm.score);
+    }
+
+    [Theory]
+    [InlineData(1234567.5f, "1\u00A0234\u00A0568")]
+    [InlineData(2.5f, "2")]
+    [InlineData(3.5f, "4")]
+    [InlineData(12345678f, "12\u00A0345\u00A0680")]
+    [InlineData(-1234f, "-1\u00A0234")]
+    [InlineData(0f, "0")]
+    public void The_score_reads_in_groups_of_three_with_no_break_spaces(float score, string shown)
+        => Assert.Equal(shown, NumberFormat.Score(score));
+}

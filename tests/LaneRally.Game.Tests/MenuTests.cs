@@ -1,0 +1,664 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Content;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>
+/// A data directory of its own and a game with the menu scenes (and a bare stand-in for the gameplay scene);
+/// the process-wide save and run records are reset around each test.
+/// </summary>
+public abstract class MenuFixture : IDisposable
+{
+    public const string GamePlayStub = "GamePlayStub";
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-menus-" + Guid.NewGuid().ToString("N"));
+    protected readonly ScriptedInputSource Input = new();
+    protected Engine.Game Game;
+
+    protected MenuFixture()
+    {
+        ResetStatics();
+        Game = NewRun();
+    }
+
+    /// <summary>A new run of the app on the same data directory (records reset as on a restart).</summary>
+    protected Engine.Game NewRun()
+    {
+        ResetStatics();
+        var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
+        Engine.Game.Current = game;
+        game.Input.Source = Input;
+        game.RegisterScene(SplashScene.Name, SplashScene.BuildIndex, SplashScene.Build);
+        game.RegisterScene(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
+        game.RegisterScene(LevelSelectionScene.Name, LevelSelectionScene.BuildIndex, LevelSelectionScene.Build);
+        game.RegisterScene(MainMenuScene.GarageName, MainMenuScene.GarageBuildIndex, MainMenuScene.BuildGarage);
+        game.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, g => _ = new GameObject(g, GamePlayStub));
+        Game = game;
+        return game;
+    }
+
+    protected static void ResetStatics()
+    {
+        SaveData.ResetForTests();
+        Vekt_SaveLoad.ResetForTests();
+        GameManager.ResetForTests();
+    }
+
+    protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
+
+    /// <summary>Loads a scene and runs its first frame (scene start).</summary>
+    protected void Open(string scene)
+    {
+        Game.LoadSceneImmediate(scene);
+        Frame();
+    }
+
+    protected void Frame() => Game.Step(1f / 60f);
+    protected void Frames(int n) => Game.RunFrames(n);
+
+    protected Button? FindButton(string name) => UiSystem.For(Game).FindButton(name);
+    protected Button Btn(string name) => FindButton(name) ?? throw new Xunit.Sdk.XunitException($"No visible button '{name}'.");
+    protected bool Shown(string name) => FindButton(name) != null;
+
+    /// <summary>Presses and releases a button by touch at its centre, as a player would.</summary>
+    protected void Tap(string name)
+    {
+        var at = UiSystem.ScreenCentreOf(Btn(name));
+        Input.TouchDown(at);
+        Frame();
+        Input.TouchUp();
+        Frame();
+    }
+
+    protected string TextOf(string objectName)
+        => Game.AllObjects().First(o => o.Name == objectName && o.ActiveInHierarchy).GetComponent<Text>()!.Value;
+
+    protected GameObject Obj(string name) => Game.AllObjects().First(o => o.Name == name);
+
+    protected IReadOnlyList<AnalyticsEvent> Events => ((RecordingAnalyticsService)Game.Services.Analytics).Events;
+    protected RecordingAdService Ads => (RecordingAdService)Game.Services.Ads;
+    protected List<string> EventNames => Events.Select(e => e.SceneName).ToList();
+
+    protected T Component<T>() where T : class => Game.FindObjectOfType<T>(includeInactive: true)!;
+
+    /// <summary>A saved game from an earlier run: balances and the lock of each default car.</summary>
+    protected void WriteSave(int level = 1, int coins = 0, int diamonds = 0, params int[] unlocked)
+    {
+        var game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), game);
+        var save = SaveData.Instance;
+        (save.Level, save.Coins, save.Diamonds) = (level, coins, diamonds);
+        foreach (var i in unlocked) save.Players[i].Lock = false;
+        Vekt_SaveLoad.SaveProgress(game);
+        game.Prefs.Flush();
+        NewRun();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Engine.Game.Current = null;
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class MenuSplashTests : MenuFixture
+{
+    [Fact]
+    public void First_launch_creates_the_save_once_and_reaches_the_menu_after_half_the_wait_time()
+    {
+        Open(SplashScene.Name);
+        Assert.Equal(new[] { Vekt_SaveLoad.NewGameLine + SavePath }, Game.Log.Lines.Select(l => l.Text));
+        Assert.True(GameManager.Initialized);
+        Assert.True(File.Exists(SavePath));
+
+        Game.RunSeconds(SplashScene.WaitTime * 0.5f - 0.1f);
+        Assert.Equal(SplashScene.Name, Game.ActiveSceneName);
+        Game.RunSeconds(0.2f);
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Frame();
+
+        // The menu does not load the file again and shows a fresh game.
+        Assert.DoesNotContain(Game.Log.Lines, l => l.Text.StartsWith(Vekt_SaveLoad.LoadLine, StringComparison.Ordinal));
+        Assert.Equal(("0", "0", "Level # 1"), (TextOf("CoinsText"), TextOf("CrystalsText"), TextOf("LevelText")));
+        Assert.Equal(PlayerDataHandler.DefaultCars.Select(c => (c.Name, c.Locked)), SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
+    }
+
+    [Fact]
+    public void Later_launch_loads_the_saved_game_and_a_second_splash_in_the_run_does_not_reload_it()
+    {
+        WriteSave(level: 4, coins: 250);
+        Open(SplashScene.Name);
+        Assert.Equal(new[] { Vekt_SaveLoad.LoadLine + SavePath }, Game.Log.Lines.Select(l => l.Text));
+        Assert.Equal(250, SaveData.Instance.Coins);
+
+        SaveData.Instance.Coins = 7; // unsaved change: a reload would lose it
+        Open(SplashScene.Name);
+        Assert.Equal(7, SaveData.Instance.Coins);
+        Assert.Single(Game.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    public void A_wait_time_of_zero_or_less_leaves_on_the_first_resumption(float waitTime)
+    {
+        Game.RegisterScene("QuickSplash", 50, g =>
+            new GameObject(g, "Splash").AddComponent<Vekt_SplashScreen>(s => { s.NextScene = Scenes.MainMenu; s.WaitTime = waitTime; }));
+        Open("QuickSplash");
+        Assert.Equal("QuickSplash", Game.ActiveSceneName);
+        Frame();
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Splash_resumes_a_paused_clock_and_audio()
+    {
+        Game.Time.TimeScale = 0f;
+        Game.Audio.Pause = true;
+        Open(SplashScene.Name);
+        Assert.Equal(1f, Game.Time.TimeScale);
+        Assert.False(Game.Audio.Pause);
+    }
+}
+
+public sealed class MenuMainMenuTests : MenuFixture
+{
+    [Theory]
+    [InlineData(0, 5, 3, 5, 3)]    // first menu of the run: both from the stores
+    [InlineData(7, 5, 2, 7, 2)]    // back from a level: the run's level stays, the car is read again
+    [InlineData(0, 99, 99, 1, 0)]  // stored values that are no level or car of this game
+    [InlineData(0, -2, -1, 1, 0)]
+    public void Level_and_car_of_the_next_run_come_from_the_run_record_and_the_stores(int runLevel, int storedLevel, int storedCar, int level, int car)
+    {
+        Game.Prefs.SetInt(StoredKeys.LastPlayedLevel.Name, storedLevel);
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, storedCar);
+        GameManager.CurrentLevel = runLevel;
+        GameManager.CurrentPlayer = 4;
+        Open(MainMenuScene.Name);
+        Assert.Equal((level, car), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.Equal("Level # " + level, TextOf("LevelText"));
+    }
+
+    [Fact]
+    public void Empty_stores_offer_level_one_and_car_zero_and_the_menu_reports_its_start()
+    {
+        Open(MainMenuScene.Name);
+        Assert.Equal((1, 0), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.Equal(new[] { "main_menu_started" }, EventNames);
+        Assert.Equal(new AnalyticsEvent("main_menu_started", "main_menu_started", "started"), Events[0]);
+        Assert.Equal(new[] { RecordingAdService.Banner, RecordingAdService.Interstitial }, Ads.Requests.Select(r => r.Kind));
+        Assert.False(Obj("CarSelection").ActiveSelf);
+    }
+
+    [Fact]
+    public void Balances_follow_the_save_record_every_frame()
+    {
+        WriteSave(coins: 1234, diamonds: 56);
+        Open(MainMenuScene.Name);
+        Assert.Equal(("1234", "56"), (TextOf("CoinsText"), TextOf("CrystalsText")));
+        SaveData.Instance.Coins = 9;
+        Frame();
+        Assert.Equal("9", TextOf("CoinsText"));
+    }
+
+    [Fact]
+    public void Play_shows_loading_reports_and_loads_the_gameplay_scene()
+    {
+        Open(MainMenuScene.Name);
+        Tap("PlayButton");
+        Assert.Contains(new AnalyticsEvent("main_menu_completed", "main_menu_completed", "completed"), Events);
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.NotNull(Game.Find(GamePlayStub));
+    }
+
+    [Fact]
+    public void Menu_music_plays_survives_into_the_level_and_is_not_doubled_on_return()
+    {
+        Open(MainMenuScene.Name);
+        var music = Game.Find(Vekt_MainMenu.MainMenuSoundName)!.GetComponent<AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal("music_menu", music.Clip!.Name);
+        Assert.True(music.Loop);
+
+        Open(nameof(Scenes.GamePlay));
+        Assert.Same(music, Game.Find(Vekt_MainMenu.MainMenuSoundName)!.GetComponent<AudioSource>());
+        music.Pause(); // the level pauses it
+
+        Open(MainMenuScene.Name);
+        Assert.Single(Game.AllObjects(), o => o.Name == Vekt_MainMenu.MainMenuSoundName);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void Forced_garage_opens_on_the_fifth_car_without_a_back_button_on_every_menu_start()
+    {
+        GameManager.ForceFullyToGaraj = true;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            Open(MainMenuScene.Name);
+            Assert.True(Obj("CarSelection").ActiveSelf);
+            Assert.False(Obj("MenuPanel").ActiveSelf);
+            Assert.Equal(Vekt_PlayerSelection.ForcedCar, Component<Vekt_PlayerSelection>().Current);
+            Assert.False(Shown("BackButton"));
+        }
+        Assert.Equal(new[] { "player_selection_started", "main_menu_started", "player_selection_started", "main_menu_started" }, EventNames);
+    }
+
+    [Fact]
+    public void Forced_garage_plays_the_level_straight_from_the_car_selection()
+    {
+        WriteSave(coins: 5000);
+        GameManager.ForceFullyToGaraj = true;
+        GameManager.CurrentLevel = 9;
+        Open(MainMenuScene.Name);
+        Tap("BuyCoinsButton");
+        Tap("SelectCarButton");
+        Assert.True(Obj("LoadingScreen").ActiveSelf);
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.Equal(Vekt_PlayerSelection.ForcedCar, GameManager.CurrentPlayer);
+        Assert.Equal(9, GameManager.CurrentLevel);
+    }
+
+    [Fact]
+    public void Back_key_on_android_asks_to_quit_only_while_the_car_selection_is_closed()
+    {
+        Game.Screen.IsAndroid = true;
+        Open(MainMenuScene.Name);
+        var menu = Component<Vekt_MainMenu>();
+        menu.EnablePlayerSelection(true);
+        Input.KeyDown(Key.Escape);
+        Frames(2);
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+
+        menu.EnablePlayerSelection(false);
+        Frame();
+        Assert.True(Obj("ExitDialogue").ActiveSelf);
+        Input.KeyUp(Key.Escape);
+        Tap("ExitYesButton");
+        Assert.True(Game.Services.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Reset_erases_the_progress_but_keeps_the_run_level_and_rebuilds_the_cars_on_the_next_reconciliation()
+    {
+        WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [2]);
+        Open(MainMenuScene.Name);
+        GameManager.CurrentLevel = 6;
+        Tap("ResetButton");
+        Tap("ResetYesButton");
+
+        Assert.Equal(("0", "0", "Level # 6"), (TextOf("CoinsText"), TextOf("CrystalsText"), TextOf("LevelText")));
+        Assert.Equal((1, 0, 0), (SaveData.Instance.Level, SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+        Assert.Empty(SaveData.Instance.Players);
+        Assert.Contains(Game.Log.Lines, l => l.Text == Vekt_SaveLoad.NewGameLine + SavePath);
+        Assert.False(Obj("ResetDialogue").ActiveSelf);
+
+        // The configured cars still hold the locks mirrored before the reset.
+        Component<Vekt_PlayerSelection>().CheckSaveDataPlayers();
+        Assert.False(SaveData.Instance.Players[2].Lock);
+        Assert.Equal(6, SaveData.Instance.Players.Count);
+    }
+
+    [Fact]
+    public void Sound_switch_changes_only_the_global_volume()
+    {
+        Open(MainMenuScene.Name);
+        Tap("SoundButton");
+        Assert.Equal(0f, Game.Audio.Volume);
+        Assert.Equal("soundOff", Obj("SoundButton").Transform.GetChild(0).GameObject.GetComponent<Image>()!.SpriteName);
+        Tap("SoundButton");
+        Assert.Equal(1f, Game.Audio.Volume);
+        Assert.False(Game.SaveStore.KeyExists(StoredKeys.Sound.Name));
+    }
+
+    [Fact]
+    public void More_games_opens_the_store_page_and_levels_opens_the_level_selection()
+    {
+        Open(MainMenuScene.Name);
+        Tap("MoreGamesButton");
+        Assert.Equal(new[] { MenuSettings.MoreGamesUrl }, ((RecordingApplicationService)Game.Services.App).OpenedUrls);
+        Tap("LevelsButton");
+        Assert.Equal(LevelSelectionScene.Name, Game.ActiveSceneName);
+    }
+}
+
+public sealed class MenuCarSelectionTests : MenuFixture
+{
+    const int Mustang = 1, HotRod = 3; // sold for coins, for crystals
+
+    void OpenGarage(int car)
+    {
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, car);
+        Open(MainMenuScene.Name);
+        Tap("GarageButton");
+    }
+
+    static int Price(int car) => MainMenuScene.Offers[car].Price;
+
+    [Theory]
+    [InlineData(Mustang, 0, "BuyCoinsButton")]
+    [InlineData(HotRod, 0, "BuyCrystalsButton")]
+    [InlineData(Mustang, 25, "BuyCoinsButton")]
+    [InlineData(HotRod, 25, "BuyCrystalsButton")]
+    public void Buying_with_enough_unlocks_and_saves_the_car(int car, int spare, string buyButton)
+    {
+        bool coins = car == Mustang;
+        WriteSave(coins: coins ? Price(car) + spare : 0, diamonds: coins ? 0 : Price(car) + spare);
+        OpenGarage(car);
+        Assert.False(Shown("SelectCarButton"));
+
+        Tap(buyButton);
+        Assert.Equal(spare, coins ? SaveData.Instance.Coins : SaveData.Instance.Diamonds);
+        Assert.False(SaveData.Instance.Players[car].Lock);
+        Assert.True(Shown("SelectCarButton"));
+        Assert.False(Shown(buyButton));
+        Assert.Equal("", TextOf("InfoText"));
+
+        // Written at once: a new run finds the car unlocked and the balance paid.
+        NewRun();
+        Vekt_SaveLoad.InitializeGame(Game);
+        Assert.False(SaveData.Instance.Players[car].Lock);
+        Assert.Equal(spare, coins ? SaveData.Instance.Coins : SaveData.Instance.Diamonds);
+    }
+
+    [Theory]
+    [InlineData(Mustang, "BuyCoinsButton", Vekt_PlayerSelection.NeedMoreCoins)]
+    [InlineData(HotRod, "BuyCrystalsButton", Vekt_PlayerSelection.NeedMoreDiamonds)]
+    public void One_short_changes_nothing_and_shows_the_message_for_five_seconds(int car, string buyButton, string message)
+    {
+        bool coins = car == Mustang;
+        WriteSave(coins: coins ? Price(car) - 1 : 0, diamonds: coins ? 0 : Price(car) - 1);
+        OpenGarage(car);
+        var selection = Component<Vekt_PlayerSelection>();
+
+        Tap(buyButton);
+        Assert.Equal(message, TextOf("NeedMoreText"));
+        Assert.Equal(Price(car) - 1, coins ? SaveData.Instance.Coins : SaveData.Instance.Diamonds);
+        Assert.True(SaveData.Instance.Players[car].Lock);
+        Assert.True(selection.Players[car].Locked);
+
+        Game.RunSeconds(3f);
+        Tap(buyButton); // while the message shows: no second routine
+        Game.RunSeconds(2.1f);
+        Assert.Equal("", TextOf("NeedMoreText"));
+
+        Tap(buyButton); // after it is gone it shows again, for its own five seconds
+        Assert.Equal(message, TextOf("NeedMoreText"));
+        Game.RunSeconds(4f); // a second routine from the press at 3 s would have cleared it by now
+        Assert.Equal(message, TextOf("NeedMoreText"));
+        Assert.False(Shown("SelectCarButton"));
+    }
+
+    [Fact]
+    public void A_message_cut_short_by_closing_the_panel_does_not_block_later_purchases()
+    {
+        WriteSave(coins: 10, unlocked: [0]);
+        OpenGarage(Mustang);
+        Tap("BuyCoinsButton");
+        Tap("PrevCarButton");
+        Tap("SelectCarButton"); // closes the panel within the five seconds
+        SaveData.Instance.Coins = Price(Mustang);
+        Tap("GarageButton");
+        Tap("NextCarButton");
+        Tap("BuyCoinsButton");
+        Assert.False(SaveData.Instance.Players[Mustang].Lock);
+    }
+
+    [Fact]
+    public void Paging_hides_the_arrow_that_would_leave_the_list_and_shows_one_car_at_a_time()
+    {
+        OpenGarage(0);
+        var selection = Component<Vekt_PlayerSelection>();
+        Assert.False(Shown("PrevCarButton"));
+        Assert.True(Shown("NextCarButton"));
+        for (int i = 1; i < selection.Players.Length; i++) Tap("NextCarButton");
+
+        Assert.Equal(selection.Players.Length - 1, selection.Current);
+        Assert.True(Shown("PrevCarButton"));
+        Assert.False(Shown("NextCarButton"));
+        Assert.Equal(new[] { selection.Players.Length - 1 },
+            Enumerable.Range(0, selection.Players.Length).Where(i => selection.Players[i].PlayerObject!.ActiveSelf));
+        Assert.Equal("JEEP", TextOf("CarNameText"));
+    }
+
+    [Fact]
+    public void Refresh_fills_the_rating_bars_and_the_price_labels()
+    {
+        OpenGarage(Mustang);
+        var ui = Component<Vekt_PlayerSelection>().Selection_UI;
+        var offer = MainMenuScene.Offers[Mustang];
+        Assert.Equal((offer.Speed / 100f, offer.Handling / 100f, offer.Acceleration / 100f),
+            (ui.Speed_Bar.FillAmount, ui.Handling_Bar.FillAmount, ui.Acceleration_Bar.FillAmount));
+        Assert.Equal(offer.Price.ToString(), ui.priceText.Value);
+        Assert.Equal(Component<Vekt_PlayerSelection>().Players[Mustang].Info, TextOf("InfoText"));
+        Assert.False(ui.purchaseWithDiamondPanel.ActiveSelf);
+
+        Tap("NextCarButton");
+        Tap("NextCarButton");
+        Assert.Equal(MainMenuScene.Offers[HotRod].Price.ToString(), ui.PurchaseButtonWithDiamonds.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.True(ui.purchaseWithDiamondPanel.ActiveSelf);
+        Assert.False(Shown("BuyCoinsButton"));
+    }
+
+    [Fact]
+    public void A_locked_car_cannot_be_chosen_an_unlocked_one_is_stored_and_the_panel_closes()
+    {
+        WriteSave(unlocked: [0, 2]);
+        OpenGarage(Mustang);
+        Assert.False(Shown("SelectCarButton"));
+        Assert.Null(FindButton("SelectCarButton"));
+
+        Tap("NextCarButton");
+        Tap("SelectCarButton");
+        Assert.Equal(2, GameManager.CurrentPlayer);
+        Assert.Equal(2, Game.Prefs.GetInt(StoredKeys.LastCarSelected.Name, 0));
+        Assert.False(Obj("CarSelection").ActiveSelf);
+        Assert.True(Obj("MenuPanel").ActiveSelf);
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Assert.Contains(new AnalyticsEvent("player_selection_to_level_selection", "player_selection_to_level_selection", "completed"), Events);
+
+        // The podium now shows the chosen car.
+        Frame();
+        var cars = Component<Vekt_PlayerSelection>().Players;
+        Assert.True(cars[2].PlayerObject!.ActiveSelf);
+        Assert.False(cars[Mustang].PlayerObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rewarded_video_pays_five_crystals_only_while_the_panel_is_open()
+    {
+        Ads.RewardedVideoDelay = null;
+        OpenGarage(HotRod);
+        Tap("CrystalVideoButton");
+        Assert.False(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
+        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, MenuSettings.CrystalVideoPlacement), Ads.Requests[^1]);
+
+        Ads.CompleteRewardedVideo(MenuSettings.CrystalVideoPlacement);
+        Assert.Equal(5, SaveData.Instance.Diamonds);
+        Assert.Contains("\"Diamonds\": 5", File.ReadAllText(SavePath));
+
+        Tap("NextCarButton"); // a coin car: the video button stays off
+        Assert.False(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
+        Tap("NextCarButton"); // a crystal car again
+        Assert.True(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
+
+        Component<Vekt_MainMenu>().EnablePlayerSelection(false);
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal(5, SaveData.Instance.Diamonds);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_menu_without_choosing_the_car_on_show()
+    {
+        WriteSave(unlocked: [0, 2]);
+        OpenGarage(0);
+        Tap("NextCarButton");
+        Tap("NextCarButton");
+        Tap("BackButton");
+        Frame();
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Assert.Equal(0, GameManager.CurrentPlayer);
+        Assert.Equal(0, Game.Prefs.GetInt(StoredKeys.LastCarSelected.Name, -1));
+        Assert.Equal(new[] { "main_menu_started", "player_selection_started", "player_selection_to_main_menu", "main_menu_started" }, EventNames);
+    }
+
+    [Fact]
+    public void Car_selection_scene_is_the_menu_opened_on_the_garage()
+    {
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, 0);
+        Open(MainMenuScene.GarageName);
+        Assert.True(Obj("CarSelection").ActiveSelf);
+        Assert.True(Shown("BackButton"));
+        Assert.Equal(0, Component<Vekt_PlayerSelection>().Current);
+    }
+}
+
+public sealed class MenuLevelSelectionTests : MenuFixture
+{
+    static bool[] Usable(Vekt_LevelSelection s) => s.Buttons.Select(b => b.Interactable).ToArray();
+
+    static bool[] Numbered(Vekt_LevelSelection s) => s.Buttons.Select(b => b.Transform.GetChild(1).GameObject.ActiveSelf).ToArray();
+
+    static int StarsShown(Button b) => b.Transform.GetChild(2).Children.Count(c => c.GameObject.ActiveSelf);
+
+    [Fact]
+    public void Levels_up_to_the_furthest_reached_are_usable_numbered_and_show_their_best_stars()
+    {
+        WriteSave(level: 3);
+        Game.Prefs.SetInt("StarsEarned0", 2);
+        Game.Prefs.SetInt("StarsEarned1", 0);
+        Game.Prefs.SetInt("StarsEarned5", 3); // a level not reached yet shows nothing
+        GameManager.CurrentLevel = 2;
+        Open(LevelSelectionScene.Name);
+        var s = Component<Vekt_LevelSelection>();
+
+        Assert.Equal(LevelSelectionScene.Levels, s.Buttons.Count);
+        Assert.Equal(Enumerable.Range(1, 14).Select(i => "Level" + i), s.Buttons.Select(b => b.GameObject.Name));
+        Assert.Equal(Enumerable.Range(0, 14).Select(i => i < 3), Usable(s));
+        Assert.Equal(Enumerable.Range(0, 14).Select(i => i < 3), Numbered(s));
+        Assert.Equal(new[] { 2, 0, 0, 0, 0, 0 }, s.Buttons.Take(6).Select(StarsShown));
+        Assert.Equal("1", s.Buttons[0].Transform.GetChild(1).GameObject.GetComponentInChildren<Text>()!.Value);
+        Assert.True(s.Buttons[1].Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(new AnalyticsEvent("level_selection_started", "level_selection_started", "started"), Events[^1]);
+
+        Frame(); // the lock shows on the unusable buttons only
+        Assert.Equal(Enumerable.Range(0, 14).Select(i => i >= 3), s.Buttons.Select(b => b.Transform.GetChild(3).GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Pressing_a_level_moves_the_marker_chooses_it_and_hides_the_grid()
+    {
+        WriteSave(level: 6);
+        GameManager.CurrentLevel = 2;
+        Open(LevelSelectionScene.Name);
+        var s = Component<Vekt_LevelSelection>();
+        Tap("Level4");
+
+        Assert.Equal(4, GameManager.CurrentLevel);
+        Assert.False(s.Buttons[1].Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(s.Buttons[3].Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.False(Obj("LevelsSelectionPanel").ActiveSelf);
+        Assert.Equal(1, s.ButtonClick.PlayVersion);
+        Assert.Equal(new AnalyticsEvent("level_selection_completed", "level_selection_completed", "completed"), Events[^1]);
+        Assert.Equal(LevelSelectionScene.Name, Game.ActiveSceneName);
+
+        Frame();
+        Assert.Equal("LEVEL 4", TextOf("ChosenLevelText"));
+        Tap("StartLevelButton");
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_locked_level_cannot_be_chosen_and_back_returns_to_the_menu()
+    {
+        GameManager.CurrentLevel = 1;
+        Open(LevelSelectionScene.Name);
+        Tap("Level5");
+        Assert.Equal(1, GameManager.CurrentLevel);
+        Assert.True(Obj("LevelsSelectionPanel").ActiveSelf);
+
+        Tap("BackButton");
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Assert.Equal(new AnalyticsEvent("level_selection_to_player_selection", "level_selection_to_player_selection", "completed"), Events[^1]);
+    }
+
+    [Fact]
+    public void Level_selection_opened_first_loads_the_save_itself()
+    {
+        WriteSave(level: 5);
+        GameManager.CurrentLevel = 1;
+        Open(LevelSelectionScene.Name);
+        Assert.True(GameManager.Initialized);
+        Assert.Equal(5, Component<Vekt_LevelSelection>().Buttons.Count(b => b.Interactable));
+    }
+
+    // A panel of ten buttons named by number in scrambled hierarchy order, as a designer might lay them out.
+    Vekt_LevelSelection Panel(bool locked, int playable, int reached, params string[] names)
+    {
+        SaveData.Instance.Level = reached;
+        GameManager.Initialized = true;
+        GameManager.CurrentLevel = 1;
+        return Game.Build(() =>
+        {
+            var root = new GameObject(Game, "Levels");
+            var canvas = root.AddComponent<Canvas>();
+            var panel = new GameObject(Game, "Panel", root.Transform);
+            foreach (var n in names)
+            {
+                var b = new GameObject(Game, n, panel.Transform);
+                b.AddComponent<Image>();
+                b.AddComponent<Button>();
+                new GameObject(Game, "Marker", b.Transform).SetActive(false);
+                new GameObject(Game, "Number", b.Transform).AddComponent<Text>();
+                var stars = new GameObject(Game, "Stars", b.Transform);
+                for (int k = 0; k < 3; k++) new GameObject(Game, "Star", stars.Transform).SetActive(false);
+            }
+            return root.AddComponent<Vekt_LevelSelection>(s =>
+            {
+                s.Locked = locked;
+                s.PlayableLevels = playable;
+                s.LevelsPanel = panel;
+                s.LevelsSelectionPanel = panel;
+                s.ButtonClick = root.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+            });
+        });
+    }
+
+    [Theory]
+    [InlineData(true, 6, 3, 3)]   // progress decides
+    [InlineData(true, 6, 9, 6)]   // never beyond the playable levels
+    [InlineData(false, 6, 1, 6)]  // unlocked screen: every playable level whatever the progress
+    public void Usable_levels_follow_progress_and_the_playable_count(bool locked, int playable, int reached, int usable)
+    {
+        var s = Panel(locked, playable, reached, "1", "2", "3", "4", "5", "6", "7", "8", "9", "10");
+        Frame();
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < usable), Usable(s));
+    }
+
+    [Fact]
+    public void Buttons_are_ordered_by_the_number_in_their_names_and_numbered_by_position()
+    {
+        var s = Panel(true, 6, 6, "10", "2", "Level1", "5");
+        Frame();
+        Assert.Equal(new[] { "Level1", "2", "5", "10" }, s.Buttons.Select(b => b.GameObject.Name));
+        Assert.Equal(new[] { "1", "2", "3", "4" }, s.Buttons.Select(b => b.Transform.GetChild(1).GameObject.GetComponent<Text>()!.Value));
+        s.Buttons[2].Click();
+        Assert.Equal(3, GameManager.CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("Level14", 14)]
+    [InlineData("Level", int.MaxValue)]
+    [InlineData("", int.MaxValue)]
+    public void Level_number_of_a_button_name(string name, int number) => Assert.Equal(number, Vekt_LevelSelection.NumberOf(name));
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Content;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>
+/// A small driving world: the real catalogue and player rig, a straight level of segments along +z, and a gameplay
+/// controller on an inactive holder (its start-up does not run) that only carries the fields the car reads.
+/// </summary>
+public abstract class VehicleFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-vehicle-" + Guid.NewGuid().ToString("N"));
+    protected readonly Engine.Game Game;
+    protected readonly ScriptedInputSource Input = new();
+    protected readonly GameManagerLocal Gm;
+    protected readonly LevelPaths Level;
+    protected readonly VehiclesManager Catalogue;
+    protected readonly GameObject[] Segments;
+    protected Player Player = null!;
+
+    protected VehicleFixture(int segments = 10, float segmentLength = 50f, int car = 0)
+    {
+        ResetStatics();
+        Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
+        Engine.Game.Current = Game;
+        Game.Input.Source = Input;
+
+        Catalogue = CarCatalog.Build(Game, null);
+        var holder = new GameObject(Game, "Controller");
+        holder.SetActive(false);
+        Gm = holder.AddComponent<GameManagerLocal>();
+        Segments = new GameObject[segments];
+        for (int i = 0; i < segments; i++) Segments[i] = Segment(i, segmentLength);
+        Level = holder.AddComponent<LevelPaths>();
+        Level.levelPaths = new Paths { path = Segments };
+        Gm.currentPath = Level;
+        Gm.selectedCar = car;
+        Gm.soundOn = true;
+        Gm.LevelProgressSlider = new GameObject(Game, "Progress").AddComponent<Slider>();
+        Gm.LevelProgressSliderAI = new GameObject(Game, "ProgressAI").AddComponent<Slider>();
+        Gm.PartsProgress = new GameObject(Game, "Parts").AddComponent<Slider>();
+        Gm.PartsProgressCount = new GameObject(Game, "PartsCount").AddComponent<Text>();
+        Gm.partCollectSound = Sound("part_pickup");
+        Gm.partPlacedSound = Sound("part_placed");
+        GameManagerLocal.instance = Gm;
+    }
+
+    AudioSource Sound(string clip) => new GameObject(Game, clip).AddComponent<AudioSource>(a =>
+    {
+        a.PlayOnAwake = false;
+        a.Clip = Game.Audio.Clips.GetOrRegister(clip, 1f);
+    });
+
+    GameObject Segment(int i, float length)
+    {
+        var go = new GameObject(Game, "Segment" + i);
+        var pts = new SplinePoint[3];
+        for (int k = 0; k < 3; k++)
+            pts[k] = new SplinePoint(new Vector3(0f, 0f, i * length + k * length / 2f)) { Size = 1f, Color = Color.White };
+        go.AddComponent<SplinePath>().SetPoints(pts);
+        return go;
+    }
+
+    /// <summary>Builds the rig (the body comes from the catalogue), runs the first frame and, unless told otherwise, the body's intro drop.</summary>
+    protected Player BuildPlayer(bool waitForIntro = true)
+    {
+        Player = PlayerRig.Build(Game, null);
+        Gm.Player = Player.GameObject;
+        Game.Step(Frame);
+        if (waitForIntro) Run(CarCatalog.IntroLength + 0.05f);
+        return Player;
+    }
+
+    protected void Run(float seconds) => Game.RunSeconds(seconds, Frame);
+
+    protected static void ResetStatics()
+    {
+        GameManagerLocal.instance = null;
+        VehiclesManager.instance = null;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        if (Engine.Game.Current == Game) Engine.Game.Current = null;
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public class PlayerTests : VehicleFixture
+{
+    public PlayerTests() => BuildPlayer();
+
+    bool Drifting => Player.driftLeft || Player.driftRight;
+
+    [Theory]
+    [InlineData(20f, 1.15f, 23f)]
+    [InlineData(5f, 1.1f, 6f)]
+    [InlineData(18.5f, 1f, 18f)]
+    [InlineData(19.5f, 1f, 20f)]
+    public void Speed_is_the_rounded_product_and_drives_the_follower(float baseSpeed, float drift, float expected)
+    {
+        Player.baseSpeed = baseSpeed;
+        Player.driftMultiplier = drift;
+        Game.Step(Frame);
+        Assert.Equal(expected, Player.currentSpeed);
+        Assert.Equal(expected, Player.follower!.FollowSpeed);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 2.1f)]
+    [InlineData(-2.1f, 1f, 2.1f)]
+    [InlineData(0f, 0.25f, 1.05f)]
+    [InlineData(1f, -1f, -2.1f)]
+    public void A_swipe_moves_the_car_by_the_road_width_per_screen_width_within_the_road(float startX, float widths, float expectedX)
+    {
+        Player.gameStarted = true;
+        var body = Player.carModel!.Transform;
+        body.LocalPosition = new Vector3(startX, 0f, 0f);
+        float w = Game.Screen.Width, y = Game.Screen.Height / 2f;
+        Input.TouchDown(w / 2f, y);
+        Run(0.1f);
+        Input.TouchMove(w / 2f + widths * w, y);
+        Run(0.1f);
+        Input.TouchUp();
+        Run(0.1f);
+        Assert.Equal(expectedX, body.LocalPosition.X, 4);
+        Assert.Equal(0f, body.LocalPosition.Z);
+    }
+
+    [Theory]
+    [InlineData("StartButton", false)]
+    [InlineData(Player.TapAreaName, true)]
+    public void Only_presses_outside_the_buttons_steer_and_accelerate(string buttonName, bool drives)
+    {
+        var canvas = new GameObject(Game, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = new GameObject(Game, buttonName, canvas.Transform);
+        button.AddComponent<RectTransform>(r => r.Stretch());
+        button.AddComponent<Image>();
+        button.AddComponent<Button>();
+        Player.gameStarted = true;
+        Player.baseSpeed = 5f;
+        float w = Game.Screen.Width, y = Game.Screen.Height / 2f;
+
+        Input.TouchDown(w / 2f, y);
+        Run(0.1f);
+        Input.TouchMove(w, y);
+        Run(1f);
+
+        float x = Player.carModel!.Transform.LocalPosition.X;
+        if (drives)
+        {
+            Assert.Equal(2.1f, x, 4);
+            Assert.True(Player.baseSpeed > 5.5f);
+        }
+        else
+        {
+            Assert.Equal(0f, x);
+            Assert.Equal(5f, Player.baseSpeed, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]
+    [InlineData(0.6f, false)]
+    public void Two_taps_start_a_drift_only_when_close_enough(float gap, bool drifts)
+    {
+        Player.driftFuel = 5f;
+        Player.DoubleClick();
+        Run(gap);
+        Player.DoubleClick();
+        Assert.Equal(drifts, Drifting);
+        Assert.Equal(drifts ? 1.1f : 1f, Player.driftMultiplier);
+    }
+
+    [Fact]
+    public void A_double_tap_while_drifting_ends_the_drift_and_no_fuel_means_no_drift()
+    {
+        Player.driftFuel = 5f;
+        Player.Drift(true);
+        Assert.True(Player.driftLeft);
+        Player.DoubleClick();
+        Run(0.2f);
+        Player.DoubleClick();
+        Assert.False(Drifting);
+        Assert.Equal(1f, Player.driftMultiplier);
+
+        Player.driftFuel = 0f;
+        Player.Drift(false);
+        Player.Drift();
+        Assert.False(Drifting);
+    }
+
+    [Fact]
+    public void Drifting_burns_fuel_until_the_drift_ends_by_itself()
+    {
+        Player.gameStarted = true;
+        Player.driftFuelConsumption = 2f;
+        Player.driftFuel = 1f;
+        Player.Drift(false);
+        Run(0.3f);
+        Assert.True(Player.driftRight);
+        Assert.InRange(Player.driftFuel, 0.3f, 0.5f);
+        Run(0.4f);
+        Assert.False(Drifting);
+        Assert.Equal(0f, Player.driftFuel);
+        Assert.Equal(1f, Player.driftMultiplier);
+    }
+
+    [Theory]
+    [InlineData(7.5f, 8f)]
+    [InlineData(6.5f, 6f)]
+    public void Ending_a_drift_rounds_the_fuel_to_even(float fuel, float expected)
+    {
+        Player.driftFuel = fuel;
+        Player.driftLeft = true;
+        Player.ExitDrift();
+        Assert.Equal(expected, Player.driftFuel);
+        Assert.False(Player.driftLeft);
+    }
+
+    [Fact]
+    public void A_boost_doubles_the_speed_for_0_7_s_then_fades_back_within_a_second()
+    {
+        Player.baseSpeed = 20f;
+        Player.StartCoroutine(Player.Boost());
+        Run(0.65f);
+        Assert.Equal(40f, Player.currentSpeed);
+        Assert.True(Player.boosted);
+        Run(0.25f);
+        Assert.InRange(Player.currentSpeed, 21f, 39f);
+        Run(1f);
+        Assert.Equal(20f, Player.currentSpeed);
+        Assert.Equal(1f, Player.boostedMultiplier);
+        Assert.False(Player.boosted);
+    }
+
+    [Fact]
+    public void A_second_boost_sets_the_factor_back_to_2_and_both_end_at_exactly_1()
+    {
+        Player.baseSpeed = 20f;
+        Player.StartCoroutine(Player.Boost());
+        Run(1f);
+        Assert.InRange(Player.boostedMultiplier, 1.5f, 1.9f);
+        Player.StartCoroutine(Player.Boost());
+        Assert.Equal(2f, Player.boostedMultiplier);
+        Run(0.69f);
+        Assert.True(Player.boostedMultiplier < 2f, "the first routine keeps taking the frame time off");
+        Run(2f);
+        Assert.Equal(1f, Player.boostedMultiplier);
+        Assert.False(Player.boosted);
+    }
+
+    [Fact]
+    public void Hits_take_the_hearts_from_the_last_icon_and_stop_at_zero()
+    {
+        var hearts = new GameObject(Game, "Hearts");
+        for (int i = 0; i < 3; i++) new GameObject(Game, "Heart" + i, hearts.Transform);
+        Player.healthHearts = hearts;
+        bool[] Shown() => hearts.Transform.Children.Select(c => c.GameObject.ActiveSelf).ToArray();
+
+        Player.ReduceHealth(new Vector3(1f, 0f, 3f));
+        Assert.Equal(new[] { true, true, false }, Shown());
+        Assert.Equal(new Vector3(1f, 0f, 3f), Player.hitFx!.Transform.Position);
+        Assert.True(Player.hitFx.IsPlaying);
+        Player.ReduceHealth(Vector3.Zero);
+        Player.ReduceHealth(Vector3.Zero);
+        Assert.Equal(new[] { false, false, false }, Shown());
+        Player.ReduceHealth(Vector3.Zero);
+        Assert.Equal(0, Player.PlayerHealth);
+
+        Player.EnableHealthHearts(1);
+        Assert.Equal(new[] { true, false, false }, Shown());
+    }
+
+    [Fact]
+    public void The_car_starts_moving_exactly_2_s_after_the_start_button()
+    {
+        var rig = Player.Transform;
+        Gm.stopScore = 0; // as the controller's start-up leaves it
+        Player.StartGame();
+        Assert.True(Player.gameStarted && Player.one);
+        Run(1.98f);
+        Assert.False(Player.follower!.Enabled);
+        Assert.False(Gm.StartAI);
+        Assert.Equal(0, Gm.stopScore);
+        Run(0.03f);
+        Assert.True(Player.follower.Enabled);
+        Assert.False(Player.one);
+        Assert.True(Gm.StartAI);
+        Assert.Equal(1, Gm.stopScore);
+        Assert.Equal(Player.CameraRestPosition.Y, Player.orignalPosition.Y, 1);
+        float z = rig.Position.Z;
+        Run(0.5f);
+        Assert.True(rig.Position.Z > z + 1f);
+    }
+}
+
+/// <summary>A level of 10 short segments driven for real: the finish, the loop, the progress bar and the segments left behind.</summary>
+public class PlayerLevelTests : VehicleFixture
+{
+    public PlayerLevelTests() : base(segments: 10, segmentLength: 10f) => BuildPlayer();
+
+    [Fact]
+    public void The_race_is_measured_without_the_finish_and_loop_segments()
+    {
+        Assert.Equal(80.0, Player.totalLengthOfLevel, 3);
+        Assert.Equal(80f, Gm.LevelProgressSlider!.MaxValue, 2);
+        Assert.Equal(80f, Gm.LevelProgressSliderAI!.MaxValue, 2);
+        Assert.Equal(Catalogue._vehicleManager[0].vehicleParts.Length, (int)Gm.PartsProgress!.MaxValue);
+        Assert.Same(Segments[0], Player.currentSegment);
+        Assert.Equal(1, Player.currentPoint);
+    }
+
+    [Fact]
+    public void The_win_comes_on_entering_the_second_to_last_segment_and_the_loop_on_the_last()
+    {
+        Player.driftFuel = 5f;
+        Player.driftFuelConsumption = 0f;
+        Player.StartGame();
+        Run(2.1f);
+        Player.baseSpeed = 20f;
+
+        RunUntil(() => Player.currentPoint == 3);
+        Assert.Same(Segments[2], Player.currentSegment);
+        Assert.Same(Segments[1], Player.previousSegment);
+        Assert.InRange(Gm.LevelProgressSlider!.Value, 20f, 21.5f); // distance since the level start, not per segment
+        Run(1.1f);
+        Assert.True(Segments[0].IsDestroyed, "two behind the car goes");
+        Assert.False(Segments[1].IsDestroyed);
+
+        RunUntil(() => Player.currentPoint == 8);
+        Assert.Equal(GameManagerLocal.GameStatus.none, Gm.currentStatus);
+        Assert.False(Player.isCompleted);
+
+        RunUntil(() => Player.currentPoint == 9);
+        Assert.Same(Segments[8], Player.currentSegment);
+        Assert.Equal(GameManagerLocal.GameStatus.win, Gm.currentStatus);
+        Assert.True(Player.isCompleted);
+        Assert.True(Player.driftLeft);
+        Assert.Equal(Player.normalSpeed, Player.movingSpeed);
+        Assert.Equal(80f, Gm.LevelProgressSlider.Value, 2);
+
+        RunUntil(() => Player.currentPoint == 10);
+        Assert.True(Player.driftRight);
+        Assert.Equal(FollowerWrapMode.Loop, Player.follower!.Wrap);
+        Run(5f);
+        Assert.Same(Segments[9], Player.currentSegment);
+        Assert.Equal(10, Player.currentPoint);
+    }
+
+    void RunUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        for (float t = 0; t < maxSeconds && !condition(); t += Frame) Game.Step(Frame);
+        Assert.True(condition());
+    }
+}
