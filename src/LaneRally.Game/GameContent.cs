@@ -14,11 +14,16 @@ public static class GameContent
     /// <summary>Registers every scene of the game with <paramref name="game"/>.</summary>
     public static void Register(Engine.Game game)
     {
+        game.RegisterScene(SplashScene.Name, SplashScene.BuildIndex, SplashScene.Build);
+        game.RegisterScene(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
+        game.RegisterScene(LevelSelectionScene.Name, LevelSelectionScene.BuildIndex, LevelSelectionScene.Build);
+        // The car selection is a panel of the main menu; its build index opens the menu on the garage.
+        game.RegisterScene(MainMenuScene.GarageName, MainMenuScene.GarageBuildIndex, MainMenuScene.BuildGarage);
         game.RegisterScene(PlaceholderScene.Name, PlaceholderScene.BuildIndex, PlaceholderScene.Build);
         game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
     }
 
-    public static string FirstScene => PlaceholderScene.Name;
+    public static string FirstScene => SplashScene.Name;
 
     /// <summary>Applies command-line choices (level, car) before the first scene loads.</summary>
     public static void ApplyRunChoices(Engine.Game game, int? level, int? car)

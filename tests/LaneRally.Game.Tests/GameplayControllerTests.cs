@@ -492,18 +492,20 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void The_score_grows_with_distance_drift_adds_and_the_multiplier_doubles_for_ten_seconds()
     {
+        const float road = 20f * Scoring.PointsPerUnit, drift = Scoring.DriftPointsPerSecond;
         var s = new Scoring();
-        Assert.Equal((20f, 0f), s.Step(1f, moving: true, distance: 20f, drifting: false));
+        Assert.Equal((road, 0f), s.Step(1f, moving: true, distance: 20f, drifting: false));
         Assert.Equal((0f, 0f), s.Step(1f, moving: false, distance: 20f, drifting: true));
-        var (points, drift) = s.Step(1f, moving: true, distance: 20f, drifting: true);
-        Assert.Equal((20f + Scoring.DriftPointsPerSecond, Scoring.DriftPointsPerSecond), (points, drift));
+        Assert.Equal((road + drift, drift), s.Step(1f, moving: true, distance: 20f, drifting: true));
 
         s.ActivateMultiplier();
         Assert.True(s.MultiplierActive);
-        Assert.Equal(40f, s.Step(1f, true, 20f, false).Points);
-        for (int i = 0; i < 9; i++) s.Step(1f, false, 0f, false);
-        Assert.False(s.MultiplierActive);
-        Assert.Equal(20f, s.Step(1f, true, 20f, false).Points);
+        Assert.Equal((2 * (road + drift), 2 * drift), s.Step(1f, true, 20f, true));
+        for (int i = 0; i < 8; i++) s.Step(1f, false, 0f, false);
+        Assert.True(s.MultiplierActive);  // 9 s in
+        s.Step(1f, false, 0f, false);
+        Assert.False(s.MultiplierActive); // 10 s
+        Assert.Equal(road, s.Step(1f, true, 20f, false).Points);
     }
 
     [Fact]
@@ -516,7 +518,7 @@ public sealed class GameplayControllerTests : IDisposable
         StartRun();
         _f.Car.baseSpeed = _f.Car.normalSpeed = 10f;
         _f.Run(1f);
-        Assert.InRange(_f.Gm.score, 8f, 11f);
+        Assert.InRange(_f.Gm.score, 9f * Scoring.PointsPerUnit, 11f * Scoring.PointsPerUnit); // about 10 units driven
         _f.Gm.Crashed();
         float atCrash = _f.Gm.score;
         _f.Run(1f);

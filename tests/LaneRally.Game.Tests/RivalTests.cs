@@ -45,6 +45,18 @@ public class RivalTests : RoadFixture
         Assert.True(car.threeInRowDetector.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(-2.12f, CitizenCar.SetLine.Left, "left")]
+    [InlineData(2.12f, CitizenCar.SetLine.Right, "right")]
+    public void A_grid_racer_placed_in_an_outer_lane_starts_there(float side, CitizenCar.SetLine lane, string name)
+    {
+        var car = Racer(_road, 60f, side: side);
+        Frames(1);
+        Assert.Equal(60f, car.follower!.Distance, 1);
+        Assert.Equal(0f, car.Transform.Position.X, 3); // the carrier rides the road itself
+        Assert.Equal((lane, name, side), (car.currentLine, car.line, car.model!.Transform.LocalPosition.X));
+    }
+
     [Fact]
     public void Without_the_grid_flag_a_racer_starts_at_a_random_point()
     {

@@ -81,14 +81,14 @@ public abstract class RoadFixture : IDisposable
         return path;
     }
 
-    /// <summary>A racer placed <paramref name="distance"/> units along <paramref name="road"/>; it settles on its next frame.</summary>
-    protected CitizenCar Racer(SplinePath road, float distance, string name = "Racer")
+    /// <summary>A racer placed <paramref name="distance"/> units along <paramref name="road"/> and <paramref name="side"/> to its right; it settles on its next frame.</summary>
+    protected CitizenCar Racer(SplinePath road, float distance, string name = "Racer", float side = 0f)
     {
         var racer = G.Build(() =>
         {
             var r = Content.Levels.BuildRacer(G, road.Transform, name);
             var s = road.EvaluateSample(road.PercentAtLength(distance));
-            r.Transform.SetPositionAndRotation(s.Position, s.Rotation);
+            r.Transform.SetPositionAndRotation(s.Position + s.Right * side, s.Rotation);
             return r;
         });
         return racer.GetComponent<CitizenCar>()!;

@@ -141,13 +141,15 @@ public static class CarCatalog
         var shell = new GameObject(game, "Shell", root.Transform);
         s.Shell(game, shell.Transform, s);
 
-        var left = Wheel(game, root.Transform, "leftWheel", new Vector3(-s.Track, s.FrontRadius, s.FrontZ), s.FrontRadius, s.TyreWidth);
-        var right = Wheel(game, root.Transform, "rightWheel", new Vector3(s.Track, s.FrontRadius, s.FrontZ), s.FrontRadius, s.TyreWidth);
-        var rear = Axle(game, root.Transform, "rearWheels", s.RearZ, s.RearRadius, s.Track + (s.RearRadius > s.FrontRadius + 0.1f ? 0.06f : 0f), s.TyreWidth);
-        GameObject? mid = s.MidZ is float mz ? Axle(game, root.Transform, "midWheels", mz, s.RearRadius, s.Track, s.TyreWidth) : null;
+        // the tyres stand a little proud of the body so they read from the chase camera
+        float track = MathF.Max(s.Track, s.Width / 2f - s.TyreWidth / 2f + 0.1f);
+        var left = Wheel(game, root.Transform, "leftWheel", new Vector3(-track, s.FrontRadius, s.FrontZ), s.FrontRadius, s.TyreWidth);
+        var right = Wheel(game, root.Transform, "rightWheel", new Vector3(track, s.FrontRadius, s.FrontZ), s.FrontRadius, s.TyreWidth);
+        var rear = Axle(game, root.Transform, "rearWheels", s.RearZ, s.RearRadius, track + (s.RearRadius > s.FrontRadius + 0.1f ? 0.06f : 0f), s.TyreWidth);
+        GameObject? mid = s.MidZ is float mz ? Axle(game, root.Transform, "midWheels", mz, s.RearRadius, track, s.TyreWidth) : null;
 
         var trails = new GameObject(game, "trails", root.Transform);
-        foreach (float x in new[] { -s.Track, s.Track })
+        foreach (float x in new[] { -track, track })
         {
             var t = new GameObject(game, "Trail", trails.Transform);
             t.Transform.LocalPosition = new Vector3(x, 0.04f, s.RearZ);
@@ -250,6 +252,8 @@ public static class CarCatalog
 
     static void Lamps(Engine.Game game, Transform t, CarSpec s, float y, float spread)
     {
+        Mesh(game, t, "RearBumper", MeshShape.Box, Black, new Vector3(0f, 0.36f, -s.Length / 2f - 0.04f), new Vector3(s.Width - 0.06f, 0.16f, 0.1f));
+        Mesh(game, t, "Plate", MeshShape.Box, new Color(0.95f, 0.95f, 0.9f), new Vector3(0f, y - 0.02f, -s.Length / 2f - 0.02f), new Vector3(0.5f, 0.14f, 0.03f));
         foreach (float x in new[] { -spread, spread })
         {
             Mesh(game, t, "HeadLamp", MeshShape.Box, HeadLamp, new Vector3(x, y, s.Length / 2f + 0.01f), new Vector3(0.32f, 0.13f, 0.04f));
@@ -298,9 +302,9 @@ public static class CarCatalog
     {
         Mesh(g, t, "Floor", MeshShape.Box, s.Paint, new Vector3(0f, 0.42f, 0f), new Vector3(s.Width, 0.36f, s.Length));
         Mesh(g, t, "Nose", MeshShape.Wedge, s.Paint, new Vector3(0f, 0.72f, 1.3f), new Vector3(s.Width - 0.05f, 0.26f, 1.7f), new Vector3(0f, 180f, 0f));
-        Mesh(g, t, "Canopy", MeshShape.Wedge, Glass, new Vector3(0f, 0.85f, -0.05f), new Vector3(1.4f, 0.5f, 1.2f), new Vector3(0f, 180f, 0f));
-        Mesh(g, t, "CanopyRoof", MeshShape.Box, s.Paint, new Vector3(0f, s.RoofY - 0.02f, -0.9f), new Vector3(1.38f, 0.05f, 0.5f));
-        Mesh(g, t, "Deck", MeshShape.Box, s.Paint, new Vector3(0f, 0.78f, -1.55f), new Vector3(s.Width - 0.05f, 0.36f, 1.2f));
+        Mesh(g, t, "Canopy", MeshShape.Wedge, Glass, new Vector3(0f, 0.88f, -0.1f), new Vector3(1.4f, 0.56f, 1.3f), new Vector3(0f, 180f, 0f));
+        Mesh(g, t, "CanopyRoof", MeshShape.Box, s.Paint, new Vector3(0f, 1.13f, -0.62f), new Vector3(1.42f, 0.06f, 0.3f));
+        Mesh(g, t, "Deck", MeshShape.Wedge, s.Paint, new Vector3(0f, 0.82f, -1.45f), new Vector3(s.Width - 0.05f, 0.44f, 1.4f));
         foreach (float x in new[] { -1f, 1f })
             Mesh(g, t, "Intake", MeshShape.Box, s.Accent, new Vector3(x * (s.Width / 2f + 0.005f), 0.55f, -0.6f), new Vector3(0.03f, 0.2f, 0.8f));
         Mesh(g, t, "Splitter", MeshShape.Box, s.Accent, new Vector3(0f, 0.26f, s.Length / 2f), new Vector3(s.Width - 0.1f, 0.05f, 0.2f));

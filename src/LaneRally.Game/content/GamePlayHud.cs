@@ -72,7 +72,7 @@ public static class GamePlayHud
         });
         w.PlayButton = playButton.GameObject;
         Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), "play");
-        Label("Hint", playButton.Transform, new Vector2(320, 290), new Vector2(1000, 70), "HOLD TO SPEED UP  ·  SWIPE TO STEER", 44, Cream);
+        Label("Hint", playButton.Transform, new Vector2(320, 290), new Vector2(1000, 70), "HOLD TO SPEED UP - SWIPE TO STEER", 44, Cream);
         Label("Hint2", playButton.Transform, new Vector2(320, 230), new Vector2(1000, 60), "DOUBLE TAP TO DRIFT", 40, Gold);
         w.PlayButton.SetActive(false);
 
@@ -95,7 +95,7 @@ public static class GamePlayHud
         // ---- loading
         var loading = Fill("LoadingPanel", t);
         loading.AddComponent<Image>(i => { i.Color = new Color(0.06f, 0.07f, 0.1f, 1f); i.RaycastTarget = true; });
-        Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING…", 88, Cream);
+        Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING...", 88, Cream);
         Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), "car");
         loading.SetActive(false);
         gm.LoadingPanel = loading;

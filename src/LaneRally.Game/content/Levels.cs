@@ -28,8 +28,12 @@ public static class Levels
     public const float RoadWidth = 6.6f;
     public const float RoundaboutRadius = 14f;
     public const int PartPositions = 12;
-    /// <summary>Racers start on a grid this far apart along the rival road, the first one this far ahead of the start line.</summary>
-    public const float GridSpacing = 8f, GridFirst = 6f;
+    /// <summary>
+    /// Racers start in single file, alternately in the left and right lane, this far apart along the rival road, the first
+    /// one this far ahead of the start line. The gap is longer than a rival looks ahead (plus a body), so nobody swerves
+    /// or speeds up before the start, and two racers that move to the centre lane at once do not close on each other.
+    /// </summary>
+    public const float GridSpacing = 20f, GridFirst = 8f;
 
     public const string AiCarsName = "AiCars";
     public const string RivalRoadName = "RivalRoad";
@@ -52,8 +56,12 @@ public static class Levels
     /// <summary>Racers of a level: 2 on levels 1–4, 3 on 5–8, 4 on 9–12, 5 on 13–14.</summary>
     public static int RacerCount(int levelIndex) => 2 + Math.Clamp(levelIndex, 0, Count - 1) / 4;
 
-    /// <summary>The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 24 on level 14.</summary>
-    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 8f / (Count - 1));
+    /// <summary>
+    /// The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 22 on
+    /// level 14. Below 20 (the speed of a rival far ahead or changing lane) a car at full throttle catches the rivals;
+    /// above it they pull up to 50 ahead and stay there unless the player boosts and drifts.
+    /// </summary>
+    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 6f / (Count - 1));
 
     /// <summary>One template per level, level 1 first.</summary>
     public static Prefab[] BuildTemplates()
@@ -307,7 +315,8 @@ public static class Levels
         {
             var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1));
             var sample = road.EvaluateSample(road.PercentAtLength(GridFirst + i * GridSpacing));
-            racer.Transform.SetPositionAndRotation(sample.Position, sample.Rotation);
+            float lane = i % 2 == 0 ? RoadSegment.LeftLane : RoadSegment.RightLane;
+            racer.Transform.SetPositionAndRotation(sample.Position + sample.Right * lane, sample.Rotation);
         }
         aiCars.SetActive(false);
         return aiCars;

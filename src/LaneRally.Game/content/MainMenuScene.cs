@@ -140,15 +140,15 @@ public static class MainMenuScene
         var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
         MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
-        var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(175, 60), new Vector2(200, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
-        MenuUi.Icon("Coin", coinTag.Transform, new Vector2(40, 60), new Vector2(80, 80), MenuSprites.Coin);
+        var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
+        MenuUi.Icon("Coin", coinTag.Transform, new Vector2(45, 60), new Vector2(80, 80), MenuSprites.Coin);
 
         // Crystal purchase and the crystal video.
         var diamondPanel = MenuUi.Fill("CrystalPurchasePanel", p);
         var d = diamondPanel.Transform;
         var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 300), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
-        MenuUi.Label("Price", buyCrystals.Transform, new Vector2(360, 85), new Vector2(200, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
-        MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(300, 85), new Vector2(80, 80), MenuSprites.Crystal);
+        MenuUi.Label("Price", buyCrystals.Transform, new Vector2(440, 85), new Vector2(150, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
+        MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(310, 85), new Vector2(80, 80), MenuSprites.Crystal);
         MenuUi.Label("Label", buyCrystals.Transform, new Vector2(130, 85), new Vector2(220, 120), "BUY", 72);
         var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 300), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
         MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), MenuSprites.Video);
@@ -244,7 +244,7 @@ public static class MainMenuScene
     static GameObject BuildBackdrop(Engine.Game game, out GameObject?[] bodies)
     {
         var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 3.6f, -10f);
+        cam.Transform.Position = new Vector3(0f, 4.1f, -11.5f);
         cam.Transform.Rotation = Rotations.Euler(22f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.BackgroundColor = new Color(0.16f, 0.2f, 0.38f); });
 

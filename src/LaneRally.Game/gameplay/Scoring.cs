@@ -8,9 +8,9 @@ namespace LaneRally.Game.Gameplay;
 public sealed class Scoring
 {
     /// <summary>Points per world unit driven.</summary>
-    public const float PointsPerUnit = 1f;
+    public const float PointsPerUnit = 10f;
     /// <summary>Drift points per second of drifting.</summary>
-    public const float DriftPointsPerSecond = 40f;
+    public const float DriftPointsPerSecond = 250f;
     public const float MultiplierFactor = 2f;
     public const float MultiplierSeconds = 10f;
 

@@ -10,8 +10,7 @@ internal static class MenuRun
     /// <summary>Loads the save file once per run: a fresh record, then the file, then the run record marked initialised.</summary>
     public static void InitializeGame(Engine.Game game)
     {
-        SaveData.Instance = new SaveData();
-        Vekt_SaveLoad.LoadProgress(game);
+        Vekt_SaveLoad.InitializeGame(game); // fresh record, then LoadProgress
         GameManager.Initialized = true;
     }
 

@@ -54,8 +54,8 @@ public class CitizenCar : Component
     public bool hitByPlayer;
 
     /// <summary>
-    /// Set by the level for racers on a starting grid: the car starts where it was placed on its road instead of at a
-    /// random point of it (which could put it next to the finish).
+    /// Set by the level for racers on a starting grid: the car starts where it was placed on its road (and, when it was
+    /// placed off the middle, in that outer lane) instead of at a random point of it, which could put it next to the finish.
     /// </summary>
     public bool keepPlacedPosition;
 
@@ -90,12 +90,20 @@ public class CitizenCar : Component
         var path = Transform.Parent?.GameObject.GetComponentInParent<SplinePath>();
         f.Spline = path;
         baseSpeed = gm.speedOfCitizenCars;
+        float placedSide = 0f;
         if (path != null)
         {
-            double percent = keepPlacedPosition ? path.Project(Transform.Position) : Game.Random.Range(0f, 1f);
+            double percent;
+            if (keepPlacedPosition)
+            {
+                percent = path.Project(Transform.Position, out var nearest);
+                placedSide = Vector3.Dot(Transform.Position - nearest.Position, nearest.Right);
+            }
+            else percent = Game.Random.Range(0f, 1f);
             f.SetPercent(percent);
         }
-        randomLine();
+        if (keepPlacedPosition && MathF.Abs(placedSide) > 1f) StartInLane(placedSide < 0f ? SetLine.Left : SetLine.Right);
+        else randomLine();
         f.EndReached += OnEndReached;
         if (gm.CitizenCarPool != null) Transform.SetParent(gm.CitizenCarPool.Transform, true);
     }
@@ -230,6 +238,15 @@ public class CitizenCar : Component
         }
         SetModelX(xValue);
         return xValue;
+    }
+
+    /// <summary>A grid start: the outer lane the level placed the car in.</summary>
+    void StartInLane(SetLine lane)
+    {
+        currentLine = lane;
+        xValue = lane == SetLine.Left ? RoadSegment.LeftLane : RoadSegment.RightLane;
+        line = lane == SetLine.Left ? "left" : "right";
+        SetModelX(xValue);
     }
 
     public void OnEndReached()
