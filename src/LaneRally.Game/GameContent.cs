@@ -36,6 +36,14 @@ public static class GameContent
     /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>.</summary>
     public static IAutopilot? CreateAutopilot(Engine.Game game, ScriptedInputSource input) => new Autopilot(game, input);
 
+    /// <summary>"win" or "lost" once the running level has ended, else null (used by --stop-on-result).</summary>
+    public static string? RunResult(Engine.Game game)
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return null;
+        return gm.currentStatus == GameManagerLocal.GameStatus.none ? null : gm.currentStatus.ToString();
+    }
+
     /// <summary>The game's part of a state dump.</summary>
     public static JsonObject DescribeState(Engine.Game game)
     {

@@ -20,6 +20,7 @@ public sealed class RunOptions
     public int? Level { get; set; }
     public int? Car { get; set; }
     public bool Autopilot { get; set; }
+    public bool StopOnResult { get; set; }
     public bool Bench { get; set; }
     public int BenchBoxes { get; set; } = 500;
 }
@@ -53,6 +54,7 @@ public static class CommandLine
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
           --autopilot             let the autopilot drive through the player's own input
+          --stop-on-result        stop as soon as the level being played is won or lost
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop
           --bench-boxes N         boxes in the bench scene (default 500)
           --help                  print this text
@@ -89,6 +91,7 @@ public static class CommandLine
                 case "--level": o.Level = Range(a, Next(), 1, 14); break;
                 case "--car": o.Car = Range(a, Next(), 0, 5); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--stop-on-result": o.StopOnResult = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--bench-boxes": o.BenchBoxes = (int)PositiveInt(a, Next()); break;
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");

@@ -66,6 +66,7 @@ public sealed class GameSession
         if (_options.Frames is { } f && Game.Time.FrameCount >= f) StopRequested = true;
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
+        if (_options.StopOnResult && GameContent.RunResult(Game) != null) StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;

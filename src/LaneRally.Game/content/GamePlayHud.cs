@@ -209,14 +209,18 @@ public static class GamePlayHud
         Label("Title", s, new Vector2(540, 1420), new Vector2(1000, 150), "WRECKED!", 120, Red);
         Label("Subtitle", s, new Vector2(540, 1300), new Vector2(1000, 70), "WATCH A VIDEO TO DRIVE ON", 46, Cream);
 
-        Icon("Ring", s, new Vector2(540, 1000), new Vector2(340, 340), "circle").Color = new Color(0f, 0f, 0f, 0.5f);
-        var bar = Icon("LostBar", s, new Vector2(540, 1000), new Vector2(340, 340), "circle");
-        bar.Color = Gold;
-        bar.FillMethod = FillMethod.Radial360;
-        bar.FillAmount = 1f;
+        Icon("Disc", s, new Vector2(540, 1030), new Vector2(300, 300), "circle").Color = Ink;
+        cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 1030), new Vector2(280, 200), "03", 140, Cream);
+        // The share of revive time left, draining from the right.
+        Panel("LostBarTrack", s, new Vector2(540, 830), new Vector2(600, 44), Track);
+        var bar = Node("LostBar", s, new Vector2(540, 830), new Vector2(588, 32)).AddComponent<Image>(i =>
+        {
+            i.Color = Gold;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 1f;
+            i.RaycastTarget = false;
+        });
         cs.lostBar = bar;
-        Icon("Inner", s, new Vector2(540, 1000), new Vector2(270, 270), "circle").Color = Ink;
-        cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 1000), new Vector2(260, 200), "03", 130, Cream);
 
         var revive = ButtonWidget("ContinueButton", s, new Vector2(540, 660), new Vector2(620, 180), Green, null, 0, () =>
         {
@@ -275,7 +279,7 @@ public static class GamePlayHud
         cs.stars = stars;
 
         Icon("RewardCoin", s, new Vector2(450, 1090), new Vector2(96, 96), "coin");
-        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(610, 1090), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
+        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1090), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
         var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 930), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
         Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), "video");
@@ -313,9 +317,9 @@ public static class GamePlayHud
         gm.car4 = CarPicture("car4", "hotrod");
 
         Icon("CoinIcon", o, new Vector2(330, 940), new Vector2(70, 70), "coin");
-        gm.coinAmountText = Label("CoinAmount", o, new Vector2(460, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        gm.coinAmountText = Label("CoinAmount", o, new Vector2(480, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
         Icon("CrystalIcon", o, new Vector2(640, 940), new Vector2(70, 70), "crystal");
-        gm.crystalAmountText = Label("CrystalAmount", o, new Vector2(770, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        gm.crystalAmountText = Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
 
         // The click handler is added when the offer opens; the first child carries the price.
         var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);

@@ -63,10 +63,15 @@ public class CitizenCar : Component
 
     protected override void Awake()
     {
-        var gm = GameManagerLocal.instance!;
-        var body = VehiclesManager.instance!._vehicleManagerAI[gm.aiCarIndex].vehicleBody;
-        model = Instantiate(body!, Transform, false);
-        SetupModel(model);
+        var gm = GameManagerLocal.instance;
+        var rivals = VehiclesManager.instance?._vehicleManagerAI;
+        var body = gm != null && rivals != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < rivals.Length ? rivals[gm.aiCarIndex].vehicleBody : null;
+        if (body != null)
+        {
+            model = Instantiate(body, Transform, false);
+            SetupModel(model);
+        }
+        else Game.Log.Warning("Rival '" + Name + "' has no body: the catalogue has no rival car for this level.");
         follower = GetComponent<PathFollower>();
         if (threeInRowDetector != null) threeInRowDetector.SetActive(false);
         Invoke(nameof(EnableThreeInRow), 1f);

@@ -114,6 +114,7 @@ public class Player : Component
         if (entry?.vehicleBody == null) return;
         carModel = Instantiate(entry.vehicleBody, Transform, false);
         carModel.Tag = "Player";
+        carModel.Layer = CitizenCar.CarLayer; // the rivals' look-ahead ray sees the player's car
         carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
     }
 

@@ -1,0 +1,27 @@
+using LaneRally.Engine;
+
+namespace LaneRally.Game.Display;
+
+/// <summary>
+/// The picture of the car just unlocked: the image on this object shows the sprite of the first set flag
+/// (mustang, sports, hotrod, suv, jeep). The flags are cleared whenever the object is switched off.
+/// </summary>
+public class UnlockedCars : Component
+{
+    public bool mustang, sports, hotrod, suv, jeep;
+    /// <summary>Sprite names of the cars, in the order of the flags.</summary>
+    public string mst = "car.mustang", sprt = "car.sports", htr = "car.hotrod", SUV = "car.suv", jp = "car.jeep";
+
+    Image? img;
+
+    protected override void Start() => img = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (img == null) return;
+        string? sprite = mustang ? mst : sports ? sprt : hotrod ? htr : suv ? SUV : jeep ? jp : null;
+        if (sprite != null) img.SpriteName = sprite;
+    }
+
+    protected override void OnDisable() => mustang = sports = hotrod = suv = jeep = false;
+}
