@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Display;
 using LaneRally.Game.Common;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
@@ -69,6 +70,8 @@ public static class GamePlayScene
         player.playButton = hud.PlayButton;
         player.AiCars = pool;
         player.directionalLight = sun;
+        // The sky drifts through its colours while the run lasts.
+        player.mainCamera?.GameObject.AddComponent<BackgroundColor>();
 
         var screens = hud.Screens;
         screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", "countdown_beep", 0.4f);

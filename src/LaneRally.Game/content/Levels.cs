@@ -57,11 +57,11 @@ public static class Levels
     public static int RacerCount(int levelIndex) => 2 + Math.Clamp(levelIndex, 0, Count - 1) / 4;
 
     /// <summary>
-    /// The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 22 on
+    /// The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 21 on
     /// level 14. Below 20 (the speed of a rival far ahead or changing lane) a car at full throttle catches the rivals;
     /// above it they pull up to 50 ahead and stay there unless the player boosts and drifts.
     /// </summary>
-    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 6f / (Count - 1));
+    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 5f / (Count - 1));
 
     /// <summary>One template per level, level 1 first.</summary>
     public static Prefab[] BuildTemplates()

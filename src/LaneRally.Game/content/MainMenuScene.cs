@@ -65,10 +65,14 @@ public static class MainMenuScene
         var garage = MenuUi.Fill("CarSelection", root);
         garage.SetActive(false);
 
+        // The avatar badge on the menu, its chooser over the menu and the garage.
+        ProgressionPanels.BuildAvatars(game, root, m);
+
         // Overlays, drawn over everything above.
         var help = BuildHelp(root);
         var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", "ExitNoButton");
         var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
+        BuildRateUs(root);
         var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
         MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
         loading.SetActive(false);
@@ -291,6 +295,65 @@ public static class MainMenuScene
     {
         MenuUi.Label(name + "Caption", parent, new Vector2(180, y), new Vector2(300, 60), caption, 44, alignment: TextAnchor.MiddleLeft);
         return MenuUi.Bar(name + "Bar", parent, new Vector2(680, y), new Vector2(560, 44), MenuUi.Gold);
+    }
+
+    /// <summary>
+    /// The rate-us pop-up: a dim backdrop (its first child), a card that pops in with five stars, the panel for a high
+    /// and the panel for a low rating (each with its own "RateSubmitButton") and "RateLaterButton".
+    /// </summary>
+    static RateUs BuildRateUs(Transform root)
+    {
+        var prompt = MenuUi.Fill("RateUsPrompt", root);
+        MenuUi.Overlay("RateUsBackdrop", prompt.Transform, MenuUi.Dim);
+        var card = MenuUi.Panel("RateUsCard", prompt.Transform, new Vector2(540, 1000), new Vector2(940, 860), MenuUi.Slate);
+        var c = card.Transform;
+        MenuUi.Label("RateTitle", c, new Vector2(470, 760), new Vector2(880, 110), "ENJOYING LANE RALLY?", 64, MenuUi.Gold);
+        MenuUi.Label("RateHint", c, new Vector2(470, 650), new Vector2(880, 80), "Tap the stars to rate us", 44, bold: false);
+
+        var stars = new Image[5];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int rating = i + 1;
+            var centre = new Vector2(470 + (i - 2) * 170, 500);
+            MenuUi.Icon("StarBack" + rating, c, centre, new Vector2(150, 150), "starEmpty").Color = new Color(1f, 1f, 1f, 0.55f);
+            var node = MenuUi.Node("RateStar" + rating, c, centre, new Vector2(150, 150));
+            stars[i] = node.AddComponent<Image>(img =>
+            {
+                img.SpriteName = MenuSprites.Star;
+                img.Color = MenuUi.Gold;
+                img.FillMethod = FillMethod.Horizontal;
+                img.FillAmount = 0f;
+                img.PreserveAspect = true;
+            });
+            var button = node.AddComponent<Button>();
+            button.OnClick.AddPersistentListener(() => RateUs.Instance?.OnclickStars(rating));
+        }
+
+        var high = MenuUi.Fill("RateUsPanel", c);
+        MenuUi.Label("Line0", high.Transform, new Vector2(470, 350), new Vector2(880, 70), "Glad you like it!", 48);
+        MenuUi.Label("Line1", high.Transform, new Vector2(470, 280), new Vector2(880, 70), "Please rate us on the store.", 44, bold: false);
+        var rateButton = MenuUi.Button("RateSubmitButton", high.Transform, new Vector2(690, 110), new Vector2(380, 130), MenuUi.Green, "RATE NOW", 52, null);
+        high.SetActive(false);
+
+        var low = MenuUi.Fill("ThankYouPanel", c);
+        MenuUi.Label("Line0", low.Transform, new Vector2(470, 350), new Vector2(880, 70), "Thank you for your feedback!", 48);
+        MenuUi.Label("Line1", low.Transform, new Vector2(470, 280), new Vector2(880, 70), "We will keep making it better.", 44, bold: false);
+        var submitButton = MenuUi.Button("RateSubmitButton", low.Transform, new Vector2(690, 110), new Vector2(380, 130), MenuUi.Green, "SUBMIT", 52, null);
+        low.SetActive(false);
+
+        var later = MenuUi.Button("RateLaterButton", c, new Vector2(250, 110), new Vector2(380, 130), MenuUi.Slate, "LATER", 52, null);
+
+        var rate = prompt.AddComponent<RateUs>(r =>
+        {
+            r.TweenPanel = card.GameObject;
+            r.Stars = stars;
+            r._RateUs = high;
+            r._ThankYou = low;
+        });
+        rateButton.OnClick.AddPersistentListener(rate.RateOnStore);
+        submitButton.OnClick.AddPersistentListener(rate.ShowRateUs);
+        later.OnClick.AddPersistentListener(rate.ThankYou);
+        return rate;
     }
 
     static GameObject BuildHelp(Transform root)

@@ -18,7 +18,7 @@ public sealed class Autopilot : IAutopilot
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
 
     const float LookAhead = 60f;       // how far ahead parts are aimed for
-    const float RivalWindow = 16f;     // how far ahead a rival blocks a lane
+    const float RivalWindow = 24f;     // how far ahead a rival blocks a lane
     const float MaxSteerPerFrame = 0.12f;
 
     readonly Engine.Game _game;
@@ -26,6 +26,9 @@ public sealed class Autopilot : IAutopilot
     bool _down;
     float _fingerX, _fingerY;
     int _cooldown;
+    int _tapStep;          // drift double tap in progress: 1 = lifted once, 2 = second tap queued
+    int _driftRest;        // frames to wait before the next drift
+    readonly float[] _laneScore = new float[3];
 
     public Autopilot(Engine.Game game, ScriptedInputSource input) { _game = game; _input = input; }
 
@@ -59,6 +62,7 @@ public sealed class Autopilot : IAutopilot
             _down = true;
             return;
         }
+        if (DriveDrift(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
         float dx = Math.Clamp(ChooseLane(player, current) - current, -MaxSteerPerFrame, MaxSteerPerFrame);
         if (MathF.Abs(dx) < 0.02f) return;
@@ -85,6 +89,42 @@ public sealed class Autopilot : IAutopilot
         return false;
     }
 
+    /// <summary>
+    /// Drifts while there is fuel for a good while: lifting the held finger is the first tap on the tap area,
+    /// a quick tap right after it the second; then the finger holds the throttle again.
+    /// </summary>
+    bool DriveDrift(Player player)
+    {
+        bool drifting = player.driftLeft || player.driftRight;
+        if (_tapStep == 1)
+        {
+            var c = TapPoint();
+            _input.TouchDown(c.X, c.Y);
+            _input.TouchUp();
+            _tapStep = 2;
+            return true;
+        }
+        if (_tapStep == 2)
+        {
+            _tapStep = 0;
+            _driftRest = 60;
+            _down = false; // the next frame presses the throttle again
+            return true;
+        }
+        if (_driftRest > 0) { _driftRest--; return false; }
+        if (!drifting && player.driftFuel >= DriftFuelToStart && !player.isCompleted)
+        {
+            _input.TouchUp();
+            _tapStep = 1;
+            return true;
+        }
+        return false;
+    }
+
+    const float DriftFuelToStart = 3f;
+
+    System.Numerics.Vector2 TapPoint() => new(_fingerX, _fingerY);
+
     void Release()
     {
         if (!_down) return;
@@ -92,43 +132,50 @@ public sealed class Autopilot : IAutopilot
         _down = false;
     }
 
-    /// <summary>The lane of the nearest part ahead, or the current one, moved aside when a rival blocks it.</summary>
+    /// <summary>
+    /// The lane to drive in: the one with the best things ahead (boosters first, then parts, fuel when low,
+    /// crystals and coins), weighted by how near they are, moved aside when a rival blocks it.
+    /// </summary>
     float ChooseLane(Player player, float current)
     {
         var rig = player.Transform;
-        float want = Nearest(current);
-        float best = LookAhead;
-        foreach (var part in _game.FindObjectsOfType<VehiclePart>())
+        var score = _laneScore;
+        Array.Clear(score);
+        void Add(Vector3 world, float weight)
         {
-            var local = rig.InverseTransformPoint(part.Transform.Position);
-            if (local.Z > 1f && local.Z < best) { best = local.Z; want = Nearest(local.X); }
+            var local = rig.InverseTransformPoint(world);
+            if (local.Z <= 1f || local.Z >= LookAhead) return;
+            score[LaneIndex(local.X)] += weight * (1f - local.Z / LookAhead);
         }
-        if (!Blocked(rig, want)) return want;
-        float alternative = want;
-        float dist = float.MaxValue;
-        foreach (var lane in Lanes)
+        foreach (var b in _game.FindObjectsOfType<Booster>()) Add(b.Transform.Position, 10f);
+        foreach (var p in _game.FindObjectsOfType<VehiclePart>()) Add(p.Transform.Position, 6f);
+        float fuelWant = player.maxDriftFuel > 0 ? 4f * (1f - player.driftFuel / player.maxDriftFuel) : 0f;
+        foreach (var f in _game.FindObjectsOfType<DriftFuel>()) Add(f.Transform.Position, 1f + fuelWant);
+        foreach (var c in _game.FindObjectsOfType<CrystalObject>()) Add(c.Transform.Position, 1f);
+        foreach (var c in _game.FindObjectsOfType<CoinsObject>()) Add(c.Transform.Position, 0.3f);
+        int here = LaneIndex(current);
+        score[here] += 0.5f; // staying put is worth a little
+        int best = here;
+        for (int i = 0; i < 3; i++)
         {
-            if (Blocked(rig, lane)) continue;
-            float d = MathF.Abs(lane - current);
-            if (d < dist) { dist = d; alternative = lane; }
+            if (Blocked(rig, Lanes[i])) score[i] -= 100f;
+            if (score[i] > score[best]) best = i;
         }
-        return alternative;
+        return Lanes[best];
     }
+
+    static int LaneIndex(float x) => x < -1.06f ? 0 : x > 1.06f ? 2 : 1;
 
     bool Blocked(Transform rig, float lane)
     {
         foreach (var car in _game.FindObjectsOfType<CitizenCar>())
         {
-            var local = rig.InverseTransformPoint(car.Transform.Position);
-            if (local.Z > -3f && local.Z < RivalWindow && MathF.Abs(local.X - lane) < 1.7f) return true;
+            // The rival's body slides sideways on its carrier; the body is where it really is.
+            var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
+            var local = rig.InverseTransformPoint(body.Position);
+            if (local.Z > -4.5f && local.Z < RivalWindow && MathF.Abs(local.X - lane) < 1.8f) return true;
         }
         return false;
     }
 
-    static float Nearest(float x)
-    {
-        float best = Lanes[0];
-        foreach (var l in Lanes) if (MathF.Abs(l - x) < MathF.Abs(best - x)) best = l;
-        return best;
-    }
 }

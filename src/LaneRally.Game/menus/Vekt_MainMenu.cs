@@ -87,8 +87,8 @@ public sealed class Vekt_MainMenu : Component
         foreach (var o in disableObjectsForPlayerSelection) o.SetActive(!Status);
     }
 
-    /// <summary>Opens the rating page of the game's store listing (the rate-us prompt's own page).</summary>
-    public void ShowRateUs() => Game.Services.App.OpenUrl(MenuSettings.RateGameUrl);
+    /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
+    public void ShowRateUs() => RateUs.Instance?.ShowRateUs(true);
 
     /// <summary>Wipes the progress: the save file is deleted and a fresh one written.</summary>
     public void ResetSaveData()

@@ -1,31 +1,314 @@
+using System.Globalization;
+using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Common;
+using LaneRally.Game.Gameplay;
 using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Progression;
 
 /// <summary>
-/// The daily challenges' counters: the run reports drift fuel running out, scores and crashes here,
-/// and each counter is stored at once in the "dailyChallanges" file.
+/// Two challenges at a time, drawn from the scene's pool: drive or drift for a number of points, crash a number of
+/// times, or run out of drift fuel a number of times. Keeps the drawn pair, four counters and two completion flags
+/// in the store, shows the pair on its panel (a corner card or a centred full view) and pays each completed
+/// challenge's crystals once. The run feeds the counters: its score and drift points as they grow, its crashes,
+/// and the car's reports of empty drift fuel.
 /// </summary>
 public class DailyChallanges : Component
 {
+    public enum Type { Score = 0, DriftScore = 1, CrashTimes = 2, Fuel = 3 }
+
+    /// <summary>One challenge: its text, crystal reward, the counter it measures and the target of that counter.</summary>
+    public struct Challage
+    {
+        public string description;
+        public int reward;
+        public Type type;
+        public float progress;
+
+        public Challage(string description, int reward, Type type, float progress)
+        {
+            this.description = description;
+            this.reward = reward;
+            this.type = type;
+            this.progress = progress;
+        }
+    }
+
     public static DailyChallanges? instance;
 
+    /// <summary>The pool; each draw removes the two drawn records for the rest of the scene.</summary>
+    public List<Challage> AllChallanges = new();
+    /// <summary>The two rows: child 0 the description, child 1 a group of the reward label (child 0) and the bar image (child 1).</summary>
+    public GameObject? Challage1, Challage2;
+    public float challange1Progress, challange2Progress;
+    public GameObject? CompletedText1, CompletedText2;
+    public GameObject? CompletedReward1, CompletedReward2;
+    /// <summary>The drawn pair; null until drawn or loaded.</summary>
+    public Challage[]? Array;
+    public int numberOfChallanges;
     public int score, driftScore, crashTimes, ranOutOfFuel;
+    public bool challange1Completed, challange2Completed;
+
+    /// <summary>The wallet paid from; the gameplay controller's when left empty.</summary>
+    public DataHandler? wallet;
+    /// <summary>Loads the pair when the scene starts and draws a new one when none is stored or both are paid.</summary>
+    public bool manageDraws = true;
+    /// <summary>Counts the gameplay controller's run: score and drift points, crashes.</summary>
+    public bool feedFromRun = true;
+    /// <summary>Seconds between two updates of the point counters while a run goes on.</summary>
+    public float feedInterval = 1f;
+
+    NumberFormatInfo nfi = null!;
+    int _fedScore, _fedDrift;
+    bool _wasCrashed, _runEnded;
+    float _sinceFeed;
+
+    public DailyChallanges() => numberOfChallanges = 2;
+
+    bool HasPair => Array != null && Array.Length >= 2;
 
     protected override void Awake()
     {
         instance = this;
+        nfi = NumberFormat.CreateRuRu();
+    }
+
+    protected override void Start()
+    {
+        if (!manageDraws) return;
+        LoadArray();
+        if (!HasPair || (challange1Completed && challange2Completed)) StartNewPair();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (feedFromRun) FeedRun();
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A fresh pair with the counters back at zero, so earlier runs do not count towards it.</summary>
+    public void StartNewPair()
+    {
+        if (AllChallanges.Count < numberOfChallanges)
+        {
+            Game.Log.Warning("Daily challenges: the pool holds " + NumberFormat.Plain(AllChallanges.Count) + " challenges, fewer than a draw needs.");
+            return;
+        }
+        score = driftScore = crashTimes = ranOutOfFuel = 0;
+        StoredKeys.DailyScore.Write(Game, 0);
+        StoredKeys.DailyDriftScore.Write(Game, 0);
+        StoredKeys.DailyCrashTimes.Write(Game, 0);
+        StoredKeys.DailyRanOutOfFuel.Write(Game, 0);
+        GenerateArray();
+        LoadArray();
+    }
+
+    // ------------------------------------------------------------------ draw and load
+
+    /// <summary>Draws <see cref="numberOfChallanges"/> different pool records and stores them with both flags cleared.</summary>
+    public void GenerateArray()
+    {
+        if (AllChallanges.Count < numberOfChallanges) return; // a draw from a smaller pool leaves the pair as it is
+        int multiplier = UpgradeMultiplier();
+        var drawn = new Challage[numberOfChallanges];
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            int pick = Game.Random.Range(0, AllChallanges.Count);
+            var c = AllChallanges[pick];
+            if (c.type == Type.Score)
+            {
+                c.progress *= multiplier;
+                c.description = "Drive for " + c.progress.ToString("N", nfi) + " points";
+            }
+            else if (c.type == Type.DriftScore)
+            {
+                c.progress *= multiplier;
+                c.description = "Drift for " + c.progress.ToString("N", nfi) + " points";
+            }
+            drawn[i] = c;
+            AllChallanges.RemoveAt(pick);
+        }
+        Array = drawn;
+        StoredKeys.DailyChallangesArray.Write(Game, drawn);
+        StoredKeys.Challange1Completed.Write(Game, false);
+        StoredKeys.Challange2Completed.Write(Game, false);
+    }
+
+    int UpgradeMultiplier()
+    {
+        var upgrades = GameManagerLocal.instance?.GetComponent<UpgradesContainer>();
+        return upgrades?.upgradeMultiplier ?? StoredKeys.UpgradeMultiplier.Read(Game);
+    }
+
+    /// <summary>Reads the pair, the counters and the flags back; a key that is absent leaves its field as it is.</summary>
+    public void LoadArray()
+    {
+        var stored = StoredKeys.DailyChallangesArray.Read(Game, System.Array.Empty<Challage>());
+        if (stored.Length > 0) Array = stored;
         score = StoredKeys.DailyScore.Read(Game, score);
         driftScore = StoredKeys.DailyDriftScore.Read(Game, driftScore);
         crashTimes = StoredKeys.DailyCrashTimes.Read(Game, crashTimes);
         ranOutOfFuel = StoredKeys.DailyRanOutOfFuel.Read(Game, ranOutOfFuel);
+        challange1Completed = StoredKeys.Challange1Completed.Read(Game, challange1Completed);
+        challange2Completed = StoredKeys.Challange2Completed.Read(Game, challange2Completed);
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    // ------------------------------------------------------------------ counters
 
     public void AddScore(int amount) { score += amount; StoredKeys.DailyScore.Write(Game, score); }
     public void AddDriftScore(int amount) { driftScore += amount; StoredKeys.DailyDriftScore.Write(Game, driftScore); }
     public void AddCrashTimes(int amount) { crashTimes += amount; StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
     public void RunOutOfFuel() { ranOutOfFuel += 1; StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel); }
+
+    int Counter(Type type) => type switch
+    {
+        Type.Score => score,
+        Type.DriftScore => driftScore,
+        Type.CrashTimes => crashTimes,
+        Type.Fuel => ranOutOfFuel,
+        _ => 0,
+    };
+
+    /// <summary>Copies the counter each drawn challenge measures into its progress.</summary>
+    public void MatchDailys()
+    {
+        if (!HasPair) return;
+        challange1Progress = Counter(Array![0].type);
+        challange2Progress = Counter(Array[1].type);
+    }
+
+    /// <summary>Pays every drawn challenge whose progress reached its target.</summary>
+    public void CheckDailys()
+    {
+        if (!HasPair) return;
+        if (challange1Progress >= Array![0].progress) Reward1();
+        if (challange2Progress >= Array[1].progress) Reward2();
+    }
+
+    public void Reward1()
+    {
+        if (challange1Completed || !HasPair) return;
+        Pay(Array![0].reward);
+        challange1Completed = true;
+        StoredKeys.Challange1Completed.Write(Game, true);
+    }
+
+    public void Reward2()
+    {
+        if (challange2Completed || !HasPair) return;
+        Pay(Array![1].reward);
+        challange2Completed = true;
+        StoredKeys.Challange2Completed.Write(Game, true);
+    }
+
+    void Pay(int crystals)
+    {
+        var w = wallet != null && !wallet.IsDestroyed ? wallet : GameManagerLocal.instance?.GetComponent<DataHandler>();
+        if (w != null) w.AddCrystal(crystals);
+        else
+        {
+            SaveData.Instance.Diamonds += crystals;
+            Vekt_SaveLoad.SaveProgress(Game);
+        }
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void Update()
+    {
+        if (feedFromRun) WatchRun();
+        if (!HasPair) return;
+        var pair = Array!;
+        ShowRow(Challage1, pair[0], challange1Progress);
+        ShowRow(Challage2, pair[1], challange2Progress);
+        CompletedText1?.SetActive(challange1Completed);
+        CompletedReward1?.SetActive(!challange1Completed);
+        CompletedText2?.SetActive(challange2Completed);
+        CompletedReward2?.SetActive(!challange2Completed);
+        MatchDailys();
+    }
+
+    static void ShowRow(GameObject? row, Challage c, float progress)
+    {
+        if (row == null) return;
+        var t = row.Transform;
+        if (t.ChildCount > 0 && t.GetChild(0).GameObject.GetComponent<Text>() is { } description) description.Value = c.description;
+        if (t.ChildCount < 2) return;
+        var group = t.GetChild(1);
+        if (group.ChildCount > 0 && group.GetChild(0).GameObject.GetComponent<Text>() is { } reward) reward.Value = NumberFormat.Plain(c.reward);
+        if (group.ChildCount > 1 && group.GetChild(1).GameObject.GetComponent<Image>() is { } bar) bar.FillAmount = progress / c.progress;
+    }
+
+    /// <summary>The run's crashes count at once; its score and drift points every <see cref="feedInterval"/> and when it ends.</summary>
+    void WatchRun()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null) return;
+        bool changed = false;
+        if (gm.crashed && !_wasCrashed)
+        {
+            AddCrashTimes(1);
+            changed = true;
+        }
+        _wasCrashed = gm.crashed;
+
+        bool ended = gm.currentStatus != GameManagerLocal.GameStatus.none;
+        _sinceFeed += Time.DeltaTime;
+        if (changed || _sinceFeed >= feedInterval || (ended && !_runEnded))
+        {
+            _sinceFeed = 0f;
+            changed |= FeedRun();
+        }
+        _runEnded = ended;
+
+        if (changed)
+        {
+            MatchDailys();
+            CheckDailys();
+        }
+    }
+
+    /// <summary>Adds the whole points the run earned since the last feed; true when a counter grew.</summary>
+    bool FeedRun()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null) return false;
+        int points = (int)MathF.Max(0f, MathF.Floor(gm.score));
+        int drift = (int)MathF.Max(0f, MathF.Floor(gm.scoring.DriftScore));
+        bool grew = false;
+        if (points > _fedScore) { AddScore(points - _fedScore); _fedScore = points; grew = true; }
+        if (drift > _fedDrift) { AddDriftScore(drift - _fedDrift); _fedDrift = drift; grew = true; }
+        return grew;
+    }
+
+    // ------------------------------------------------------------------ panel
+
+    /// <summary>Hides the corner card, or shows it (half size) when it is hidden or in the full view.</summary>
+    public void OnOffPanel()
+    {
+        var t = Transform;
+        t.LocalScale = t.LocalScale.X == 0.5f ? Vector3.Zero : new Vector3(0.5f, 0.5f, 0.5f);
+    }
+
+    /// <summary>Switches between the corner card (top-left, half size, tappable) and the centred full view.</summary>
+    public void FullScreen()
+    {
+        var rt = RectTransform.Of(GameObject);
+        var button = GetComponent<Button>();
+        if (Transform.LocalScale.X != 0.5f)
+        {
+            if (button != null) button.Interactable = true;
+            Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
+            rt.AnchoredPosition = new Vector2(-2f, -400f);
+        }
+        else
+        {
+            Transform.LocalScale = Vector3.One;
+            rt.AnchoredPosition = new Vector2(0f, 200f);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+            if (button != null) button.Interactable = false;
+        }
+    }
 }

@@ -1,0 +1,118 @@
+using LaneRally.Engine;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Progression;
+
+/// <summary>One avatar of the chooser: its store key, its button (picture; first child the lock overlay), its unlock effect.</summary>
+public sealed class Avatars
+{
+    /// <summary>Key of the avatar's stored state: 1 once unlocked, 0 while locked.</summary>
+    public string name = "";
+    public GameObject? avatarBtns;
+    public GameObject? unlockEffect;
+    /// <summary>Unlocked; the scene may preset it.</summary>
+    public bool unlock;
+}
+
+/// <summary>
+/// The player's avatar: the chosen picture, the chooser with its lock overlays, and the progress bar. Won levels add
+/// avatar progress; each time the component is shown with 100 points or more, the next locked avatar (in list order)
+/// unlocks for 100 points and the chooser opens on it.
+/// </summary>
+public class AvatarHandler : Component
+{
+    public const int UnlockCost = 100;
+
+    public int currentAvatar;
+    public Image? avatarImage;
+    public Image? avatarImage2;
+    public GameObject? avatarPanel;
+    public GameObject? avatarBtn;
+    public Slider? avatarProgressSlider;
+    public Avatars[] avatarDetails = System.Array.Empty<Avatars>();
+
+    protected override void Awake()
+    {
+        currentAvatar = StoredKeys.Avatar.Read(Game, currentAvatar);
+        if (!StoredKeys.AvatarProgress.Exists(Game)) StoredKeys.AvatarProgress.Write(Game, 0);
+        HandleUnlocking();
+        OnClickAvatar(currentAvatar);
+    }
+
+    protected override void OnEnable()
+    {
+        int progress = StoredKeys.AvatarProgress.Read(Game);
+        if (avatarProgressSlider != null) avatarProgressSlider.Value = progress;
+        if (progress >= UnlockCost) UnlockLastUnlockAvatar();
+    }
+
+    bool Unlocked(Avatars a) => a.unlock || StoredKeys.AvatarUnlocked(a.name).Read(Game) == 1;
+
+    /// <summary>Creates missing avatar keys with 0, stores 1 for avatars flagged unlocked, and shows each avatar's lock.</summary>
+    public void HandleUnlocking()
+    {
+        foreach (var a in avatarDetails)
+        {
+            var key = StoredKeys.AvatarUnlocked(a.name);
+            if (!key.Exists(Game)) key.Write(Game, 0);
+        }
+        foreach (var a in avatarDetails)
+        {
+            var key = StoredKeys.AvatarUnlocked(a.name);
+            var overlay = LockOverlay(a);
+            if (Unlocked(a))
+            {
+                overlay?.SetActive(false);
+                a.unlock = true;
+                if (key.Read(Game) == 0) key.Write(Game, 1);
+            }
+            else
+            {
+                overlay?.SetActive(true);
+            }
+        }
+    }
+
+    static GameObject? LockOverlay(Avatars a)
+    {
+        var t = a.avatarBtns?.Transform;
+        return t != null && t.ChildCount > 0 ? t.GetChild(0).GameObject : null;
+    }
+
+    /// <summary>Unlocks the first avatar after the unlocked ones for 100 points and opens the chooser on it.</summary>
+    public void UnlockLastUnlockAvatar()
+    {
+        int count = 0;
+        foreach (var a in avatarDetails) if (Unlocked(a)) count++;
+        if (count == avatarDetails.Length) return;
+
+        var next = avatarDetails[count];
+        next.unlock = true;
+        next.unlockEffect?.SetActive(true);
+        avatarPanel?.SetActive(true);
+        avatarBtn?.SetActive(false);
+        HandleUnlocking();
+        StoredKeys.AvatarProgress.Write(Game, StoredKeys.AvatarProgress.Read(Game) - UnlockCost);
+    }
+
+    /// <summary>Chooses an unlocked avatar (shown and stored); in every case the chooser closes.</summary>
+    public void OnClickAvatar(int index)
+    {
+        if (index >= 0 && index < avatarDetails.Length && Unlocked(avatarDetails[index]))
+        {
+            currentAvatar = index;
+            var picture = avatarDetails[index].avatarBtns?.GetComponent<Image>()?.SpriteName;
+            Show(avatarImage, picture);
+            Show(avatarImage2, picture);
+            StoredKeys.Avatar.Write(Game, index);
+        }
+        avatarPanel?.SetActive(false);
+    }
+
+    static void Show(Image? image, string? sprite)
+    {
+        if (image == null) return;
+        image.SpriteName = sprite;
+        image.SetNativeSize();
+    }
+}

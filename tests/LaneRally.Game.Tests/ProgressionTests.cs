@@ -1,0 +1,629 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Content;
+using LaneRally.Game.Display;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+using LaneRally.Game.Progression;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>A data directory of its own, a game on it with the save file loaded, and the process-wide records reset.</summary>
+public abstract class ProgressionFixture : IDisposable
+{
+    protected const float Dt = 0.02f;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-prog-" + Guid.NewGuid().ToString("N"));
+    protected Engine.Game G = null!;
+
+    protected ProgressionFixture() => NewGame();
+
+    /// <summary>A new run of the app on the same data directory.</summary>
+    protected void NewGame()
+    {
+        ResetStatics();
+        G = new Engine.Game(new GameOptions { DataDirectory = _dir });
+        Engine.Game.Current = G;
+        Vekt_SaveLoad.InitializeGame(G);
+        GameManager.Initialized = true;
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), G);
+    }
+
+    static void ResetStatics()
+    {
+        Engine.Game.Current = null;
+        SaveData.ResetForTests();
+        Vekt_SaveLoad.ResetForTests();
+        GameManager.ResetForTests();
+        GameManagerLocal.instance = null;
+        DailyChallanges.instance = null;
+    }
+
+    protected void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++) G.Step(Dt);
+    }
+
+    protected static int Crystals => SaveData.Instance.Diamonds;
+
+    protected GameObject NewCanvas(out CanvasScript screens)
+    {
+        var canvas = new GameObject(G, "GameCanvas");
+        canvas.AddComponent<Canvas>();
+        RectTransform.Of(canvas).Stretch();
+        screens = canvas.AddComponent<CanvasScript>();
+        return canvas;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+// ====================================================================== experience levels
+
+public sealed class ProgressionLevelTests : ProgressionFixture
+{
+    LevelManager _levels = null!;
+    Text _label = null!;
+
+    /// <summary>The controller's object with wallet, upgrades and experience; the screen layer with the reward label.</summary>
+    LevelManager NewLevels(int? storedLevel = null)
+    {
+        if (storedLevel is int l) StoredKeys.ExperienceLevel.Write(G, l);
+        var canvas = NewCanvas(out var screens);
+        _label = ProgressionPanels.BuildRewardLabel(G, canvas.Transform);
+        screens.rewardText = _label;
+        var controller = new GameObject(G, "GameManager");
+        controller.AddComponent<DataHandler>();
+        controller.AddComponent<UpgradesContainer>();
+        return _levels = controller.AddComponent<LevelManager>(m => m.canvas = screens);
+    }
+
+    [Theory]
+    [InlineData(1, 0.3)]
+    [InlineData(2, 0.345)]
+    [InlineData(3, 0.39675)]
+    [InlineData(10, 1.05536)]
+    [InlineData(20, 4.26953)]
+    [InlineData(50, 282.693)]
+    [InlineData(99, 266384)]
+    public void Creation_appends_a_hundred_thresholds_growing_by_fifteen_percent(int level, double expected)
+    {
+        var levels = NewLevels().Levels;
+        Assert.Equal(100, levels.Count);
+        Assert.InRange(levels[level - 1], expected * (1 - 1e-5), expected * (1 + 1e-5));
+    }
+
+    [Fact]
+    public void Without_a_stored_level_the_first_level_up_comes_at_0_3_and_flies_5_crystals_into_the_wallet()
+    {
+        var lm = NewLevels();
+        Assert.Equal(1, lm.currentLevel);
+
+        lm.Frame(1f, 290f, following: true, upgradeMultiplier: 1, scoreMultBonus: 1); // 0.29
+        Assert.Equal(1, lm.currentLevel);
+        lm.Frame(1f, 20f, true, 1, 1);                                                 // 0.31
+        Assert.Equal((2, 0f), (lm.currentLevel, lm.XP));
+
+        // Out to the middle, growing, a pause there, then into the wallet, which pays on arrival.
+        Assert.True(_label.GameObject.ActiveSelf);
+        Assert.Equal("+5", _label.Value);
+        Assert.Equal(0, Crystals);
+        Run(1.0f);
+        Assert.Equal(0, Crystals);
+        Assert.True(_label.Transform.LocalPosition.Y < -799f && _label.Transform.LocalScale.X > 2.4f);
+
+        Run(2f);
+        Assert.Equal(5, Crystals);
+        Assert.Equal(Vector3.Zero, _label.Transform.LocalPosition);
+        Assert.False(_label.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, 2, 5)]
+    [InlineData(9, 10, 10)]
+    [InlineData(19, 20, 20)]
+    [InlineData(55, 56, 50)]
+    [InlineData(99, 100, 100)]
+    public void A_level_up_pays_the_reward_of_the_level_reached_and_drops_the_surplus(int? stored, int reached, int reward)
+    {
+        var lm = NewLevels(stored);
+        lm.Frame(1f, 1e9f, true, 1, 1); // far past the threshold: one level only
+        Assert.Equal((reached, 0f), (lm.currentLevel, lm.XP));
+
+        Run(3f);
+        Assert.Equal(reward, Crystals);
+        Assert.Equal(reached, lm.currentLevel);
+    }
+
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(9, 5)]
+    [InlineData(10, 10)]
+    [InlineData(19, 10)]
+    [InlineData(20, 20)]
+    [InlineData(90, 90)]
+    [InlineData(99, 90)]
+    [InlineData(100, 100)]
+    [InlineData(250, 100)]
+    public void Rewards_follow_the_next_level(int next, int crystals) => Assert.Equal(crystals, LevelManager.RewardFor(next));
+
+    [Theory]
+    [InlineData(true, 0, 1, 0f)]
+    [InlineData(true, 1, 0, 0f)]
+    [InlineData(false, 1, 1, 0f)]
+    [InlineData(true, 2, 3, 0.06f)]
+    public void Experience_is_speed_times_time_times_both_multipliers_over_a_thousand_while_following(bool following, int upgrade, int bonus, float xp)
+    {
+        var lm = NewLevels();
+        lm.Frame(0.1f, 100f, following, upgrade, bonus);
+        Assert.Equal(xp, lm.XP, 5);
+        Assert.Equal(1, lm.currentLevel);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    public void From_level_100_on_nothing_accrues_and_nothing_is_paid(int stored)
+    {
+        var lm = NewLevels(stored);
+        lm.Frame(1f, 1e9f, true, 1, 1);
+        Assert.True(lm.maxLevelReached);
+        Assert.Equal((stored, 0f), (lm.currentLevel, lm.XP));
+        Run(3f);
+        Assert.Equal(0, Crystals);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void A_damaged_stored_level_starts_at_the_first(int stored) => Assert.Equal(1, NewLevels(stored).currentLevel);
+
+    [Fact]
+    public void A_level_survives_the_scene_only_once_saved()
+    {
+        var lm = NewLevels();
+        lm.Frame(1f, 1e9f, true, 1, 1);
+        NewGame();
+        Assert.Equal(1, NewLevels().currentLevel);
+
+        NewLevels().Frame(1f, 1e9f, true, 1, 1);
+        _levels.SaveLevel();
+        _levels.Lost();
+        NewGame();
+        Assert.Equal(2, NewLevels().currentLevel);
+    }
+}
+
+// ====================================================================== daily bonus
+
+public sealed class ProgressionDailyBonusTests : ProgressionFixture
+{
+    static readonly DateTime Today = new(2024, 3, 10, 18, 30, 0);
+    static int TodayIndex => DailyBonus.DayIndex(Today);
+
+    GameManagerLocal _gm = null!;
+    DailyBonus _bonus = null!;
+
+    /// <summary>The controller (with the wallet) and the screen layer with its crystal label, then the bonus panel, as a scene builds them.</summary>
+    DailyBonus Scene(int? collectedDay, int? collectedOn, bool jeepOwned = false, float? startFill = null)
+    {
+        if (collectedDay is int d) StoredKeys.DayNumber.Write(G, d);
+        if (collectedOn is int on) StoredKeys.LastDay.Write(G, on);
+        if (jeepOwned) G.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        G.Build(() =>
+        {
+            var controller = new GameObject(G, "GameManager");
+            _gm = controller.AddComponent<GameManagerLocal>();
+            controller.AddComponent<DataHandler>();
+            var canvas = NewCanvas(out var screens);
+            _gm.Canvas = canvas;
+            var label = MenuUi.Label("CrystalAmount", canvas.Transform, new Vector2(990, 1748), new Vector2(180, 70), "0", 52);
+            screens.crystalAmountText = label;
+            _bonus = ProgressionPanels.BuildDailyBonus(G, canvas.Transform);
+            _bonus.clock = () => Today;
+            screens.dailyBonusPanel = _bonus.GameObject;
+            if (startFill is float f) _bonus.timeLine!.FillAmount = f;
+            return 0;
+        });
+        return _bonus;
+    }
+
+    Button Collect => _bonus.collectButton!;
+
+    void RunUntilCollectable()
+    {
+        for (int i = 0; i < 500 && !Collect.Interactable; i++) G.Step(Dt);
+        Assert.True(Collect.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 1)]   // fresh install
+    [InlineData(2, -1, 0, 3)]  // collected day 2 yesterday
+    [InlineData(5, -1, 0, 1)]  // after the fifth day comes the first
+    [InlineData(3, 0, 0, 0)]   // already collected today
+    [InlineData(3, -2, 0, 1)]  // a missed day starts over
+    [InlineData(9, -1, 0, 1)]  // a stored day outside the cycle
+    [InlineData(3, 4, 0, 1)]   // a date in the future (the clock was turned back)
+    public void The_day_follows_yesterdays_collection(int collectedDay, int collectedOn, int today, int due)
+        => Assert.Equal(due, DailyBonus.DueDay(collectedDay, collectedOn, today, 5));
+
+    [Fact]
+    public void The_time_line_moves_0_015_a_step_and_lands_exactly_on_0_6_at_the_41st_step_before_the_gift_is_collectable()
+    {
+        Scene(2, TodayIndex - 1);
+        _bonus.FillAmounts[2] = 0.6f;
+        Assert.Equal(3, _gm.dayNumber);
+
+        var fills = new List<float>();
+        for (int i = 0; i < 300 && !Collect.Interactable; i++)
+        {
+            G.Step(Dt);
+            float f = _bonus.timeLine!.FillAmount;
+            if (f != (fills.Count > 0 ? fills[^1] : 0f)) fills.Add(f);
+            if (f < 0.6f) Assert.False(Collect.Interactable);
+        }
+
+        Assert.True(Collect.Interactable);
+        Assert.Equal(41, fills.Count);
+        Assert.Equal(0.6f, fills[^1]);
+        Assert.All(fills.Zip(fills.Prepend(0f)), p => Assert.InRange(p.First - p.Second, 0f, 0.015f + 1e-6f));
+    }
+
+    [Fact]
+    public void A_time_line_already_at_the_day_enables_the_button_after_the_pop_in_and_one_second()
+    {
+        Scene(null, null, startFill: 0.1f); // day 1 fills to 0.1
+        Run(1.0f);
+        Assert.False(Collect.Interactable);
+        Assert.True(_bonus.Transform.LocalScale.X > 1f);
+        Run(0.4f);
+        Assert.True(Collect.Interactable);
+        Assert.Equal(0.1f, _bonus.timeLine!.FillAmount);
+    }
+
+    [Fact]
+    public void A_crystal_day_flies_its_gift_into_the_balance_once_and_keeps_the_panel_shut_until_tomorrow()
+    {
+        Scene(null, null);
+        var tiles = _bonus.DaysObjectsContainer!.Transform;
+        Assert.Equal(new[] { "10", "20", "30", "50", "Jeep" }, Enumerable.Range(0, 5).Select(i => tiles.GetChild(i).GetChild(0).GameObject.GetComponent<Text>()!.Value));
+        Assert.Equal(new Vector2(105, 105), RectTransform.Of(tiles.GetChild(0).GameObject).SizeDelta);
+
+        RunUntilCollectable();
+        Collect.Click();
+        Collect.Click();
+        _bonus.Collect(); // a second press takes nothing more
+        Assert.Equal("10", _bonus.collectImage!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(0, Crystals);
+
+        Run(6f);
+        Assert.Equal(10, Crystals);
+        Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.Equal((1, TodayIndex), (StoredKeys.DayNumber.Read(G), StoredKeys.LastDay.Read(G)));
+
+        NewGame();
+        Scene(1, TodayIndex);
+        Assert.False(_bonus.GameObject.ActiveSelf);
+        Run(3f);
+        Assert.Equal(10, Crystals);
+    }
+
+    [Fact]
+    public void With_the_jeep_owned_the_fifth_day_reads_and_pays_100_crystals()
+    {
+        Scene(4, TodayIndex - 1, jeepOwned: true);
+        Assert.Equal(5, _bonus.dayNumber);
+        var fifth = _bonus.DaysObjectsContainer!.Transform.GetChild(4);
+        Assert.Equal(("100", "crystal"), (fifth.GetChild(0).GameObject.GetComponent<Text>()!.Value, fifth.GameObject.GetComponent<Image>()!.SpriteName));
+
+        RunUntilCollectable();
+        Collect.Click();
+        Run(6f);
+        Assert.Equal(100, Crystals);
+        Assert.False(_bonus.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_jeep_day_shows_the_jeep_and_hands_it_over_without_crystals()
+    {
+        Scene(4, TodayIndex - 1);
+        Assert.Equal("Jeep", _bonus.DaysObjectsContainer!.Transform.GetChild(4).GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        RunUntilCollectable();
+        Collect.Click();
+        Run(1.5f);
+        Assert.Equal("car.jeep", _bonus.collectImage!.SpriteName);
+        Assert.Equal(new Vector2(600, 600), _bonus.collectImage.RectTransform.SizeDelta);
+
+        Run(6f);
+        Assert.Equal(0, Crystals);
+        Assert.True(_gm.jeepUn && StoredKeys.JeepUnlocked.Exists(G));
+        Assert.False(SaveData.Instance.Players[DailyBonus.JeepIndex].Lock);
+        Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.Equal(5, StoredKeys.DayNumber.Read(G));
+    }
+}
+
+// ====================================================================== daily challenges
+
+public sealed class ProgressionDailyChallengeTests : ProgressionFixture
+{
+    const char Nbsp = '\u00A0';
+    DataHandler _wallet = null!;
+
+    DailyChallanges Challenges(List<DailyChallanges.Challage> pool, bool manageDraws = false)
+    {
+        _wallet = new GameObject(G, "Wallet").AddComponent<DataHandler>();
+        return new GameObject(G, "DailyChallanges").AddComponent<DailyChallanges>(d =>
+        {
+            d.AllChallanges = pool;
+            d.wallet = _wallet;
+            d.manageDraws = manageDraws;
+        });
+    }
+
+    static DailyChallanges.Challage C(DailyChallanges.Type type, float target, int reward = 10, string text = "scene text")
+        => new(text, reward, type, target);
+
+    static List<DailyChallanges.Challage> Crashes(int count) => Enumerable.Range(0, count).Select(_ => C(DailyChallanges.Type.CrashTimes, 1f)).ToList();
+
+    [Theory]
+    [InlineData(DailyChallanges.Type.Score, 5000f, 3, 15000f, "Drive for 15\u00A0000 points")]
+    [InlineData(DailyChallanges.Type.DriftScore, 1000f, 2, 2000f, "Drift for 2\u00A0000 points")]
+    [InlineData(DailyChallanges.Type.Score, 800f, 1, 800f, "Drive for 800 points")]
+    [InlineData(DailyChallanges.Type.CrashTimes, 3f, 3, 3f, "scene text")]
+    [InlineData(DailyChallanges.Type.Fuel, 2f, 5, 2f, "scene text")]
+    public void Driving_and_drifting_targets_grow_with_the_multiplier_and_are_described_in_russian_digits(
+        DailyChallanges.Type type, float target, int multiplier, float drawnTarget, string description)
+    {
+        StoredKeys.UpgradeMultiplier.Write(G, multiplier);
+        var pool = new List<DailyChallanges.Challage> { C(type, target, reward: 7), C(DailyChallanges.Type.Fuel, 1f, reward: 999) };
+        var dc = Challenges(pool);
+        dc.GenerateArray();
+
+        var drawn = dc.Array!.Single(c => c.reward == 7);
+        Assert.Equal((drawnTarget, description), (drawn.progress, drawn.description));
+        Assert.Empty(pool);
+        Assert.DoesNotContain(Nbsp, dc.Array!.Single(c => c.reward == 999).description);
+    }
+
+    [Fact]
+    public void A_draw_takes_two_different_pool_records_and_stores_them_with_cleared_flags()
+    {
+        var pool = Enumerable.Range(1, 5).Select(i => C(DailyChallanges.Type.CrashTimes, i, reward: i)).ToList();
+        var dc = Challenges(pool);
+        StoredKeys.Challange1Completed.Write(G, true);
+        dc.challange1Completed = true;
+
+        dc.GenerateArray();
+        Assert.Equal(2, dc.Array!.Length);
+        Assert.NotEqual(dc.Array[0].reward, dc.Array[1].reward);
+        Assert.Equal(3, pool.Count);
+        Assert.DoesNotContain(pool, c => dc.Array.Any(d => d.reward == c.reward));
+        Assert.False(StoredKeys.Challange1Completed.Read(G));
+        Assert.True(dc.challange1Completed); // the component's flag follows only a load
+
+        var stored = StoredKeys.DailyChallangesArray.Read(G, Array.Empty<DailyChallanges.Challage>());
+        Assert.Equal(dc.Array, stored);
+    }
+
+    [Fact]
+    public void A_target_reached_twice_pays_once_and_a_new_pair_pays_again_only_after_a_load()
+    {
+        var dc = Challenges(Crashes(6));
+        dc.GenerateArray();
+        dc.LoadArray();
+
+        dc.AddCrashTimes(1);
+        dc.MatchDailys();
+        dc.CheckDailys();
+        Assert.Equal(20, Crystals);
+        dc.AddCrashTimes(1);
+        dc.MatchDailys();
+        dc.CheckDailys();
+        Assert.Equal(20, Crystals);
+
+        dc.GenerateArray();          // flags cleared in the store only
+        dc.CheckDailys();
+        Assert.Equal(20, Crystals);
+        dc.LoadArray();
+        dc.CheckDailys();
+        Assert.Equal(40, Crystals);
+        Assert.True(StoredKeys.Challange1Completed.Read(G) && StoredKeys.Challange2Completed.Read(G));
+    }
+
+    [Fact]
+    public void Counters_are_stored_as_totals_in_their_own_file_and_come_back_with_a_load()
+    {
+        var dc = Challenges(Crashes(2));
+        StoredKeys.CrashTimes.Write(G, 40);
+        dc.AddScore(1200);
+        dc.AddScore(34);
+        dc.AddDriftScore(500);
+        dc.AddCrashTimes(2);
+        dc.RunOutOfFuel();
+        DailyChallanges.instance!.RunOutOfFuel();
+
+        NewGame();
+        var next = Challenges(Crashes(2));
+        next.LoadArray();
+        Assert.Equal((1234, 500, 2, 2), (next.score, next.driftScore, next.crashTimes, next.ranOutOfFuel));
+        Assert.Equal(40, StoredKeys.CrashTimes.Read(G));
+        Assert.Null(next.Array);
+    }
+
+    [Fact]
+    public void The_panel_rows_show_the_pair_with_full_bars_past_the_target_and_the_completed_marks()
+    {
+        var canvas = NewCanvas(out _);
+        var dc = ProgressionPanels.BuildDailyChallanges(G, canvas.Transform, [C(DailyChallanges.Type.Fuel, 2f, 5, "Run dry twice"), C(DailyChallanges.Type.Fuel, 4f, 9, "Run dry four times")]);
+        dc.manageDraws = false;
+        dc.wallet = new GameObject(G, "Wallet").AddComponent<DataHandler>();
+        Text Description(GameObject row) => row.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+        Image Bar(GameObject row) => row.Transform.GetChild(1).GetChild(1).GameObject.GetComponent<Image>()!;
+        Description(dc.Challage1!).Value = "as laid out";
+
+        Run(0.1f);
+        Assert.Equal("as laid out", Description(dc.Challage1!).Value);
+
+        dc.GenerateArray();
+        var first = dc.Array![0];
+        for (int i = 0; i < 3; i++) dc.RunOutOfFuel();
+        Run(0.1f);
+        Assert.Equal(first.description, Description(dc.Challage1!).Value);
+        Assert.Equal(first.reward.ToString(), dc.Challage1!.Transform.GetChild(1).GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(first.progress == 2f ? 1f : 0.75f, Bar(dc.Challage1!).FillAmount);
+
+        dc.CheckDailys();
+        Run(0.1f);
+        bool firstDone = dc.challange1Completed;
+        Assert.Equal(first.progress == 2f, firstDone);
+        Assert.Equal(firstDone, dc.CompletedText1!.ActiveSelf);
+        Assert.Equal(!firstDone, dc.CompletedReward1!.ActiveSelf);
+        Assert.Equal(5, Crystals);
+    }
+
+    [Fact]
+    public void The_card_toggles_between_the_corner_and_the_centred_full_view_and_hides()
+    {
+        var canvas = NewCanvas(out _);
+        var dc = ProgressionPanels.BuildDailyChallanges(G, canvas.Transform);
+        var rt = RectTransform.Of(dc.GameObject);
+        var button = dc.GetComponent<Button>()!;
+
+        dc.FullScreen();
+        Assert.Equal((Vector3.One, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 200), false),
+            (dc.Transform.LocalScale, rt.AnchorMin, rt.Pivot, rt.AnchoredPosition, button.Interactable));
+        dc.FullScreen();
+        Assert.Equal((new Vector3(0.5f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(-2, -400), true),
+            (dc.Transform.LocalScale, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, button.Interactable));
+
+        dc.OnOffPanel();
+        Assert.Equal(Vector3.Zero, dc.Transform.LocalScale);
+        dc.OnOffPanel();
+        Assert.Equal(new Vector3(0.5f), dc.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_scene_keeps_an_open_pair_and_draws_afresh_with_zero_counters_once_both_are_paid()
+    {
+        var dc = Challenges(Crashes(4), manageDraws: true);
+        Run(0.1f);
+        var firstPair = dc.Array!;
+        Assert.Equal(2, firstPair.Length);
+
+        dc.AddCrashTimes(5);
+        dc.Reward1();
+        NewGame();
+        dc = Challenges(Crashes(4), manageDraws: true);
+        Run(0.1f);
+        Assert.Equal(firstPair, dc.Array);
+        Assert.Equal((5, true, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
+
+        dc.Reward2();
+        NewGame();
+        dc = Challenges(Crashes(4), manageDraws: true);
+        Run(0.1f);
+        Assert.Equal((0, false, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
+        Assert.Equal(0, StoredKeys.DailyCrashTimes.Read(G));
+    }
+
+    [Fact]
+    public void The_run_feeds_its_points_and_each_crash_once()
+    {
+        var gm = new GameObject(G, "GameManager").AddComponent<GameManagerLocal>();
+        var dc = Challenges([C(DailyChallanges.Type.Score, 1000f, 10), C(DailyChallanges.Type.CrashTimes, 1f, 20)]);
+        dc.GenerateArray();
+
+        gm.score = 1234.7f;
+        Run(1.2f);
+        Assert.Equal(1234, dc.score);
+        gm.crashed = true;
+        Run(0.1f);
+        gm.score = 1300.2f;
+        Run(1.2f);
+        Assert.Equal((1300, 1), (dc.score, dc.crashTimes));
+        Assert.Equal(30, Crystals); // both targets reached
+        Assert.Equal(1300, StoredKeys.DailyScore.Read(G));
+    }
+}
+
+// ====================================================================== avatars
+
+public sealed class ProgressionAvatarTests : ProgressionFixture
+{
+    AvatarHandler _avatars = null!;
+
+    AvatarHandler Menu(int unlockedBefore = 0, int? progress = null)
+    {
+        for (int i = 0; i < unlockedBefore; i++) StoredKeys.AvatarUnlocked(ProgressionPanels.AvatarKey(i)).Write(G, 1);
+        if (progress is int p) StoredKeys.AvatarProgress.Write(G, p);
+        var canvas = NewCanvas(out _);
+        return _avatars = G.Build(() => ProgressionPanels.BuildAvatars(G, canvas.Transform));
+    }
+
+    int[] StoredStates => Enumerable.Range(0, ProgressionPanels.AvatarCount).Select(i => StoredKeys.AvatarUnlocked(ProgressionPanels.AvatarKey(i)).Read(G, -1)).ToArray();
+    int Progress => StoredKeys.AvatarProgress.Read(G, -1);
+    bool PanelOpen => _avatars.avatarPanel!.ActiveSelf;
+
+    [Fact]
+    public void A_fresh_install_creates_every_key_and_shows_the_first_avatar()
+    {
+        Menu();
+        Assert.Equal(new[] { 1, 0, 0, 0, 0, 0 }, StoredStates);
+        Assert.Equal(0, Progress);
+        Assert.Equal(0, _avatars.currentAvatar);
+        Assert.Equal("avatar0", _avatars.avatarImage!.SpriteName);
+        Assert.Equal(new Vector2(190, 190), _avatars.avatarImage.RectTransform.SizeDelta);
+        Assert.False(PanelOpen);
+    }
+
+    [Theory]
+    [InlineData(2, 105, 3, 5, true)]
+    [InlineData(1, 230, 2, 130, true)]
+    [InlineData(1, 99, 1, 99, false)]
+    [InlineData(6, 150, 6, 150, false)] // all unlocked: the points stay
+    public void Being_shown_with_100_points_unlocks_the_next_avatar_only(int before, int progress, int after, int left, bool opens)
+    {
+        Menu(before, progress);
+        Assert.Equal(after, StoredStates.Count(s => s == 1));
+        Assert.Equal(left, Progress);
+        Assert.Equal(opens, PanelOpen);
+        if (opens) Assert.True(_avatars.avatarDetails[after - 1].unlockEffect!.ActiveSelf);
+        Assert.Equal(Math.Min(progress, 100), _avatars.avatarProgressSlider!.Value);
+    }
+
+    [Fact]
+    public void Each_showing_unlocks_one_more_while_the_points_last()
+    {
+        Menu(1, 230);
+        _avatars.GameObject.SetActive(false);
+        _avatars.GameObject.SetActive(true);
+        Assert.Equal((3, 30), (StoredStates.Count(s => s == 1), Progress));
+        _avatars.GameObject.SetActive(false);
+        _avatars.GameObject.SetActive(true);
+        Assert.Equal((3, 30), (StoredStates.Count(s => s == 1), Progress));
+    }
+
+    [Fact]
+    public void Only_an_unlocked_avatar_can_be_chosen_and_the_choice_is_kept()
+    {
+        Menu(2);
+        _avatars.avatarPanel!.SetActive(true);
+        _avatars.OnClickAvatar(4);
+        Assert.Equal((0, "avatar0", false), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName, PanelOpen));
+
+        _avatars.avatarPanel.SetActive(true);
+        _avatars.avatarDetails[1].avatarBtns!.GetComponent<Button>()!.Click();
+        Assert.Equal((1, "avatar1", false), (_avatars.currentAvatar, _avatars.avatarImage.SpriteName, PanelOpen));
+
+        NewGame();
+        Menu();
+        Assert.Equal((1, "avatar1"), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName));
+    }
+}

@@ -1,0 +1,434 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Display;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>A bare game on a data directory of its own; the shared ad-space state is reset around each test.</summary>
+public abstract class EffectsFixture : IDisposable
+{
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-fx-" + Guid.NewGuid().ToString("N"));
+    protected readonly Engine.Game Game;
+
+    protected EffectsFixture()
+    {
+        AdSafeAreaManager.ResetForTests();
+        Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
+    }
+
+    protected T Add<T>(string name, Action<T>? init = null, Vector3? position = null, Quaternion? rotation = null) where T : Component, new()
+    {
+        var go = new GameObject(Game, name);
+        if (position is { } p) go.Transform.Position = p;
+        if (rotation is { } r) go.Transform.Rotation = r;
+        return go.AddComponent(init);
+    }
+
+    protected void Run(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Round(seconds / dt);
+        for (int i = 0; i < frames; i++) Game.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        AdSafeAreaManager.ResetForTests();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class SceneEffectsSkyTests : EffectsFixture
+{
+    static readonly Color Night = Color.Black, Day = Color.White;
+
+    BackgroundColor Sky(Action<BackgroundColor>? more = null)
+    {
+        var cam = new GameObject(Game, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.3f, 0.6f, 0.9f));
+        return cam.AddComponent<BackgroundColor>(b =>
+        {
+            (b.Stage1, b.Stage2, b.Stage3, b.Stage4, b.Stage5, b.Stage6) = (0, 30, 60, 90, 120, 150);
+            (b.color1, b.color2, b.color3, b.color4, b.color5, b.color6) = (Night, Night, Night, Night, Night, Day);
+            more?.Invoke(b);
+        });
+    }
+
+    [Fact]
+    public void Before_the_run_the_sky_is_exactly_the_first_colour_and_run_time_stands_still()
+    {
+        var sky = Sky(b => b.color1 = new Color(0.1f, 0.2f, 0.3f, 0.4f));
+        Run(2f);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), sky.GetComponent<Camera>()!.BackgroundColor);
+        Assert.Equal(0f, sky.time);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(30f, 1)]      // boundaries belong to the stage below them
+    [InlineData(30.01f, 2)]
+    [InlineData(90f, 3)]
+    [InlineData(150f, 5)]
+    [InlineData(150.01f, 6)]
+    [InlineData(170f, 6)]
+    [InlineData(170.01f, 0)]  // past the last stage: no colour, the cycle restarts
+    [InlineData(-0.5f, 0)]
+    public void Run_time_picks_the_stage_colour(float t, int stage)
+    {
+        var sky = Sky(b => (b.color1, b.color2, b.color3, b.color4, b.color5, b.color6) =
+            (new Color(1, 0, 0), new Color(2, 0, 0), new Color(3, 0, 0), new Color(4, 0, 0), new Color(5, 0, 0), new Color(6, 0, 0)));
+        bool inStage = sky.TryStageColour(t, out var c);
+        Assert.Equal(stage != 0, inStage);
+        if (inStage) Assert.Equal(stage, c.R);
+    }
+
+    [Fact]
+    public void The_sky_blends_towards_the_last_colour_after_the_last_stage_then_starts_over_towards_the_first()
+    {
+        var sky = Sky();
+        var cam = sky.GetComponent<Camera>()!;
+        Game.Step(0.25f);
+        sky.gameStarted = true;
+        sky.time = 0f;
+
+        Run(150f, 0.25f);
+        Assert.Equal(0f, cam.BackgroundColor.R, 3); // five stages of night
+        Run(10f, 0.25f);
+        float mid = cam.BackgroundColor.R;
+        Assert.InRange(mid, 0.3f, 0.5f); // 40 frames of 1.25 % each: 1 − 0.9875^40
+        Run(10f, 0.25f);
+        float peak = cam.BackgroundColor.R;
+        Assert.True(peak > mid);
+
+        Game.Step(0.25f); // run time passes 170 s: reset, colour left as it was
+        Assert.Equal(0f, sky.time);
+        Assert.Equal(peak, cam.BackgroundColor.R);
+        Game.Step(0.25f);
+        Assert.True(cam.BackgroundColor.R < peak); // back towards the first colour
+        Assert.Equal(0.25f, sky.time);
+    }
+
+    [Fact]
+    public void The_blend_follows_speed_mult_and_the_scaled_clock()
+    {
+        var slow = Sky();
+        var fast = Sky(b => b.speedMult = 4f);
+        foreach (var s in new[] { slow, fast }) { s.gameStarted = true; s.time = 155f; s.GetComponent<Camera>()!.BackgroundColor = Night; }
+        Game.Step(0.25f);
+        Assert.Equal(0.25f * 0.05f, slow.GetComponent<Camera>()!.BackgroundColor.R, 5);
+        Assert.Equal(0.25f * 0.05f * 4f, fast.GetComponent<Camera>()!.BackgroundColor.R, 5);
+
+        Game.Time.TimeScale = 0f;
+        Run(1f);
+        Assert.Equal(0.25f * 0.05f, slow.GetComponent<Camera>()!.BackgroundColor.R, 5);
+        Assert.Equal(155.25f, slow.time, 4);
+    }
+}
+
+public sealed class SceneEffectsOscillatorTests : EffectsFixture
+{
+    static readonly Vector3 Start = new(2f, 3f, 4f);
+
+    [Theory]
+    [InlineData(0f, 1f)]    // at once: one unit above
+    [InlineData(1f, 0f)]
+    [InlineData(2f, -1f)]   // one unit below after 2 s
+    [InlineData(3f, 0f)]
+    [InlineData(4f, 1f)]    // above again after 4 s
+    public void Translation_swings_about_its_start_position(float seconds, float offset)
+    {
+        var t = Add<Translation>("Sign", x => { x.speed = 90f; x.angle = 0f; x.distance = Vector3.UnitY; }, Start);
+        Game.Step(0f);
+        Run(seconds);
+        var p = t.Transform.Position;
+        Assert.Equal(Start.Y + offset, p.Y, 3);
+        Assert.Equal((Start.X, Start.Z), (p.X, p.Z));
+        Assert.Equal(Start, t.Origin);
+    }
+
+    [Fact]
+    public void Translation_stays_between_the_two_extremes_and_reaches_both()
+    {
+        var t = Add<Translation>("Barrier", x => { x.speed = 45f; x.angle = 30f; x.distance = new Vector3(2f, 0f, -1f); }, Start);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            Game.Step(1f / 60f);
+            float along = Vector3.Dot(t.Transform.Position - Start, Vector3.Normalize(t.distance)) / t.distance.Length();
+            (min, max) = (MathF.Min(min, along), MathF.Max(max, along));
+            Assert.Equal(0f, Vector3.Cross(t.Transform.Position - Start, t.distance).Length(), 3); // on the line
+        }
+        Assert.Equal(-1f, min, 3);
+        Assert.Equal(1f, max, 3);
+    }
+
+    [Theory]
+    [InlineData(400f, 40f)]
+    [InlineData(-400f, -40f)]   // the remainder keeps the sign: −40, not 320
+    [InlineData(-90f, -90f)]
+    [InlineData(720f, 0f)]
+    public void The_phase_wraps_to_one_turn_keeping_its_sign(float speed, float angle)
+    {
+        var t = Add<Translation>("Sign", x => x.speed = speed);
+        var p = Add<Pendulum>("Flag", x => x.speed = speed);
+        Run(1f, 0.25f);
+        Assert.Equal(angle, t.angle, 3);
+        Assert.Equal(angle, p.angle, 3);
+    }
+
+    [Fact]
+    public void Pendulum_turns_by_cosine_degrees_a_frame_whatever_the_frame_time()
+    {
+        var tilt = Rotations.Euler(30f, 20f, 0f);
+        var p = Add<Pendulum>("Flag", x => { x.speed = 0f; x.angle = 0f; }, rotation: tilt);
+        var up = p.Transform.Up;
+        Game.Step(0.25f);
+        Game.Step(0.01f);
+        Game.Step(0.3f); // three frames, one degree each
+        var expected = tilt * Rotations.Euler(0f, 3f, 0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, p.Transform.Rotation)) > 0.999999f);
+        Assert.Equal(0f, (p.Transform.Up - up).Length(), 4); // about its own vertical axis
+        Assert.Equal(tilt, p.StartRotation);
+    }
+
+    [Fact]
+    public void Pendulum_sways_out_and_comes_back_over_a_full_phase_turn()
+    {
+        var p = Add<Pendulum>("Flag", x => { x.speed = 180f; x.angle = 0f; });
+        float widest = 0f;
+        for (int i = 0; i < 120; i++) // 3 degrees of phase a frame: one full turn
+        {
+            Game.Step(1f / 60f);
+            widest = MathF.Max(widest, MathF.Abs(Yaw(p)));
+        }
+        Assert.InRange(widest, 18f, 21f); // the sum of cos(3° k) over a quarter turn: about 19.6 degrees
+        Assert.Equal(0f, Yaw(p), 2);
+    }
+
+    static float Yaw(Component c)
+    {
+        var f = c.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
+}
+
+public sealed class SceneEffectsSwitchOffTests : EffectsFixture
+{
+    [Fact]
+    public void Switches_off_after_its_time_and_again_after_each_re_enable()
+    {
+        var a = Add<AutoDisactivate>("Hint", x => x.disactivationTime = 1f);
+        var go = a.GameObject;
+        Run(0.9f);
+        Assert.True(go.ActiveSelf);
+        Run(0.2f);
+        Assert.False(go.ActiveSelf);
+
+        go.SetActive(true);
+        Run(0.9f);
+        Assert.True(go.ActiveSelf);
+        Run(0.2f);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_re_enable_gets_the_full_time_even_when_switched_off_early_by_hand()
+    {
+        var a = Add<AutoDisactivate>("Hint", x => x.disactivationTime = 1f);
+        var go = a.GameObject;
+        Run(0.5f);
+        go.SetActive(false);
+        Run(0.2f);
+        go.SetActive(true);
+        Run(0.6f); // 1.3 s after the first enabling, 0.6 s after the second
+        Assert.True(go.ActiveSelf);
+        Run(0.5f);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_wait_runs_on_the_scaled_clock()
+    {
+        var a = Add<AutoDisactivate>("Hint", x => x.disactivationTime = 0.5f);
+        Game.Time.TimeScale = 0f;
+        Run(2f);
+        Assert.True(a.GameObject.ActiveSelf);
+        Game.Time.TimeScale = 1f;
+        Run(0.6f);
+        Assert.False(a.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Unlocked_car_picture_shows_the_first_set_flag_and_forgets_the_flags_when_hidden()
+    {
+        var canvas = new GameObject(Game, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var picture = new GameObject(Game, "UnlockedCar", canvas.Transform);
+        var img = picture.AddComponent<Image>(i => i.SpriteName = "car.elegant");
+        var cars = picture.AddComponent<UnlockedCars>();
+        Game.Step(1f / 60f);
+        Assert.Equal("car.elegant", img.SpriteName); // no flag: left as it is
+
+        cars.jeep = cars.hotrod = true;
+        Game.Step(1f / 60f);
+        Assert.Equal(cars.htr, img.SpriteName);
+        cars.mustang = true;
+        Game.Step(1f / 60f);
+        Assert.Equal(cars.mst, img.SpriteName);
+
+        picture.SetActive(false);
+        Assert.False(cars.mustang || cars.sports || cars.hotrod || cars.suv || cars.jeep);
+        picture.SetActive(true);
+        cars.suv = true;
+        Game.Step(1f / 60f);
+        Assert.Equal(cars.SUV, img.SpriteName);
+    }
+}
+
+public sealed class SceneEffectsSafeAreaTests : EffectsFixture
+{
+    AdSafeArea Panel(string name = "Panel", Action<AdSafeArea>? init = null)
+    {
+        var canvas = Game.Find("Canvas") ?? new GameObject(Game, "Canvas");
+        if (canvas.GetComponent<Canvas>() == null) canvas.AddComponent<Canvas>();
+        var go = new GameObject(Game, name, canvas.Transform);
+        RectTransform.Of(go).Stretch();
+        return go.AddComponent(init);
+    }
+
+    void ScreenSize(int w, int h)
+    {
+        Game.Screen.Width = w;
+        Game.Screen.Height = h;
+        Game.Screen.ResetSafeArea();
+    }
+
+    [Theory]
+    // mode, conform x, conform y, device safe area (x, y, w, h) on 1080 × 2242, expected anchors min x, min y, max x, max y
+    [InlineData(AdSafeArea.SimDevice.AdSpace_Bottom, false, true, 0f, 0f, 1080f, 2242f, 0f, 0.06690455f, 1f, 1f)]
+    [InlineData(AdSafeArea.SimDevice.AdSpace_Top, false, true, 0f, 0f, 1080f, 2242f, 0f, 0f, 1f, 0.93309546f)]
+    [InlineData(AdSafeArea.SimDevice.AdSpace_Bottom, true, true, 0f, 0f, 1080f, 2242f, 0f, 0.06690455f, 0f, 1f)] // the band rectangles carry no width
+    [InlineData(AdSafeArea.SimDevice.AdSpace_Bottom, false, false, 0f, 0f, 1080f, 2242f, 0f, 0f, 1f, 1f)]
+    [InlineData(AdSafeArea.SimDevice.None, true, true, 0f, 102f, 1080f, 2040f, 0f, 102f / 2242f, 1f, 2142f / 2242f)] // notch and home bar
+    [InlineData(AdSafeArea.SimDevice.AdSpace_Bottom, false, true, 0f, 102f, 1080f, 2040f, 0f, 0.06690455f, 1f, 1f)] // the band replaces the device's area
+    [InlineData(AdSafeArea.SimDevice.None, false, true, 40f, 102f, 1000f, 2040f, 0f, 102f / 2242f, 1f, 2142f / 2242f)]
+    public void Panel_anchors_follow_the_safe_area_and_the_banner_band(AdSafeArea.SimDevice mode, bool conformX, bool conformY,
+        float sx, float sy, float sw, float sh, float minX, float minY, float maxX, float maxY)
+    {
+        ScreenSize(1080, 2242);
+        Game.Screen.SafeArea = new Rect(sx, sy, sw, sh);
+        AdSafeArea.Sim = mode;
+        var panel = Panel(init: p => { p.ConformX = conformX; p.ConformY = conformY; });
+        Game.Step(1f / 60f);
+        AssertAnchors(panel.Panel, minX, minY, maxX, maxY);
+    }
+
+    [Fact]
+    public void The_bottom_band_keeps_150_pixels_free_on_a_1080_by_2242_screen()
+    {
+        ScreenSize(1080, 2242);
+        AdSafeArea.Sim = AdSafeArea.SimDevice.AdSpace_Bottom;
+        var panel = Panel(init: p => p.ConformX = false);
+        Game.Step(1f / 60f);
+        var r = panel.Panel.GetScreenRect();
+        Assert.Equal(150f, r.Y, 2);
+        Assert.Equal(2242f, r.YMax, 2);
+        Assert.Equal((0f, 1080f), (r.X, r.Width));
+    }
+
+    [Fact]
+    public void A_landscape_screen_keeps_the_device_safe_area_in_an_ad_space_mode()
+    {
+        ScreenSize(2000, 1000);
+        Game.Screen.SafeArea = new Rect(100, 0, 1800, 1000);
+        AdSafeArea.Sim = AdSafeArea.SimDevice.AdSpace_Bottom;
+        var panel = Panel();
+        Game.Step(1f / 60f);
+        AssertAnchors(panel.Panel, 0.05f, 0f, 0.95f, 1f);
+    }
+
+    [Fact]
+    public void An_unchanged_area_on_an_unchanged_screen_applies_nothing_and_a_resize_applies_again()
+    {
+        ScreenSize(1080, 1920);
+        Game.Screen.SafeArea = new Rect(0, 60, 1080, 1800);
+        var panel = Panel("HudPanel", p => p.Logging = true);
+        Game.Step(1f / 60f);
+        const string line = "New safe area applied to HudPanel: x=0, y=60, w=1080, h=1800 on full extents w=1080, h=1920";
+        Assert.Single(Game.Log.Lines, l => l.Text == line);
+
+        panel.Panel.SetAnchors(new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
+        panel.Refresh();
+        panel.GameObject.SetActive(false);
+        panel.GameObject.SetActive(true); // enabling refreshes too
+        AssertAnchors(panel.Panel, 0.2f, 0.2f, 0.8f, 0.8f);
+        Assert.Single(Game.Log.Lines, l => l.Text.StartsWith("New safe area applied", StringComparison.Ordinal));
+
+        Game.Screen.Width = 1200; // same safe area, other screen
+        panel.Refresh();
+        AssertAnchors(panel.Panel, 0f, 60f / 1920f, 0.9f, 1860f / 1920f);
+        Assert.Equal((1200, 1920), panel.LastScreenSize);
+        Assert.Equal(new Rect(0, 60, 1080, 1800), panel.LastSafeArea);
+    }
+
+    [Fact]
+    public void Anchors_are_left_alone_for_an_area_off_the_screen_or_a_screen_without_size()
+    {
+        ScreenSize(1080, 1920);
+        Game.Screen.SafeArea = new Rect(-20, 0, 1100, 1920);
+        var panel = Panel();
+        Game.Step(1f / 60f);
+        AssertAnchors(panel.Panel, 0f, 0f, 1f, 1f); // as laid out
+        Assert.Equal(new Rect(-20, 0, 1100, 1920), panel.LastSafeArea);
+
+        ScreenSize(0, 0);
+        panel.ApplySafeArea(new Rect(float.NaN, 0, 10, 10));
+        AssertAnchors(panel.Panel, 0f, 0f, 1f, 1f);
+    }
+
+    [Theory]
+    [InlineData(true, AdSafeArea.SimDevice.AdSpace_Bottom, true)]
+    [InlineData(false, AdSafeArea.SimDevice.None, false)]
+    public void The_manager_reserves_the_bottom_band_only_with_network_reachability(bool reachable, AdSafeArea.SimDevice mode, bool placeholderShown)
+    {
+        ScreenSize(1080, 2242);
+        Game.Screen.InternetReachable = reachable;
+        var placeholder = new GameObject(Game, "AdSpace");
+        placeholder.SetActive(!placeholderShown);
+        var panel = Panel(init: p => p.ConformX = false); // laid out before the manager: it catches up at scene start
+        Add<AdSafeAreaManager>("AdSafeAreaManager", m => m.adSpaceUI = placeholder);
+        Game.Step(1f / 60f);
+        Assert.Equal(mode, AdSafeArea.Sim);
+        Assert.Equal(mode, AdSafeAreaManager.Instance!.Mode);
+        Assert.Equal(placeholderShown, placeholder.ActiveSelf);
+        Assert.Equal(reachable ? 0.06690455f : 0f, panel.Panel.AnchorMin.Y, 6);
+    }
+
+    [Fact]
+    public void Managers_of_successive_scenes_leave_the_first_one_alive()
+    {
+        Game.RegisterScene("A", 0, g => new GameObject(g, "AdSafeAreaManager").AddComponent<AdSafeAreaManager>());
+        Game.RegisterScene("B", 1, g => new GameObject(g, "AdSafeAreaManager").AddComponent<AdSafeAreaManager>());
+        Game.LoadSceneImmediate("A");
+        Game.Step(1f / 60f);
+        var first = AdSafeAreaManager.Instance;
+        Assert.NotNull(first);
+
+        Game.LoadSceneImmediate("B");
+        Game.Step(1f / 60f);
+        Game.LoadSceneImmediate("A");
+        Game.Step(1f / 60f);
+        var alive = Game.FindObjectsOfType<AdSafeAreaManager>(includeInactive: true);
+        Assert.Same(first, Assert.Single(alive));
+        Assert.Same(first, AdSafeAreaManager.Instance);
+        Assert.Equal(AdSafeArea.SimDevice.AdSpace_Bottom, AdSafeArea.Sim);
+    }
+
+    static void AssertAnchors(RectTransform rt, float minX, float minY, float maxX, float maxY)
+    {
+        Assert.Equal(minX, rt.AnchorMin.X, 5);
+        Assert.Equal(minY, rt.AnchorMin.Y, 5);
+        Assert.Equal(maxX, rt.AnchorMax.X, 5);
+        Assert.Equal(maxY, rt.AnchorMax.Y, 5);
+    }
+}
