@@ -15,6 +15,8 @@ public sealed class GameSession
     readonly RunOptions _options;
     readonly IReadOnlyList<ScriptCommand> _script;
     int _nextCommand;
+    readonly JsonArray _results = new();
+    bool _resultSeen;
     readonly TextWriter _err;
 
     public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960)
@@ -66,10 +68,25 @@ public sealed class GameSession
         if (_options.Frames is { } f && Game.Time.FrameCount >= f) StopRequested = true;
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
-        if (_options.StopOnResult && GameContent.RunResult(Game) != null) StopRequested = true;
+        RecordResult();
+        if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;
+
+    /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
+    void RecordResult()
+    {
+        bool ended = GameContent.RunResult(Game) != null;
+        if (ended && !_resultSeen && GameContent.DescribeState(Game)["run"] is JsonObject run)
+        {
+            var r = new JsonObject { ["atTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 2) };
+            foreach (var key in new[] { "currentStatus", "currentLevel", "selectedCar", "score", "PlayerHealth", "partsProgress", "partsProgressMax" })
+                if (run[key] is { } v) r[key] = v.DeepClone();
+            _results.Add(r);
+        }
+        _resultSeen = ended;
+    }
 
     void Apply(ScriptCommand c)
     {
@@ -116,6 +133,7 @@ public sealed class GameSession
         ["time"] = Math.Round(Game.Time.TimeAsDouble, 4),
         ["unscaledTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 4),
         ["state"] = GameContent.DescribeState(Game),
+        ["results"] = _results.DeepClone(),
     };
 
     void WriteDump(string path)

@@ -257,7 +257,7 @@ public static class ProgressionPanels
         var b = badge.Transform;
         var open = MenuUi.Button(AvatarBadgeName, b, new Vector2(110, 110), new Vector2(210, 210), MenuUi.Slate, null, 0, null);
         var picture = MenuUi.Icon("Picture", open.Transform, new Vector2(105, 105), new Vector2(190, 190), AvatarKey(0));
-        MenuUi.Label("Caption", b, new Vector2(400, 150), new Vector2(300, 64), "NEXT AVATAR", 40, MenuUi.Cream);
+        MenuUi.Label("Caption", b, new Vector2(400, 150), new Vector2(420, 64), "NEXT AVATAR", 40, MenuUi.Cream);
         var slider = ProgressSlider(b, new Vector2(400, 80), new Vector2(290, 40));
 
         var chooser = MenuUi.Overlay(AvatarPanelName, canvas, MenuUi.Dim);
