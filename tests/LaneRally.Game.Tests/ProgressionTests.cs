@@ -185,18 +185,18 @@ public sealed class ProgressionLevelTests : ProgressionFixture
     public void A_damaged_stored_level_starts_at_the_first(int stored) => Assert.Equal(1, NewLevels(stored).currentLevel);
 
     [Fact]
-    public void A_level_survives_the_scene_only_once_saved()
+    public void A_level_gained_is_kept_but_experience_starts_again_with_each_scene()
     {
         var lm = NewLevels();
         lm.Frame(1f, 1e9f, true, 1, 1);
-        NewGame();
-        Assert.Equal(1, NewLevels().currentLevel);
+        lm.Frame(1f, 200f, true, 1, 1);
+        Assert.Equal(0.2f, lm.XP, 5);
+        lm.Lost();
+        Assert.Equal(0f, lm.XP);
 
-        NewLevels().Frame(1f, 1e9f, true, 1, 1);
-        _levels.SaveLevel();
-        _levels.Lost();
         NewGame();
-        Assert.Equal(2, NewLevels().currentLevel);
+        var next = NewLevels();
+        Assert.Equal((2, 0f), (next.currentLevel, next.XP));
     }
 }
 

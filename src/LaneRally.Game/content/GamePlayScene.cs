@@ -74,6 +74,7 @@ public static class GamePlayScene
         player.mainCamera?.GameObject.AddComponent<BackgroundColor>();
 
         var screens = hud.Screens;
+        ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);
         screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", "countdown_beep", 0.4f);
         screens.GoSound = Sound(game, hud.Canvas, "GoSound", "go_horn", 0.9f);
 

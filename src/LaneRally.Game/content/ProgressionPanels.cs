@@ -50,6 +50,8 @@ public static class ProgressionPanels
         w.Levels = gm.GameObject.GetComponent<LevelManager>() ?? gm.GameObject.AddComponent<LevelManager>();
         BuildExperienceBar(game, canvas, w.Levels);
         w.Challanges = BuildDailyChallanges(game, canvas);
+        // On the road the card would cover the bars and the bends ahead: it waits behind its trophy button.
+        w.Challanges.Transform.LocalScale = Vector3.Zero;
         w.Bonus = BuildDailyBonus(game, canvas);
         screens.dailyBonusPanel = w.Bonus.GameObject;
         // Built last: the label flies over every panel.
@@ -116,7 +118,7 @@ public static class ProgressionPanels
         var p = panel.Transform;
         MenuUi.Panel("Card", p, new Vector2(540, 990), new Vector2(980, 1120), Card);
         MenuUi.Label("Title", p, new Vector2(540, 1460), new Vector2(940, 130), "DAILY BONUS", 96, MenuUi.Gold);
-        MenuUi.Label("Subtitle", p, new Vector2(540, 1360), new Vector2(940, 70), "Come back every day for a bigger gift!", 44);
+        MenuUi.Label("Subtitle", p, new Vector2(540, 1360), new Vector2(940, 70), "Come back every day for a bigger gift", 40);
 
         // The time line runs under the tiles, from x 110 to 970.
         var track = MenuUi.Bar("TimeLine", p, new Vector2(540, 1230), new Vector2(860, 40), MenuUi.Gold);
@@ -126,12 +128,13 @@ public static class ProgressionPanels
         {
             float x = 86 + i * 172; // over 0.1, 0.3, … 0.9 of the time line
             var tile = MenuUi.Icon("Day" + (i + 1), container.Transform, new Vector2(x, 170), new Vector2(150, 120), "crystal");
-            MenuUi.Label("Amount", tile.Transform, new Vector2(75, -50), new Vector2(170, 64), "", 48);
-            MenuUi.Label("Caption", tile.Transform, new Vector2(75, 150), new Vector2(170, 56), "DAY " + (i + 1), 40, MenuUi.Cream);
+            // Anchored at the tile's centre: crystal tiles shrink to 105 × 105 around it.
+            Centred(MenuUi.Label("Amount", tile.Transform, Vector2.Zero, new Vector2(170, 64), "", 48), new Vector2(0, -110));
+            Centred(MenuUi.Label("Caption", tile.Transform, Vector2.Zero, new Vector2(170, 56), "DAY " + (i + 1), 40, MenuUi.Cream), new Vector2(0, 100));
         }
 
-        var gift = MenuUi.Icon("CollectImage", p, new Vector2(540, 760), new Vector2(260, 260), "gift");
-        MenuUi.Label("Amount", gift.Transform, new Vector2(130, -40), new Vector2(400, 90), "", 72, MenuUi.Gold);
+        var gift = MenuUi.Icon("CollectImage", p, new Vector2(470, 770), new Vector2(200, 200), "gift");
+        MenuUi.Label("Amount", gift.Transform, new Vector2(330, 100), new Vector2(240, 100), "", 80, MenuUi.Gold, TextAnchor.MiddleLeft);
         gift.GameObject.SetActive(false);
 
         var collect = MenuUi.Button(CollectButtonName, p, new Vector2(540, 520), new Vector2(560, 160), Green, "COLLECT", 72, null);
@@ -176,6 +179,10 @@ public static class ProgressionPanels
     public static DailyChallanges BuildDailyChallanges(Engine.Game game, Transform canvas, List<DailyChallanges.Challage>? pool = null)
     {
         _ = game;
+        // The HUD's switch first, so the full view covers it.
+        var toggle = MenuUi.Button(DailyChallangesToggleName, canvas, new Vector2(75, 1080), new Vector2(120, 120), Purple, null, 0, null);
+        MenuUi.Icon("Icon", toggle.Transform, new Vector2(60, 60), new Vector2(84, 84), "trophy");
+
         var panelImage = MenuUi.Panel(DailyChallangesPanelName, canvas, Vector2.Zero, new Vector2(1040, 720), Card, blocks: true);
         var panel = panelImage.GameObject;
         var rt = RectTransform.Of(panel);
@@ -186,7 +193,7 @@ public static class ProgressionPanels
         var p = panel.Transform;
 
         MenuUi.Icon("Trophy", p, new Vector2(90, 650), new Vector2(90, 90), "trophy");
-        MenuUi.Label("Title", p, new Vector2(520, 650), new Vector2(760, 100), "DAILY CHALLENGES", 72, MenuUi.Gold);
+        Fit(MenuUi.Label("Title", p, new Vector2(520, 650), new Vector2(760, 100), "DAILY CHALLENGES", 80, MenuUi.Gold), 64);
         var close = MenuUi.Button(DailyChallangesCloseName, p, new Vector2(975, 655), new Vector2(100, 100), MenuUi.Red, null, 0, null);
         MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), "close");
 
@@ -210,8 +217,7 @@ public static class ProgressionPanels
             else dc.FullScreen();
         });
 
-        var toggle = MenuUi.Button(DailyChallangesToggleName, canvas, new Vector2(75, 1080), new Vector2(120, 120), Purple, null, 0, dc.OnOffPanel);
-        MenuUi.Icon("Icon", toggle.Transform, new Vector2(60, 60), new Vector2(84, 84), "trophy");
+        toggle.OnClick.AddPersistentListener(dc.OnOffPanel);
         return dc;
     }
 
@@ -223,19 +229,34 @@ public static class ProgressionPanels
     {
         var row = MenuUi.Node(name, panel, new Vector2(520, y), new Vector2(1000, 240));
         var r = row.Transform;
-        MenuUi.Label("Description", r, new Vector2(500, 180), new Vector2(980, 90), "", 72, MenuUi.Cream);
+        // 80 at full size reads 40 on the half-size card; long texts shrink to fit.
+        Fit(MenuUi.Label("Description", r, new Vector2(500, 180), new Vector2(980, 90), "", 80, MenuUi.Cream), 56);
 
         var group = MenuUi.Node("Progress", r, new Vector2(380, 70), new Vector2(720, 50));
         group.AddComponent<Image>(i => { i.Color = Track; i.RaycastTarget = false; });
-        var reward = MenuUi.Label("Reward", group.Transform, new Vector2(860, 25), new Vector2(200, 90), "", 72, MenuUi.Gold, TextAnchor.MiddleRight);
+        var reward = MenuUi.Label("Reward", group.Transform, new Vector2(860, 25), new Vector2(200, 90), "", 80, MenuUi.Gold, TextAnchor.MiddleRight);
         MenuUi.Icon("Crystal", reward.Transform, new Vector2(25, 45), new Vector2(70, 70), "crystal");
         var fill = MenuUi.Fill("Bar", group.Transform);
         fill.AddComponent<Image>(i => { i.Color = Green; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
 
-        var done = MenuUi.Label("Completed", r, new Vector2(880, 70), new Vector2(220, 90), "DONE", 64, Green, TextAnchor.MiddleRight);
-        MenuUi.Icon("Check", done.Transform, new Vector2(20, 45), new Vector2(70, 70), "check");
+        var done = MenuUi.Label("Completed", r, new Vector2(860, 70), new Vector2(260, 90), "DONE", 80, Green, TextAnchor.MiddleRight);
+        MenuUi.Icon("Check", done.Transform, new Vector2(-10, 45), new Vector2(80, 80), "check");
         done.GameObject.SetActive(false);
         return (row, reward.GameObject, done.GameObject);
+    }
+
+    static void Centred(Text label, Vector2 offset)
+    {
+        var rt = RectTransform.Of(label.GameObject);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = offset;
+    }
+
+    static void Fit(Text label, int smallest)
+    {
+        label.BestFit = true;
+        label.MinFontSize = smallest;
+        label.MaxFontSize = label.FontSize;
     }
 
     // ------------------------------------------------------------------ avatars
@@ -262,8 +283,8 @@ public static class ProgressionPanels
 
         var chooser = MenuUi.Overlay(AvatarPanelName, canvas, MenuUi.Dim);
         var c = chooser.Transform;
-        MenuUi.Panel("Card", c, new Vector2(540, 1000), new Vector2(900, 900), Card);
-        MenuUi.Label("Title", c, new Vector2(540, 1360), new Vector2(800, 110), "CHOOSE AVATAR", 76, MenuUi.Gold);
+        MenuUi.Panel("Card", c, new Vector2(540, 1050), new Vector2(900, 800), Card);
+        MenuUi.Label("Title", c, new Vector2(500, 1360), new Vector2(720, 110), "CHOOSE AVATAR", 64, MenuUi.Gold);
         var close = MenuUi.Button(AvatarCloseName, c, new Vector2(925, 1385), new Vector2(100, 100), MenuUi.Red, null, 0, () => chooser.SetActive(false));
         MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), "close");
 

@@ -14,7 +14,7 @@ namespace LaneRally.Game.Gameplay;
 public sealed class Autopilot : IAutopilot
 {
     /// <summary>Buttons it presses when they show, most wanted first.</summary>
-    static readonly string[] ScreenButtons = { "NextButton", "ContinueButton", "NoThanksButton", "RestartButton", "SelectCarButton", "PrevCarButton", "PlayButton" };
+    static readonly string[] ScreenButtons = { "DailyBonusCollectButton", "NextButton", "ContinueButton", "NoThanksButton", "RestartButton", "SelectCarButton", "PrevCarButton", "PlayButton" };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
 
     const float LookAhead = 60f;       // how far ahead parts are aimed for

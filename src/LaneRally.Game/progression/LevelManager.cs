@@ -12,8 +12,8 @@ namespace LaneRally.Game.Progression;
 /// The player's experience level. While the car follows its road, driven distance turns into experience; reaching
 /// the level's threshold raises the level by one, starts the experience again from zero and flies the level's
 /// crystal reward from the screen's reward label into the wallet. Sits on the gameplay controller's object beside
-/// <see cref="DataHandler"/> and <see cref="UpgradesContainer"/>. The level is kept under "level" by
-/// <see cref="SaveLevel"/>; experience lives for one loaded scene.
+/// <see cref="DataHandler"/> and <see cref="UpgradesContainer"/>. The level is kept under "level" at each level-up
+/// (<see cref="SaveLevel"/>); experience lives for one loaded scene.
 /// </summary>
 public class LevelManager : Component
 {
@@ -97,12 +97,16 @@ public class LevelManager : Component
         CalcReward();
     }
 
-    /// <summary>One level up: the reward of the last recomputation flies to the wallet; surplus experience is dropped.</summary>
+    /// <summary>
+    /// One level up: the reward of the last recomputation flies to the wallet; surplus experience is dropped. The
+    /// new level is kept at once, so it outlives the scene.
+    /// </summary>
     public void LevelUp()
     {
         StartCoroutine(LevelUpAnimation(rewardAmount));
         XP = 0f;
         currentLevel++;
+        SaveLevel();
     }
 
     /// <summary>Crystals for reaching <see cref="nextLevel"/>: 5 below level 10, then 10 per started ten, 100 from level 100.</summary>
