@@ -7,8 +7,9 @@ namespace LaneRally.Game.Content;
 
 /// <summary>
 /// The gameplay canvas (1080 × 1920 reference, origin bottom-left): the full-screen tap area at the bottom, the HUD
-/// (hearts, score, balances, progress bars, parts, multiplier, sound and pause), the start button, the countdown,
-/// the pause, crash, lost and win screens, the input blocker, the car offer and the loading panel, in that order.
+/// (hearts, score, balances, progress bars, parts, multiplier, sound and pause), the start button and the countdown;
+/// above it a second canvas with the pause, crash, lost and win screens, the input blocker, the car offer and the
+/// loading panel, in that order.
 /// Every button has its own name so scripts and the autopilot can press it.
 /// </summary>
 public static class GamePlayHud
@@ -20,6 +21,8 @@ public static class GamePlayHud
     public sealed class Widgets
     {
         public GameObject Canvas = null!;
+        /// <summary>The canvas of the pause, result and offer screens, above <see cref="Canvas"/>.</summary>
+        public GameObject ScreensCanvas = null!;
         public CanvasScript Screens = null!;
         public GameObject HealthHearts = null!;
         public GameObject PlayButton = null!;
@@ -79,21 +82,29 @@ public static class GamePlayHud
         // ---- countdown
         cs.countDown = Label("CountDown", t, new Vector2(540, 1120), new Vector2(1000, 420), "", 300, Gold);
 
-        BuildPause(game, gm, cs, t);
-        BuildCrash(game, gm, cs, t);
-        BuildLost(gm, cs, t);
-        BuildWin(gm, cs, t);
+        // ---- the pause, result and offer screens: a canvas of their own that draws above the HUD and every
+        // panel added to the HUD canvas later
+        var screens = new GameObject(game, "ScreensCanvas");
+        screens.AddComponent<Canvas>(c => c.SortOrder = 1);
+        RectTransform.Of(screens).Stretch();
+        var st = screens.Transform;
+        w.ScreensCanvas = screens;
+
+        BuildPause(game, gm, cs, st);
+        BuildCrash(game, gm, cs, st);
+        BuildLost(gm, cs, st);
+        BuildWin(gm, cs, st);
 
         // ---- input blocker while the car offer is decided
-        var blocker = Fill("StopIntractingPanel", t);
+        var blocker = Fill("StopIntractingPanel", st);
         blocker.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.01f); i.RaycastTarget = true; });
         blocker.SetActive(false);
         gm.StopIntractingPanel = blocker;
 
-        BuildCarOffer(gm, t);
+        BuildCarOffer(gm, st);
 
         // ---- loading
-        var loading = Fill("LoadingPanel", t);
+        var loading = Fill("LoadingPanel", st);
         loading.AddComponent<Image>(i => { i.Color = new Color(0.06f, 0.07f, 0.1f, 1f); i.RaycastTarget = true; });
         Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING...", 88, Cream);
         Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), "car");
@@ -263,11 +274,11 @@ public static class GamePlayHud
     {
         var screen = Overlay("WinScreen", t, Dim);
         var s = screen.Transform;
-        Panel("Card", s, new Vector2(540, 980), new Vector2(960, 1240), Slate);
-        Label("Title", s, new Vector2(540, 1500), new Vector2(920, 140), "LEVEL COMPLETE!", 92, Gold);
+        Panel("Card", s, new Vector2(540, 985), new Vector2(960, 1290), Slate);
+        Label("Title", s, new Vector2(540, 1540), new Vector2(920, 140), "LEVEL COMPLETE!", 92, Gold);
 
         var stars = new GameObject[3];
-        Vector2[] at = { new(310, 1280), new(540, 1320), new(770, 1280) };
+        Vector2[] at = { new(310, 1320), new(540, 1360), new(770, 1320) };
         float[] sizes = { 200, 250, 200 };
         for (int i = 0; i < 3; i++)
         {
@@ -278,19 +289,30 @@ public static class GamePlayHud
         }
         cs.stars = stars;
 
-        Icon("RewardCoin", s, new Vector2(450, 1090), new Vector2(96, 96), "coin");
-        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1090), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
+        Icon("RewardCoin", s, new Vector2(450, 1150), new Vector2(96, 96), "coin");
+        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1150), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
-        var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 930), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
+        var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 1005), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
         Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), "video");
         Label("Caption", dbl.Transform, new Vector2(320, 70), new Vector2(380, 100), "x2 COINS", 56, Cream);
         cs.RewardedVideoBtnDoubleCoins = dbl;
-        cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 835), new Vector2(800, 50), "", 40, Cream);
+        cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 915), new Vector2(800, 40), "", 34, Cream);
 
-        ButtonWidget("NextButton", s, new Vector2(540, 700), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
-        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 510), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
+        // avatar progress: the points this win adds towards the next avatar
+        // (hidden when no avatar progress is kept yet)
+        var avatarBar = Bar("AvatarProgress", s, new Vector2(560, 840), new Vector2(380, 36), Purple);
+        avatarBar.MaxValue = 100f;
+        Label("AvatarLabel", avatarBar.Transform, new Vector2(-150, 18), new Vector2(250, 60), "AVATAR", 44, Cream);
+        avatarBar.GameObject.SetActive(false);
+        cs.avatarProgressBar = avatarBar;
+        var avatarPoints = Label("AvatarProgressText", s, new Vector2(850, 840), new Vector2(160, 60), "", 48, Gold, TextAnchor.MiddleLeft);
+        avatarPoints.GameObject.SetActive(false);
+        cs.avatarProgressText = avatarPoints;
+
+        ButtonWidget("NextButton", s, new Vector2(540, 690), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 500), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
         Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), "restart");
-        var home = ButtonWidget("HomeButton", s, new Vector2(720, 510), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
+        var home = ButtonWidget("HomeButton", s, new Vector2(720, 500), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
         Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), "home");
         screen.SetActive(false);
         cs.winScreen = screen;

@@ -75,6 +75,7 @@ public static class GamePlayScene
 
         var screens = hud.Screens;
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);
+        UpgradePanels.Build(game, hud.Canvas.Transform, gm, player);
         screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", "countdown_beep", 0.4f);
         screens.GoSound = Sound(game, hud.Canvas, "GoSound", "go_horn", 0.9f);
 

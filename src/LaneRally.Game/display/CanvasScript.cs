@@ -49,12 +49,27 @@ public class CanvasScript : Component
     public Text? multiplierText;
     /// <summary>Shown while the pause switch holds the game.</summary>
     public GameObject? pausePanel;
+    /// <summary>Avatar progress on the win screen (0 to 100 towards the next avatar) and the points this win added.</summary>
+    public Slider? avatarProgressBar;
+    public Text? avatarProgressText;
+
+    /// <summary>Coins one star rating pays on the win screen.</summary>
+    public static int RewardFor(int stars) => stars switch { 3 => 100, 2 => 70, 1 => 50, _ => 0 };
+
+    /// <summary>Stars and avatar points for the share of the car's parts collected, in percent (NaN for a car without parts).</summary>
+    public static (int stars, int avatarBonus) StarsFor(float percent, int stars = 1)
+    {
+        if (percent >= 85f) return (3, 25);
+        if (percent > 59f && percent < 85f) return (2, 13);
+        return (stars, 8);
+    }
 
     NumberFormatInfo nfi = null!;
     float size;
     RewardType rewardType = RewardType.Revive;
     int StarsEarned = 1;
     bool resumeDriftSound;
+    bool _doubleRewardArmed;
     float _lastScore = float.NaN;
     int _lastMultiplierSeconds = -1;
 
@@ -89,6 +104,8 @@ public class CanvasScript : Component
     protected override void OnEnable() => Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
 
     protected override void OnDisable() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+
+    protected override void OnDestroy() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
 
     // ------------------------------------------------------------------ display
 
@@ -244,29 +261,50 @@ public class CanvasScript : Component
         var gm = Gm;
         var parts = gm?.PartsProgress;
         float p = parts == null ? float.NaN : parts.Value / parts.MaxValue * 100f;
-        int avatarBonus = 8;
-        if (p >= 85f) { StarsEarned = 3; avatarBonus = 25; }
-        else if (p > 59f && p < 85f) { StarsEarned = 2; avatarBonus = 13; }
+        (StarsEarned, int avatarBonus) = StarsFor(p, StarsEarned);
 
         GiveReward();
 
         for (int i = 0; i < StarsEarned && i < stars.Length; i++)
         {
             yield return new WaitForSeconds(0.5f);
-            stars[i].SetActive(true);
+            var star = stars[i];
+            star.SetActive(true);
+            star.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+            Game.Tweens.Scale(star.Transform, Vector3.One, 0.35f, Ease.OutBack);
         }
 
         var record = StoredKeys.StarsEarned(gm?.currentLevel ?? 0);
         if (record.Read(Game) < StarsEarned) record.Write(Game, StarsEarned);
 
-        if (StoredKeys.AvatarProgress.Exists(Game))
-            StoredKeys.AvatarProgress.Write(Game, StoredKeys.AvatarProgress.Read(Game) + avatarBonus);
+        bool tracked = StoredKeys.AvatarProgress.Exists(Game);
+        if (tracked)
+        {
+            int before = StoredKeys.AvatarProgress.Read(Game);
+            StoredKeys.AvatarProgress.Write(Game, before + avatarBonus);
+            if (avatarProgressText != null) avatarProgressText.Value = "+" + NumberFormat.Plain(avatarBonus);
+            if (avatarProgressBar != null) StartCoroutine(FillAvatarBar(avatarProgressBar, before, before + avatarBonus));
+        }
+        avatarProgressBar?.GameObject.SetActive(tracked);
+        avatarProgressText?.GameObject.SetActive(tracked);
+    }
+
+    /// <summary>The avatar bar climbs from the old points to the new ones in 0.6 s (full at 100: the next avatar is due).</summary>
+    IEnumerator FillAvatarBar(Slider bar, int from, int to)
+    {
+        const float duration = 0.6f;
+        for (float t = 0f; t < duration; t += Time.DeltaTime)
+        {
+            bar.Value = Mathf.Lerp(from, to, t / duration);
+            yield return null;
+        }
+        bar.Value = to;
     }
 
     /// <summary>Coins for the stars: 100, 70 or 50; shown on the win screen and saved.</summary>
     public void GiveReward()
     {
-        int reward = StarsEarned switch { 3 => 100, 2 => 70, 1 => 50, _ => 0 };
+        int reward = RewardFor(StarsEarned);
         if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(reward);
         SaveData.Instance.Coins += reward;
         Vekt_SaveLoad.SaveProgress(Game);
@@ -283,16 +321,31 @@ public class CanvasScript : Component
 
     public void OnClickRewardedVideoBtnDoubleReward()
     {
+        if (RewardedVideoBtnDoubleCoins != null && !RewardedVideoBtnDoubleCoins.Interactable) return;
         rewardType = RewardType.DoubleRewaed;
+        _doubleRewardArmed = true;
         if (RewardedVideoBtnDoubleCoins != null) RewardedVideoBtnDoubleCoins.Interactable = false;
         Game.Services.Ads.ShowRewardedVideo(DoubleRewardPlacement);
     }
 
+    /// <summary>
+    /// A rewarded video was watched: the armed reward is paid. The double reward pays once per press of its button;
+    /// the revive only while the wrecked car still waits for it (not once the lost screen is up).
+    /// </summary>
     public void onRewardedVideoCompleted(string placement)
     {
         _ = placement;
-        if (rewardType == RewardType.DoubleRewaed) GiveReward();
-        else if (rewardType == RewardType.Revive) Gm?.Continue();
+        if (rewardType == RewardType.DoubleRewaed)
+        {
+            if (!_doubleRewardArmed) return;
+            _doubleRewardArmed = false;
+            GiveReward();
+        }
+        else if (rewardType == RewardType.Revive)
+        {
+            var gm = Gm;
+            if (gm != null && gm.crashed && !(lostScreen != null && lostScreen.ActiveSelf)) gm.Continue();
+        }
     }
 
     // ------------------------------------------------------------------ switches
@@ -318,6 +371,7 @@ public class CanvasScript : Component
             Time.TimeScale = 0f;
             if (drift != null && drift.IsPlaying) { drift.Pause(); resumeDriftSound = true; }
             gm.isPaused = true;
+            play?.SetActive(true); // an advert that started earlier hid it
             Game.Services.Ads.ShowInterstitial();
         }
         else

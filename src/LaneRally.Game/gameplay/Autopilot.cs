@@ -63,6 +63,7 @@ public sealed class Autopilot : IAutopilot
             return;
         }
         if (DriveDrift(player)) return;
+        if (DeployBulldozer(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
         float dx = Math.Clamp(ChooseLane(player, current) - current, -MaxSteerPerFrame, MaxSteerPerFrame);
         if (MathF.Abs(dx) < 0.02f) return;
@@ -122,6 +123,27 @@ public sealed class Autopilot : IAutopilot
     }
 
     const float DriftFuelToStart = 3f;
+
+    /// <summary>Puts the bulldozer out when a rival is close ahead in the car's lane.</summary>
+    bool DeployBulldozer(Player player)
+    {
+        var b = UiSystem.For(_game).FindButton("BulldozerButton");
+        if (b == null || !b.Interactable) return false;
+        float lane = player.carModel!.Transform.LocalPosition.X;
+        bool rivalAhead = false;
+        foreach (var car in _game.FindObjectsOfType<CitizenCar>())
+        {
+            var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
+            var local = player.Transform.InverseTransformPoint(body.Position);
+            if (local.Z > 0f && local.Z < 12f && MathF.Abs(local.X - lane) < 1.5f) { rivalAhead = true; break; }
+        }
+        if (!rivalAhead) return false;
+        Release();
+        var c = UiSystem.ScreenCentreOf(b);
+        _input.TouchDown(c.X, c.Y);
+        _input.TouchUp();
+        return true;
+    }
 
     System.Numerics.Vector2 TapPoint() => new(_fingerX, _fingerY);
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Progression;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Content;
+
+/// <summary>The upgrade shop (before the start) and the bulldozer button (during the race) of the gameplay screen.</summary>
+public static class UpgradePanels
+{
+    public const string OpenButtonName = "UpgradesButton";
+    public const string CloseButtonName = "UpgradesCloseButton";
+    public const string BulldozerButtonName = "BulldozerButton";
+
+    public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Engine.Game game, Transform canvas, GameManagerLocal gm, Player player)
+    {
+        var upgrades = gm.GameObject.GetComponent<UpgradesContainer>() ?? gm.GameObject.AddComponent<UpgradesContainer>();
+
+        // Bulldozer button, right side above the road; its control stays active while the button comes and goes.
+        var dozerRoot = MenuUi.Node("BulldozerControl", canvas, new Vector2(960, 1020), new Vector2(190, 190));
+        var dozerButton = MenuUi.Button(BulldozerButtonName, dozerRoot.Transform, new Vector2(95, 95), new Vector2(190, 190), new Color(0.98f, 0.75f, 0.1f), null, 0, null);
+        MenuUi.Label("Caption", dozerButton.Transform, new Vector2(95, 120), new Vector2(190, 60), "DOZER", 40, MenuUi.Ink, bold: true);
+        var count = MenuUi.Label("Count", dozerButton.Transform, new Vector2(95, 55), new Vector2(190, 60), "x0", 48, MenuUi.Ink);
+        var dozer = dozerRoot.AddComponent<BulldozerControl>(c =>
+        {
+            c.player = player; c.upgrades = upgrades; c.button = dozerButton.GameObject; c.countLabel = count;
+        });
+        dozerButton.OnClick.AddPersistentListener(dozer.Deploy);
+        dozerButton.GameObject.SetActive(false);
+
+        // The shop: a button at the left before the start, and a card over a dimmed screen.
+        var shopRoot = MenuUi.Node("UpgradeShop", canvas, new Vector2(540, 960), new Vector2(10, 10));
+        var open = MenuUi.Button(OpenButtonName, canvas, new Vector2(75, 940), new Vector2(120, 120), MenuUi.Blue, "UP", 44, null);
+        var panel = MenuUi.Overlay("UpgradesPanel", canvas, MenuUi.Dim);
+        var card = MenuUi.Panel("Card", panel.Transform, new Vector2(540, 1000), new Vector2(960, 900), MenuUi.Slate, blocks: true);
+        MenuUi.Label("Title", card.Transform, new Vector2(480, 810), new Vector2(900, 110), "UPGRADES", 80, MenuUi.Gold);
+        MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(380, 700), new Vector2(60, 60), "crystal");
+        var balance = MenuUi.Label("Balance", card.Transform, new Vector2(520, 700), new Vector2(200, 70), "0", 48, MenuUi.Cream, TextAnchor.MiddleLeft);
+        var shop = shopRoot.AddComponent<UpgradeShop>(s => { s.upgrades = upgrades; s.panel = panel; s.openButton = open.GameObject; s.player = player; });
+        (Text, Button) Row(string name, float y, Action buy)
+        {
+            var label = MenuUi.Label(name + "Text", card.Transform, new Vector2(330, y), new Vector2(600, 90), "", 44, MenuUi.Cream, TextAnchor.MiddleLeft);
+            var b = MenuUi.Button(name + "Button", card.Transform, new Vector2(800, y), new Vector2(230, 110), MenuUi.Green, null, 0, buy);
+            MenuUi.Icon("Crystal", b.Transform, new Vector2(55, 55), new Vector2(60, 60), "crystal");
+            MenuUi.Label("Price", b.Transform, new Vector2(145, 55), new Vector2(120, 90), "0", 48, MenuUi.Cream);
+            return (label, b);
+        }
+        (shop.multiplierText, shop.multiplierButton) = Row("BuyMultiplier", 560, upgrades.PurchaseUpgradeMultiplier);
+        (shop.bulldozerText, shop.bulldozerButton) = Row("BuyBulldozer", 420, upgrades.PurchaseBulldozer);
+        (shop.smashText, shop.smashButton) = Row("BuySmash", 280, upgrades.PurchaseBulldozerCrashTimes);
+        MenuUi.Button(CloseButtonName, card.Transform, new Vector2(480, 110), new Vector2(360, 120), MenuUi.Red, "CLOSE", 56, shop.Close);
+        open.OnClick.AddPersistentListener(shop.Open);
+        balance.GameObject.AddComponent<BalanceLabel>(b => b.label = balance);
+        panel.SetActive(false);
+        return (shop, dozer);
+    }
+
+    /// <summary>The shop card's crystal balance.</summary>
+    sealed class BalanceLabel : Component
+    {
+        public Text? label;
+        protected override void Update() { if (label != null) label.Value = DataHandler.Crystals.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+    }
+}

@@ -1,0 +1,54 @@
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Progression;
+
+namespace LaneRally.Game.Vehicle;
+
+/// <summary>
+/// The bulldozer button of the race: shown while the car races with bulldozers in stock and none deployed.
+/// Deploying spends one from the stock and shows the blade in front of the car; once the blade has smashed
+/// its rivals (the collision side clears <see cref="Player.bulldozerDeployed"/>) and its animation is over, it is hidden again.
+/// </summary>
+public class BulldozerControl : Component
+{
+    public Player? player;
+    public UpgradesContainer? upgrades;
+    /// <summary>The button object, shown and hidden here; this component sits on an always-active parent.</summary>
+    public GameObject? button;
+    public Text? countLabel;
+
+    bool _deployed;
+
+    protected override void Update()
+    {
+        if (player == null || upgrades == null) return;
+        var gm = GameManagerLocal.instance;
+        bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
+        bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
+        if (button != null && button.ActiveSelf != usable) button.SetActive(usable);
+        if (countLabel != null) countLabel.Value = "x" + upgrades.bulldozerAmount;
+
+        if (_deployed && !player.bulldozerDeployed && player.bulldozer != null)
+        {
+            var anim = player.bulldozer.GetComponent<Animation>();
+            if (anim == null || !anim.IsPlaying())
+            {
+                player.bulldozer.SetActive(false);
+                _deployed = false;
+            }
+        }
+    }
+
+    /// <summary>The button's click: put the blade out if there is one in stock.</summary>
+    public void Deploy()
+    {
+        if (player == null || upgrades == null || player.bulldozer == null) return;
+        if (player.bulldozerDeployed || upgrades.bulldozerAmount <= 0) return;
+        upgrades.ConsumeBulldozer();
+        player.timesSmashed = 0;
+        player.bulldozer.SetActive(true);
+        player.bulldozerDeployed = true;
+        _deployed = true;
+        Game.Services.Haptics.Pulse(HapticPulse.Medium);
+    }
+}
