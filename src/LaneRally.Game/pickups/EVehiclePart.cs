@@ -44,7 +44,7 @@ public class EVehiclePart : Component
         StartCoroutine(CollectAnim());
     }
 
-    /// <summary>Raises the part 0.5 units per 0.01-s step for 0.07 s, then the pickup goes.</summary>
+    /// <summary>Raises the pickup by 0.5 units per 0.01-s step for 0.07 s, then it goes.</summary>
     public IEnumerator CollectAnim()
     {
         double end = Time.TimeAsDouble + LanePickup.CollectRiseSeconds;
