@@ -120,7 +120,8 @@ public static class GamePlayHud
     {
         var hud = Fill("Hud", t);
         var h = hud.Transform;
-        Panel("TopBar", h, new Vector2(540, 1790), new Vector2(1080, 260), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
+        // ends above the race bars so their labels sit on one background
+        Panel("TopBar", h, new Vector2(540, 1810), new Vector2(1080, 220), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
 
         // hearts
         var hearts = Node("healthHearts", h, new Vector2(170, 1858), new Vector2(300, 90));
@@ -215,16 +216,17 @@ public static class GamePlayHud
 
     static void BuildCrash(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Transform t)
     {
-        var screen = Overlay("CrashScreen", t, new Color(0.25f, 0.02f, 0.02f, 0.55f));
+        var screen = Overlay("CrashScreen", t, new Color(0.3f, 0.02f, 0.02f, 0.6f));
         var s = screen.Transform;
-        Label("Title", s, new Vector2(540, 1420), new Vector2(1000, 150), "WRECKED!", 120, Red);
-        Label("Subtitle", s, new Vector2(540, 1300), new Vector2(1000, 70), "WATCH A VIDEO TO DRIVE ON", 46, Cream);
+        Panel("Card", s, new Vector2(540, 880), new Vector2(900, 1000), Slate);
+        Label("Title", s, new Vector2(540, 1270), new Vector2(860, 150), "WRECKED!", 120, Red);
+        Label("Subtitle", s, new Vector2(540, 1160), new Vector2(860, 70), "WATCH A VIDEO TO DRIVE ON", 46, Cream);
 
-        Icon("Disc", s, new Vector2(540, 1030), new Vector2(300, 300), "circle").Color = Ink;
-        cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 1030), new Vector2(280, 200), "03", 140, Cream);
+        Icon("Disc", s, new Vector2(540, 960), new Vector2(300, 300), "circle").Color = Ink;
+        cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 960), new Vector2(280, 200), "03", 140, Cream);
         // The share of revive time left, draining from the right.
-        Panel("LostBarTrack", s, new Vector2(540, 830), new Vector2(600, 44), Track);
-        var bar = Node("LostBar", s, new Vector2(540, 830), new Vector2(588, 32)).AddComponent<Image>(i =>
+        Panel("LostBarTrack", s, new Vector2(540, 760), new Vector2(600, 44), Track);
+        var bar = Node("LostBar", s, new Vector2(540, 760), new Vector2(588, 32)).AddComponent<Image>(i =>
         {
             i.Color = Gold;
             i.FillMethod = FillMethod.Horizontal;
@@ -233,7 +235,7 @@ public static class GamePlayHud
         });
         cs.lostBar = bar;
 
-        var revive = ButtonWidget("ContinueButton", s, new Vector2(540, 660), new Vector2(620, 180), Green, null, 0, () =>
+        var revive = ButtonWidget("ContinueButton", s, new Vector2(540, 590), new Vector2(620, 180), Green, null, 0, () =>
         {
             cs.OnClickRewardedVideoBtn();
             gm.ShowRewardedVideoContinue();
@@ -244,7 +246,7 @@ public static class GamePlayHud
         revive.Interactable = false; // until the revive video is ready
         cs.continueButton = revive.GameObject;
         cs.RewardedVideoBtn = revive;
-        cs.RewardedVideoText = Label("RewardedVideoText", s, new Vector2(540, 530), new Vector2(900, 60), "", 40, Cream);
+        cs.RewardedVideoText = Label("RewardedVideoText", s, new Vector2(540, 445), new Vector2(860, 50), "", 36, Cream);
         screen.SetActive(false);
         cs.crashScreen = screen;
     }

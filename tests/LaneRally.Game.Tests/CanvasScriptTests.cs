@@ -1,0 +1,350 @@
+using LaneRally.Engine;
+using LaneRally.Game.Display;
+using LaneRally.Game.Persistence;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>
+/// The gameplay screens on the real HUD: countdown, crash countdown and revive, win stars with their coins, star
+/// records and avatar points, the double reward, and the sound and pause switches.
+/// </summary>
+public sealed class CanvasScriptTests : IDisposable
+{
+    readonly GameplayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    CanvasScript Screens => _f.Gm.Screens!;
+    RecordingAdService Ads => (RecordingAdService)_f.Game.Services.Ads;
+    IReadOnlyList<HapticPulse> Pulses => ((RecordingHapticsService)_f.Game.Services.Haptics).Pulses;
+    int StarsShown => Screens.stars.Count(s => s.ActiveSelf);
+
+    void Start(int coins = 0)
+    {
+        _f.NewGame(s => s.Coins = coins);
+        _f.Load();
+    }
+
+    void StartRun()
+    {
+        _f.Car.gameStarted = true;
+        _f.Car.follower!.Enabled = true;
+        _f.Gm.stopScore = 1;
+    }
+
+    void Collected(int parts, int of)
+    {
+        var bar = _f.Gm.PartsProgress!;
+        bar.MaxValue = of;
+        bar.Value = parts;
+    }
+
+    /// <summary>Wins the level (the first: no car offer) and waits for the screen, the stars and the records.</summary>
+    void Win(int parts, int of)
+    {
+        Collected(parts, of);
+        _f.WinLevel();
+        _f.Run(8f);
+    }
+
+    // ------------------------------------------------------------------ win screen
+
+    [Theory]
+    [InlineData(17, 20, 3, 100, 25)] // 85 %
+    [InlineData(3, 3, 3, 100, 25)]
+    [InlineData(84, 100, 2, 70, 13)]
+    [InlineData(3, 5, 2, 70, 13)]    // exactly 60 %
+    [InlineData(59, 100, 1, 50, 8)]  // exactly 59 %
+    [InlineData(1, 3, 1, 50, 8)]
+    [InlineData(0, 3, 1, 50, 8)]
+    [InlineData(0, 0, 1, 50, 8)]     // a car without parts
+    public void Stars_follow_the_share_of_parts_and_pay_coins_and_avatar_points(int parts, int of, int stars, int coins, int avatar)
+    {
+        Start(coins: 10);
+        _f.Game.SaveStore.Save("avatarProgress", 40);
+        Win(parts, of);
+
+        Assert.Contains("WinScreen", _f.ScreensShown());
+        Assert.Equal(stars, StarsShown);
+        Assert.Equal(10 + coins, SaveData.Instance.Coins);
+        Assert.Equal(coins.ToString(), Screens.CompleteScreenRewardAmound!.Value);
+        Assert.Equal(stars, _f.Game.Prefs.GetInt("StarsEarned0", -1));
+        Assert.Equal(40 + avatar, _f.Game.SaveStore.Load("avatarProgress", 0));
+        Assert.Equal("+" + avatar, Screens.avatarProgressText!.Value);
+        Assert.Equal(40 + avatar, Screens.avatarProgressBar!.Value);
+
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(_f.Game);
+        Assert.Equal(10 + coins, SaveData.Instance.Coins); // saved at once
+    }
+
+    [Theory]
+    [InlineData(59f, 1)]
+    [InlineData(59.001f, 2)]
+    [InlineData(84.999f, 2)]
+    [InlineData(85f, 3)]
+    [InlineData(100f, 3)]
+    [InlineData(float.NaN, 1)]
+    public void The_star_thresholds_sit_above_59_and_at_85_percent(float percent, int stars)
+        => Assert.Equal(stars, CanvasScript.StarsFor(percent).stars);
+
+    [Fact]
+    public void The_win_screen_waits_five_seconds_and_shows_the_stars_half_a_second_apart()
+    {
+        Start();
+        Collected(3, 3);
+        _f.WinLevel();
+        Assert.False(Screens.pauseButton!.GameObject.ActiveSelf);
+        _f.Run(4.9f);
+        Assert.DoesNotContain("WinScreen", _f.ScreensShown());
+        Assert.Equal(0, SaveData.Instance.Coins);
+        _f.Run(0.2f);
+        Assert.Contains("WinScreen", _f.ScreensShown());
+        Assert.Equal(100, SaveData.Instance.Coins); // paid before the first star shows
+        var shown = new List<int>();
+        for (int i = 0; i < 4; i++) { _f.Run(0.5f); shown.Add(StarsShown); }
+        Assert.Equal(new[] { 1, 2, 3, 3 }, shown);
+        Assert.False(_f.Game.Render.Fog);
+        Assert.Contains(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial);
+    }
+
+    [Theory]
+    [InlineData(null, 0, 1)]
+    [InlineData(1, 3, 3)]  // a better run (3 of 3 parts) raises the record
+    [InlineData(3, 0, 3)]  // a worse one leaves it
+    [InlineData(2, 2, 2)]
+    public void The_star_record_of_a_level_only_rises(int? stored, int parts, int expected)
+    {
+        Start();
+        if (stored is int s) _f.Game.Prefs.SetInt("StarsEarned0", s);
+        Win(parts, 3);
+        Assert.Equal(expected, _f.Game.Prefs.GetInt("StarsEarned0", -1));
+        Assert.False(_f.Game.Prefs.HasKey("StarsEarned1"));
+    }
+
+    [Fact]
+    public void Without_stored_avatar_progress_none_is_written_and_the_bar_stays_hidden()
+    {
+        Start();
+        Win(3, 3);
+        Assert.False(_f.Game.SaveStore.KeyExists("avatarProgress"));
+        Assert.False(Screens.avatarProgressBar!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_double_reward_video_pays_the_same_amount_once()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        Win(3, 3);
+        var button = UiSystem.For(_f.Game).FindButton("DoubleRewardButton")!;
+        button.Click();
+        Assert.False(button.Interactable);
+        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, "rewardedVideo"), Ads.Requests[^1]);
+        Assert.Equal(100, SaveData.Instance.Coins); // nothing before the video is watched
+
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal(200, SaveData.Instance.Coins);
+        Assert.Equal("100", Screens.CompleteScreenRewardAmound!.Value);
+
+        int requests = Ads.Requests.Count;
+        button.Click();
+        Screens.OnClickRewardedVideoBtnDoubleReward();
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        _f.Run(1f);
+        Assert.Equal(200, SaveData.Instance.Coins);
+        Assert.Equal(requests, Ads.Requests.Count);
+        Assert.False(_f.Gm.crashed);
+    }
+
+    [Fact]
+    public void A_destroyed_screen_layer_no_longer_hears_completed_videos()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        Win(3, 3);
+        Screens.OnClickRewardedVideoBtnDoubleReward();
+        _f.Game.DestroyImmediate(_f.Gm.Canvas!);
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal(100, SaveData.Instance.Coins);
+    }
+
+    // ------------------------------------------------------------------ crash screen
+
+    [Fact]
+    public void The_crash_countdown_reads_03_to_00_drains_the_bar_and_ends_in_the_lost_screen()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        StartRun();
+        _f.Gm.score = 12f;
+        Screens.RewardedVideoText!.Value = "old";
+        _f.Gm.Crashed();
+        Assert.Equal("", Screens.RewardedVideoText.Value);
+        Assert.False(Screens.pauseButton!.GameObject.ActiveSelf);
+
+        var readings = new List<string>();
+        var fills = new List<float>();
+        for (int i = 0; i < 80 && !_f.ScreensShown().Contains("LostScreen"); i++)
+        {
+            _f.Game.Step(GameplayFixture.Dt);
+            if (readings.Count == 0 || readings[^1] != Screens.ReviveCountDown!.Value) readings.Add(Screens.ReviveCountDown!.Value);
+            fills.Add(Screens.lostBar!.FillAmount);
+        }
+        Assert.Equal(new[] { "03", "02", "01", "00" }, readings);
+        Assert.Equal(fills.OrderByDescending(x => x), fills);
+        Assert.True(fills[^1] <= 0f);
+        Assert.DoesNotContain("CrashScreen", _f.ScreensShown());
+        Assert.Contains("LostScreen", _f.ScreensShown());
+        Assert.DoesNotContain(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial); // this path asks for no advert
+
+        // a revive video that completes only now changes nothing
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.True(_f.Gm.crashed);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void A_revive_in_time_cancels_the_lost_screen()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(2.5f);
+        var revive = UiSystem.For(_f.Game).FindButton("ContinueButton")!;
+        revive.Click();
+        Assert.False(revive.Interactable);
+        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, "rewardedVideo"), Ads.Requests[^1]);
+        Ads.CompleteRewardedVideo("rewardedVideo");
+
+        Assert.False(_f.Gm.crashed);
+        Assert.True(Screens.pauseButton!.GameObject.ActiveSelf);
+        _f.Run(3f);
+        Assert.DoesNotContain("LostScreen", _f.ScreensShown());
+        Assert.DoesNotContain("CrashScreen", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void A_car_that_is_no_longer_started_cuts_the_countdown_short()
+    {
+        Start();
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(0.5f);
+        _f.Car.gameStarted = false;
+        _f.Run(0.1f);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void A_completed_video_revives_nothing_while_the_car_is_whole()
+    {
+        Start();
+        StartRun();
+        var model = _f.Car.carModel!;
+        float y = model.Transform.LocalPosition.Y;
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal(y, model.Transform.LocalPosition.Y);
+        Assert.Equal(1f, _f.Car.boostedMultiplier);
+    }
+
+    // ------------------------------------------------------------------ countdown and display
+
+    [Fact]
+    public void The_start_countdown_beeps_three_two_one_then_go_and_shows_the_pause_button()
+    {
+        Start();
+        var seen = new List<(string, bool)>();
+        Screens.StartCoroutine(Screens.CountDown());
+        foreach (var wait in new[] { 0.75f, 0.5f, 0.5f, 0.5f, 0.6f })
+        {
+            _f.Run(wait);
+            seen.Add((Screens.countDown!.Value, Screens.pauseButton!.GameObject.ActiveSelf));
+        }
+        Assert.Equal(new[] { ("3", false), ("2", false), ("1", false), ("GO!", false), ("", true) }, seen);
+        Assert.Equal(new[] { HapticPulse.Success, HapticPulse.Success, HapticPulse.Success, HapticPulse.Failure }, Pulses);
+    }
+
+    [Fact]
+    public void The_display_shows_balances_plainly_the_score_grouped_and_the_sound_icon()
+    {
+        Start();
+        SaveData.Instance.Coins = 12345;
+        SaveData.Instance.Diamonds = 7;
+        _f.Gm.score = 1234567.5f;
+        _f.Gm.soundOn = false;
+        _f.Game.Step(GameplayFixture.Dt);
+
+        Assert.Equal("12345", Screens.coinAmountText!.Value);
+        Assert.Equal("7", Screens.crystalAmountText!.Value);
+        Assert.Equal("1\u00A0234\u00A0568", Screens.scoreText!.Value);
+        Assert.Equal(Screens.soundOff, Screens.sound!.SpriteName);
+    }
+
+    // ------------------------------------------------------------------ switches
+
+    [Fact]
+    public void The_sound_switch_stops_and_starts_the_music_and_stores_the_choice()
+    {
+        Start();
+        var music = _f.Gm.BgGpSound!;
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Loop = true;
+        music.Play();
+        Assert.True(music.IsPlaying);
+        Screens.SoundSwitch();
+        Assert.Equal((false, false), (_f.Gm.soundOn, music.IsPlaying));
+        Assert.False(_f.Game.SaveStore.Load("sound", true));
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(Screens.soundOff, Screens.sound!.SpriteName);
+
+        Screens.SoundSwitch();
+        Assert.Equal((true, true), (_f.Gm.soundOn, music.IsPlaying));
+        Assert.True(_f.Game.SaveStore.Load("sound", false));
+        Assert.Equal(new[] { HapticPulse.Selection, HapticPulse.Selection }, Pulses);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_switch_freezes_time_and_resumes_only_a_drift_sound_it_paused(bool drifting)
+    {
+        Start();
+        var camera = new GameObject(_f.Game, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        var drift = camera.AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnAwake = false;
+            a.Loop = true;
+            a.Clip = _f.Game.Audio.Clips.GetOrRegister("drift", 2f);
+        });
+        if (drifting) drift.Play();
+
+        Screens.PauseSwitch();
+        Assert.Equal((0f, true, false), (_f.Game.Time.TimeScale, _f.Gm.isPaused, drift.IsPlaying));
+        Assert.Contains(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial);
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Contains("PausePanel", _f.ScreensShown());
+
+        Screens.PauseSwitch();
+        Assert.Equal((1f, false, drifting), (_f.Game.Time.TimeScale, _f.Gm.isPaused, drift.IsPlaying));
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.DoesNotContain("PausePanel", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void Pausing_holds_the_crash_countdown()
+    {
+        Start();
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(1f);
+        Screens.PauseSwitch();
+        _f.Run(5f);
+        Assert.Contains("CrashScreen", _f.ScreensShown());
+        Screens.PauseSwitch();
+        _f.Run(2.5f);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+    }
+}
