@@ -74,8 +74,9 @@ public static class GamePlayScene
         player.mainCamera?.GameObject.AddComponent<BackgroundColor>();
 
         var screens = hud.Screens;
+        // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
+        UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);
-        UpgradePanels.Build(game, hud.Canvas.Transform, gm, player);
         screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", "countdown_beep", 0.4f);
         screens.GoSound = Sound(game, hud.Canvas, "GoSound", "go_horn", 0.9f);
 

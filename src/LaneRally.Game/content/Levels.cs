@@ -116,6 +116,21 @@ public static class Levels
         var ground = Prim(game, root, "Ground", MeshShape.Plane, new Vector3(0f, -0.06f, roadEnd * 0.5f), new Vector3(260f, 1f, roadEnd + 260f), Grass);
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
 
+        // A straight run-up behind the start line, so the camera sees road behind the car at the start.
+        var apron = new GameObject(game, "StartApron", root.Transform);
+        var apronPath = apron.AddComponent<SplinePath>();
+        apronPath.SetPoints(new[]
+        {
+            new SplinePoint(new Vector3(0f, 0f, -60f)) { Size = 1f, Color = Color.White },
+            new SplinePoint(new Vector3(0f, 0f, -30f)) { Size = 1f, Color = Color.White },
+            new SplinePoint(new Vector3(0f, 0f, -0.5f)) { Size = 1f, Color = Color.White },
+        });
+        apron.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = MeshShape.RoadStrip; m.Path = apronPath; m.Color = Asphalt;
+            m.RoadWidth = RoadWidth; m.LaneCount = 3; m.LaneMarkingColor = Marking;
+        });
+
         var start = new GameObject(game, "StartPoint", root.Transform);
         var finalPosition = new GameObject(game, "FinalPosition", root.Transform);
         finalPosition.Transform.Position = new Vector3(RoundaboutRadius, 1f, roadEnd);

@@ -13,7 +13,8 @@ public static class UpgradePanels
     public const string CloseButtonName = "UpgradesCloseButton";
     public const string BulldozerButtonName = "BulldozerButton";
 
-    public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Engine.Game game, Transform canvas, GameManagerLocal gm, Player player)
+    /// <summary>Buttons go on the HUD <paramref name="canvas"/>; the shop's card on <paramref name="screens"/>, above the HUD.</summary>
+    public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Engine.Game game, Transform canvas, Transform screens, GameManagerLocal gm, Player player)
     {
         var upgrades = gm.GameObject.GetComponent<UpgradesContainer>() ?? gm.GameObject.AddComponent<UpgradesContainer>();
 
@@ -30,9 +31,9 @@ public static class UpgradePanels
         dozerButton.GameObject.SetActive(false);
 
         // The shop: a button at the left before the start, and a card over a dimmed screen.
-        var shopRoot = MenuUi.Node("UpgradeShop", canvas, new Vector2(540, 960), new Vector2(10, 10));
+        var shopRoot = MenuUi.Node("UpgradeShop", canvas, new Vector2(540, 960), new Vector2(0, 0));
         var open = MenuUi.Button(OpenButtonName, canvas, new Vector2(75, 940), new Vector2(120, 120), MenuUi.Blue, "UP", 44, null);
-        var panel = MenuUi.Overlay("UpgradesPanel", canvas, MenuUi.Dim);
+        var panel = MenuUi.Overlay("UpgradesPanel", screens, MenuUi.Dim);
         var card = MenuUi.Panel("Card", panel.Transform, new Vector2(540, 1000), new Vector2(960, 900), MenuUi.Slate, blocks: true);
         MenuUi.Label("Title", card.Transform, new Vector2(480, 810), new Vector2(900, 110), "UPGRADES", 80, MenuUi.Gold);
         MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(380, 700), new Vector2(60, 60), "crystal");
