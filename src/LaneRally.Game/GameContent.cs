@@ -11,6 +11,22 @@ namespace LaneRally.Game;
 /// <summary>What the hosts need of the game: its scenes, the first scene, and a snapshot of its state.</summary>
 public static class GameContent
 {
+    /// <summary>
+    /// Forgets the process-wide records (run record, save record, scene singletons), as a fresh start of the
+    /// application would; every session begins with it, so sessions in one process do not see each other.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        GameManager.ResetForTests();
+        SaveData.ResetForTests();
+        Vekt_SaveLoad.ResetForTests();
+        GameManagerLocal.instance = null;
+        Vehicle.VehiclesManager.instance = null;
+        Progression.DailyChallanges.instance = null;
+        RateUs.ResetForTests();
+        AdSafeAreaManager.ResetForTests();
+    }
+
     /// <summary>Registers every scene of the game with <paramref name="game"/>.</summary>
     public static void Register(Engine.Game game)
     {

@@ -34,6 +34,7 @@ public sealed class GameSession
             LogToFile = true,
         });
         Engine.Game.Current = Game;
+        GameContent.ResetProcessState();
         Input = new ScriptedInputSource();
         Game.Input.Source = Input;
         GameContent.Register(Game);
