@@ -175,12 +175,22 @@ public sealed class Autopilot : IAutopilot
         foreach (var f in _game.FindObjectsOfType<DriftFuel>()) Add(f.Transform.Position, 1f + fuelWant);
         foreach (var c in _game.FindObjectsOfType<CrystalObject>()) Add(c.Transform.Position, 1f);
         foreach (var c in _game.FindObjectsOfType<CoinsObject>()) Add(c.Transform.Position, 0.3f);
+        bool dozing = player.bulldozerDeployed;
+        if (dozing)
+        {
+            // With the blade out, rivals ahead are what to drive into.
+            foreach (var car in _game.FindObjectsOfType<CitizenCar>())
+            {
+                var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
+                Add(body.Position, 40f);
+            }
+        }
         int here = LaneIndex(current);
         score[here] += 0.5f; // staying put is worth a little
         int best = here;
         for (int i = 0; i < 3; i++)
         {
-            if (Blocked(rig, Lanes[i])) score[i] -= 100f;
+            if (!dozing && Blocked(rig, Lanes[i])) score[i] -= 100f;
             if (score[i] > score[best]) best = i;
         }
         return Lanes[best];
