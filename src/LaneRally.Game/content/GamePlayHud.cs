@@ -358,32 +358,12 @@ public static class GamePlayHud
 
     // ------------------------------------------------------------------ widgets
 
-    /// <summary>An empty widget centred at <paramref name="centre"/> (relative to the parent's bottom-left) with <paramref name="size"/>.</summary>
-    static GameObject Node(string name, Transform parent, Vector2 centre, Vector2 size)
-    {
-        var go = new GameObject(parent.GameObject.Game, name, parent);
-        var rt = RectTransform.Of(go);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = centre;
-        rt.SizeDelta = size;
-        return go;
-    }
-
-    static GameObject Fill(string name, Transform parent)
-    {
-        var go = new GameObject(parent.GameObject.Game, name, parent);
-        RectTransform.Of(go).Stretch();
-        return go;
-    }
+    // Layout helpers shared with the menus; the HUD keeps its own rounded look for panels, labels and buttons.
+    static GameObject Node(string name, Transform parent, Vector2 centre, Vector2 size) => MenuUi.Node(name, parent, centre, size);
+    static GameObject Fill(string name, Transform parent) => MenuUi.Fill(name, parent);
 
     /// <summary>A full-screen tinted panel that takes every touch behind it.</summary>
-    static GameObject Overlay(string name, Transform parent, Color colour)
-    {
-        var go = Fill(name, parent);
-        go.AddComponent<Image>(i => { i.Color = colour; i.RaycastTarget = true; });
-        return go;
-    }
+    static GameObject Overlay(string name, Transform parent, Color colour) => MenuUi.Overlay(name, parent, colour);
 
     static Image Panel(string name, Transform parent, Vector2 centre, Vector2 size, Color colour, bool outline = true)
     {
@@ -393,11 +373,7 @@ public static class GamePlayHud
         return img;
     }
 
-    static Image Icon(string name, Transform parent, Vector2 centre, Vector2 size, string sprite)
-    {
-        var go = Node(name, parent, centre, size);
-        return go.AddComponent<Image>(i => { i.SpriteName = sprite; i.PreserveAspect = true; i.RaycastTarget = false; });
-    }
+    static Image Icon(string name, Transform parent, Vector2 centre, Vector2 size, string sprite) => MenuUi.Icon(name, parent, centre, size, sprite);
 
     static Text Label(string name, Transform parent, Vector2 centre, Vector2 size, string text, int fontSize, Color colour,
         TextAnchor alignment = TextAnchor.MiddleCenter)
@@ -425,11 +401,7 @@ public static class GamePlayHud
         go.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(5, -5); });
         var b = go.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddPersistentListener(onClick);
-        if (caption != null)
-        {
-            var l = Label("Label", go.Transform, size / 2, size, caption, fontSize, Cream);
-            _ = l;
-        }
+        if (caption != null) Label("Label", go.Transform, size / 2, size, caption, fontSize, Cream);
         return b;
     }
 }

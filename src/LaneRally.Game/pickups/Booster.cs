@@ -12,13 +12,7 @@ public class Booster : LanePickup
     /// <summary>Percent along the segment's path where the booster stands.</summary>
     public float distance;
 
-    protected override void Start()
-    {
-        AttachToPath();
-        distance = Game.Random.Range(0f, 1f);
-        follower?.SetPercent(distance);
-        randomLine();
-    }
+    protected override void Start() => distance = StandAtRandomPoint();
 
     public void randomLine() => DrawLane();
 

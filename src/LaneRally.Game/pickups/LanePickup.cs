@@ -39,6 +39,16 @@ public abstract class LanePickup : Component
         follower.FollowSpeed = 0f;
     }
 
+    /// <summary>Stands still at a random point of the segment's path, in a random lane; returns the drawn percent.</summary>
+    protected float StandAtRandomPoint()
+    {
+        AttachToPath();
+        float percent = Game.Random.Range(0f, 1f);
+        follower?.SetPercent(percent);
+        DrawLane();
+        return percent;
+    }
+
     /// <summary>Lane draw: 0 centre, 1 right, 2 left. Sets the body's local x and returns the lane's name.</summary>
     protected string DrawLane()
     {

@@ -16,13 +16,7 @@ public class scoreMult : LanePickup
     /// <summary>Percent along the segment's path where the pickup stands.</summary>
     public float distance;
 
-    protected override void Start()
-    {
-        AttachToPath();
-        distance = Game.Random.Range(0f, 1f);
-        follower?.SetPercent(distance);
-        randomLine();
-    }
+    protected override void Start() => distance = StandAtRandomPoint();
 
     public void randomLine() => DrawLane();
 
