@@ -366,10 +366,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    const float NearParticle = 1.5f;
+
     void DrawParticles(PresentationSystem presentation, Transform cameraTransform)
     {
         var right = ToRaylib(cameraTransform.Right);
         var up = ToRaylib(cameraTransform.Up);
+        var eye = cameraTransform.Position;
+        var forward = cameraTransform.Forward;
         foreach (var fx in presentation.ParticleEffects)
         {
             if (fx.IsDestroyed || !fx.IsActiveAndEnabled || fx.AliveCount == 0) continue;
@@ -379,6 +383,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Begin(DrawMode.Triangles);
             foreach (ref readonly var p in fx.Particles)
             {
+                // A particle right at the lens would cover half the screen: only draw those well in front.
+                if (System.Numerics.Vector3.Dot(p.Position - eye, forward) < NearParticle) continue;
                 float age = p.NormalizedAge;
                 var col = p.Color;
                 float size = p.Size;
