@@ -84,12 +84,21 @@ public sealed class UiSystem : IFrameSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Live root canvases in drawing order (bottom first), active or not.</summary>
-    public List<Canvas> Canvases()
+    public List<Canvas> Canvases() => new(SortedCanvases());
+
+    /// <summary>The root canvases in drawing order without a new list; valid until the next query.</summary>
+    public IReadOnlyList<Canvas> CanvasesInDrawOrder => SortedCanvases();
+
+    readonly List<Canvas> _sorted = new();
+    static readonly Comparison<Canvas> DrawOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registration.CompareTo(b._registration);
+
+    /// <summary>The same, in a buffer reused from call to call (the per-frame hit-test must not allocate).</summary>
+    List<Canvas> SortedCanvases()
     {
-        var list = new List<Canvas>();
-        foreach (var c in _canvases) if (!c.IsDestroyed && c.IsRootCanvas) list.Add(c);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registration.CompareTo(b._registration));
-        return list;
+        _sorted.Clear();
+        foreach (var c in _canvases) if (!c.IsDestroyed && c.IsRootCanvas) _sorted.Add(c);
+        _sorted.Sort(DrawOrder);
+        return _sorted;
     }
 
     // ------------------------------------------------------------------ frame
@@ -100,7 +109,11 @@ public sealed class UiSystem : IFrameSystem
         Touch? touch = null;
         if (_pressFinger >= 0)
         {
-            foreach (var t in input.Touches) if (t.FingerId == _pressFinger) { touch = t; break; }
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var t = input.GetTouch(i);
+                if (t.FingerId == _pressFinger) { touch = t; break; }
+            }
             if (touch == null) EndPress(); // the finger vanished without a release
         }
         if (_pressFinger < 0 && input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began) touch = input.GetTouch(0);
@@ -157,7 +170,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The topmost touchable graphic under the point: active, enabled and marked as a raycast target.</summary>
     public Graphic? HitTestGraphic(Vector2 screenPoint)
     {
-        var canvases = Canvases();
+        var canvases = SortedCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
@@ -189,7 +202,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The topmost (in drawing order) active, enabled button on an object of exactly this name, or null.</summary>
     public Button? FindButton(string name)
     {
-        var canvases = Canvases();
+        var canvases = SortedCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
@@ -221,7 +234,7 @@ public sealed class UiSystem : IFrameSystem
     public List<UiDrawItem> GetDrawList()
     {
         var list = new List<UiDrawItem>();
-        foreach (var c in Canvases()) CollectDrawList(c, list);
+        foreach (var c in SortedCanvases()) CollectDrawList(c, list);
         return list;
     }
 

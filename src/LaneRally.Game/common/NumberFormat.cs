@@ -38,6 +38,8 @@ public static class NumberFormat
     {
         float whole = GameMath.Round(score);
         if (float.IsNaN(whole) || float.IsInfinity(whole)) return whole.ToString(nfi);
+        // A whole float below 10^7 has at most seven digits: it prints as it is.
+        if (MathF.Abs(whole) < 1e7f) return (whole == 0 ? 0.0 : whole).ToString("N", nfi);
         // Seven significant digits, as a float prints: the digits beyond become zeros.
         double seven = double.Parse(whole.ToString("E6", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         if (seven == 0) seven = 0; // no "-0"

@@ -61,6 +61,13 @@ public static class UpgradePanels
     sealed class BalanceLabel : Component
     {
         public Text? label;
-        protected override void Update() { if (label != null) label.Value = DataHandler.Crystals.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        int _shown = -1;
+        protected override void Update()
+        {
+            int crystals = DataHandler.Crystals;
+            if (label == null || crystals == _shown) return;
+            _shown = crystals;
+            label.Value = crystals.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 }

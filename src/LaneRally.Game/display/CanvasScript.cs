@@ -71,6 +71,7 @@ public class CanvasScript : Component
     bool resumeDriftSound;
     bool _doubleRewardArmed;
     float _lastScore = float.NaN;
+    int _shownDiamonds = int.MinValue, _shownCoins = int.MinValue;
     int _lastMultiplierSeconds = -1;
 
     static GameManagerLocal? Gm => GameManagerLocal.instance;
@@ -112,8 +113,17 @@ public class CanvasScript : Component
     protected override void Update()
     {
         var record = SaveData.Instance;
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
+        // Balances are written when they change, not every frame (each write is a new string).
+        if (crystalAmountText != null && (record.Diamonds != _shownDiamonds || crystalAmountText.Value.Length == 0))
+        {
+            _shownDiamonds = record.Diamonds;
+            crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
+        }
+        if (coinAmountText != null && (record.Coins != _shownCoins || coinAmountText.Value.Length == 0))
+        {
+            _shownCoins = record.Coins;
+            coinAmountText.Value = NumberFormat.Plain(record.Coins);
+        }
         ScoreText();
         var gm = Gm;
         if (sound != null && gm != null) sound.SpriteName = gm.soundOn ? soundOn : soundOff;

@@ -20,7 +20,7 @@ public class UpgradeShop : Component
             if (openButton != null && openButton.ActiveSelf) openButton.SetActive(false);
             if (panel != null && panel.ActiveSelf) panel.SetActive(false);
         }
-        if (upgrades == null) return;
+        if (upgrades == null || panel == null || !panel.ActiveSelf) return; // nothing to show while closed
         int crystals = DataHandler.Crystals;
         if (multiplierText != null) multiplierText.Value = $"XP BOOST  LV {upgrades.upgradeMultiplier}";
         if (bulldozerText != null) bulldozerText.Value = $"BULLDOZERS  x{upgrades.bulldozerAmount}";

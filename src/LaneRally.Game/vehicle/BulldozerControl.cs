@@ -18,6 +18,7 @@ public class BulldozerControl : Component
     public Text? countLabel;
 
     bool _deployed;
+    int _shownCount = -1;
 
     protected override void Update()
     {
@@ -26,7 +27,11 @@ public class BulldozerControl : Component
         bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
         bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
         if (button != null && button.ActiveSelf != usable) button.SetActive(usable);
-        if (countLabel != null) countLabel.Value = "x" + upgrades.bulldozerAmount;
+        if (countLabel != null && upgrades.bulldozerAmount != _shownCount)
+        {
+            _shownCount = upgrades.bulldozerAmount;
+            countLabel.Value = "x" + _shownCount;
+        }
 
         if (_deployed && !player.bulldozerDeployed && player.bulldozer != null)
         {

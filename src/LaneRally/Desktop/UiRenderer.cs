@@ -28,7 +28,7 @@ internal sealed class UiRenderer
         _height = height;
         _items.Clear();
         var ui = UiSystem.For(game);
-        foreach (var c in ui.Canvases()) ui.CollectDrawList(c, _items);
+        foreach (var c in ui.CanvasesInDrawOrder) ui.CollectDrawList(c, _items);
         foreach (var item in _items)
         {
             switch (item.Kind)
