@@ -437,3 +437,41 @@ public class RandomAndRoundingTests
     [InlineData(2.5f, 2)] [InlineData(3.5f, 4)] [InlineData(-2.5f, -2)] [InlineData(2.51f, 3)] [InlineData(0.5f, 0)]
     public void Rounding_sends_halves_to_the_even_neighbour(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));
 }
+
+public class FrameEdgeTests
+{
+    sealed class Spawner : Component
+    {
+        protected internal override void OnDestroy() => new GameObject(Game, "Debris");
+    }
+
+    sealed class AddsASystem(Game g) : IFrameSystem
+    {
+        public int Ticks;
+        public void Tick(Game game) { if (Ticks++ == 0) g.AddSystem(new AddsASystem(g)); }
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_torn_down_do_not_survive_into_the_next()
+    {
+        var g = new Game();
+        g.RegisterScene("A", 0, game => new GameObject(game, "Wreck").AddComponent<Spawner>());
+        g.RegisterScene("B", 1, game => new GameObject(game, "Fresh"));
+        g.LoadSceneImmediate("A");
+        g.LoadScene("B");
+        g.Step(0.02f);
+        Assert.Null(g.Find("Debris"));
+        Assert.NotNull(g.Find("Fresh"));
+    }
+
+    [Fact]
+    public void A_frame_system_may_add_another_during_its_tick()
+    {
+        var g = new Game();
+        var s = new AddsASystem(g);
+        g.AddSystem(s);
+        g.Step(0.02f);
+        g.Step(0.02f);
+        Assert.Equal(2, s.Ticks);
+    }
+}

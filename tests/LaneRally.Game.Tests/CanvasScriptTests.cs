@@ -226,6 +226,40 @@ public sealed class CanvasScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_revive_asked_for_late_holds_the_countdown_until_the_video_ends_and_a_later_crash_offers_it_again()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(3.0f); // a moment before the countdown runs out
+        var revive = UiSystem.For(_f.Game).FindButton("ContinueButton")!;
+        revive.Click();
+        _f.Run(2f); // the video is still playing
+        Assert.DoesNotContain("LostScreen", _f.ScreensShown());
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.False(_f.Gm.crashed);
+
+        _f.Run(5f); // blinking over
+        _f.Gm.Crashed();
+        _f.Run(0.5f);
+        Assert.True(UiSystem.For(_f.Game).FindButton("ContinueButton")!.Interactable);
+    }
+
+    [Fact]
+    public void A_revive_video_that_never_ends_still_ends_in_the_lost_screen()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(1f);
+        UiSystem.For(_f.Game).FindButton("ContinueButton")!.Click();
+        _f.Run(9f);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+    }
+
+    [Fact]
     public void A_car_that_is_no_longer_started_cuts_the_countdown_short()
     {
         Start();

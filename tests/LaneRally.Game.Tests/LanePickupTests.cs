@@ -357,7 +357,9 @@ public sealed class LanePickupTests : IDisposable
         Assert.Equal(2f, _player.boostedMultiplier);
         Destroy(booster.Transform.Parent!.GameObject);
         RunSeconds(2.5f);
-        Assert.Equal(2f, _player.boostedMultiplier); // the routine went with its booster
+        // The routine went with its booster; the car finished the decay itself instead of keeping the speed.
+        Assert.Equal(1f, _player.boostedMultiplier);
+        Assert.False(_player.boosted);
     }
 
     void Destroy(GameObject o) { _game.Destroy(o); Step(); }

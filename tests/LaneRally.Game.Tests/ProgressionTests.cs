@@ -124,6 +124,17 @@ public sealed class ProgressionLevelTests : ProgressionFixture
         Assert.False(_label.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_reward_still_in_flight_when_the_scene_goes_is_paid_all_the_same()
+    {
+        var lm = NewLevels();
+        lm.Frame(1f, 310f, following: true, upgradeMultiplier: 1, scoreMultBonus: 1); // level 2, +5 on its way
+        Run(0.5f);
+        Assert.Equal(0, Crystals);
+        G.DestroyImmediate(lm.GameObject); // restart, home or next while the label flies
+        Assert.Equal(5, Crystals);
+    }
+
     [Theory]
     [InlineData(null, 2, 5)]
     [InlineData(9, 10, 10)]
@@ -539,6 +550,7 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
         var gm = new GameObject(G, "GameManager").AddComponent<GameManagerLocal>();
         var dc = Challenges([C(DailyChallanges.Type.Score, 1000f, 10), C(DailyChallanges.Type.CrashTimes, 1f, 20)]);
         dc.GenerateArray();
+        dc.feedInterval = 1f;
 
         gm.score = 1234.7f;
         Run(1.2f);

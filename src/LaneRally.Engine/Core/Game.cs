@@ -43,6 +43,7 @@ public sealed class Game
     readonly List<Component> _update = new();
     readonly List<Component> _fixed = new();
     readonly List<Component> _pendingUpdateAdds = new();
+    readonly List<Component> _pendingFixedAdds = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
     readonly List<GameObject> _destroyQueue = new();
@@ -58,7 +59,7 @@ public sealed class Game
     double _fixedAccumulator;
     SceneDefinition? _pendingScene;
     SceneLoadOperation? _pendingAsync;
-    bool _inUpdatePass;
+    bool _inUpdatePass, _inFixedPass;
 
     public Game(GameOptions? options = null)
     {
@@ -257,7 +258,9 @@ public sealed class Game
 
     void AddToList(Component c, List<Component> list)
     {
+        // Lists being walked take newcomers after the pass, in creation order.
         if (_inUpdatePass && list == _update) { _pendingUpdateAdds.Add(c); return; }
+        if (_inFixedPass && list == _fixed) { _pendingFixedAdds.Add(c); return; }
         InsertOrdered(list, c);
     }
 
@@ -407,8 +410,14 @@ public sealed class Game
 
     void SwitchScene(SceneDefinition def)
     {
-        foreach (var root in _roots.ToArray())
-            if (!root.GameObject._dontDestroyOnLoad) DestroyNow(root.GameObject);
+        // Repeat the sweep: an OnDisable/OnDestroy may create objects (an effect, say) that must not outlive the scene.
+        for (int sweep = 0; sweep < 8; sweep++)
+        {
+            bool any = false;
+            foreach (var root in _roots.ToArray())
+                if (!root.GameObject._dontDestroyOnLoad && !root.GameObject.IsDestroyed) { DestroyNow(root.GameObject); any = true; }
+            if (!any) break;
+        }
         _objects.RemoveAll(static o => o.IsDestroyed);
         CompactLists();
         ActiveScene = new Scene(def.Name, def.BuildIndex);
@@ -430,7 +439,7 @@ public sealed class Game
         t._frameDelta = dt;
         t.TimeAsDouble += dt;
         Input.BeginFrame();
-        foreach (var s in _earlySystems) s.Tick(this);
+        for (int i = 0; i < _earlySystems.Count; i++) _earlySystems[i].Tick(this); // a system may add another
 
         // 2. pending starts
         _startBatch.Clear();
@@ -456,6 +465,7 @@ public sealed class Game
             steps++;
             t.FixedTimeAsDouble += step;
             t.InFixedStep = true;
+            _inFixedPass = true;
             try
             {
                 int n = _fixed.Count;
@@ -464,8 +474,14 @@ public sealed class Game
                     var c = _fixed[i];
                     if (c._enabledCalled && c._started && !c.IsDestroyed) c.FixedUpdate();
                 }
-                Physics.Step(step);
             }
+            finally { _inFixedPass = false; }
+            if (_pendingFixedAdds.Count > 0)
+            {
+                foreach (var c in _pendingFixedAdds) InsertOrdered(_fixed, c);
+                _pendingFixedAdds.Clear();
+            }
+            try { Physics.Step(step); }
             finally { t.InFixedStep = false; }
         }
         if (steps == maxSteps && _fixedAccumulator > step) _fixedAccumulator = 0;
@@ -489,7 +505,7 @@ public sealed class Game
         }
 
         // 5. frame systems
-        foreach (var s in _systems) s.Tick(this);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Tick(this);
 
         // 6. scheduled calls and routines
         Scheduler.RunPass();

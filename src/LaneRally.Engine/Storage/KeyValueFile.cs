@@ -118,6 +118,14 @@ internal sealed class KeyValueFile
 
     void Write(bool toDisk)
     {
+        if (_unreadable)
+        {
+            // The file on disk could not be read: writing now would replace the player's data with a near-empty file.
+            if (!_dirty)
+                _log.Warning($"{_owner}: file '{FullPath}' could not be read, so changes to it stay in memory this session; the file is left as it is.");
+            _dirty = true;
+            return;
+        }
         try
         {
             _dir.WriteAllTextAtomic(Name, Values.ToJsonString(Json), toDisk);
@@ -138,8 +146,8 @@ internal sealed class KeyValueFile
         try { text = _dir.ReadAllText(Name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"{_owner}: file '{FullPath}' cannot be read ({e.Message}); starting it empty.");
-            SetAside();
+            _log.Warning($"{_owner}: file '{FullPath}' cannot be read ({e.Message}); starting it empty and leaving the file untouched.");
+            _unreadable = true;
             return new JsonObject();
         }
         if (text == null) return new JsonObject();
@@ -163,9 +171,14 @@ internal sealed class KeyValueFile
         return new JsonObject();
     }
 
+    bool _unreadable;
+
+    /// <summary>Moves the damaged file aside as "name.bad" (or "name.N.bad" when an older one is already there).</summary>
     void SetAside()
     {
-        try { _dir.Move(Name, Name + ".bad"); }
+        string aside = Name + ".bad";
+        for (int n = 1; _dir.Exists(aside) && n < 1000; n++) aside = $"{Name}.{n}.bad";
+        try { _dir.Move(Name, aside); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"{_owner}: file '{FullPath}' cannot be moved aside ({e.Message}).");

@@ -200,18 +200,24 @@ public class CanvasScript : Component
     {
         var gm = Gm;
         if (RewardedVideoText != null) RewardedVideoText.Value = "";
+        // A later crash offers the revive again while the advertising service has a video ready.
+        if (RewardedVideoBtn != null && Game.Services.Ads.IsRewardedVideoReady(RevivePlacement)) RewardedVideoBtn.Interactable = true;
+        _reviveRequested = false;
         crashScreen?.SetActive(true);
         gm?.BgGpSound?.Stop();
         pauseButton?.GameObject.SetActive(false);
         yield return new WaitForSeconds(0.2f);
 
-        float t = 3f;
+        float t = 3f, held = 0f;
         while (true)
         {
             if (ReviveCountDown != null)
                 ReviveCountDown.Value = Math.Round((double)t, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
             float dt = Time.DeltaTime;
-            t -= dt;
+            // While the revive video the player asked for plays, the countdown waits for it (a few seconds at most:
+            // a video that never completes still ends in the lost screen).
+            if (_reviveRequested && held < MaxReviveWait) held += dt;
+            else t -= dt;
             if (lostBar != null) lostBar.FillAmount = t / 3f;
             yield return new WaitForSeconds(dt);
             var car = gm?.Player?.GetComponent<PlayerCar>();
@@ -326,8 +332,12 @@ public class CanvasScript : Component
     public void OnClickRewardedVideoBtn()
     {
         rewardType = RewardType.Revive;
+        _reviveRequested = true;
         if (RewardedVideoBtn != null) RewardedVideoBtn.Interactable = false;
     }
+
+    bool _reviveRequested;
+    const float MaxReviveWait = 5f;
 
     public void OnClickRewardedVideoBtnDoubleReward()
     {
@@ -353,6 +363,7 @@ public class CanvasScript : Component
         }
         else if (rewardType == RewardType.Revive)
         {
+            _reviveRequested = false;
             var gm = Gm;
             if (gm != null && gm.crashed && !(lostScreen != null && lostScreen.ActiveSelf)) gm.Continue();
         }

@@ -21,6 +21,18 @@ public class Booster : LanePickup
         if (!IsPlayer(other)) return;
         Haptic(this, HapticPulse.Failure);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
-        if (player != null) StartCoroutine(player.Boost());
+        if (player == null) return;
+        _player = player;
+        _boost = StartCoroutine(player.Boost());
+    }
+
+    Player? _player;
+    Coroutine? _boost;
+
+    // The boost belongs to the booster; when its segment goes before the boost has worn off, the car finishes the
+    // decay itself rather than keeping the extra speed for good.
+    protected override void OnDestroy()
+    {
+        if (_boost is { IsDone: false } && _player.Alive()) _player!.StartCoroutine(_player.BoostDecay());
     }
 }

@@ -57,7 +57,7 @@ public class DailyChallanges : Component
     /// <summary>Counts the gameplay controller's run: score and drift points, crashes.</summary>
     public bool feedFromRun = true;
     /// <summary>Seconds between two updates of the point counters while a run goes on.</summary>
-    public float feedInterval = 1f;
+    public float feedInterval = 10f;
 
     NumberFormatInfo nfi = null!;
     int _fedScore, _fedDrift;

@@ -40,6 +40,8 @@ public class LevelManager : Component
     public Image? xpBar;
 
     int _flights;
+    int _unpaid;
+    Vector3 _home;
     int _shownLevel = int.MinValue;
 
     GameManagerLocal? Controller => GetComponent<GameManagerLocal>() ?? GameManagerLocal.instance;
@@ -129,8 +131,10 @@ public class LevelManager : Component
         }
 
         var t = label.Transform;
-        var home = t.LocalPosition;
+        if (_flights == 0) _home = t.LocalPosition; // a second flight must not take the first one's mid-air spot
+        var home = _home;
         _flights++;
+        _unpaid += reward;
         label.GameObject.SetActive(true);
         label.Value = "+" + NumberFormat.Plain(reward);
 
@@ -146,9 +150,23 @@ public class LevelManager : Component
             yield return new WaitForSeconds(0.01f);
         }
 
+        _unpaid -= reward;
         Credit(reward);
         t.LocalPosition = home;
         if (--_flights == 0) label.GameObject.SetActive(false);
+    }
+
+    // A reward still in flight when the scene goes (restart, home, next) or the game quits is paid all the same:
+    // the level it was earned with is already saved.
+    protected override void OnDestroy() => PayUnpaid();
+    protected override void OnApplicationQuit() => PayUnpaid();
+
+    void PayUnpaid()
+    {
+        if (_unpaid <= 0) return;
+        int reward = _unpaid;
+        _unpaid = 0;
+        Credit(reward);
     }
 
     void Credit(int reward)

@@ -511,6 +511,12 @@ public class Player : Component
         boosted = true;
         boostedMultiplier = 2f;
         yield return new WaitForSeconds(0.7f);
+        yield return BoostDecay();
+    }
+
+    /// <summary>The decay of a boost; also taken over by the car when the booster that owns a boost goes early.</summary>
+    public IEnumerator BoostDecay()
+    {
         while (true)
         {
             if (boostedMultiplier - 1f <= 0.01f)
