@@ -72,7 +72,9 @@ public static class CommandLine
             string Next()
             {
                 if (i + 1 >= args.Count) throw new CommandLineException($"{a} needs a value.");
-                return args[++i];
+                var v = args[++i];
+                if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException($"{a} needs a value, not an empty one.");
+                return v;
             }
             switch (a)
             {
@@ -93,12 +95,15 @@ public static class CommandLine
                 case "--autopilot": o.Autopilot = true; break;
                 case "--stop-on-result": o.StopOnResult = true; break;
                 case "--bench": o.Bench = true; break;
-                case "--bench-boxes": o.BenchBoxes = (int)PositiveInt(a, Next()); break;
+                case "--bench-boxes": o.BenchBoxes = Range(a, Next(), 1, 100_000); break;
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");
             }
         }
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         if (o.Headless && o.Bench) throw new CommandLineException("--bench measures the window; it cannot be used with --headless.");
+        foreach (var (opt, path) in new[] { ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot) })
+            if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith('\\')))
+                throw new CommandLineException($"{opt} needs a file name, and '{path}' is a folder.");
         return o;
     }
 

@@ -140,12 +140,21 @@ public sealed class GameSession
     void WriteDump(string path)
     {
         var text = Snapshot().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, full, true);
+        string? tmp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            tmp = full + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, full, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"lanerally: cannot write the state dump '{path}': {e.Message}");
+            if (tmp != null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Reads and parses the script file of the options; errors name the line.</summary>
@@ -154,10 +163,20 @@ public sealed class GameSession
         if (o.ScriptFile == null) return Array.Empty<ScriptCommand>();
         string text;
         try { text = File.ReadAllText(o.ScriptFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException($"cannot read script '{o.ScriptFile}': {e.Message}");
         }
-        return ScriptParser.Parse(text, name => Enum.TryParse<Key>(name, true, out _));
+        return ScriptParser.Parse(text, IsKeyName);
     }
+
+    /// <summary>A key's name as the Key enumeration spells it (letters and digits only: no numbers, no "A,B" lists).</summary>
+    static bool IsKeyName(string name) =>
+        name.Length > 0 && char.IsLetter(name[0]) && name.All(char.IsLetterOrDigit) && Enum.TryParse<Key>(name, true, out var k) && Enum.IsDefined(k);
+
+    /// <summary>True when the script ends the run itself.</summary>
+    public static bool EndsItself(IReadOnlyList<ScriptCommand> script) => script.Any(c => c.Action == ScriptAction.Quit);
+
+    /// <summary>Run time after which a script's last command has long passed.</summary>
+    public static float LastCommandTime(IReadOnlyList<ScriptCommand> script) => script.Count == 0 ? 0f : script.Max(c => c.Time);
 }

@@ -9,11 +9,18 @@ public static class HeadlessHost
         session.Game.Log.Info("Headless run: no window, no audio device.");
         session.Start();
         float dt = 1f / options.Fps;
-        // Without a stop option a headless run would never end; a minute of game time is the default.
-        if (options.Seconds == null && options.Frames == null && options.ScriptFile == null)
-            options.Seconds = 60f;
-        while (!session.StopRequested) session.Step(dt);
-        session.Finish();
+        // Without a stop a headless run would never end: a minute of run time (after the script's last command).
+        if (options.Seconds == null && options.Frames == null && !GameSession.EndsItself(script))
+            options.Seconds = GameSession.LastCommandTime(script) + 60f;
+        try
+        {
+            while (!session.StopRequested) session.Step(dt);
+        }
+        finally
+        {
+            // Also after an error in a frame: the quit moment, the forced flush and the dump still happen.
+            session.Finish();
+        }
         return 0;
     }
 }

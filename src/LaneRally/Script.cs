@@ -32,7 +32,7 @@ public static class ScriptParser
             void Arity(int count) { if (w.Length != count) throw Bad($"'{w[2]}' takes {count - 3} argument(s)"); }
             float Coord(string s)
             {
-                if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || v > 1)
+                if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0 && v <= 1))
                     throw Bad($"'{s}' is not a screen coordinate between 0 and 1");
                 return v;
             }

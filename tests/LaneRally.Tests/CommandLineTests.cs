@@ -12,6 +12,10 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "greater than 0")]
     [InlineData(new[] { "--level", "15" }, "between 1 and 14")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--dump-state", "" }, "not an empty one")]
+    [InlineData(new[] { "--dump-state", "/" }, "is a folder")]
+    [InlineData(new[] { "--bench-boxes", "4294967295" }, "whole number")]
+    [InlineData(new[] { "--bench-boxes", "0" }, "between 1 and 100000")]
     public void Bad_options_are_refused_with_a_clear_message(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -60,6 +64,7 @@ public class ScriptParserTests
     [InlineData("\n\nat 1 jump", 3, "unknown command")]
     [InlineData("tap A", 1, "expected 'at T COMMAND'")]
     [InlineData("at -1 quit", 1, "not a time")]
+    [InlineData("at 1 touch down NaN 0.5", 1, "between 0 and 1")]
     public void Malformed_lines_name_their_line(string text, int line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(text, k => k == "Space"));
@@ -120,4 +125,24 @@ public class HeadlessRunTests : IDisposable
 
     [Fact]
     public void Help_prints_usage() => Assert.Equal(0, Program.Main(new[] { "--help" }));
+
+    [Theory]
+    [InlineData("at 0.1 key 999 down")]
+    [InlineData("at 0.1 key Space,Up down")]
+    public void Key_names_must_be_real_key_names(string line)
+    {
+        var script = Path.Combine(_dir, "keys.txt");
+        File.WriteAllText(script, line + "\n");
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--script", script, "--data-dir", _dir }));
+    }
+
+    [Fact]
+    public void A_script_without_quit_still_ends_a_minute_after_its_last_command()
+    {
+        var script = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(script, "at 0.5 touch down 0.5 0.5\n");
+        var dump = Path.Combine(_dir, "out.json");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--script", script, "--data-dir", _dir, "--dump-state", dump }));
+        Assert.InRange((double)JsonNode.Parse(File.ReadAllText(dump))!["unscaledTime"]!, 60.4, 60.6);
+    }
 }
