@@ -445,10 +445,18 @@ public class FrameEdgeTests
         protected internal override void OnDestroy() => new GameObject(Game, "Debris");
     }
 
-    sealed class AddsASystem(Game g) : IFrameSystem
+    sealed class Counter : IFrameSystem
     {
         public int Ticks;
-        public void Tick(Game game) { if (Ticks++ == 0) g.AddSystem(new AddsASystem(g)); }
+        public void Tick(Game game) => Ticks++;
+    }
+
+    /// <summary>Adds a counter on its first tick, as a lazily created effect system would.</summary>
+    sealed class AddsASystem : IFrameSystem
+    {
+        public int Ticks;
+        public readonly Counter Added = new();
+        public void Tick(Game game) { if (Ticks++ == 0) game.AddSystem(Added); }
     }
 
     [Fact]
@@ -468,10 +476,11 @@ public class FrameEdgeTests
     public void A_frame_system_may_add_another_during_its_tick()
     {
         var g = new Game();
-        var s = new AddsASystem(g);
+        var s = new AddsASystem();
         g.AddSystem(s);
         g.Step(0.02f);
         g.Step(0.02f);
         Assert.Equal(2, s.Ticks);
+        Assert.Equal(2, s.Added.Ticks); // it joins the pass it was added in
     }
 }
