@@ -17,9 +17,9 @@ public sealed class Autopilot : IAutopilot
     static readonly string[] ScreenButtons = { "DailyBonusCollectButton", "NextButton", "ContinueButton", "NoThanksButton", "RestartButton", "SelectCarButton", "PrevCarButton", "PlayButton" };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
 
-    const float LookAhead = 60f;       // how far ahead parts are aimed for
-    const float RivalWindow = 24f;     // how far ahead a rival blocks a lane
-    const float MaxSteerPerFrame = 0.12f;
+    const float LookAhead = 80f;       // how far ahead parts are aimed for
+    const float RivalWindow = 30f;     // how far ahead a rival blocks a lane
+    const float MaxSteerPerFrame = 0.2f;
 
     readonly Engine.Game _game;
     readonly ScriptedInputSource _input;
@@ -108,7 +108,7 @@ public sealed class Autopilot : IAutopilot
         if (_tapStep == 2)
         {
             _tapStep = 0;
-            _driftRest = 60;
+            _driftRest = 30;
             _down = false; // the next frame presses the throttle again
             return true;
         }
@@ -122,7 +122,7 @@ public sealed class Autopilot : IAutopilot
         return false;
     }
 
-    const float DriftFuelToStart = 3f;
+    const float DriftFuelToStart = 2f;
 
     /// <summary>Puts the bulldozer out when a rival is close ahead in the car's lane.</summary>
     bool DeployBulldozer(Player player)
