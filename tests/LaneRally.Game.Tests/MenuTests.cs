@@ -259,12 +259,63 @@ public sealed class MenuMainMenuTests : MenuFixture
         GameManager.CurrentLevel = 9;
         Open(MainMenuScene.Name);
         Tap("BuyCoinsButton");
+        Assert.False(GameManager.ForceFullyToGaraj); // the fifth car is bought: nothing left to force
+        Assert.False(Shown("BackButton"));          // but this visit still leads straight into the level
         Tap("SelectCarButton");
         Assert.True(Obj("LoadingScreen").ActiveSelf);
         Frames(2);
         Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
         Assert.Equal(Vekt_PlayerSelection.ForcedCar, GameManager.CurrentPlayer);
         Assert.Equal(9, GameManager.CurrentLevel);
+    }
+
+    [Fact]
+    public void Leaving_the_forced_garage_by_play_ends_the_force_and_home_is_the_whole_menu_again()
+    {
+        WriteSave(unlocked: [0]);
+        GameManager.ForceFullyToGaraj = true;
+        GameManager.CurrentLevel = 9;
+        Open(MainMenuScene.Name);
+        Tap("BuyCoinsButton"); // too few coins: the car stays locked
+        for (int i = 0; i < Vekt_PlayerSelection.ForcedCar; i++) Tap("PrevCarButton");
+        Tap("SelectCarButton");
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.False(GameManager.ForceFullyToGaraj);
+        Assert.Equal(0, GameManager.CurrentPlayer);
+
+        Open(MainMenuScene.Name); // home from the level
+        Assert.False(Obj("CarSelection").ActiveSelf);
+        foreach (var name in new[] { "PlayButton", "GarageButton", "LevelsButton", "ResetButton", "HelpButton", "QuitButton" })
+            Assert.True(Shown(name), name);
+        Tap("GarageButton");
+        Assert.Equal(0, Component<Vekt_PlayerSelection>().Current);
+        Assert.True(Shown("BackButton"));
+    }
+
+    [Fact]
+    public void Forced_garage_with_fewer_than_five_cars_opens_on_the_last_car_and_still_plays_on()
+    {
+        WriteSave(unlocked: [0]); // a new run: the three-car garage is registered on it below
+        Game.RegisterScene("SmallGarage", 60, g =>
+        {
+            MainMenuScene.Build(g);
+            var s = g.FindObjectOfType<Vekt_PlayerSelection>(includeInactive: true)!;
+            s.Players = s.Players.Take(3).ToArray();
+        });
+        GameManager.ForceFullyToGaraj = true;
+        Open("SmallGarage");
+        var selection = Component<Vekt_PlayerSelection>();
+        Assert.Equal(2, selection.Current);
+        Assert.False(Shown("NextCarButton"));
+        Assert.Equal(3, SaveData.Instance.Players.Count);
+
+        Tap("PrevCarButton");
+        Tap("PrevCarButton");
+        Tap("SelectCarButton");
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.False(GameManager.ForceFullyToGaraj);
     }
 
     [Fact]
@@ -394,6 +445,24 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(message, TextOf("NeedMoreText"));
         Game.RunSeconds(4f); // a second routine from the press at 3 s would have cleared it by now
         Assert.Equal(message, TextOf("NeedMoreText"));
+        Assert.False(Shown("SelectCarButton"));
+    }
+
+    [Fact]
+    public void A_car_sold_for_neither_coins_nor_crystals_cannot_be_bought()
+    {
+        WriteSave(coins: 5000, diamonds: 500);
+        OpenGarage(0);
+        var selection = Component<Vekt_PlayerSelection>();
+        selection.Players[HotRod].UnlockThroughDiamonds = false; // UnlockThroughCoins is already false
+        for (int i = 0; i < HotRod; i++) Tap("NextCarButton");
+
+        Tap("BuyCrystalsButton");
+        selection.Selection_UI.BuyButton.Click();
+        Assert.Equal((5000, 500), (SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+        Assert.True(SaveData.Instance.Players[HotRod].Lock);
+        Assert.True(selection.Players[HotRod].Locked);
+        Assert.Equal("", TextOf("NeedMoreText"));
         Assert.False(Shown("SelectCarButton"));
     }
 

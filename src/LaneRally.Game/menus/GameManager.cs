@@ -11,7 +11,7 @@ public static class GameManager
     public static int CurrentLevel;
     /// <summary>Car index of the player's car.</summary>
     public static int CurrentPlayer;
-    /// <summary>The player must visit the garage before going on; nothing clears it during the run.</summary>
+    /// <summary>The player must visit the garage before going on; cleared when the player leaves the garage by play or buys the fifth car.</summary>
     public static bool ForceFullyToGaraj;
 
     /// <summary>Back to the start of a run (tests).</summary>

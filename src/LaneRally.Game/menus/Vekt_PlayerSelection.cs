@@ -83,6 +83,8 @@ public sealed class Vekt_PlayerSelection : Component
     public Text RewardedVideoText = null!;
 
     int current;
+    /// <summary>This opening was forced: play leads straight into the level, even once the force itself is over.</summary>
+    bool _forcedVisit;
     Action<string>? _videoHandler;
 
     /// <summary>Index of the car on show.</summary>
@@ -93,7 +95,8 @@ public sealed class Vekt_PlayerSelection : Component
         MenuRun.ResumeClock(Game);
         MenuRun.EnsureInitialized(Game);
 
-        if (GameManager.ForceFullyToGaraj)
+        _forcedVisit = GameManager.ForceFullyToGaraj;
+        if (_forcedVisit)
         {
             current = ForcedCar;
             foreach (var o in ForceFullyDisbaleObjectes) o.SetActive(false);
@@ -208,8 +211,11 @@ public sealed class Vekt_PlayerSelection : Component
         MenuRun.Send(Game, "player_selection_to_level_selection", "completed");
         GameManager.CurrentPlayer = current;
         StoredKeys.LastCarSelected.Write(Game, current);
-        if (GameManager.ForceFullyToGaraj)
+        if (_forcedVisit)
         {
+            // The forced visit is over; the next menu is the whole menu again.
+            GameManager.ForceFullyToGaraj = false;
+            _forcedVisit = false;
             LoadingScreen.SetActive(true);
             MenuRun.LoadAsync(Game, NextScene);
         }
@@ -286,6 +292,7 @@ public sealed class Vekt_PlayerSelection : Component
         if (current < saved.Count) saved[current].Lock = false;
         car.Locked = false;
         Vekt_SaveLoad.SaveProgress(Game);
+        if (current == ForcedCar) GameManager.ForceFullyToGaraj = false; // the car the player was sent here for
         GetPlayerInfo();
     }
 
