@@ -174,8 +174,10 @@ public sealed class MenuMainMenuTests : MenuFixture
     [InlineData(7, 5, 2, 7, 2)]    // back from a level: the run's level stays, the car is read again
     [InlineData(0, 99, 99, 1, 0)]  // stored values that are no level or car of this game
     [InlineData(0, -2, -1, 1, 0)]
+    [InlineData(0, 9, 1, 6, 0)]    // beyond the saved progress, a car the save keeps locked
     public void Level_and_car_of_the_next_run_come_from_the_run_record_and_the_stores(int runLevel, int storedLevel, int storedCar, int level, int car)
     {
+        WriteSave(level: 6, unlocked: [0, 2, 3]);
         Game.Prefs.SetInt(StoredKeys.LastPlayedLevel.Name, storedLevel);
         Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, storedCar);
         GameManager.CurrentLevel = runLevel;
@@ -183,6 +185,8 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Assert.Equal((level, car), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
         Assert.Equal("Level # " + level, TextOf("LevelText"));
+        int fallbacks = (runLevel == 0 && level != storedLevel ? 1 : 0) + (car != storedCar ? 1 : 0);
+        Assert.Equal(fallbacks, Game.Log.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
     [Fact]
@@ -338,24 +342,44 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void Reset_erases_the_progress_but_keeps_the_run_level_and_rebuilds_the_cars_on_the_next_reconciliation()
+    public void Reset_starts_a_fresh_game_on_every_screen()
     {
-        WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [2]);
+        WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [0, 1, 2]);
+        Game.Prefs.SetInt(StoredKeys.LastPlayedLevel.Name, 5);
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, 2);
         Open(MainMenuScene.Name);
-        GameManager.CurrentLevel = 6;
+        Assert.Equal((5, 2), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
         Tap("ResetButton");
         Tap("ResetYesButton");
 
-        Assert.Equal(("0", "0", "Level # 6"), (TextOf("CoinsText"), TextOf("CrystalsText"), TextOf("LevelText")));
+        Assert.Equal(("0", "0", "Level # 1"), (TextOf("CoinsText"), TextOf("CrystalsText"), TextOf("LevelText")));
         Assert.Equal((1, 0, 0), (SaveData.Instance.Level, SaveData.Instance.Coins, SaveData.Instance.Diamonds));
-        Assert.Empty(SaveData.Instance.Players);
+        Assert.Equal((1, 0), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.False(Game.Prefs.HasKey(StoredKeys.LastCarSelected.Name));
+        Assert.False(Game.Prefs.HasKey(StoredKeys.LastPlayedLevel.Name));
         Assert.Contains(Game.Log.Lines, l => l.Text == Vekt_SaveLoad.NewGameLine + SavePath);
         Assert.False(Obj("ResetDialogue").ActiveSelf);
 
-        // The configured cars still hold the locks mirrored before the reset.
-        Component<Vekt_PlayerSelection>().CheckSaveDataPlayers();
-        Assert.False(SaveData.Instance.Players[2].Lock);
-        Assert.Equal(6, SaveData.Instance.Players.Count);
+        // The car list is the first start's, in the save and in the garage.
+        var firstStart = PlayerDataHandler.DefaultCars.Select(c => (c.Name, c.Locked)).ToArray();
+        Assert.Equal(firstStart, SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
+        Tap("GarageButton");
+        var selection = Component<Vekt_PlayerSelection>();
+        Assert.Equal(0, selection.Current);
+        Assert.Equal(firstStart.Select(c => c.Locked), selection.Players.Select(p => p.Locked));
+        Assert.Equal(firstStart, SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
+        Tap("BackButton");
+        Frame();
+
+        // Play races car 0 on level 1, and a new run of the app starts there too.
+        Tap("PlayButton");
+        Frames(2);
+        Assert.Equal((1, 0), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Game.Prefs.Flush();
+        NewRun();
+        Open(MainMenuScene.Name);
+        Assert.Equal((1, 0), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.Equal(firstStart, SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
     }
 
     [Fact]
@@ -385,11 +409,12 @@ public sealed class MenuCarSelectionTests : MenuFixture
 {
     const int Mustang = 1, HotRod = 3; // sold for coins, for crystals
 
+    /// <summary>Opens the garage (on car 0, the chosen car) and pages to <paramref name="car"/>.</summary>
     void OpenGarage(int car)
     {
-        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, car);
         Open(MainMenuScene.Name);
         Tap("GarageButton");
+        for (int i = 0; i < car; i++) Tap("NextCarButton");
     }
 
     static int Price(int car) => MainMenuScene.Offers[car].Price;
@@ -575,7 +600,7 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Frame();
         Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
         Assert.Equal(0, GameManager.CurrentPlayer);
-        Assert.Equal(0, Game.Prefs.GetInt(StoredKeys.LastCarSelected.Name, -1));
+        Assert.False(Game.Prefs.HasKey(StoredKeys.LastCarSelected.Name));
         Assert.Equal(new[] { "main_menu_started", "player_selection_started", "player_selection_to_main_menu", "main_menu_started" }, EventNames);
     }
 

@@ -90,13 +90,25 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
     public void ShowRateUs() => RateUs.Instance?.ShowRateUs(true);
 
-    /// <summary>Wipes the progress: the save file is deleted and a fresh one written.</summary>
+    /// <summary>
+    /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
+    /// first start, and the run and the stores forget the chosen level and car.
+    /// </summary>
     public void ResetSaveData()
     {
         SaveData.Instance = new SaveData();
         Vekt_SaveLoad.DeleteProgress(Game);
         SaveData.Instance = new SaveData();
         Vekt_SaveLoad.LoadProgress(Game);
+
+        playerSelection.RestoreConfiguredLocks();
+        playerSelection.CheckSaveDataPlayers();
+
+        GameManager.CurrentLevel = 1;
+        GameManager.CurrentPlayer = 0;
+        Game.Prefs.DeleteKey(StoredKeys.LastPlayedLevel.Name);
+        Game.Prefs.DeleteKey(StoredKeys.LastCarSelected.Name);
+        Game.Prefs.Flush();
     }
 
     /// <summary>Opens the store page of the maker's other games.</summary>
@@ -108,21 +120,39 @@ public sealed class Vekt_MainMenu : Component
 
     public void Exit() => Game.Services.App.Quit();
 
-    /// <summary>"LastPlayedLevel" (default 1); a stored number outside the game's levels falls back to level 1.</summary>
+    /// <summary>
+    /// "LastPlayedLevel" (default 1); a stored number outside the game's levels falls back to level 1, one beyond the
+    /// saved progress to the furthest level reached.
+    /// </summary>
     int StoredLevel()
     {
         int level = StoredKeys.LastPlayedLevel.Read(Game);
-        if (level is >= 1 and <= MenuSettings.LevelCount) return level;
-        Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
-        return 1;
+        if (level is < 1 or > MenuSettings.LevelCount)
+        {
+            Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
+            return 1;
+        }
+        int reached = Math.Clamp(SaveData.Instance.Level, 1, MenuSettings.LevelCount);
+        if (level <= reached) return level;
+        Game.Log.Warning($"Stored level {level} is beyond the saved progress; offering level {reached}.");
+        return reached;
     }
 
-    /// <summary>"LastCarSelected" (default 0); a stored index outside the configured cars falls back to car 0.</summary>
+    /// <summary>"LastCarSelected" (default 0); an index outside the configured cars, or a car the save keeps locked, falls back to car 0.</summary>
     int StoredCar()
     {
         int car = StoredKeys.LastCarSelected.Read(Game);
-        if (car >= 0 && car < playerSelection.Players.Length) return car;
-        Game.Log.Warning($"Stored car {car} is not a car of this game; using car 0.");
-        return 0;
+        var cars = playerSelection.Players;
+        if (car < 0 || car >= cars.Length)
+        {
+            Game.Log.Warning($"Stored car {car} is not a car of this game; using car 0.");
+            return 0;
+        }
+        if (cars[car].Locked)
+        {
+            Game.Log.Warning($"Stored car {car} is locked in the save; using car 0.");
+            return 0;
+        }
+        return car;
     }
 }

@@ -86,6 +86,9 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>This opening was forced: play leads straight into the level, even once the force itself is over.</summary>
     bool _forcedVisit;
     Action<string>? _videoHandler;
+    /// <summary>The lock states the scene configured, before any save file touched them (a reset brings them back).</summary>
+    bool[]? _configuredLocks;
+    PlayerAttributes[]? _configuredFor;
 
     /// <summary>Index of the car on show.</summary>
     public int Current => current;
@@ -107,6 +110,11 @@ public sealed class Vekt_PlayerSelection : Component
         }
 
         CheckSaveDataPlayers();
+        if (!_forcedVisit && current >= 0 && current < Players.Length && Players[current].Locked)
+        {
+            Game.Log.Warning($"Car {current} is locked in the save; the garage opens on car 0.");
+            current = 0;
+        }
         GetPlayerInfo();
 
         _videoHandler ??= _ => onRewardedVideoCompleted();
@@ -123,7 +131,22 @@ public sealed class Vekt_PlayerSelection : Component
     }
 
     /// <summary>Reconciles the saved car list with <see cref="Players"/>, whose lock flags then follow the save.</summary>
-    public void CheckSaveDataPlayers() => Players = new PlayerDataHandler().CheckSaveDataPlayers(Players, Game);
+    public void CheckSaveDataPlayers()
+    {
+        if (!ReferenceEquals(_configuredFor, Players))
+        {
+            _configuredFor = Players;
+            _configuredLocks = Players.Select(p => p.Locked).ToArray();
+        }
+        Players = new PlayerDataHandler().CheckSaveDataPlayers(Players, Game);
+    }
+
+    /// <summary>Puts the configured cars back to the locks of a first start (after a progress reset).</summary>
+    public void RestoreConfiguredLocks()
+    {
+        if (_configuredLocks == null || !ReferenceEquals(_configuredFor, Players)) return; // never reconciled: still as configured
+        for (int i = 0; i < Players.Length; i++) Players[i].Locked = _configuredLocks[i];
+    }
 
     /// <summary>Refreshes the panel for the car on show.</summary>
     public void GetPlayerInfo()
@@ -208,6 +231,11 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>Chooses the car on show for the next level and leaves the panel.</summary>
     public void PlayLevel()
     {
+        if (Players[current].Locked)
+        {
+            Game.Log.Warning($"Car {current} is locked; it cannot be chosen.");
+            return;
+        }
         MenuRun.Send(Game, "player_selection_to_level_selection", "completed");
         GameManager.CurrentPlayer = current;
         StoredKeys.LastCarSelected.Write(Game, current);
