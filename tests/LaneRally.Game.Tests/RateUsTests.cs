@@ -181,6 +181,39 @@ public sealed class RateUsTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void Reopening_the_prompt_starts_it_afresh_so_a_higher_rating_can_be_picked()
+    {
+        OpenPrompt();
+        Pick(2);
+        Tap("RateLaterButton");
+
+        OpenPrompt();
+        Assert.Equal(Filled(0), Fills);
+        Assert.Equal(new[] { true, true, true, true, true }, Touchable);
+        Assert.False(Obj("ThankYouPanel").ActiveSelf);
+        Assert.False(Obj("RateUsPanel").ActiveSelf);
+        Assert.Equal(0, Prompt.NextStar);
+
+        Pick(5);
+        Assert.Equal(Filled(5), Fills);
+        Assert.True(Obj("RateUsPanel").ActiveSelf);
+        Assert.False(Obj("ThankYouPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_while_the_stars_fill_leaves_no_fill_running_into_the_next_opening()
+    {
+        OpenPrompt();
+        Tap("RateStar5");
+        Game.RunSeconds(0.15f);
+        Tap("RateLaterButton");
+        OpenPrompt();
+        Game.RunSeconds(0.5f);
+        Assert.Equal(Filled(0), Fills);
+        Assert.Equal(0, Prompt.NextStar);
+    }
+
+    [Fact]
     public void Closing_while_the_card_pops_in_leaves_it_closed()
     {
         Tap("RateUsButton");

@@ -62,6 +62,7 @@ public class RateUs : Component
         Game.Tweens.Kill(panel); // a pop-in still running must not undo this request
         if (val)
         {
+            ClearRating(); // each opening starts with no stars picked
             FirstChild()?.SetActive(true);
             Game.Tweens.Scale(panel, Vector3.Zero, 0.01f)
                 .OnComplete(() => Game.Tweens.Scale(panel, Vector3.One, 0.25f, _ease));
@@ -120,6 +121,20 @@ public class RateUs : Component
         bool high = totalStarsToFill > RatingStar;
         _RateUs.SetActive(high);
         _ThankYou.SetActive(!high);
+    }
+
+    /// <summary>Empty, touchable stars, no fill running and neither answer panel on show.</summary>
+    void ClearRating()
+    {
+        foreach (var star in Stars)
+        {
+            Game.Tweens.Kill(star);
+            star.FillAmount = 0f;
+            star.RaycastTarget = true;
+        }
+        index = 0;
+        _RateUs.SetActive(false);
+        _ThankYou.SetActive(false);
     }
 
     GameObject? FirstChild() => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
