@@ -322,21 +322,31 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.False(GameManager.ForceFullyToGaraj);
     }
 
-    [Fact]
-    public void Back_key_on_android_asks_to_quit_only_while_the_car_selection_is_closed()
+    [Theory]
+    [InlineData(false)] // the desktop: Escape is the back key
+    [InlineData(true)]
+    public void Back_key_asks_to_quit_once_per_press_and_not_while_the_car_selection_is_open(bool android)
     {
-        Game.Screen.IsAndroid = true;
+        Game.Screen.IsAndroid = android;
         Open(MainMenuScene.Name);
-        var menu = Component<Vekt_MainMenu>();
-        menu.EnablePlayerSelection(true);
-        Input.KeyDown(Key.Escape);
+        Tap("GarageButton");
+        Input.KeyPress(Key.Escape);
         Frames(2);
         Assert.False(Obj("ExitDialogue").ActiveSelf);
+        Assert.True(Obj("CarSelection").ActiveSelf);
 
-        menu.EnablePlayerSelection(false);
+        Tap("SelectCarButton"); // closes the garage
+        Input.KeyDown(Key.Escape);
         Frame();
         Assert.True(Obj("ExitDialogue").ActiveSelf);
+        Tap("ExitNoButton"); // the key is still held
+        Frames(3);
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+
         Input.KeyUp(Key.Escape);
+        Input.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.True(Obj("ExitDialogue").ActiveSelf);
         Tap("ExitYesButton");
         Assert.True(Game.Services.App.QuitRequested);
     }
@@ -683,6 +693,54 @@ public sealed class MenuLevelSelectionTests : MenuFixture
         Tap("BackButton");
         Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
         Assert.Equal(new AnalyticsEvent("level_selection_to_player_selection", "level_selection_to_player_selection", "completed"), Events[^1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_key_returns_to_the_menu_without_asking_to_quit_there(bool android)
+    {
+        Game.Screen.IsAndroid = android;
+        GameManager.CurrentLevel = 1;
+        Open(LevelSelectionScene.Name);
+        Input.KeyDown(Key.Escape);
+        Frames(2);
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Assert.Equal(new AnalyticsEvent("main_menu_started", "main_menu_started", "started"), Events[^1]);
+        Frames(3); // one press, still held: the menu does not take it as its own
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+        Input.KeyUp(Key.Escape);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Starting_a_level_waits_for_an_interstitial_and_three_seconds_only_with_the_loading_sequence(bool sequence)
+    {
+        WriteSave(level: 3);
+        GameManager.CurrentLevel = 1;
+        Open(LevelSelectionScene.Name);
+        var s = Component<Vekt_LevelSelection>();
+        s.LoadingSequence = sequence;
+        Tap("Level2");
+        int asked = Ads.Requests.Count;
+        Tap("StartLevelButton");
+        if (sequence)
+        {
+            Assert.Equal(new[] { RecordingAdService.Interstitial }, Ads.Requests.Skip(asked).Select(r => r.Kind));
+            Game.RunSeconds(2.9f);
+            Assert.Null(s.Loading);
+            Assert.Equal(LevelSelectionScene.Name, Game.ActiveSceneName);
+            Game.RunSeconds(0.2f);
+        }
+        else
+        {
+            Assert.Equal(asked, Ads.Requests.Count);
+        }
+        Assert.NotNull(s.Loading);
+        Frames(2);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.Equal(2, GameManager.CurrentLevel);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>The car selection of this scene.</summary>
     public Vekt_PlayerSelection playerSelection = null!;
     public GameObject HelpScreen = null!;
-    /// <summary>Quit confirmation, shown by the back key.</summary>
+    /// <summary>Quit confirmation, shown by the back key (Escape).</summary>
     public GameObject ExitDialogue = null!;
     /// <summary>The car selection panel; while it is open the back key does nothing here.</summary>
     public GameObject CatSelectionScreen = null!;
@@ -63,7 +63,8 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        if (Game.Screen.IsAndroid && !CatSelectionScreen.ActiveInHierarchy && Game.Input.GetKey(Key.Escape))
+        // The back key (Escape on the desktop), once per press.
+        if (!CatSelectionScreen.ActiveInHierarchy && Game.Input.GetKeyDown(Key.Escape))
             ExitDialogue.SetActive(true);
 
         var save = SaveData.Instance;
