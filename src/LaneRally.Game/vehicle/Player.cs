@@ -598,7 +598,7 @@ public class Player : Component
         if (index >= 0 && index < t.ChildCount) t.GetChild(index).GameObject.SetActive(shown);
     }
 
-    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position.</summary>
+    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position. Run it as the car's own routine, so it always finishes.</summary>
     public IEnumerator CameraShake(float duration, float magnitude)
     {
         if (mainCamera == null) yield break;
