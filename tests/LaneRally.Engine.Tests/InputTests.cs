@@ -106,6 +106,36 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_keeps_the_widget_it_began_on_and_its_farthest_travel_through_its_release_frame()
+    {
+        var f = new UiFixture();
+        var panel = f.Widget("Panel", f.Canvas.Transform, 540, 960, 1080, 1920).AddComponent<Image>();
+        void Step() => f.Game.Step(1f / 60f);
+
+        f.Src.TouchDown(100, 100);
+        Step();
+        Assert.Same(panel, f.Ui.PressedGraphic);
+        Assert.Equal(0f, f.Ui.PressTravel);
+        f.Src.TouchMove(160, 180);
+        Step();
+        Assert.Equal(100f, f.Ui.PressTravel, 3);
+        f.Src.TouchMove(110, 100); // back near the start: still a swipe
+        f.Src.TouchUp();
+        Step();
+        Assert.Equal(TouchPhase.Ended, f.Game.Input.GetTouch(0).Phase);
+        Assert.Same(panel, f.Ui.PressedGraphic);
+        Assert.Equal(100f, f.Ui.PressTravel, 3);
+        Step();
+        Assert.Null(f.Ui.PressedGraphic);
+        Assert.Equal(0f, f.Ui.PressTravel);
+
+        panel.RaycastTarget = false; // a press on no widget
+        f.Src.TouchDown(100, 100);
+        Step();
+        Assert.Null(f.Ui.PressedGraphic);
+    }
+
+    [Fact]
     public void Safe_area_follows_the_screen_until_set()
     {
         var s = new ScreenInfo(540, 960);

@@ -170,6 +170,27 @@ public class CollisionTests : RoadFixture
         }
     }
 
+    [Theory]
+    [InlineData(1)] // the rival goes 0.33 s after the smash, before the shake is over
+    [InlineData(3)]
+    public void The_camera_shakes_on_a_smash_and_comes_back_to_rest_after_the_rival_is_gone(int smashTimes)
+    {
+        var (player, dozer, _) = Bulldozer(smashTimes);
+        var cam = new GameObject(G, "Main Camera", player.Transform).AddComponent<Camera>();
+        var rest = new Vector3(0f, 4.35f, -9.5f);
+        cam.Transform.LocalPosition = rest;
+        player.mainCamera = cam;
+        player.orignalPosition = rest;
+        var car = Settled(100f, CitizenCar.SetLine.Left);
+        dozer.Transform.Position = car.model!.Transform.Position;
+        Frames(1);
+        Run(0.2f);
+        Assert.NotEqual(rest, cam.Transform.LocalPosition);
+        Run(1f);
+        Assert.False(car.Alive());
+        Assert.Equal(rest, cam.Transform.LocalPosition);
+    }
+
     [Fact]
     public void A_finished_rival_ignores_the_player_and_the_bulldozer()
     {

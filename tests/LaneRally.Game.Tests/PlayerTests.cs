@@ -135,16 +135,17 @@ public class PlayerTests : VehicleFixture
     }
 
     [Theory]
-    [InlineData("StartButton", false)]
-    [InlineData(Player.TapAreaName, true)]
-    public void Only_presses_outside_the_buttons_steer_and_accelerate(string buttonName, bool drives)
+    [InlineData("StartButton", true, false)]
+    [InlineData(Player.TapAreaName, true, true)]
+    [InlineData("PausePanel", false, false)] // a panel without a button is screen too, not road
+    public void Only_presses_outside_the_buttons_steer_and_accelerate(string name, bool isButton, bool drives)
     {
         var canvas = new GameObject(Game, "Canvas");
         canvas.AddComponent<Canvas>();
-        var button = new GameObject(Game, buttonName, canvas.Transform);
+        var button = new GameObject(Game, name, canvas.Transform);
         button.AddComponent<RectTransform>(r => r.Stretch());
         button.AddComponent<Image>();
-        button.AddComponent<Button>();
+        if (isButton) button.AddComponent<Button>();
         Player.gameStarted = true;
         Player.baseSpeed = 5f;
         float w = Game.Screen.Width, y = Game.Screen.Height / 2f;
@@ -165,6 +166,167 @@ public class PlayerTests : VehicleFixture
             Assert.Equal(0f, x);
             Assert.Equal(5f, Player.baseSpeed, 3);
         }
+    }
+
+    /// <summary>A drag across the whole screen, from the middle to the right edge.</summary>
+    void DragAcross()
+    {
+        float w = Game.Screen.Width, y = Game.Screen.Height / 2f;
+        Input.TouchDown(w / 2f, y);
+        Run(0.1f);
+        Input.TouchMove(w, y);
+        Run(0.1f);
+        Input.TouchUp();
+        Run(0.1f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_while_the_car_cannot_steer_is_not_kept_for_later(bool onPause)
+    {
+        var body = Player.carModel!.Transform;
+        if (onPause)
+        {
+            Player.StartGame();
+            Run(2.1f);
+            Gm.isPaused = true;
+            Game.Time.TimeScale = 0f;
+            DragAcross();
+            Gm.isPaused = false;
+            Game.Time.TimeScale = 1f;
+        }
+        else
+        {
+            DragAcross(); // before the start button
+            Player.StartGame();
+            Run(2.1f);
+        }
+        Run(0.5f);
+        Assert.Equal(0f, body.LocalPosition.X);
+    }
+
+    /// <summary>The full-screen tap control under everything, wired to the car's double tap.</summary>
+    Button TapArea()
+    {
+        var canvas = new GameObject(Game, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var tap = new GameObject(Game, Player.TapAreaName, canvas.Transform);
+        tap.AddComponent<RectTransform>(r => r.Stretch());
+        tap.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
+        var b = tap.AddComponent<Button>();
+        b.OnClick.AddPersistentListener(() => Player.DoubleClick());
+        return b;
+    }
+
+    void PressDriftKey(Key key = Key.LeftShift)
+    {
+        Input.KeyDown(key);
+        Game.Step(Frame);
+        Input.KeyUp(key);
+        Game.Step(Frame);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_press_of_the_drift_key_toggles_the_drift_once_whatever_the_throttle_does(bool throttle)
+    {
+        TapArea();
+        Player.StartGame();
+        Run(2.1f);
+        Player.driftFuel = 5f;
+        Player.driftFuelConsumption = 0f;
+        float w = Game.Screen.Width, h = Game.Screen.Height;
+        if (throttle) { Input.TouchDown(w / 2f, h * 0.4f); Run(0.5f); }
+        float speed = Player.baseSpeed;
+
+        PressDriftKey();
+        Assert.True(Drifting);
+        Assert.Equal(1.1f, Player.driftMultiplier);
+        if (throttle)
+        {
+            Run(0.1f);
+            Assert.True(Player.baseSpeed > speed, "the throttle stays held through the drift key");
+            Input.TouchUp(); // letting go of the throttle right after is one tap, not a drift toggle
+        }
+        Run(0.2f);
+        Assert.True(Drifting);
+
+        PressDriftKey(Key.RightShift);
+        Assert.False(Drifting);
+        Run(0.3f);
+        PressDriftKey();
+        Run(0.3f);
+        PressDriftKey();
+        Assert.False(Drifting);
+        Run(0.3f);
+        PressDriftKey();
+        Assert.True(Drifting);
+    }
+
+    [Fact]
+    public void Two_quick_lane_changes_are_swipes_not_a_double_tap()
+    {
+        TapArea();
+        Player.StartGame();
+        Run(2.1f);
+        Player.driftFuel = 5f;
+        float w = Game.Screen.Width, y = Game.Screen.Height * 0.4f;
+        void Swipe(float dx)
+        {
+            Input.TouchDown(w / 2f, y);
+            Game.Step(Frame);
+            Input.TouchMove(w / 2f + dx, y);
+            Game.Step(Frame);
+            Input.TouchUp();
+            Run(0.1f);
+        }
+        Swipe(w * 0.4f); // a lane change to the right and back, both ending on the tap area
+        Swipe(-w * 0.4f);
+        Assert.False(Drifting);
+        Assert.Equal(0f, Player.carModel!.Transform.LocalPosition.X, 3);
+
+        // a finger that hardly moves still taps
+        Swipe(2f);
+        Swipe(-2f);
+        Assert.True(Drifting);
+    }
+
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(-30f, true)]
+    [InlineData(150f, false)]
+    [InlineData(-150f, true)]
+    public void A_double_tap_drifts_to_the_side_given_by_the_heading_and_the_body_turns_that_way(float heading, bool left)
+    {
+        Player.gameStarted = true;
+        Player.driftFuel = 5f;
+        Player.driftFuelConsumption = 0f;
+        Player.Transform.Rotation = Rotations.Euler(0f, heading, 0f);
+        Player.DoubleClick();
+        Run(0.2f);
+        Player.DoubleClick();
+        Assert.Equal((left, !left), (Player.driftLeft, Player.driftRight));
+        Run(1f);
+        var yaw = Player.carModel!.Transform.LocalRotation;
+        Assert.True(Quaternion.Dot(yaw, Rotations.Euler(0f, left ? 35f : -35f, 0f)) > 0.99f);
+    }
+
+    [Fact]
+    public void A_revived_car_drives_on_at_normal_speed()
+    {
+        Player.StartGame();
+        Run(3f);
+        Gm.Crashed();
+        Run(1f);
+        Assert.Equal(0f, Player.currentSpeed);
+        Gm.Continue();
+        Run(1.6f);
+        Assert.Equal(Player.normalSpeed, Player.currentSpeed);
+        float z = Player.Transform.Position.Z;
+        Run(1f);
+        Assert.Equal(z + Player.normalSpeed, Player.Transform.Position.Z, 0.2);
     }
 
     [Theory]

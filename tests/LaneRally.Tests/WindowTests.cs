@@ -206,7 +206,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void Keyboard_drives_one_finger_held_steered_and_double_tapped()
+    public void Keyboard_drives_one_finger_held_and_steered_and_the_drift_key_leaves_it_held()
     {
         var screen = new ScreenInfo(540, 960);
         var script = new ScriptedInputSource();
@@ -220,11 +220,9 @@ public class WindowTests
         Assert.Equal(InputEventKind.TouchMove, move.Kind);
         Assert.Equal(input.KeyFingerHome.X + DesktopInput.SteerSpeed * 540 * 0.1f, move.Position.X, 3);
 
-        // Shift while holding: the finger lifts, taps twice and is held again
-        var drift = Feed(input, new DeviceFrame { Accelerate = true, DoubleTap = true });
-        Assert.Equal(
-            [InputEventKind.TouchUp, InputEventKind.TouchDown, InputEventKind.TouchUp, InputEventKind.TouchDown, InputEventKind.TouchUp, InputEventKind.TouchDown],
-            drift.Select(e => e.Kind));
+        // Shift while holding passes on as the key alone: the finger stays held
+        var drift = Feed(input, new DeviceFrame { Accelerate = true, KeysDown = [Key.LeftShift], KeysUp = [Key.LeftShift] });
+        Assert.Equal([InputEvent.Pressed(Key.LeftShift), InputEvent.Released(Key.LeftShift)], drift);
 
         // script input passes through ahead of the devices'
         script.KeyDown(Key.P);

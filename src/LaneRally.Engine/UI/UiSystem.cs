@@ -41,6 +41,8 @@ public readonly record struct UiDrawItem(
 /// last drawn is on top. Each frame, right after input is read, touch 0 is hit-tested against the touchable
 /// graphics: the topmost one under the pointer takes the press, and the nearest button on it or above it in the
 /// hierarchy is the one the press belongs to. A touchable graphic with no button absorbs the press.
+/// The graphic a press began on and how far it has travelled stay readable through its Ended frame, so a click
+/// handler can tell a tap from a swipe.
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
@@ -51,6 +53,7 @@ public sealed class UiSystem : IFrameSystem
     long _nextRegistration;
     int _pressFinger = -1;
     Button? _pressButton;
+    Vector2 _pressOrigin;
 
     UiSystem(Game game) { _game = game; }
 
@@ -73,6 +76,10 @@ public sealed class UiSystem : IFrameSystem
     public bool PointerOverUiNow { get; private set; }
     /// <summary>The button the current press belongs to, if any.</summary>
     public Button? PressedButton => _pressButton;
+    /// <summary>The topmost touchable graphic touch 0's current press began on (null: it began on no widget). Stays set through its Ended frame.</summary>
+    public Graphic? PressedGraphic { get; private set; }
+    /// <summary>Farthest the current press has been from where it began, in pixels. Stays set through its Ended frame; 0 without a press.</summary>
+    public float PressTravel { get; private set; }
 
     internal void Register(Canvas c)
     {
@@ -107,6 +114,7 @@ public sealed class UiSystem : IFrameSystem
     {
         var input = _game.Input;
         Touch? touch = null;
+        if (_pressFinger < 0) { PressedGraphic = null; PressTravel = 0f; } // the last press ended a frame ago
         if (_pressFinger >= 0)
         {
             for (int i = 0; i < input.TouchCount; i++)
@@ -124,12 +132,18 @@ public sealed class UiSystem : IFrameSystem
         PointerOverUiNow = hit != null;
         var overButton = hit?.GetComponentInParent<Button>();
 
+        if (tc.FingerId == _pressFinger && tc.Phase != TouchPhase.Began)
+            PressTravel = MathF.Max(PressTravel, Vector2.Distance(tc.Position, _pressOrigin));
+
         switch (tc.Phase)
         {
             case TouchPhase.Began:
                 if (_pressFinger >= 0) break; // a second finger: touch 0 keeps its press
                 _pressFinger = tc.FingerId;
                 _pressButton = overButton;
+                _pressOrigin = tc.Position;
+                PressedGraphic = hit;
+                PressTravel = 0f;
                 PointerOverUi = hit != null;
                 break;
             case TouchPhase.Moved:
@@ -139,8 +153,12 @@ public sealed class UiSystem : IFrameSystem
                 if (tc.FingerId != _pressFinger) break;
                 var b = _pressButton;
                 bool beganOverUi = PointerOverUi;
+                var graphic = PressedGraphic;
+                float travel = PressTravel;
                 EndPress();
                 PointerOverUi = beganOverUi;
+                PressedGraphic = graphic;
+                PressTravel = travel;
                 if (b.Alive() && b == overButton && b!.IsInteractable) b.OnClick.Invoke();
                 return;
             case TouchPhase.Canceled:
@@ -160,6 +178,8 @@ public sealed class UiSystem : IFrameSystem
         _pressButton = null;
         _pressFinger = -1;
         PointerOverUi = false;
+        PressedGraphic = null;
+        PressTravel = 0f;
     }
 
     // ------------------------------------------------------------------ queries

@@ -91,8 +91,9 @@ public sealed class Autopilot : IAutopilot
     }
 
     /// <summary>
-    /// Drifts while there is fuel for a good while: lifting the held finger is the first tap on the tap area,
-    /// a quick tap right after it the second; then the finger holds the throttle again.
+    /// Drifts while there is fuel for a good while: the held finger lifts and two quick taps follow on the tap area
+    /// (a lift after steering is a swipe, not a tap; a lift that did count makes the second tap start a new count
+    /// that runs out); then the finger holds the throttle again.
     /// </summary>
     bool DriveDrift(Player player)
     {
@@ -100,8 +101,10 @@ public sealed class Autopilot : IAutopilot
         if (_tapStep == 1)
         {
             var c = TapPoint();
+            bool liftWasTap = UiSystem.For(_game).PressTravel <= Player.TapTravelLimit * _game.Screen.Width;
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
+            if (!liftWasTap) { _input.TouchDown(c.X, c.Y); _input.TouchUp(); }
             _tapStep = 2;
             return true;
         }

@@ -78,7 +78,7 @@ public class citizenModelTrigger : Component
         var player = gm.Player!.GetComponent<Player>()!;
         Game.Services.Haptics.Pulse(HapticPulse.Heavy);
         player.timesSmashed++;
-        StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude));
+        player.StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude)); // the car's own: it outlives this rival
 
         var body = GetComponent<Rigidbody>();
         var carrierFollower = Transform.Parent?.GameObject.GetComponent<PathFollower>();

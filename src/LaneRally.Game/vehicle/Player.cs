@@ -28,6 +28,10 @@ public class Player : Component
     public static readonly Vector3 CameraRestPosition = new(0f, 4.35f, -9.5f);
     /// <summary>Name of the full-screen tap control; presses on it still steer and accelerate.</summary>
     public const string TapAreaName = "TapArea";
+    /// <summary>Farthest a press may travel, in screen widths, and still count as a tap for the double tap; beyond it is a swipe.</summary>
+    public const float TapTravelLimit = 0.02f;
+    /// <summary>Keys that toggle the drift, one toggle per press (the desktop also sends them for the gamepad's A).</summary>
+    public static readonly Key[] DriftKeys = { Key.LeftShift, Key.RightShift };
 
     // ---- speed and drift ----
     public float currentSpeed;
@@ -223,6 +227,7 @@ public class Player : Component
         ReadTouch();
         var gm = Gm;
         float dt = Time.DeltaTime;
+        if (DriftKeyPressed()) ToggleDrift();
 
         // 1. progress since the level start
         if (follower != null && follower.Enabled && follower.FollowSpeed > 0f && !isCompleted)
@@ -347,8 +352,9 @@ public class Player : Component
 
     /// <summary>
     /// Reads touch 0 once per frame: whether the car is throttled, and the sideways movement still to steer (kept
-    /// until a physics step uses it, so frames without a step lose nothing). A press that began on a button other
-    /// than the full-screen tap area belongs to that button and neither steers nor accelerates.
+    /// until a physics step uses it, so frames without a step lose nothing). Movement only counts while the car can
+    /// steer. A press that began on any widget other than the full-screen tap area (a button, a panel) belongs to
+    /// the screen and neither steers nor accelerates.
     /// </summary>
     void ReadTouch()
     {
@@ -356,16 +362,34 @@ public class Player : Component
         if (frame == _touchFrame) return;
         _touchFrame = frame;
         var input = Game.Input;
+        bool canSteer = CanSteer;
+        if (!canSteer) _pendingSteer = 0f;
         if (input.TouchCount == 0) { _touching = false; _touchIgnored = false; return; }
         var touch = input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
-            var pressed = UiSystem.For(Game).PressedButton;
+            var pressed = UiSystem.For(Game).PressedGraphic;
             _touchIgnored = pressed != null && pressed.GameObject.Name != TapAreaName;
         }
         _touching = !_touchIgnored;
-        if (!_touchIgnored && (touch.Phase is TouchPhase.Moved or TouchPhase.Ended) && touch.DeltaPosition.X != 0f)
+        if (canSteer && !_touchIgnored && (touch.Phase is TouchPhase.Moved or TouchPhase.Ended) && touch.DeltaPosition.X != 0f)
             _pendingSteer += touch.DeltaPosition.X;
+    }
+
+    /// <summary>The run is on and the clock runs: not before the start, after the finish, while wrecked or paused.</summary>
+    bool CanSteer
+    {
+        get
+        {
+            var gm = Gm;
+            return gameStarted && !isCompleted && Time.TimeScale > 0f && !(gm != null && (gm.isPaused || gm.crashed));
+        }
+    }
+
+    bool DriftKeyPressed()
+    {
+        foreach (var k in DriftKeys) if (Game.Input.GetKeyDown(k)) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ segments
@@ -480,9 +504,18 @@ public class Player : Component
         if (Gm?.soundOn ?? true) driftSound?.Stop();
     }
 
-    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift.</summary>
+    /// <summary>The drift key: ends a drift, or starts one as a double tap does. Only while the car is on the road.</summary>
+    public void ToggleDrift()
+    {
+        if (!gameStarted || isCompleted || (Gm?.crashed ?? false)) return;
+        if (driftLeft || driftRight) ExitDrift();
+        else Drift();
+    }
+
+    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift. A press that travelled (a swipe) is no tap.</summary>
     public void DoubleClick()
     {
+        if (UiSystem.For(Game).PressTravel > TapTravelLimit * Game.Screen.Width) return;
         float now = Time.TimeSeconds;
         clicked += 1;
         if (clicked == 1) clicktime = now;
@@ -565,7 +598,7 @@ public class Player : Component
         if (index >= 0 && index < t.ChildCount) t.GetChild(index).GameObject.SetActive(shown);
     }
 
-    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position.</summary>
+    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position. Run it as the car's own routine, so it always finishes.</summary>
     public IEnumerator CameraShake(float duration, float magnitude)
     {
         if (mainCamera == null) yield break;

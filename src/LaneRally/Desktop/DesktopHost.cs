@@ -182,6 +182,7 @@ internal static class DeviceReader
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     static bool _mouseOnPicture;
     static bool _padStartHeld;
+    static bool _padDriftHeld;
 
     public static DeviceFrame Read(Letterbox box, int gameHeight)
     {
@@ -203,7 +204,6 @@ internal static class DeviceReader
         float steer = 0f;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1f;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1f;
-        f.DoubleTap = Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib.IsKeyPressed(KeyboardKey.RightShift);
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -211,7 +211,10 @@ internal static class DeviceReader
             if (trigger > 0f) f.Accelerate = true;
             float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
             if (MathF.Abs(stick) > 0.2f) steer += stick;
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) f.DoubleTap = true;
+            bool drift = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown); // A: the right drift key
+            if (drift && !_padDriftHeld) f.KeysDown.Add(Key.RightShift);
+            if (!drift && _padDriftHeld) f.KeysUp.Add(Key.RightShift);
+            _padDriftHeld = drift;
             bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
             if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
             if (!start && _padStartHeld) f.KeysUp.Add(Key.P);

@@ -15,8 +15,6 @@ internal struct DeviceFrame
     public bool Accelerate;
     /// <summary>Steering −1 (left) … 1 (right): Left/A, Right/D, or the gamepad's left stick.</summary>
     public float Steer;
-    /// <summary>Drift asked for this frame: Shift or the gamepad's A went down.</summary>
-    public bool DoubleTap;
     /// <summary>Keys that went down and up this frame (forwarded as they are).</summary>
     public List<Key> KeysDown;
     public List<Key> KeysUp;
@@ -26,7 +24,8 @@ internal struct DeviceFrame
 /// The window's input source. It passes on what the script and the autopilot queue (the session's <see cref="ScriptedInputSource"/>)
 /// and adds the real devices on top, all as one finger 0, so the game sees one touch model:
 /// the mouse is the finger; holding accelerate is a finger held at the middle of the picture; steering slides that finger
-/// sideways at a steady pace; a drift is a double tap (the held finger lifts, taps twice and comes back).
+/// sideways at a steady pace. The drift keys (Shift; the gamepad's A arrives as one) pass on as keys, so a drift never
+/// lifts the finger that holds the throttle.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -58,15 +57,6 @@ internal sealed class DesktopInput : IInputSource
 
         bool keysHold = f.Accelerate || MathF.Abs(f.Steer) > 0.05f;
         var want = f.MouseDown ? Holder.Mouse : keysHold ? Holder.Keys : Holder.None;
-
-        if (f.DoubleTap)
-        {
-            var at = _holder == Holder.Mouse ? f.Mouse : _holder == Holder.Keys ? _keyFinger : KeyFingerHome;
-            if (_holder != Holder.None) _devices.TouchUp();
-            _devices.Tap(at.X, at.Y);
-            _devices.Tap(at.X, at.Y);
-            _holder = Holder.None;
-        }
 
         if (want != _holder)
         {
