@@ -38,6 +38,7 @@ public sealed class GameSession
         Input = new ScriptedInputSource();
         Game.Input.Source = Input;
         GameContent.Register(Game);
+        LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
         Autopilot = GameContent.CreateAutopilot(Game, Input);
         if (options.Autopilot) Autopilot?.SetActive(true);
