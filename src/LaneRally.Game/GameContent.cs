@@ -52,12 +52,17 @@ public static class GameContent
     /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>.</summary>
     public static IAutopilot? CreateAutopilot(Engine.Game game, ScriptedInputSource input) => new Autopilot(game, input);
 
-    /// <summary>"win" or "lost" once the running level has ended, else null (used by --stop-on-result).</summary>
+    /// <summary>
+    /// "win" or "lost" once the running level has ended, else null (used by --stop-on-result). A wreck that was not
+    /// revived ends the level on the lost screen while the status stays none: that is "lost" too.
+    /// </summary>
     public static string? RunResult(Engine.Game game)
     {
         var gm = GameManagerLocal.instance;
         if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return null;
-        return gm.currentStatus == GameManagerLocal.GameStatus.none ? null : gm.currentStatus.ToString();
+        if (gm.currentStatus != GameManagerLocal.GameStatus.none) return gm.currentStatus.ToString();
+        var lost = gm.Screens?.lostScreen;
+        return gm.crashed && lost != null && lost.ActiveInHierarchy ? nameof(GameManagerLocal.GameStatus.lost) : null;
     }
 
     /// <summary>The game's part of a state dump.</summary>

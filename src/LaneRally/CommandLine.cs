@@ -42,6 +42,7 @@ public static class CommandLine
           --seed N                seed of the random source (default 1)
           --script FILE           timed input, one command a line ('#' starts a comment), times in seconds of run time:
                                     at T tap NAME            press and release the active, topmost button named NAME
+                                                             (skipped, with the reason, when covered or a touch is held)
                                     at T touch down X Y      finger down at X, Y (0..1 of the screen, from the top left)
                                     at T touch move X Y      finger moves to X, Y
                                     at T touch up            finger lifted
@@ -54,7 +55,7 @@ public static class CommandLine
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
           --autopilot             let the autopilot drive through the player's own input
-          --stop-on-result        stop as soon as the level being played is won or lost
+          --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop
           --bench-boxes N         boxes in the bench scene (default 500)
           --help                  print this text

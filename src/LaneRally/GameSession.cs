@@ -38,6 +38,7 @@ public sealed class GameSession
         Input = new ScriptedInputSource();
         Game.Input.Source = Input;
         GameContent.Register(Game);
+        LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
         Autopilot = GameContent.CreateAutopilot(Game, Input);
         if (options.Autopilot) Autopilot?.SetActive(true);
@@ -78,11 +79,13 @@ public sealed class GameSession
     /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
     void RecordResult()
     {
-        bool ended = GameContent.RunResult(Game) != null;
+        var result = GameContent.RunResult(Game);
+        bool ended = result != null;
         if (ended && !_resultSeen && GameContent.DescribeState(Game)["run"] is JsonObject run)
         {
-            var r = new JsonObject { ["atTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 2) };
-            foreach (var key in new[] { "currentStatus", "currentLevel", "selectedCar", "score", "PlayerHealth", "partsProgress", "partsProgressMax" })
+            // "result" is how the level ended; a wreck without a revive is lost while the status stays none.
+            var r = new JsonObject { ["atTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 2), ["result"] = result };
+            foreach (var key in new[] { "currentStatus", "crashed", "currentLevel", "selectedCar", "score", "PlayerHealth", "partsProgress", "partsProgressMax" })
                 if (run[key] is { } v) r[key] = v.DeepClone();
             _results.Add(r);
         }
@@ -102,6 +105,22 @@ public sealed class GameSession
                     break;
                 }
                 var centre = UiSystem.ScreenCentreOf(button);
+                string at = $"script line {c.Line}: tap {c.Name} at {c.Time:0.###} s";
+                // A tap is one press and release of finger 0; a finger held down would turn it into a drag.
+                if (Input.IsTouching())
+                {
+                    _err.WriteLine($"{at}: not pressed, a touch is held (touch down without touch up, or the autopilot's finger)");
+                    break;
+                }
+                var hit = UiSystem.For(Game).HitTestGraphic(centre);
+                if (hit?.GetComponentInParent<Button>() != button)
+                {
+                    _err.WriteLine(hit == null
+                        ? $"{at}: not pressed, nothing touchable lies at its centre"
+                        : $"{at}: not pressed, it is covered by '{PathOf(hit.GameObject)}'");
+                    break;
+                }
+                if (!button.IsInteractable) _err.WriteLine($"{at}: the button is not interactable; the tap does nothing");
                 Input.TouchDown(centre.X, centre.Y);
                 Input.TouchUp();
                 break;
@@ -115,6 +134,15 @@ public sealed class GameSession
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
             case ScriptAction.Quit: StopRequested = true; break;
         }
+    }
+
+    /// <summary>The object's names from its root down, "ScreensCanvas/PausePanel".</summary>
+    static string PathOf(GameObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t != null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     /// <summary>Ends the run: application-quit calls, stores forced to disk, then the state dump.</summary>

@@ -6,7 +6,7 @@ namespace LaneRally.Game.Tests;
 
 /// <summary>
 /// The gameplay screens on the real HUD: countdown, crash countdown and revive, win stars with their coins, star
-/// records and avatar points, the double reward, and the sound and pause switches.
+/// records and avatar points, the double reward, the lost screen, and the sound and pause switches with their keys.
 /// </summary>
 public sealed class CanvasScriptTests : IDisposable
 {
@@ -31,6 +31,40 @@ public sealed class CanvasScriptTests : IDisposable
         _f.Car.follower!.Enabled = true;
         _f.Gm.stopScore = 1;
     }
+
+    /// <summary>The car is running and the pause button shows, as after the countdown.</summary>
+    void InPlay()
+    {
+        StartRun();
+        Screens.pauseButton!.GameObject.SetActive(true);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    ScriptedInputSource? _keys;
+
+    /// <summary>A key pressed and released through the input, as a script or the keyboard does it (down one frame, up the next).</summary>
+    void Press(Key key)
+    {
+        if (_keys == null) _f.Game.Input.Source = _keys = new ScriptedInputSource();
+        _keys.KeyPress(key);
+        _f.Game.Step(GameplayFixture.Dt);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    /// <summary>A touch on the button's centre through the input.</summary>
+    void Tap(Button button)
+    {
+        if (_keys == null) _f.Game.Input.Source = _keys = new ScriptedInputSource();
+        var at = UiSystem.ScreenCentreOf(button);
+        _keys.Tap(at.X, at.Y);
+        _f.Game.Step(GameplayFixture.Dt);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    /// <summary>The topmost touchable thing at the button's centre belongs to the button.</summary>
+    bool InFront(Button button)
+        => button.GameObject.ActiveInHierarchy
+           && UiSystem.For(_f.Game).HitTestGraphic(UiSystem.ScreenCentreOf(button))?.GetComponentInParent<Button>() == button;
 
     void Collected(int parts, int of)
     {
@@ -283,6 +317,56 @@ public sealed class CanvasScriptTests : IDisposable
         Assert.Equal(1f, _f.Car.boostedMultiplier);
     }
 
+    [Fact]
+    public void Every_crash_screen_opens_on_a_full_countdown()
+    {
+        Start();
+        Ads.RewardedVideoDelay = null;
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Run(0.5f);
+        Tap(UiSystem.For(_f.Game).FindButton("ContinueButton")!);
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        _f.Run(6f); // blinking over; the first countdown ran out behind the hidden screen
+        Assert.False(_f.Gm.crashed);
+
+        _f.Gm.Crashed();
+        var shown = new List<(string, float)>();
+        for (int i = 0; i < 4; i++) // the first 0.2 s of the screen
+        {
+            _f.Game.Step(GameplayFixture.Dt);
+            shown.Add((Screens.ReviveCountDown!.Value, Screens.lostBar!.FillAmount));
+        }
+        Assert.All(shown, s => Assert.Equal(("03", true), (s.Item1, s.Item2 > 0.95f)));
+        Assert.Contains("CrashScreen", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void A_lost_race_shows_its_screen_after_3_s_stops_the_music_and_asks_for_an_interstitial_1_s_later()
+    {
+        Start();
+        var music = _f.Gm.BgGpSound!;
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Loop = true;
+        InPlay();
+        music.Play();
+        int Interstitials() => Ads.Requests.Count(r => r.Kind == RecordingAdService.Interstitial);
+
+        _f.Gm.currentStatus = Gameplay.GameManagerLocal.GameStatus.lost;
+        _f.Gm.ShowCompleteScreen();
+        Assert.False(Screens.pauseButton!.GameObject.ActiveSelf);
+        _f.Run(2.9f);
+        Assert.Equal((false, true, 0), (_f.ScreensShown().Contains("LostScreen"), music.IsPlaying, Interstitials()));
+        _f.Run(0.2f);
+        Assert.Equal((true, false, 0), (_f.ScreensShown().Contains("LostScreen"), music.IsPlaying, Interstitials()));
+        _f.Run(0.8f);
+        Assert.Equal(0, Interstitials());
+        _f.Run(0.2f);
+        Assert.Equal(1, Interstitials());
+        _f.Run(3f);
+        Assert.Equal(1, Interstitials());
+    }
+
     // ------------------------------------------------------------------ countdown and display
 
     [Fact]
@@ -365,6 +449,106 @@ public sealed class CanvasScriptTests : IDisposable
         Assert.Equal((1f, false, drifting), (_f.Game.Time.TimeScale, _f.Gm.isPaused, drift.IsPlaying));
         _f.Game.Step(GameplayFixture.Dt);
         Assert.DoesNotContain("PausePanel", _f.ScreensShown());
+    }
+
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.Escape)]
+    public void The_pause_keys_toggle_the_same_switch_as_the_pause_button_and_never_leave_the_level(Key key)
+    {
+        Start();
+        InPlay();
+        var gm = _f.Gm;
+        Press(key);
+        Assert.Equal((true, 0f), (gm.isPaused, _f.Game.Time.TimeScale));
+        Assert.Contains("PausePanel", _f.ScreensShown());
+        Press(key);
+        Press(key);
+        Press(key);
+        Assert.Equal((false, 1f), (gm.isPaused, _f.Game.Time.TimeScale));
+        Assert.DoesNotContain("PausePanel", _f.ScreensShown());
+        _f.Run(4f); // nothing is loading another scene
+        Assert.Same(gm, _f.Gm);
+        Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("start")]
+    [InlineData("crash")]
+    [InlineData("lost")]
+    [InlineData("win")]
+    public void The_pause_keys_do_nothing_while_the_race_is_not_in_front(string moment)
+    {
+        Start();
+        switch (moment)
+        {
+            case "start": break; // before the countdown: no pause button yet
+            case "crash": InPlay(); _f.Gm.Crashed(); _f.Run(0.5f); break;
+            case "lost": InPlay(); _f.Gm.currentStatus = Gameplay.GameManagerLocal.GameStatus.lost; _f.Gm.ShowCompleteScreen(); _f.Run(3.5f); break;
+            case "win": InPlay(); Collected(3, 3); _f.WinLevel(); _f.Run(6f); break;
+        }
+        var before = _f.ScreensShown();
+        Press(Key.P);
+        Press(Key.Escape);
+        Assert.Equal((false, 1f), (_f.Gm.isPaused, _f.Game.Time.TimeScale));
+        Assert.DoesNotContain("PausePanel", _f.ScreensShown());
+        if (moment != "crash") Assert.Equal(before, _f.ScreensShown());
+        Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+    }
+
+    [Fact]
+    public void An_advert_that_starts_after_a_pause_leaves_resume_in_front()
+    {
+        Start();
+        InPlay();
+        Press(Key.P);
+        Assert.Contains(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial);
+        Ads.RaiseAdsDidStart("video"); // the interstitial the pause asked for starts
+        _f.Game.Step(GameplayFixture.Dt);
+
+        var resume = UiSystem.For(_f.Game).FindButton("ResumeButton");
+        Assert.NotNull(resume);
+        Assert.True(InFront(resume!));
+        Tap(resume!);
+        Assert.Equal((false, 1f), (_f.Gm.isPaused, _f.Game.Time.TimeScale));
+        Assert.DoesNotContain("PausePanel", _f.ScreensShown());
+    }
+
+    [Fact]
+    public void Sound_off_silences_every_sound_across_scene_loads_and_revives_until_turned_on()
+    {
+        Start();
+        _f.Game.SaveStore.Save("sound", false);
+        _f.Gm.Restart(); // the scene loads again with the stored choice
+        _f.Run(0.2f);
+        var gm = _f.Gm;
+        var music = gm.BgGpSound!;
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Loop = true;
+        void Silent()
+        {
+            Assert.False(gm.soundOn);
+            Assert.Equal(Screens.soundOff, Screens.sound!.SpriteName);
+            Assert.All(_f.Game.Audio.Sources, s => Assert.Equal(0f, _f.Game.Audio.EffectiveVolume(s)));
+        }
+        Silent();
+
+        InPlay();
+        gm.destroySound!.Clip = _f.Game.Audio.Clips.GetOrRegister("explosion", 1f);
+        gm.Crashed();
+        Assert.True(gm.destroySound.IsPlaying);
+        _f.Run(0.5f);
+        Ads.RewardedVideoDelay = null;
+        Tap(UiSystem.For(_f.Game).FindButton("ContinueButton")!);
+        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.True(music.IsPlaying); // the revive starts the music again: it stays silent
+        Silent();
+
+        Tap(UiSystem.For(_f.Game).FindButton("SoundButton")!);
+        Assert.True(gm.soundOn);
+        Assert.True(music.IsPlaying);
+        Assert.True(_f.Game.Audio.EffectiveVolume(music) > 0f);
+        Assert.True(_f.Game.SaveStore.Load("sound", false));
     }
 
     [Fact]

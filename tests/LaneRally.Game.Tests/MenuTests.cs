@@ -393,15 +393,20 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void Sound_switch_changes_only_the_global_volume()
+    public void Sound_switch_sets_the_global_volume_and_stores_it_for_every_scene()
     {
         Open(MainMenuScene.Name);
         Tap("SoundButton");
         Assert.Equal(0f, Game.Audio.Volume);
         Assert.Equal("soundOff", Obj("SoundButton").Transform.GetChild(0).GameObject.GetComponent<Image>()!.SpriteName);
+        Assert.False(Game.SaveStore.Load(StoredKeys.Sound.Name, true)); // the race's switch reads the same key
+
+        Game.Audio.Volume = 1f;
+        Open(MainMenuScene.Name); // the menu applies the stored choice again
+        Assert.Equal(0f, Game.Audio.Volume);
         Tap("SoundButton");
         Assert.Equal(1f, Game.Audio.Volume);
-        Assert.False(Game.SaveStore.KeyExists(StoredKeys.Sound.Name));
+        Assert.True(Game.SaveStore.Load(StoredKeys.Sound.Name, false));
     }
 
     [Fact]

@@ -204,8 +204,11 @@ public static class GamePlayHud
         var p = panel.Transform;
         Panel("Card", p, new Vector2(540, 980), new Vector2(820, 760), Slate);
         Label("Title", p, new Vector2(540, 1240), new Vector2(760, 130), "PAUSED", 100, Cream);
-        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1000), new Vector2(560, 170), Green, "RESUME", 68, () => cs.PauseSwitch());
-        cs.play = resume.GameObject;
+        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1000), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
+        // The icon is what an advert that starts hides; the button stays, so a pause can always be left.
+        cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), "play").GameObject;
+        Label("Label", resume.Transform, new Vector2(320, 85), new Vector2(400, 170), "RESUME", 68, Cream);
+        cs.resumeButton = resume;
         ButtonWidget("PauseRestartButton", p, new Vector2(540, 790), new Vector2(560, 140), Orange, "RESTART", 56, () => gm.Restart());
         panel.SetActive(false);
         cs.pausePanel = panel;

@@ -28,6 +28,7 @@ public class CanvasScript : Component
     public Text? rewardText;
     public Text? ReviveCountDown;
     public Text? CompleteScreenRewardAmound;
+    /// <summary>The play icon of the pause panel's resume button; an advert that starts hides it (never the button itself).</summary>
     public GameObject? play;
     public GameObject? lostScreen, crashScreen, winScreen;
     public GameObject? dailyBonusPanel;
@@ -49,6 +50,8 @@ public class CanvasScript : Component
     public Text? multiplierText;
     /// <summary>Shown while the pause switch holds the game.</summary>
     public GameObject? pausePanel;
+    /// <summary>The pause panel's button that resumes the race.</summary>
+    public Button? resumeButton;
     /// <summary>Avatar progress on the win screen (0 to 100 towards the next avatar) and the points this win added.</summary>
     public Slider? avatarProgressBar;
     public Text? avatarProgressText;
@@ -100,7 +103,11 @@ public class CanvasScript : Component
         return list;
     }
 
-    protected override void Awake() => nfi = NumberFormat.CreateRuRu();
+    protected override void Awake()
+    {
+        nfi = NumberFormat.CreateRuRu();
+        GameSound.Apply(Game); // the stored sound choice holds from the scene's first sound on
+    }
 
     protected override void OnEnable() => Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
 
@@ -129,9 +136,30 @@ public class CanvasScript : Component
         if (sound != null && gm != null) sound.SpriteName = gm.soundOn ? soundOn : soundOff;
         if (gm != null)
         {
+            PauseKeys(gm);
             pausePanel?.SetActive(gm.isPaused);
             MultiplierDisplay(gm.scoring);
         }
+    }
+
+    /// <summary>
+    /// P (the gamepad's Start arrives as P) and Escape work the pause switch while the race is in front: in play when
+    /// the pause button is showing and uncovered, and, while paused, when the resume button is. Escape only pauses
+    /// and resumes; leaving the level goes through the pause panel's own buttons.
+    /// </summary>
+    void PauseKeys(GameManagerLocal gm)
+    {
+        var input = Game.Input;
+        if (!input.GetKeyDown(Key.P) && !input.GetKeyDown(Key.Escape)) return;
+        if (InFront(gm.isPaused ? resumeButton : pauseButton)) PauseSwitch();
+    }
+
+    /// <summary>The button shows, can be pressed and nothing covers its centre.</summary>
+    bool InFront(Button? button)
+    {
+        if (button == null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable) return false;
+        var hit = UiSystem.For(Game).HitTestGraphic(UiSystem.ScreenCentreOf(button));
+        return hit != null && hit.GetComponentInParent<Button>() == button;
     }
 
     /// <summary>The score label in the score format (rounded, digits grouped by no-break spaces).</summary>
@@ -203,6 +231,10 @@ public class CanvasScript : Component
         // A later crash offers the revive again while the advertising service has a video ready.
         if (RewardedVideoBtn != null && Game.Services.Ads.IsRewardedVideoReady(RevivePlacement)) RewardedVideoBtn.Interactable = true;
         _reviveRequested = false;
+        // Every crash screen opens on the full countdown, not on what the last one ended with.
+        if (ReviveCountDown != null) ReviveCountDown.Value = "03";
+        if (lostBar != null) lostBar.FillAmount = 1f;
+        int run = ++_crashScreens;
         crashScreen?.SetActive(true);
         gm?.BgGpSound?.Stop();
         pauseButton?.GameObject.SetActive(false);
@@ -220,6 +252,7 @@ public class CanvasScript : Component
             else t -= dt;
             if (lostBar != null) lostBar.FillAmount = t / 3f;
             yield return new WaitForSeconds(dt);
+            if (run != _crashScreens) yield break; // a newer crash screen took over
             var car = gm?.Player?.GetComponent<PlayerCar>();
             if (car != null && !car.gameStarted) t = 0f;
             if (!(t > 0f)) break;
@@ -338,6 +371,7 @@ public class CanvasScript : Component
 
     bool _reviveRequested;
     const float MaxReviveWait = 5f;
+    int _crashScreens;
 
     public void OnClickRewardedVideoBtnDoubleReward()
     {
@@ -377,9 +411,17 @@ public class CanvasScript : Component
         var gm = Gm;
         if (gm == null) return;
         var music = gm.GetComponent<AudioSource>();
-        if (gm.soundOn) { gm.soundOn = false; music?.Stop(); }
+        if (gm.soundOn)
+        {
+            gm.soundOn = false;
+            music?.Stop();
+            // A drift that ends while the sound is off would leave its loop running.
+            Camera.Main(Game)?.GetComponent<AudioSource>()?.Stop();
+            resumeDriftSound = false;
+        }
         else { gm.soundOn = true; music?.Play(); }
-        StoredKeys.Sound.Write(Game, gm.soundOn);
+        // Off silences every sound of the game, not only the music; every scene applies the stored choice.
+        GameSound.Set(Game, gm.soundOn);
     }
 
     public void PauseSwitch()
@@ -400,6 +442,7 @@ public class CanvasScript : Component
             Time.TimeScale = 1f;
             if (resumeDriftSound) { drift?.Play(); resumeDriftSound = false; }
             gm.isPaused = false;
+            play?.SetActive(true);
         }
     }
 }

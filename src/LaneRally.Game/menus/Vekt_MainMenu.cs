@@ -1,6 +1,7 @@
 using System.Globalization;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
+using LaneRally.Game.Display;
 using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Menus;
@@ -40,6 +41,7 @@ public sealed class Vekt_MainMenu : Component
         ads.ShowBanner(nameof(PlaceholderName.MM));
         ads.ShowInterstitial();
 
+        GameSound.Apply(Game);
         var music = Game.Find(MainMenuSoundName)?.GetComponent<AudioSource>();
         if (music != null && !music.IsPlaying) music.Play();
     }
@@ -115,9 +117,10 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>Opens the store page of the maker's other games.</summary>
     public void MoreFunBtn() => Game.Services.App.OpenUrl(MenuSettings.MoreGamesUrl);
 
-    public void OnClickSoundOn() => Game.Audio.Volume = 1f;
+    /// <summary>Sound on for the whole game, stored under "sound" like the race's own switch.</summary>
+    public void OnClickSoundOn() => GameSound.Set(Game, true);
 
-    public void OnClickSoundOff() => Game.Audio.Volume = 0f;
+    public void OnClickSoundOff() => GameSound.Set(Game, false);
 
     public void Exit() => Game.Services.App.Quit();
 
