@@ -308,6 +308,34 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(0, GameManager.CurrentPlayer);
     }
 
+    [Fact]
+    public void Once_buy_is_pressed_no_thanks_cannot_undo_the_purchase()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(8.2f);
+        var noThanks = UiSystem.For(_f.Game).FindButton("NoThanksButton")!;
+        Assert.True(noThanks.Interactable);
+
+        _f.Gm.buyButton!.Click();
+        Assert.False(noThanks.Interactable);
+        noThanks.Click();
+        _f.Gm.DeclineCarOffer(); // however it is reached, the offer is decided
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+        Assert.Contains("StopIntractingPanel", _f.ScreensShown());
+        Assert.False(_f.Gm.GamePlayObjects!.ActiveSelf);
+
+        _f.Run(5.1f);
+        Assert.Equal(50, SaveData.Instance.Coins);
+        Assert.False(SaveData.Instance.Players[1].Lock);
+        Assert.Equal(1, GameManager.CurrentPlayer);
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
+        Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
+    }
+
     // ------------------------------------------------------------------ moving on
 
     [Theory]

@@ -22,6 +22,8 @@ public class GameManagerLocal : Component
 
     public const string MainMenuSoundName = "MainMenuSound";
     public const string CarOfferLog = "Enable Car Unlocked. 00 : ";
+    /// <summary>The decline button of the car offer, a child of <see cref="UnlockCarObjects"/>.</summary>
+    public const string NoThanksButtonName = "NoThanksButton";
     /// <summary>Car-list index of the car the player must own before level 9.</summary>
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;
@@ -100,6 +102,8 @@ public class GameManagerLocal : Component
     public readonly Scoring scoring = new();
 
     bool _offer;
+    /// <summary>Buy was pressed: the purchase runs to its end.</summary>
+    bool _buying;
     Coroutine? _coinReset;
     Action? _stopLanding;
     PlayerCar? _car;
@@ -408,9 +412,13 @@ public class GameManagerLocal : Component
     /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
     public void OnClickBuyCar()
     {
-        if (SaveData.Instance.Coins < carPrice) return;
+        if (_buying || SaveData.Instance.Coins < carPrice) return;
+        _buying = true;
         StartCoroutine(waitForDeduction());
         if (buyButton != null) buyButton.Interactable = false;
+        // The offer is decided: it can no longer be declined half-way.
+        var decline = UnlockCarObjects?.Transform.Find(NoThanksButtonName)?.GameObject.GetComponent<Button>();
+        if (decline != null) decline.Interactable = false;
     }
 
     /// <summary>The purchase: 3 s, coins taken and the car unlocked, 2 s, the car becomes the player's.</summary>
@@ -435,6 +443,7 @@ public class GameManagerLocal : Component
     /// <summary>"No, thanks" on the car offer: the offer and the blocker go, the run's objects come back.</summary>
     public void DeclineCarOffer()
     {
+        if (_buying) return;
         UnlockCarObjects?.SetActive(false);
         StopIntractingPanel?.SetActive(false);
         GamePlayObjects?.SetActive(true);
