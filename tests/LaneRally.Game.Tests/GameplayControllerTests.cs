@@ -478,6 +478,30 @@ public sealed class GameplayControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_during_the_landing_schedules_its_end_once_and_the_landing_ends_after_the_pause()
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Gm.Continue();
+        _f.Run(1.6f);
+        Assert.True(_f.Gm.land);
+
+        _f.Gm.Screens!.PauseSwitch();
+        Assert.Equal(0f, _f.Game.Time.TimeScale);
+        _f.Run(1f);
+        int scheduled = _f.Game.Scheduler.Count;
+        _f.Run(60f);
+        Assert.Equal(scheduled, _f.Game.Scheduler.Count);
+        Assert.True(_f.Gm.land);
+
+        _f.Gm.Screens.PauseSwitch();
+        _f.Run(1f);
+        Assert.False(_f.Gm.land);
+    }
+
+    [Fact]
     public void The_revive_video_revives_the_car_before_the_countdown_runs_out()
     {
         _f.NewGame();

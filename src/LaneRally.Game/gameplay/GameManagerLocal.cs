@@ -306,8 +306,9 @@ public class GameManagerLocal : Component
     /// <summary>One landing step: the body sinks a quarter of the way to the road.</summary>
     public void LandCar()
     {
+        // The end of the landing is scheduled once, 1 s after it began; frames while paused add nothing.
         _stopLanding ??= StopLanding;
-        Invoke(nameof(StopLanding), _stopLanding, 1f);
+        if (!IsInvoking(nameof(StopLanding))) Invoke(nameof(StopLanding), _stopLanding, 1f);
         var model = Car?.carModel;
         if (model != null)
         {
