@@ -48,7 +48,10 @@ internal sealed class GameplayFixture : IDisposable
         VehiclesManager.instance = null;
     }
 
-    /// <summary>A game on the fixture's directory with the save file loaded and the default car list; <paramref name="save"/> edits the record before the scene loads.</summary>
+    /// <summary>
+    /// A game on the fixture's directory with the save file loaded, the default car list and every level unlocked;
+    /// <paramref name="save"/> edits the record before the scene loads.
+    /// </summary>
     public void NewGame(Action<SaveData>? save = null)
     {
         Game = new Engine.Game(new GameOptions { DataDirectory = _dir });
@@ -56,6 +59,7 @@ internal sealed class GameplayFixture : IDisposable
         Vekt_SaveLoad.InitializeGame(Game);
         GameManager.Initialized = true;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
+        SaveData.Instance.Level = Levels;
         save?.Invoke(SaveData.Instance);
         Vekt_SaveLoad.SaveProgress(Game);
         Game.RegisterScene(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => { });
@@ -186,6 +190,44 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.True(Quaternion.Dot(Rotations.Euler(0f, 30f, 0f), _f.Car.Transform.Rotation) > 0.999f);
     }
 
+    [Theory]
+    [InlineData(3, 5, 3, "Level 5 is not unlocked")]  // above the unlocked level: the highest unlocked one
+    [InlineData(3, 3, 3, null)]
+    [InlineData(14, 14, 14, null)]
+    [InlineData(15, 14, 14, null)]                    // all won: the last level stays playable
+    public void A_level_not_yet_unlocked_falls_back_to_the_highest_unlocked_one(int unlocked, int chosen, int played, string? warning)
+    {
+        _f.NewGame(s => s.Level = unlocked);
+        GameManager.CurrentLevel = chosen;
+        _f.Load();
+
+        Assert.Equal(played - 1, _f.Gm.currentLevel);
+        Assert.Equal("Level " + played, _f.Gm.currentPath!.GameObject.Name);
+        Assert.Equal(played, GameManager.CurrentLevel);
+        Assert.Equal(played, _f.Game.Prefs.GetInt("LastPlayedLevel", -1));
+        var warnings = _f.Game.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Level ")).Select(l => l.Text).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.StartsWith(warning));
+    }
+
+    [Theory]
+    [InlineData(2, false, 2)]  // an unlocked car is driven
+    [InlineData(2, true, 0)]   // a locked one: the first car
+    [InlineData(9, false, 0)]  // no such car
+    public void A_stored_car_that_is_locked_falls_back_to_the_first_car(int stored, bool locked, int driven)
+    {
+        _f.NewGame(s => { if (stored < s.Players.Count) s.Players[stored].Lock = locked; });
+        _f.Game.Prefs.SetInt("LastCarSelected", stored);
+        GameManager.CurrentPlayer = stored;
+        _f.Load();
+
+        Assert.Equal(driven, _f.Gm.selectedCar);
+        Assert.Equal(driven, GameManager.CurrentPlayer);
+        Assert.Equal(driven, _f.Game.Prefs.GetInt("LastCarSelected", -1));
+        bool warned = _f.Game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Car " + stored + " is locked"));
+        Assert.Equal(driven != stored, warned);
+    }
+
     [Fact]
     public void Start_up_reads_the_stored_statistics_and_the_first_frame_reports_the_level()
     {
@@ -208,7 +250,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Theory]
     [InlineData(3, 3, 4)]  // the highest unlocked level was won: one more
     [InlineData(5, 3, 5)]  // an earlier level: unchanged
-    [InlineData(1, 3, 1)]
+    [InlineData(6, 1, 6)]
     public void A_win_unlocks_the_next_level_only_from_the_highest_one(int savedLevel, int played, int expected)
     {
         _f.NewGame(s => s.Level = savedLevel);
@@ -225,7 +267,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void A_rival_first_opens_the_lost_screen_three_seconds_later()
     {
-        _f.NewGame();
+        _f.NewGame(s => s.Level = 1);
         _f.Load();
         _f.Gm.currentStatus = GameManagerLocal.GameStatus.lost;
         _f.Gm.ShowCompleteScreen();

@@ -139,10 +139,11 @@ public class GameManagerLocal : Component
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
         int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        n = UnlockedLevel(n);
         currentLevel = n - 1;
         StoredKeys.LastPlayedLevel.Write(game, n);
 
-        selectedCar = GameManager.CurrentPlayer;
+        selectedCar = OwnedCar(GameManager.CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
         instance = this;
@@ -153,6 +154,27 @@ public class GameManagerLocal : Component
             game.Log.Warning($"No level template for level {n}; the scene holds {pathManager.Length}.");
 
         lastPoint = lastPoint with { Position = Vector3.Zero };
+    }
+
+    /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
+    int UnlockedLevel(int n)
+    {
+        int highest = Math.Clamp(SaveData.Instance.Level, 1, Math.Max(1, PlayableLevels));
+        if (n <= highest) return n;
+        Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
+        GameManager.CurrentLevel = highest;
+        return highest;
+    }
+
+    /// <summary>Car <paramref name="car"/> if the save says it is unlocked, else the first car.</summary>
+    int OwnedCar(int car)
+    {
+        var players = SaveData.Instance.Players;
+        if (players != null && car >= 0 && car < players.Count && !players[car].Lock) return car;
+        Game.Log.Warning($"Car {car} is locked; driving car 0.");
+        GameManager.CurrentPlayer = 0;
+        StoredKeys.LastCarSelected.Write(Game, 0);
+        return 0;
     }
 
     /// <summary>Loads the save file once for the run.</summary>
