@@ -303,12 +303,74 @@ public sealed class GameplayControllerTests : IDisposable
         _f.Run(0.2f);
         Assert.Equal(50, SaveData.Instance.Coins);
         Assert.False(SaveData.Instance.Players[1].Lock);
+        var stored = SaveData.Instance;
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(_f.Game); // the purchase is in the save file, not only in memory
+        Assert.Equal((50, false), (SaveData.Instance.Coins, SaveData.Instance.Players[1].Lock));
+        SaveData.Instance = stored;
         _f.Run(2.0f);
         Assert.Equal(1, GameManager.CurrentPlayer);
         Assert.Equal(1, _f.Game.Prefs.GetInt("LastCarSelected", -1));
         Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
         Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
         Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, "car2", 400, 1, true)]
+    [InlineData(2, "car2", 399, 1, false)]
+    [InlineData(4, "car3", 600, 2, true)]
+    [InlineData(4, "car3", 599, 2, false)]
+    [InlineData(6, "car4", 900, 3, true)]
+    [InlineData(6, "car4", 899, 3, false)]
+    public void Each_offer_level_offers_its_own_car_at_its_own_price(int level, string picture, int coins, int car, bool offered)
+    {
+        _f.NewGame();
+        GameManager.CurrentLevel = level;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(4.8f);
+        SaveData.Instance.Coins = coins; // the balance at the moment the offer is decided
+        _f.Run(3.4f);
+
+        Assert.Equal(offered, _f.ScreensShown().Contains("UnlockCarObjects"));
+        Assert.True(_f.Gm.UnlockCarObjects!.Transform.Find(picture)!.GameObject.ActiveSelf);
+        if (!offered) return;
+        int price = coins;
+        Assert.Equal(price.ToString(), _f.Gm.buyButton!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+
+        int before = SaveData.Instance.Coins;
+        _f.Gm.buyButton.Click();
+        _f.Run(5.1f);
+        Assert.Equal(before - price, SaveData.Instance.Coins);
+        Assert.Equal(new[] { car }, Enumerable.Range(1, 3).Where(i => !SaveData.Instance.Players[i].Lock));
+        Assert.Equal(car, GameManager.CurrentPlayer);
+        Assert.Equal(car, _f.Game.Prefs.GetInt("LastCarSelected", -1));
+    }
+
+    [Fact]
+    public void A_buy_click_with_too_few_coins_does_nothing_and_leaves_the_button_usable()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(8.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+
+        SaveData.Instance.Coins = 399; // spent while the offer was open
+        _f.Gm.buyButton!.Click();
+        Assert.True(_f.Gm.buyButton.Interactable);
+        _f.Run(6f);
+        Assert.Equal(399, SaveData.Instance.Coins);
+        Assert.True(SaveData.Instance.Players[1].Lock);
+        Assert.Equal(0, GameManager.CurrentPlayer);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+
+        SaveData.Instance.Coins = 400;
+        _f.Gm.buyButton.Click();
+        _f.Run(3.1f);
+        Assert.Equal(0, SaveData.Instance.Coins);
     }
 
     [Theory]

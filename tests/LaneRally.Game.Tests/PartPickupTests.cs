@@ -65,6 +65,8 @@ public class PartPickupTests : VehicleFixture
     [InlineData(2f, 4f, "50%")]
     [InlineData(3f, 4f, "75%")]
     [InlineData(0.5f, 8f, "6%")]
+    [InlineData(1f, 8f, "12%")]  // 12.5: halves go to the even neighbour
+    [InlineData(3f, 8f, "38%")]  // 37.5
     public void The_parts_label_rounds_the_share_to_even(float value, float max, string expected)
         => Assert.Equal(expected, VehiclePart.PercentText(value, max));
 
