@@ -1,3 +1,5 @@
+using System.Numerics;
+using LaneRally.Game.Road;
 using LaneRally.Engine;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
@@ -60,5 +62,49 @@ public class BulldozerControlTests : VehicleFixture
         Assert.False(button.ActiveSelf);
         control.Deploy();
         Assert.False(Player.bulldozerDeployed);
+    }
+}
+
+/// <summary>The smash push acts in the rival's own axes: a rival on a road that does not run along world z is thrown to its own side.</summary>
+public class BulldozerPushTests : RoadFixture
+{
+    [Theory]
+    [InlineData(CitizenCar.SetLine.Right, 1f, -1f)]
+    [InlineData(CitizenCar.SetLine.Left, -1f, 1f)]
+    public void A_rival_heading_along_x_is_pushed_to_its_own_side_and_forward(CitizenCar.SetLine lane, float side, float spin)
+    {
+        var roadObject = new GameObject(G, "RoadAlongX");
+        var road = roadObject.AddComponent<SplinePath>();
+        road.SetPoints(new[] { new SplinePoint(Vector3.Zero), new SplinePoint(new Vector3(500f, 0f, 0f)), new SplinePoint(new Vector3(1000f, 0f, 0f)) });
+        road.SampleRate = 50;
+        var car = Racer(road, 100f);
+        Frames(1);
+        PutInLane(car, lane);
+
+        var (player, _) = PlayerRig();
+        Upgrades.bulldozerSmashTimes = 3;
+        var dozer = new GameObject(G, "Bulldozer", player.Transform) { Tag = "Bulldozer" };
+        dozer.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 2f, 1f));
+        dozer.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(new AnimationClip("bulldozerSmash", 1f)); });
+        player.bulldozer = dozer;
+        player.bulldozerDeployed = true;
+        player.baseSpeed = 20f;
+        dozer.Transform.Position = new Vector3(0f, 0f, -50f);
+        Frames(1);
+        Assert.Equal(20f, player.currentSpeed);
+
+        var model = car.model!;
+        Assert.True(MathF.Abs(Vector3.Dot(model.Transform.Forward, Vector3.UnitX)) > 0.99f); // the rival faces along x
+        var body = model.GetComponent<Rigidbody>()!;
+        dozer.Transform.Position = model.Transform.Position;
+        Frames(1);
+        Assert.False(body.IsKinematic);
+
+        var right = model.Transform.Right;
+        var forward = model.Transform.Forward;
+        Assert.Equal(side * 30f * 20f * 0.015f, Vector3.Dot(body.Velocity, right), 2);  // 9 to its own side
+        Assert.Equal(40f * 20f * 0.015f, Vector3.Dot(body.Velocity, forward), 2);       // 12 along its heading
+        Frames(1); // the spin is a force over the next step
+        Assert.Equal(MathF.Sign(spin), MathF.Sign(Vector3.Dot(body.AngularVelocity, forward)));
     }
 }

@@ -48,7 +48,10 @@ internal sealed class GameplayFixture : IDisposable
         VehiclesManager.instance = null;
     }
 
-    /// <summary>A game on the fixture's directory with the save file loaded and the default car list; <paramref name="save"/> edits the record before the scene loads.</summary>
+    /// <summary>
+    /// A game on the fixture's directory with the save file loaded, the default car list and every level unlocked;
+    /// <paramref name="save"/> edits the record before the scene loads.
+    /// </summary>
     public void NewGame(Action<SaveData>? save = null)
     {
         Game = new Engine.Game(new GameOptions { DataDirectory = _dir });
@@ -56,6 +59,7 @@ internal sealed class GameplayFixture : IDisposable
         Vekt_SaveLoad.InitializeGame(Game);
         GameManager.Initialized = true;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
+        SaveData.Instance.Level = Levels;
         save?.Invoke(SaveData.Instance);
         Vekt_SaveLoad.SaveProgress(Game);
         Game.RegisterScene(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => { });
@@ -186,6 +190,44 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.True(Quaternion.Dot(Rotations.Euler(0f, 30f, 0f), _f.Car.Transform.Rotation) > 0.999f);
     }
 
+    [Theory]
+    [InlineData(3, 5, 3, "Level 5 is not unlocked")]  // above the unlocked level: the highest unlocked one
+    [InlineData(3, 3, 3, null)]
+    [InlineData(14, 14, 14, null)]
+    [InlineData(15, 14, 14, null)]                    // all won: the last level stays playable
+    public void A_level_not_yet_unlocked_falls_back_to_the_highest_unlocked_one(int unlocked, int chosen, int played, string? warning)
+    {
+        _f.NewGame(s => s.Level = unlocked);
+        GameManager.CurrentLevel = chosen;
+        _f.Load();
+
+        Assert.Equal(played - 1, _f.Gm.currentLevel);
+        Assert.Equal("Level " + played, _f.Gm.currentPath!.GameObject.Name);
+        Assert.Equal(played, GameManager.CurrentLevel);
+        Assert.Equal(played, _f.Game.Prefs.GetInt("LastPlayedLevel", -1));
+        var warnings = _f.Game.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Level ")).Select(l => l.Text).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.StartsWith(warning));
+    }
+
+    [Theory]
+    [InlineData(2, false, 2)]  // an unlocked car is driven
+    [InlineData(2, true, 0)]   // a locked one: the first car
+    [InlineData(9, false, 0)]  // no such car
+    public void A_stored_car_that_is_locked_falls_back_to_the_first_car(int stored, bool locked, int driven)
+    {
+        _f.NewGame(s => { if (stored < s.Players.Count) s.Players[stored].Lock = locked; });
+        _f.Game.Prefs.SetInt("LastCarSelected", stored);
+        GameManager.CurrentPlayer = stored;
+        _f.Load();
+
+        Assert.Equal(driven, _f.Gm.selectedCar);
+        Assert.Equal(driven, GameManager.CurrentPlayer);
+        Assert.Equal(driven, _f.Game.Prefs.GetInt("LastCarSelected", -1));
+        bool warned = _f.Game.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Car " + stored + " is locked"));
+        Assert.Equal(driven != stored, warned);
+    }
+
     [Fact]
     public void Start_up_reads_the_stored_statistics_and_the_first_frame_reports_the_level()
     {
@@ -208,7 +250,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Theory]
     [InlineData(3, 3, 4)]  // the highest unlocked level was won: one more
     [InlineData(5, 3, 5)]  // an earlier level: unchanged
-    [InlineData(1, 3, 1)]
+    [InlineData(6, 1, 6)]
     public void A_win_unlocks_the_next_level_only_from_the_highest_one(int savedLevel, int played, int expected)
     {
         _f.NewGame(s => s.Level = savedLevel);
@@ -225,7 +267,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void A_rival_first_opens_the_lost_screen_three_seconds_later()
     {
-        _f.NewGame();
+        _f.NewGame(s => s.Level = 1);
         _f.Load();
         _f.Gm.currentStatus = GameManagerLocal.GameStatus.lost;
         _f.Gm.ShowCompleteScreen();
@@ -261,12 +303,74 @@ public sealed class GameplayControllerTests : IDisposable
         _f.Run(0.2f);
         Assert.Equal(50, SaveData.Instance.Coins);
         Assert.False(SaveData.Instance.Players[1].Lock);
+        var stored = SaveData.Instance;
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(_f.Game); // the purchase is in the save file, not only in memory
+        Assert.Equal((50, false), (SaveData.Instance.Coins, SaveData.Instance.Players[1].Lock));
+        SaveData.Instance = stored;
         _f.Run(2.0f);
         Assert.Equal(1, GameManager.CurrentPlayer);
         Assert.Equal(1, _f.Game.Prefs.GetInt("LastCarSelected", -1));
         Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
         Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
         Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, "car2", 400, 1, true)]
+    [InlineData(2, "car2", 399, 1, false)]
+    [InlineData(4, "car3", 600, 2, true)]
+    [InlineData(4, "car3", 599, 2, false)]
+    [InlineData(6, "car4", 900, 3, true)]
+    [InlineData(6, "car4", 899, 3, false)]
+    public void Each_offer_level_offers_its_own_car_at_its_own_price(int level, string picture, int coins, int car, bool offered)
+    {
+        _f.NewGame();
+        GameManager.CurrentLevel = level;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(4.8f);
+        SaveData.Instance.Coins = coins; // the balance at the moment the offer is decided
+        _f.Run(3.4f);
+
+        Assert.Equal(offered, _f.ScreensShown().Contains("UnlockCarObjects"));
+        Assert.True(_f.Gm.UnlockCarObjects!.Transform.Find(picture)!.GameObject.ActiveSelf);
+        if (!offered) return;
+        int price = coins;
+        Assert.Equal(price.ToString(), _f.Gm.buyButton!.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+
+        int before = SaveData.Instance.Coins;
+        _f.Gm.buyButton.Click();
+        _f.Run(5.1f);
+        Assert.Equal(before - price, SaveData.Instance.Coins);
+        Assert.Equal(new[] { car }, Enumerable.Range(1, 3).Where(i => !SaveData.Instance.Players[i].Lock));
+        Assert.Equal(car, GameManager.CurrentPlayer);
+        Assert.Equal(car, _f.Game.Prefs.GetInt("LastCarSelected", -1));
+    }
+
+    [Fact]
+    public void A_buy_click_with_too_few_coins_does_nothing_and_leaves_the_button_usable()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(8.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+
+        SaveData.Instance.Coins = 399; // spent while the offer was open
+        _f.Gm.buyButton!.Click();
+        Assert.True(_f.Gm.buyButton.Interactable);
+        _f.Run(6f);
+        Assert.Equal(399, SaveData.Instance.Coins);
+        Assert.True(SaveData.Instance.Players[1].Lock);
+        Assert.Equal(0, GameManager.CurrentPlayer);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+
+        SaveData.Instance.Coins = 400;
+        _f.Gm.buyButton.Click();
+        _f.Run(3.1f);
+        Assert.Equal(0, SaveData.Instance.Coins);
     }
 
     [Theory]
@@ -306,6 +410,34 @@ public sealed class GameplayControllerTests : IDisposable
         _f.Run(6f);
         Assert.True(SaveData.Instance.Players[1].Lock);
         Assert.Equal(0, GameManager.CurrentPlayer);
+    }
+
+    [Fact]
+    public void Once_buy_is_pressed_no_thanks_cannot_undo_the_purchase()
+    {
+        _f.NewGame(s => s.Coins = 400);
+        GameManager.CurrentLevel = 2;
+        _f.Load();
+        _f.WinLevel();
+        _f.Run(8.2f);
+        var noThanks = UiSystem.For(_f.Game).FindButton("NoThanksButton")!;
+        Assert.True(noThanks.Interactable);
+
+        _f.Gm.buyButton!.Click();
+        Assert.False(noThanks.Interactable);
+        noThanks.Click();
+        _f.Gm.DeclineCarOffer(); // however it is reached, the offer is decided
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+        Assert.Contains("StopIntractingPanel", _f.ScreensShown());
+        Assert.False(_f.Gm.GamePlayObjects!.ActiveSelf);
+
+        _f.Run(5.1f);
+        Assert.Equal(50, SaveData.Instance.Coins);
+        Assert.False(SaveData.Instance.Players[1].Lock);
+        Assert.Equal(1, GameManager.CurrentPlayer);
+        Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
+        Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
+        Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
     }
 
     // ------------------------------------------------------------------ moving on
@@ -447,6 +579,30 @@ public sealed class GameplayControllerTests : IDisposable
         _f.Run(0.2f);
         Assert.True(box.Enabled);
         Assert.True(model.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_pause_during_the_landing_schedules_its_end_once_and_the_landing_ends_after_the_pause()
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Gm.Crashed();
+        _f.Gm.Continue();
+        _f.Run(1.6f);
+        Assert.True(_f.Gm.land);
+
+        _f.Gm.Screens!.PauseSwitch();
+        Assert.Equal(0f, _f.Game.Time.TimeScale);
+        _f.Run(1f);
+        int scheduled = _f.Game.Scheduler.Count;
+        _f.Run(60f);
+        Assert.Equal(scheduled, _f.Game.Scheduler.Count);
+        Assert.True(_f.Gm.land);
+
+        _f.Gm.Screens.PauseSwitch();
+        _f.Run(1f);
+        Assert.False(_f.Gm.land);
     }
 
     [Fact]

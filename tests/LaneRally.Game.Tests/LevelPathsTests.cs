@@ -60,7 +60,12 @@ public sealed class LevelPathsTests : IDisposable
         Assert.Equal(5, chosen.Count);
         Assert.Equal(chosen.Distinct().Count(), chosen.Count);
         Assert.Equal(chosen.OrderBy(n => n), chosen);
-        Assert.Null(_f.Gm.GamePlayObjects!.Transform.Find("Part5"));
+        // Exactly the five chosen positions are used, each once, and the rival's part k lies beside the player's part k.
+        Assert.Equal(chosen, _f.Gm.currentPath!.PartsRandomList.Select(t => int.Parse(t.GameObject.Name)));
+        Assert.Equal(chosen, PartPositions("RivalPart").Select(int.Parse));
+        var spawned = _f.Gm.GamePlayObjects!.Transform.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(5, spawned.Count(n => n.StartsWith("Part")));
+        Assert.Equal(5, spawned.Count(n => n.StartsWith("RivalPart")));
     }
 
     [Fact]

@@ -126,3 +126,67 @@ public class PartPickupTests : VehicleFixture
         Assert.Equal(HapticPulse.Medium, Pulses[^1]);
     }
 }
+
+/// <summary>The parts a level lays out in the real gameplay scene: each must lie in one of the three lanes, where a car can reach it.</summary>
+public sealed class LevelPartLaneTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-lanes-" + Guid.NewGuid().ToString("N"));
+
+    public LevelPartLaneTests() => GameContent.ResetProcessState();
+
+    public void Dispose()
+    {
+        GameContent.ResetProcessState();
+        Engine.Game.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Sideways distance of <paramref name="point"/> from the centre line of the nearest racing segment.</summary>
+    static float Lateral(IEnumerable<SplinePath> road, Vector3 point)
+    {
+        float best = float.MaxValue, side = 0f;
+        foreach (var path in road)
+        {
+            path.Project(point, out var nearest);
+            var d = point - nearest.Position;
+            float along = Vector3.Dot(d, nearest.Forward), across = Vector3.Dot(d, nearest.Right);
+            float miss = along * along + across * across;
+            if (miss < best) { best = miss; side = across; }
+        }
+        return side;
+    }
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    public void Every_part_of_every_level_lies_in_a_lane(int seed)
+    {
+        var lanes = new[] { -2.12f, 0f, 2.12f };
+        int checkedParts = 0;
+        for (int level = 1; level <= Content.Levels.Count; level++)
+        {
+            GameContent.ResetProcessState();
+            var game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = seed * 100 + level });
+            Engine.Game.Current = game;
+            Persistence.Vekt_SaveLoad.InitializeGame(game);
+            Menus.GameManager.Initialized = true;
+            Menus.GameManager.CurrentLevel = level;
+            game.RegisterScene(Content.GamePlayScene.Name, Content.GamePlayScene.BuildIndex, Content.GamePlayScene.Build);
+            game.LoadSceneImmediate(Content.GamePlayScene.Name);
+            game.Step(0.02f); // the pickups draw their lanes when they start
+
+            var gm = Gameplay.GameManagerLocal.instance!;
+            var paths = gm.currentPath!.levelPaths.path;
+            var road = paths.Take(paths.Length - 1).Select(s => s.GetComponent<SplinePath>()!).ToList();
+            var objects = gm.GamePlayObjects!;
+            var player = objects.GetComponentsInChildren<VehiclePart>(true).Select(p => p.Transform.Position);
+            var rival = objects.GetComponentsInChildren<EVehiclePart>(true).Select(p => p.ObjectPrefab!.Transform.Position);
+            foreach (var at in player.Concat(rival))
+            {
+                float x = Lateral(road, at);
+                Assert.True(lanes.Any(l => MathF.Abs(x - l) < 0.05f), $"level {level}: a part lies {x:0.00} from the centre line");
+                checkedParts++;
+            }
+        }
+        Assert.True(checkedParts >= Content.Levels.Count * 6);
+    }
+}

@@ -175,6 +175,53 @@ public class RivalTests : RoadFixture
     }
 
     [Fact]
+    public void Every_ten_seconds_of_racing_a_rival_changes_lane_with_even_odds()
+    {
+        var longRoad = Road(20000f, new Vector3(-40f, 0f, 0f), "Long");
+        var car = Racer(longRoad, 100f);
+        Frames(1);
+        Run(3f);
+        Assert.False(car._Changing); // nothing happens before the start
+        Gm.StartAI = true;
+        var changedAt = new List<float>();
+        bool was = false;
+        for (float t = 0f; t < 200f; t += Frame)
+        {
+            PlayerSlider.Value = AiSlider.Value; // keep the rubber band quiet
+            Frames(1);
+            if (car._Changing && !was) changedAt.Add(t);
+            was = car._Changing;
+        }
+        Assert.InRange(changedAt.Count, 4, 16); // 20 draws of one half
+        Assert.All(changedAt, t => Assert.InRange(t - 10f * MathF.Round(t / 10f), -2 * Frame, 2 * Frame)); // on the ten-second beat
+        Assert.True(changedAt[0] > 9f);
+    }
+
+    [Fact]
+    public void A_finished_rival_changes_lane_no_more()
+    {
+        var final = Road(5000f, new Vector3(60f, 0f, 0f), "FinalAiPoint");
+        var level = new GameObject(G, "Level");
+        level.SetActive(false);
+        level.AddComponent<LevelPaths>().levelPaths = new Paths { finalAiPoint = final };
+        Gm.currentPath = level.GetComponent<LevelPaths>();
+
+        var car = Racer(Road(60f, new Vector3(30f, 0f, 0f), "Short"), 50f);
+        Frames(1);
+        Gm.StartAI = true;
+        Run(2f);
+        Assert.NotNull(car.nextSpline);
+        Assert.False(car.IsInvoking(nameof(CitizenCar.RandomChangeLine)));
+        var lane = car.currentLine;
+        for (int i = 0; i < 10; i++)
+        {
+            Run(10f);
+            Assert.False(car._Changing);
+            Assert.Equal(lane, car.currentLine);
+        }
+    }
+
+    [Fact]
     public void A_car_ahead_in_the_lane_makes_the_racer_change_lane_at_avoiding_speed()
     {
         var car = Settled(100f);

@@ -185,8 +185,12 @@ public class RoadSegmentLevelContentTests : RoadFixture
             var candidates = paths.partPlacementPositions!.Children;
             Assert.True(candidates.Count >= 10);
             Assert.All(candidates, c => { Assert.True(int.TryParse(c.Name, out _)); Assert.True(c.ChildCount >= 1); });
-            Assert.All(candidates, c => Assert.InRange(MathF.Abs(c.GetChild(0).LocalPosition.X), 2f, 4.3f)); // rival part in another lane
-            Assert.True(candidates.Max(c => c.Position.X) - candidates.Min(c => c.Position.X) > 3f);
+            // On the centre line, player's and rival's marks apart: each part draws its own lane, so it lands in one.
+            var racingPaths = segments.Take(n - 2).Select(s => s.GetComponent<SplinePath>()!).ToList();
+            float OffCentre(Vector3 p) => racingPaths.Min(s => { s.Project(p, out var near); return Vector3.Distance(p, near.Position); });
+            Assert.All(candidates, c => Assert.InRange(OffCentre(c.Position), 0f, 0.01f));
+            Assert.All(candidates, c => Assert.InRange(OffCentre(c.GetChild(0).Position), 0f, 0.01f));
+            Assert.All(candidates, c => Assert.InRange(Vector3.Distance(c.Position, c.GetChild(0).Position), 4f, 8f));
             Assert.True(candidates.Max(c => c.Position.Z) - candidates.Min(c => c.Position.Z) > (n - 3) * Levels.SegmentSpan * 0.6f);
             Assert.NotNull(paths.finalAiPoint);
             Assert.NotNull(paths.startPoint);

@@ -28,6 +28,8 @@ public static class Levels
     public const float RoadWidth = 6.6f;
     public const float RoundaboutRadius = 14f;
     public const int PartPositions = 12;
+    /// <summary>How far down the road from the player's part the rival's part of the same position lies.</summary>
+    public const float RivalPartGap = 6f;
     /// <summary>
     /// Racers start in single file, alternately in the left and right lane, this far apart along the rival road, the first
     /// one this far ahead of the start line. The gap is longer than a rival looks ahead (plus a body), so nobody swerves
@@ -140,7 +142,7 @@ public static class Levels
         confetti.SetActive(false);
 
         var finalAi = BuildFinalAiPath(game, root, n);
-        var parts = BuildPartPositions(game, root, segments, n, rng);
+        var parts = BuildPartPositions(game, root, segments, n);
         var aiCars = BuildRace(game, root, levelIndex, n);
 
         root.AddComponent<LevelRace>(r => { r.speedOfCitizenCars = RivalSpeed(levelIndex); r.aiCars = aiCars; });
@@ -291,11 +293,13 @@ public static class Levels
         return path;
     }
 
-    /// <summary>Numbered candidate part positions spread along the racing segments and across the lanes; each child marks the rival part in another lane.</summary>
-    static GameObject BuildPartPositions(Engine.Game game, GameObject root, GameObject[] segments, int n, Random rng)
+    /// <summary>
+    /// Numbered candidate part positions spread along the racing segments, on the centre line: each part draws its own
+    /// lane when it starts. The child marks the rival's part, on the centre line a little further down the road.
+    /// </summary>
+    static GameObject BuildPartPositions(Engine.Game game, GameObject root, GameObject[] segments, int n)
     {
         var holder = new GameObject(game, "PartPlacementPositions", root.Transform);
-        float[] lanes = { RoadSegment.LeftLane, RoadSegment.CenterLane, RoadSegment.RightLane };
         int racing = n - 2;
         for (int i = 0; i < PartPositions; i++)
         {
@@ -304,14 +308,15 @@ public static class Levels
             int k = Math.Min((int)along, racing - 1);
             double percent = Math.Clamp(along - k, 0.05, 0.95);
             var path = segments[k].GetComponent<SplinePath>()!;
-            var sample = path.EvaluateSample(path.PercentAtLength(path.Length * percent));
-            int lane = (i + rng.Next(3)) % 3;
-            int otherLane = (lane + 1 + rng.Next(2)) % 3;
+            double at = path.Length * percent;
+            double rivalAt = at + RivalPartGap <= path.Length ? at + RivalPartGap : at - RivalPartGap;
+            var sample = path.EvaluateSample(path.PercentAtLength(at));
+            var rivalSample = path.EvaluateSample(path.PercentAtLength(rivalAt));
 
             var pos = new GameObject(game, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), holder.Transform);
-            pos.Transform.SetPositionAndRotation(sample.Position + sample.Right * lanes[lane], sample.Rotation);
+            pos.Transform.SetPositionAndRotation(sample.Position, sample.Rotation);
             var rival = new GameObject(game, "Rival", pos.Transform);
-            rival.Transform.LocalPosition = new Vector3(lanes[otherLane] - lanes[lane], 0f, 0f);
+            rival.Transform.SetPositionAndRotation(rivalSample.Position, rivalSample.Rotation);
         }
         return holder;
     }

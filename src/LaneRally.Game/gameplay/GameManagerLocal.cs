@@ -22,6 +22,8 @@ public class GameManagerLocal : Component
 
     public const string MainMenuSoundName = "MainMenuSound";
     public const string CarOfferLog = "Enable Car Unlocked. 00 : ";
+    /// <summary>The decline button of the car offer, a child of <see cref="UnlockCarObjects"/>.</summary>
+    public const string NoThanksButtonName = "NoThanksButton";
     /// <summary>Car-list index of the car the player must own before level 9.</summary>
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;
@@ -100,6 +102,8 @@ public class GameManagerLocal : Component
     public readonly Scoring scoring = new();
 
     bool _offer;
+    /// <summary>Buy was pressed: the purchase runs to its end.</summary>
+    bool _buying;
     Coroutine? _coinReset;
     Action? _stopLanding;
     PlayerCar? _car;
@@ -135,10 +139,11 @@ public class GameManagerLocal : Component
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
         int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        n = UnlockedLevel(n);
         currentLevel = n - 1;
         StoredKeys.LastPlayedLevel.Write(game, n);
 
-        selectedCar = GameManager.CurrentPlayer;
+        selectedCar = OwnedCar(GameManager.CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
         instance = this;
@@ -149,6 +154,27 @@ public class GameManagerLocal : Component
             game.Log.Warning($"No level template for level {n}; the scene holds {pathManager.Length}.");
 
         lastPoint = lastPoint with { Position = Vector3.Zero };
+    }
+
+    /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
+    int UnlockedLevel(int n)
+    {
+        int highest = Math.Clamp(SaveData.Instance.Level, 1, Math.Max(1, PlayableLevels));
+        if (n <= highest) return n;
+        Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
+        GameManager.CurrentLevel = highest;
+        return highest;
+    }
+
+    /// <summary>Car <paramref name="car"/> if the save says it is unlocked, else the first car.</summary>
+    int OwnedCar(int car)
+    {
+        var players = SaveData.Instance.Players;
+        if (players != null && car >= 0 && car < players.Count && !players[car].Lock) return car;
+        Game.Log.Warning($"Car {car} is locked; driving car 0.");
+        GameManager.CurrentPlayer = 0;
+        StoredKeys.LastCarSelected.Write(Game, 0);
+        return 0;
     }
 
     /// <summary>Loads the save file once for the run.</summary>
@@ -302,8 +328,9 @@ public class GameManagerLocal : Component
     /// <summary>One landing step: the body sinks a quarter of the way to the road.</summary>
     public void LandCar()
     {
+        // The end of the landing is scheduled once, 1 s after it began; frames while paused add nothing.
         _stopLanding ??= StopLanding;
-        Invoke(nameof(StopLanding), _stopLanding, 1f);
+        if (!IsInvoking(nameof(StopLanding))) Invoke(nameof(StopLanding), _stopLanding, 1f);
         var model = Car?.carModel;
         if (model != null)
         {
@@ -408,9 +435,13 @@ public class GameManagerLocal : Component
     /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
     public void OnClickBuyCar()
     {
-        if (SaveData.Instance.Coins < carPrice) return;
+        if (_buying || SaveData.Instance.Coins < carPrice) return;
+        _buying = true;
         StartCoroutine(waitForDeduction());
         if (buyButton != null) buyButton.Interactable = false;
+        // The offer is decided: it can no longer be declined half-way.
+        var decline = UnlockCarObjects?.Transform.Find(NoThanksButtonName)?.GameObject.GetComponent<Button>();
+        if (decline != null) decline.Interactable = false;
     }
 
     /// <summary>The purchase: 3 s, coins taken and the car unlocked, 2 s, the car becomes the player's.</summary>
@@ -435,6 +466,7 @@ public class GameManagerLocal : Component
     /// <summary>"No, thanks" on the car offer: the offer and the blocker go, the run's objects come back.</summary>
     public void DeclineCarOffer()
     {
+        if (_buying) return;
         UnlockCarObjects?.SetActive(false);
         StopIntractingPanel?.SetActive(false);
         GamePlayObjects?.SetActive(true);
