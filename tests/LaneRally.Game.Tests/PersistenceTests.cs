@@ -177,12 +177,15 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     public void ReformattedFile_LoadsWithoutWarning(string edit, Func<string, string> change)
     {
         WriteSavedGame();
-        SaveText = change(SaveText);
+        var original = SaveText;
+        var reformatted = change(original);
+        Assert.False(reformatted == original, edit);
+        SaveText = reformatted;
 
         AssertFileLoadsCleanly();
 
         AssertSavedGameValues();
-        Assert.False(edit.Length == 0);
+        Assert.True(SaveText == reformatted, edit); // accepted as it is: neither reset nor rewritten
     }
 
     public static TheoryData<string, Func<string, string>> Damage => new()
@@ -445,7 +448,8 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
 
         var next = NewRun();
         Assert.Equal((4, 9), (StoredKeys.CrashTimes.Read(next), StoredKeys.DailyCrashTimes.Read(next)));
-        Assert.Equal(StoredKeys.CrashTimes.Name, StoredKeys.DailyCrashTimes.Name);
+        int InFile(string fileName) => (int)JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, fileName)))!["crashTimes"]!;
+        Assert.Equal((4, 9), (InFile(SaveStore.DefaultFile), InFile(SaveStore.FileNameOf(StoredKeys.DailyChallangesFile))));
     }
 
     [Theory]

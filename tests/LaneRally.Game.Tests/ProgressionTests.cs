@@ -639,3 +639,34 @@ public sealed class ProgressionAvatarTests : ProgressionFixture
         Assert.Equal((1, "avatar1"), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName));
     }
 }
+
+// ====================================================================== running-time counter
+
+public sealed class ProgressionRuntimeCounterTests : ProgressionFixture
+{
+    public enum Moment { Pause, Resume, Quit }
+
+    [Theory]
+    [InlineData(10.5f, 10)]
+    [InlineData(11.5f, 12)]
+    [InlineData(2.5f, 2)]
+    [InlineData(10.4f, 10)]
+    [InlineData(10.6f, 11)]
+    public void The_counter_is_stored_to_the_nearest_second_halves_to_even_on_pause_resume_and_quit(float seconds, int stored)
+    {
+        foreach (var moment in Enum.GetValues<Moment>())
+        {
+            NewGame();
+            var gm = new GameObject(G, "GameManager").AddComponent<GameManagerLocal>();
+            G.Step(Dt);
+            gm.OverallAppRuntimeInSeconds = seconds;
+            switch (moment)
+            {
+                case Moment.Pause: G.SendApplicationPause(true); break;
+                case Moment.Resume: G.SendApplicationPause(false); break;
+                case Moment.Quit: G.SendApplicationQuit(); break;
+            }
+            Assert.True(stored == StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1), $"{moment}: {seconds} s stored as {StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1)}");
+        }
+    }
+}
