@@ -222,11 +222,20 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
     DailyBonus _bonus = null!;
 
     /// <summary>The controller (with the wallet) and the screen layer with its crystal label, then the bonus panel, as a scene builds them.</summary>
-    DailyBonus Scene(int? collectedDay, int? collectedOn, bool jeepOwned = false, float? startFill = null)
+    /// <summary>How the jeep came to the player: the daily bonus writes the key and unlocks the saved car; the garage
+    /// and the car offer unlock only the saved car; a progress reset locks the saved car again but leaves the key.</summary>
+    public enum JeepOwnership { None, DailyBonusKey, BoughtInGarage, KeyLeftAfterReset }
+
+    DailyBonus Scene(int? collectedDay, int? collectedOn, JeepOwnership jeep = JeepOwnership.None, float? startFill = null)
     {
         if (collectedDay is int d) StoredKeys.DayNumber.Write(G, d);
         if (collectedOn is int on) StoredKeys.LastDay.Write(G, on);
-        if (jeepOwned) G.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        if (jeep is JeepOwnership.DailyBonusKey or JeepOwnership.KeyLeftAfterReset) G.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        if (jeep is JeepOwnership.DailyBonusKey or JeepOwnership.BoughtInGarage)
+        {
+            SaveData.Instance.Players[DailyBonus.JeepIndex].Lock = false; // bought with coins or crystals: only the car list knows
+            Vekt_SaveLoad.SaveProgress(G);
+        }
         G.Build(() =>
         {
             var controller = new GameObject(G, "GameManager");
@@ -325,10 +334,12 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Assert.Equal(10, Crystals);
     }
 
-    [Fact]
-    public void With_the_jeep_owned_the_fifth_day_reads_and_pays_100_crystals()
+    [Theory]
+    [InlineData(JeepOwnership.DailyBonusKey)]
+    [InlineData(JeepOwnership.BoughtInGarage)]
+    public void With_the_jeep_owned_the_fifth_day_reads_and_pays_100_crystals(JeepOwnership jeep)
     {
-        Scene(4, TodayIndex - 1, jeepOwned: true);
+        Scene(4, TodayIndex - 1, jeep);
         Assert.Equal(5, _bonus.dayNumber);
         var fifth = _bonus.DaysObjectsContainer!.Transform.GetChild(4);
         Assert.Equal(("100", "crystal"), (fifth.GetChild(0).GameObject.GetComponent<Text>()!.Value, fifth.GameObject.GetComponent<Image>()!.SpriteName));
@@ -338,12 +349,16 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Run(6f);
         Assert.Equal(100, Crystals);
         Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.True(_gm.jeepUn && StoredKeys.JeepUnlocked.Exists(G)); // the key follows the car list
+        Assert.False(SaveData.Instance.Players[DailyBonus.JeepIndex].Lock);
     }
 
-    [Fact]
-    public void The_jeep_day_shows_the_jeep_and_hands_it_over_without_crystals()
+    [Theory]
+    [InlineData(JeepOwnership.None)]
+    [InlineData(JeepOwnership.KeyLeftAfterReset)]
+    public void The_jeep_day_shows_the_jeep_and_hands_it_over_without_crystals(JeepOwnership jeep)
     {
-        Scene(4, TodayIndex - 1);
+        Scene(4, TodayIndex - 1, jeep);
         Assert.Equal("Jeep", _bonus.DaysObjectsContainer!.Transform.GetChild(4).GetChild(0).GameObject.GetComponent<Text>()!.Value);
         RunUntilCollectable();
         Collect.Click();
