@@ -560,6 +560,20 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
     }
 
     [Fact]
+    public void Running_out_of_drift_fuel_pays_a_reached_target_at_once()
+    {
+        var dc = Challenges([C(DailyChallanges.Type.Fuel, 2f, 15), C(DailyChallanges.Type.CrashTimes, 5f, 40)]);
+        dc.GenerateArray();
+        G.Step(Dt);
+
+        dc.RunOutOfFuel();
+        Assert.Equal(0, Crystals);
+        DailyChallanges.instance!.RunOutOfFuel(); // as the car reports it, mid-frame
+        Assert.Equal(15, Crystals);
+        Assert.True(StoredKeys.Challange1Completed.Read(G) || StoredKeys.Challange2Completed.Read(G));
+    }
+
+    [Fact]
     public void The_run_feeds_its_points_and_each_crash_once()
     {
         var gm = new GameObject(G, "GameManager").AddComponent<GameManagerLocal>();

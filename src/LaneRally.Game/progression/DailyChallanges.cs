@@ -159,7 +159,15 @@ public class DailyChallanges : Component
     public void AddScore(int amount) { score += amount; StoredKeys.DailyScore.Write(Game, score); }
     public void AddDriftScore(int amount) { driftScore += amount; StoredKeys.DailyDriftScore.Write(Game, driftScore); }
     public void AddCrashTimes(int amount) { crashTimes += amount; StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
-    public void RunOutOfFuel() { ranOutOfFuel += 1; StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel); }
+
+    /// <summary>The car's drift fuel ran out: counted, and a challenge it completes is paid at once.</summary>
+    public void RunOutOfFuel()
+    {
+        ranOutOfFuel += 1;
+        StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel);
+        MatchDailys();
+        CheckDailys();
+    }
 
     int Counter(Type type) => type switch
     {
