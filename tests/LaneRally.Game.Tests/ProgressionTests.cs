@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
@@ -570,6 +571,48 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
         Assert.Equal(0, Crystals);
         DailyChallanges.instance!.RunOutOfFuel(); // as the car reports it, mid-frame
         Assert.Equal(15, Crystals);
+        Assert.True(StoredKeys.Challange1Completed.Read(G) || StoredKeys.Challange2Completed.Read(G));
+    }
+
+    public enum Leave { Restart, Home, Quit }
+
+    [Theory]
+    [InlineData(Leave.Restart)]
+    [InlineData(Leave.Home)]
+    [InlineData(Leave.Quit)]
+    public void A_run_left_before_the_next_feed_still_counts_its_points(Leave leave)
+    {
+        GameManagerLocal gm = null!;
+        DailyChallanges dc = null!;
+        G.RegisterScene(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => { });
+        G.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, g =>
+        {
+            gm = new GameObject(g, "GameManager").AddComponent<GameManagerLocal>();
+            dc = new GameObject(g, "DailyChallanges").AddComponent<DailyChallanges>(d =>
+            {
+                d.AllChallanges = [C(DailyChallanges.Type.Score, 3000f, 25), C(DailyChallanges.Type.DriftScore, 100000f, 50)];
+                d.manageDraws = false;
+            });
+        });
+        G.LoadSceneImmediate(nameof(Scenes.GamePlay));
+        dc.GenerateArray();
+        Run(3f); // well inside the feed interval: nothing fed yet
+        gm.score = 3712.8f;
+        gm.scoring.Step(1f, moving: true, distance: 0f, drifting: true);
+        int drift = (int)gm.scoring.DriftScore;
+        Assert.True(drift > 0);
+        Assert.Equal(0, StoredKeys.DailyScore.Read(G));
+
+        switch (leave)
+        {
+            case Leave.Restart: gm.Restart(); break;
+            case Leave.Home: gm.Home(); break;
+            case Leave.Quit: G.SendApplicationQuit(); break;
+        }
+        Run(0.1f);
+
+        Assert.Equal((3712, drift), (StoredKeys.DailyScore.Read(G), StoredKeys.DailyDriftScore.Read(G)));
+        Assert.Equal(25, Crystals); // the driving target was reached and is paid
         Assert.True(StoredKeys.Challange1Completed.Read(G) || StoredKeys.Challange2Completed.Read(G));
     }
 

@@ -60,6 +60,7 @@ public class DailyChallanges : Component
     public float feedInterval = 10f;
 
     NumberFormatInfo nfi = null!;
+    GameManagerLocal? _run; // the run being counted; kept when its controller goes first at the end of the scene
     int _fedScore, _fedDrift;
     bool _wasCrashed, _runEnded;
     float _sinceFeed;
@@ -81,10 +82,21 @@ public class DailyChallanges : Component
         if (!HasPair || (challange1Completed && challange2Completed)) StartNewPair();
     }
 
+    // The run's last points count when the scene goes (restart, home, next) or the game quits. The controller may
+    // already be gone by then, so the run seen last is fed.
     protected override void OnDestroy()
     {
-        if (feedFromRun) FeedRun();
+        FeedLastPoints();
         if (instance == this) instance = null;
+    }
+
+    protected override void OnApplicationQuit() => FeedLastPoints();
+
+    void FeedLastPoints()
+    {
+        if (!feedFromRun || !FeedRun()) return;
+        MatchDailys();
+        CheckDailys();
     }
 
     /// <summary>A fresh pair with the counters back at zero, so earlier runs do not count towards it.</summary>
@@ -253,6 +265,11 @@ public class DailyChallanges : Component
     {
         var gm = GameManagerLocal.instance;
         if (gm == null) return;
+        if (gm != _run)
+        {
+            _run = gm;
+            _fedScore = _fedDrift = 0;
+        }
         bool changed = false;
         if (gm.crashed && !_wasCrashed)
         {
@@ -280,7 +297,7 @@ public class DailyChallanges : Component
     /// <summary>Adds the whole points the run earned since the last feed; true when a counter grew.</summary>
     bool FeedRun()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = _run;
         if (gm == null) return false;
         int points = (int)MathF.Max(0f, MathF.Floor(gm.score));
         int drift = (int)MathF.Max(0f, MathF.Floor(gm.scoring.DriftScore));
