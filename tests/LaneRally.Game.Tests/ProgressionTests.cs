@@ -126,6 +126,31 @@ public sealed class ProgressionLevelTests : ProgressionFixture
     }
 
     [Fact]
+    public void The_reward_flies_into_the_crystal_counter_top_right_not_the_coins_top_left()
+    {
+        var lm = NewLevels();
+        var hud = lm.canvas!;
+        // the balances as the gameplay HUD lays them out
+        hud.coinAmountText = MenuUi.Label("CoinAmount", hud.Transform, new Vector2(200, 1748), new Vector2(200, 70), "0", 52);
+        hud.crystalAmountText = MenuUi.Label("CrystalAmount", hud.Transform, new Vector2(990, 1748), new Vector2(180, 70), "0", 52);
+        Vector2 Centre(Text t) => t.RectTransform.GetScreenRect().Center;
+
+        lm.Frame(1f, 310f, following: true, upgradeMultiplier: 1, scoreMultBonus: 1);
+        var last = Centre(_label);
+        for (int i = 0; i < 500 && Crystals == 0; i++)
+        {
+            last = Centre(_label);
+            G.Step(Dt);
+        }
+
+        Assert.Equal(5, Crystals);
+        float toCrystals = Vector2.Distance(last, Centre(hud.crystalAmountText));
+        float perUnit = _label.RectTransform.ScreenScale.Y / _label.Transform.LocalScale.Y;
+        Assert.True(toCrystals < 40f * perUnit, $"the label ended {toCrystals} px from the crystal counter");
+        Assert.True(Vector2.Distance(last, Centre(hud.coinAmountText)) > 500f * perUnit);
+    }
+
+    [Fact]
     public void A_reward_still_in_flight_when_the_scene_goes_is_paid_all_the_same()
     {
         var lm = NewLevels();
