@@ -265,6 +265,39 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.False(File.Exists(SavePath));
     }
 
+    [Theory]
+    [InlineData(Common.Scenes.SplashScreen)]
+    [InlineData(Common.Scenes.MainMenu)]
+    [InlineData(Common.Scenes.LevelSelection)]
+    [InlineData(Common.Scenes.GamePlay)]
+    public void ApplicationPause_ForcesTheLastSaveToDisk_WhicheverSceneStartedTheRun(Common.Scenes first)
+    {
+        var game = NewRun();
+        GameContent.ResetProcessState(); // a fresh start of the app: no scene has started the persistence yet
+        GameContent.Register(game);
+        game.LoadSceneImmediate(first.ToString());
+        game.Step(1f / 60f);
+        Assert.True(Vekt_SaveLoad.IsInitialized);
+        game.LoadScene((int)Common.Scenes.LevelSelection); // the run goes on in another scene
+        game.Step(1f / 60f);
+        game.Step(1f / 60f);
+
+        SaveData.Instance.Coins = 77;
+        Vekt_SaveLoad.SaveProgress(game);
+        StoredKeys.Sound.Write(game, false);
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave);
+
+        game.SendApplicationPause(true); // focus lost or minimised
+        Assert.False(Vekt_SaveLoad.HasUnsyncedSave);
+        Assert.Equal(77, (int)JsonNode.Parse(SaveText)!["Coins"]!);
+
+        Vekt_SaveLoad.SaveProgress(game);
+        game.SendApplicationPause(false); // coming back is no flush
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave);
+        game.SendApplicationQuit();
+        Assert.False(Vekt_SaveLoad.HasUnsyncedSave);
+    }
+
     [Fact]
     public void UnwritableSaveFile_IsLoggedOnce_AndSavingCarriesOn()
     {

@@ -42,7 +42,22 @@ public static class Vekt_SaveLoad
         SaveData.Instance = new SaveData();
         LoadProgress(game);
         IsInitialized = true;
+        AttachFlusher(game);
     }
+
+    /// <summary>
+    /// The object that forces the saves to disk on application pause and quit: made with the persistence of the run,
+    /// whichever scene starts it, and kept across scene loads.
+    /// </summary>
+    static void AttachFlusher(Engine.Game game)
+    {
+        if (_flusher != null && !_flusher.IsDestroyed && _flusher.Game == game) return;
+        var go = new GameObject(game, nameof(SaveFileFlusher));
+        game.DontDestroyOnLoad(go);
+        _flusher = go.AddComponent<SaveFileFlusher>();
+    }
+
+    static SaveFileFlusher? _flusher;
 
     /// <summary><see cref="InitializeGame"/> unless an earlier scene of this run already did.</summary>
     public static void EnsureInitialized(Engine.Game game)
@@ -199,6 +214,7 @@ public static class Vekt_SaveLoad
     internal static void ResetForTests()
     {
         IsInitialized = false;
+        _flusher = null;
         Unsynced.Clear();
         _writeFailing = false;
     }
