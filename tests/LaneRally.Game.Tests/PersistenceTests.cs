@@ -433,6 +433,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
         { "ranOutOfFuel", Daily, typeof(int), 0 },
         { "challange1completed", Daily, typeof(bool), false },
         { "challange2completed", Daily, typeof(bool), false },
+        { "day", Daily, typeof(int), 0 },
         { "LastPlayedLevel", "prefs", typeof(int), 1 },
         { "LastCarSelected", "prefs", typeof(int), 0 },
         { "RateUs", "prefs", typeof(int), 0 },
@@ -525,7 +526,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
     {
         var places = StoredKeys.All.Select(k => (k.Store, k.File, k.Name)).ToList();
         Assert.Equal(places.Count, places.Distinct().Count());
-        Assert.Equal(30, places.Count);
+        Assert.Equal(31, places.Count);
     }
 
     static object? ReadBoxed(StoredKey key, Engine.Game game) => key switch

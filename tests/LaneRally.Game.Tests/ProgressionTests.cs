@@ -408,6 +408,9 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
     const char Nbsp = '\u00A0';
     DataHandler _wallet = null!;
 
+    static readonly DateTime Monday = new(2024, 3, 11, 9, 0, 0);
+    DateTime _now = Monday;
+
     DailyChallanges Challenges(List<DailyChallanges.Challage> pool, bool manageDraws = false)
     {
         _wallet = new GameObject(G, "Wallet").AddComponent<DataHandler>();
@@ -416,8 +419,24 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
             d.AllChallanges = pool;
             d.wallet = _wallet;
             d.manageDraws = manageDraws;
+            d.clock = () => _now;
         });
     }
+
+    /// <summary>A pool whose records are told apart by their rewards: <paramref name="first"/> onwards.</summary>
+    static List<DailyChallanges.Challage> Pool(int first) => Enumerable.Range(first, 4).Select(r => C(DailyChallanges.Type.CrashTimes, 3f, r)).ToList();
+
+    /// <summary>The scene of a new start of the app at <paramref name="now"/>, with a fresh pool.</summary>
+    DailyChallanges SceneAt(DateTime now, int poolFirst)
+    {
+        NewGame();
+        _now = now;
+        var dc = Challenges(Pool(poolFirst), manageDraws: true);
+        Run(0.1f);
+        return dc;
+    }
+
+    static int[] Rewards(DailyChallanges dc) => dc.Array!.Select(c => c.reward).ToArray();
 
     static DailyChallanges.Challage C(DailyChallanges.Type type, float target, int reward = 10, string text = "scene text")
         => new(text, reward, type, target);
@@ -562,27 +581,80 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
     }
 
     [Fact]
-    public void A_scene_keeps_an_open_pair_and_draws_afresh_with_zero_counters_once_both_are_paid()
+    public void A_pair_lasts_its_calendar_day_even_when_both_are_paid_and_the_next_day_brings_a_new_one_from_zero()
     {
-        var dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
-        var firstPair = dc.Array!;
-        Assert.Equal(2, firstPair.Length);
-
-        dc.AddCrashTimes(5);
+        var dc = SceneAt(Monday, 1);
+        var mondays = Rewards(dc);
+        dc.AddCrashTimes(1);
         dc.Reward1();
-        NewGame();
-        dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
-        Assert.Equal(firstPair, dc.Array);
-        Assert.Equal((5, true, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
 
+        dc = SceneAt(Monday.AddHours(14), 11); // late that evening: the same pair, its counter and flag
+        Assert.Equal(mondays, Rewards(dc));
+        Assert.Equal((1, true, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
         dc.Reward2();
-        NewGame();
-        dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
+
+        dc = SceneAt(Monday.AddHours(14.5), 21); // both paid: nothing more today
+        Assert.Equal(mondays, Rewards(dc));
+        Assert.True(dc.challange1Completed && dc.challange2Completed);
+
+        dc = SceneAt(Monday.AddDays(1).Date, 31); // past midnight
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 31, 34));
         Assert.Equal((0, false, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
         Assert.Equal(0, StoredKeys.DailyCrashTimes.Read(G));
+    }
+
+    [Theory]
+    [InlineData(1)]   // the next day
+    [InlineData(9)]   // after a week away
+    [InlineData(-1)]  // the computer's clock turned back
+    public void An_unfinished_pair_is_replaced_when_the_day_changes(int days)
+    {
+        var dc = SceneAt(Monday, 1);
+        dc.AddCrashTimes(2);
+        dc.RunOutOfFuel();
+        dc.AddScore(4000);
+
+        dc = SceneAt(Monday.AddDays(days), 11);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
+        Assert.Equal((0, 0, 0, 0), (dc.score, dc.driftScore, dc.crashTimes, dc.ranOutOfFuel));
+        Assert.Equal((false, false), (dc.challange1Completed, dc.challange2Completed));
+
+        dc = SceneAt(Monday.AddDays(days).AddHours(3), 21);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14)); // and kept for the rest of that day
+    }
+
+    [Fact]
+    public void A_scene_running_past_midnight_changes_the_pair_at_midnight()
+    {
+        var dc = SceneAt(Monday.Date.AddDays(1).AddMinutes(-1), 1);
+        dc.AllChallanges.AddRange(Pool(11));
+        dc.AddCrashTimes(2);
+        Run(1f);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 1, 4));
+
+        _now = _now.AddMinutes(2);
+        Run(0.1f);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
+        Assert.Equal(0, dc.crashTimes);
+    }
+
+    [Fact]
+    public void A_pair_saved_before_its_day_was_kept_stays_for_today_then_makes_way()
+    {
+        // a save from before: the pair, its counters and flags, but no day
+        var old = new[] { C(DailyChallanges.Type.CrashTimes, 3f, 70), C(DailyChallanges.Type.Fuel, 2f, 80) };
+        StoredKeys.DailyChallangesArray.Write(G, old);
+        StoredKeys.DailyCrashTimes.Write(G, 2);
+        StoredKeys.Challange2Completed.Write(G, true);
+
+        _now = Monday;
+        var dc = Challenges(Pool(1), manageDraws: true);
+        Run(0.1f);
+        Assert.Equal(new[] { 70, 80 }, Rewards(dc));
+        Assert.Equal((2, false, true), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
+
+        dc = SceneAt(Monday.AddDays(1), 11);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
     }
 
     [Fact]
