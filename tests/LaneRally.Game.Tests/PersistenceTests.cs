@@ -314,6 +314,78 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.True(Vekt_SaveLoad.HasUnsyncedSave); // kept for the next try
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // not even a copy can be made
+    public void UnreadableSaveFile_IsNeverOverwrittenOrDeleted_AndTheNextRunLoadsIt(bool copyWorks)
+    {
+        WriteSavedGame();
+        var original = File.ReadAllBytes(SavePath);
+        File.WriteAllText(SavePath + ".bad", "an older damaged save"); // the copy must not take its place
+
+        var game = NewRun();
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath) throw new IOException("device not ready"); });
+        if (!copyWorks) SetHook(game.Files, "BeforeCopy", _ => throw new IOException("device not ready"));
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.True(Vekt_SaveLoad.IsInitialized);
+        AssertFresh(); // the session goes on from a fresh record
+        var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(SavePath, warning.Text, StringComparison.Ordinal);
+        Assert.Contains("device not ready", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text == Vekt_SaveLoad.ModifiedWarning);
+        Assert.Equal("an older damaged save", File.ReadAllText(SavePath + ".bad"));
+        if (copyWorks) Assert.Equal(original, File.ReadAllBytes(SavePath + ".1.bad"));
+        else Assert.False(File.Exists(SavePath + ".1.bad"));
+
+        // the session's saves, the flush on pause and quit leave the player's file as it was
+        SaveData.Instance.Coins = 3;
+        Vekt_SaveLoad.SaveProgress(game);
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), game);
+        game.SendApplicationPause(true);
+        game.SendApplicationQuit();
+        Vekt_SaveLoad.FlushToDisk();
+        Assert.Equal(original, File.ReadAllBytes(SavePath));
+
+        AssertFileLoadsCleanly(); // the read error has passed
+        AssertSavedGameValues();
+    }
+
+    [Fact]
+    public void ProgressResetWhileTheSaveFileIsUnreadable_SetsTheFileAsideInsteadOfDeletingIt()
+    {
+        WriteSavedGame();
+        var original = File.ReadAllBytes(SavePath);
+        var game = NewRun();
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath) throw new IOException("read error"); });
+        SetHook(game.Files, "BeforeCopy", _ => throw new IOException("read error"));
+        Vekt_SaveLoad.InitializeGame(game);
+
+        SaveData.Instance = new SaveData(); // the main menu's reset
+        Vekt_SaveLoad.DeleteProgress();
+        Vekt_SaveLoad.LoadProgress();
+
+        Assert.Equal(original, File.ReadAllBytes(SavePath + ".bad"));
+        AssertFresh();
+        AssertFileLoadsCleanly(); // a new game in its place
+    }
+
+    [Fact]
+    public void APassingReadError_IsRetried_AndTheSaveLoads()
+    {
+        WriteSavedGame();
+        var before = SaveText;
+        var game = NewRun();
+        int failures = 0;
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath && failures++ == 0) throw new IOException("busy"); });
+
+        Vekt_SaveLoad.InitializeGame(game);
+
+        AssertSavedGameValues();
+        Assert.Equal(new[] { new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, game.Log.Lines);
+        Assert.Equal(before, SaveText);
+    }
+
     // The text a record of level 3, 120 coins, 7 crystals, Elegant unlocked and Mustang locked is digested as,
     // and its SHA-256 as printed by `sha256sum` for exactly these bytes (no final newline).
     const string KnownRecordText = "{\n  \"Level\": 3,\n  \"Coins\": 120,\n  \"Diamonds\": 7,\n  \"Players\": [\n    {\n      \"Name\": \"Elegant\",\n      \"Lock\": false\n    },\n    {\n      \"Name\": \"Mustang\",\n      \"Lock\": true\n    }\n  ],\n  \"hashOfSaveData\": \"\"\n}";
@@ -349,6 +421,10 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.Equal((2, 5, 1, ""), (copy.Level, copy.Coins, copy.Diamonds, copy.hashOfSaveData));
         Assert.Null(new SaveData().hashOfSaveData);
     }
+
+    /// <summary>Sets one of the data directory's test hooks ("BeforeRename", "BeforeRead", "BeforeCopy").</summary>
+    static void SetHook(DataDirectory dir, string hook, Action<string>? action)
+        => typeof(DataDirectory).GetProperty(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(dir, action);
 
     /// <summary>Sets the data directory's crash hook between the temporary file and the rename.</summary>
     static void SetBeforeRename(DataDirectory dir, Action<string>? hook)
