@@ -90,6 +90,45 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_store_file_that_cannot_be_read_is_left_untouched_and_reads_again_later()
+    {
+        var first = Store();
+        first.Save("level", 7);
+        first.Save("sound", false);
+        var dir = Dir();
+        var path = dir.PathOf(SaveStore.DefaultFile);
+        var before = File.ReadAllText(path);
+        dir.BeforeRead = p => { if (p == path) throw new IOException("device not ready"); };
+        var store = Store(dir);
+
+        Assert.Equal(1, store.Load("level", 1));
+        store.Save("level", 2);
+        store.Flush();
+
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Contains(Warnings, w => w.Contains(path) && w.Contains("cannot be read"));
+        Assert.False(File.Exists(path + ".bad"));
+        Assert.Equal((7, false), (Store().Load("level", 0), Store().Load("sound", true)));
+    }
+
+    [Fact]
+    public void Each_damaged_file_is_set_aside_under_a_name_of_its_own()
+    {
+        Directory.CreateDirectory(_root);
+        var dir = Dir();
+        var path = dir.PathOf(SaveStore.DefaultFile);
+        foreach (var damage in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, damage);
+            Assert.False(Store(dir).KeyExists("level"));
+        }
+
+        Assert.Equal(("first", "second", "third"),
+            (File.ReadAllText(path + ".bad"), File.ReadAllText(dir.PathOf(SaveStore.DefaultFile + ".1.bad")), File.ReadAllText(dir.PathOf(SaveStore.DefaultFile + ".2.bad"))));
+        Assert.Contains(Warnings, w => w.Contains(SaveStore.DefaultFile + ".2.bad"));
+    }
+
+    [Fact]
     public void Every_value_type_survives_a_new_store_on_the_same_directory()
     {
         var challenges = new[]

@@ -177,12 +177,15 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     public void ReformattedFile_LoadsWithoutWarning(string edit, Func<string, string> change)
     {
         WriteSavedGame();
-        SaveText = change(SaveText);
+        var original = SaveText;
+        var reformatted = change(original);
+        Assert.False(reformatted == original, edit);
+        SaveText = reformatted;
 
         AssertFileLoadsCleanly();
 
         AssertSavedGameValues();
-        Assert.False(edit.Length == 0);
+        Assert.True(SaveText == reformatted, edit); // accepted as it is: neither reset nor rewritten
     }
 
     public static TheoryData<string, Func<string, string>> Damage => new()
@@ -262,6 +265,39 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.False(File.Exists(SavePath));
     }
 
+    [Theory]
+    [InlineData(Common.Scenes.SplashScreen)]
+    [InlineData(Common.Scenes.MainMenu)]
+    [InlineData(Common.Scenes.LevelSelection)]
+    [InlineData(Common.Scenes.GamePlay)]
+    public void ApplicationPause_ForcesTheLastSaveToDisk_WhicheverSceneStartedTheRun(Common.Scenes first)
+    {
+        var game = NewRun();
+        GameContent.ResetProcessState(); // a fresh start of the app: no scene has started the persistence yet
+        GameContent.Register(game);
+        game.LoadSceneImmediate(first.ToString());
+        game.Step(1f / 60f);
+        Assert.True(Vekt_SaveLoad.IsInitialized);
+        game.LoadScene((int)Common.Scenes.LevelSelection); // the run goes on in another scene
+        game.Step(1f / 60f);
+        game.Step(1f / 60f);
+
+        SaveData.Instance.Coins = 77;
+        Vekt_SaveLoad.SaveProgress(game);
+        StoredKeys.Sound.Write(game, false);
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave);
+
+        game.SendApplicationPause(true); // focus lost or minimised
+        Assert.False(Vekt_SaveLoad.HasUnsyncedSave);
+        Assert.Equal(77, (int)JsonNode.Parse(SaveText)!["Coins"]!);
+
+        Vekt_SaveLoad.SaveProgress(game);
+        game.SendApplicationPause(false); // coming back is no flush
+        Assert.True(Vekt_SaveLoad.HasUnsyncedSave);
+        game.SendApplicationQuit();
+        Assert.False(Vekt_SaveLoad.HasUnsyncedSave);
+    }
+
     [Fact]
     public void UnwritableSaveFile_IsLoggedOnce_AndSavingCarriesOn()
     {
@@ -276,6 +312,78 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.Equal(LogLevel.Warning, game.Log.Lines[1].Level);
         Assert.StartsWith($"Save file '{SavePath}' cannot be written", game.Log.Lines[1].Text, StringComparison.Ordinal);
         Assert.True(Vekt_SaveLoad.HasUnsyncedSave); // kept for the next try
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // not even a copy can be made
+    public void UnreadableSaveFile_IsNeverOverwrittenOrDeleted_AndTheNextRunLoadsIt(bool copyWorks)
+    {
+        WriteSavedGame();
+        var original = File.ReadAllBytes(SavePath);
+        File.WriteAllText(SavePath + ".bad", "an older damaged save"); // the copy must not take its place
+
+        var game = NewRun();
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath) throw new IOException("device not ready"); });
+        if (!copyWorks) SetHook(game.Files, "BeforeCopy", _ => throw new IOException("device not ready"));
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.True(Vekt_SaveLoad.IsInitialized);
+        AssertFresh(); // the session goes on from a fresh record
+        var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(SavePath, warning.Text, StringComparison.Ordinal);
+        Assert.Contains("device not ready", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text == Vekt_SaveLoad.ModifiedWarning);
+        Assert.Equal("an older damaged save", File.ReadAllText(SavePath + ".bad"));
+        if (copyWorks) Assert.Equal(original, File.ReadAllBytes(SavePath + ".1.bad"));
+        else Assert.False(File.Exists(SavePath + ".1.bad"));
+
+        // the session's saves, the flush on pause and quit leave the player's file as it was
+        SaveData.Instance.Coins = 3;
+        Vekt_SaveLoad.SaveProgress(game);
+        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), game);
+        game.SendApplicationPause(true);
+        game.SendApplicationQuit();
+        Vekt_SaveLoad.FlushToDisk();
+        Assert.Equal(original, File.ReadAllBytes(SavePath));
+
+        AssertFileLoadsCleanly(); // the read error has passed
+        AssertSavedGameValues();
+    }
+
+    [Fact]
+    public void ProgressResetWhileTheSaveFileIsUnreadable_SetsTheFileAsideInsteadOfDeletingIt()
+    {
+        WriteSavedGame();
+        var original = File.ReadAllBytes(SavePath);
+        var game = NewRun();
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath) throw new IOException("read error"); });
+        SetHook(game.Files, "BeforeCopy", _ => throw new IOException("read error"));
+        Vekt_SaveLoad.InitializeGame(game);
+
+        SaveData.Instance = new SaveData(); // the main menu's reset
+        Vekt_SaveLoad.DeleteProgress();
+        Vekt_SaveLoad.LoadProgress();
+
+        Assert.Equal(original, File.ReadAllBytes(SavePath + ".bad"));
+        AssertFresh();
+        AssertFileLoadsCleanly(); // a new game in its place
+    }
+
+    [Fact]
+    public void APassingReadError_IsRetried_AndTheSaveLoads()
+    {
+        WriteSavedGame();
+        var before = SaveText;
+        var game = NewRun();
+        int failures = 0;
+        SetHook(game.Files, "BeforeRead", p => { if (p == SavePath && failures++ == 0) throw new IOException("busy"); });
+
+        Vekt_SaveLoad.InitializeGame(game);
+
+        AssertSavedGameValues();
+        Assert.Equal(new[] { new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, game.Log.Lines);
+        Assert.Equal(before, SaveText);
     }
 
     // The text a record of level 3, 120 coins, 7 crystals, Elegant unlocked and Mustang locked is digested as,
@@ -313,6 +421,10 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.Equal((2, 5, 1, ""), (copy.Level, copy.Coins, copy.Diamonds, copy.hashOfSaveData));
         Assert.Null(new SaveData().hashOfSaveData);
     }
+
+    /// <summary>Sets one of the data directory's test hooks ("BeforeRename", "BeforeRead", "BeforeCopy").</summary>
+    static void SetHook(DataDirectory dir, string hook, Action<string>? action)
+        => typeof(DataDirectory).GetProperty(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(dir, action);
 
     /// <summary>Sets the data directory's crash hook between the temporary file and the rename.</summary>
     static void SetBeforeRename(DataDirectory dir, Action<string>? hook)
@@ -397,6 +509,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
         { "ranOutOfFuel", Daily, typeof(int), 0 },
         { "challange1completed", Daily, typeof(bool), false },
         { "challange2completed", Daily, typeof(bool), false },
+        { "day", Daily, typeof(int), 0 },
         { "LastPlayedLevel", "prefs", typeof(int), 1 },
         { "LastCarSelected", "prefs", typeof(int), 0 },
         { "RateUs", "prefs", typeof(int), 0 },
@@ -445,7 +558,8 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
 
         var next = NewRun();
         Assert.Equal((4, 9), (StoredKeys.CrashTimes.Read(next), StoredKeys.DailyCrashTimes.Read(next)));
-        Assert.Equal(StoredKeys.CrashTimes.Name, StoredKeys.DailyCrashTimes.Name);
+        int InFile(string fileName) => (int)JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, fileName)))!["crashTimes"]!;
+        Assert.Equal((4, 9), (InFile(SaveStore.DefaultFile), InFile(SaveStore.FileNameOf(StoredKeys.DailyChallangesFile))));
     }
 
     [Theory]
@@ -488,7 +602,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
     {
         var places = StoredKeys.All.Select(k => (k.Store, k.File, k.Name)).ToList();
         Assert.Equal(places.Count, places.Distinct().Count());
-        Assert.Equal(30, places.Count);
+        Assert.Equal(31, places.Count);
     }
 
     static object? ReadBoxed(StoredKey key, Engine.Game game) => key switch

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
@@ -125,6 +126,31 @@ public sealed class ProgressionLevelTests : ProgressionFixture
     }
 
     [Fact]
+    public void The_reward_flies_into_the_crystal_counter_top_right_not_the_coins_top_left()
+    {
+        var lm = NewLevels();
+        var hud = lm.canvas!;
+        // the balances as the gameplay HUD lays them out
+        hud.coinAmountText = MenuUi.Label("CoinAmount", hud.Transform, new Vector2(200, 1748), new Vector2(200, 70), "0", 52);
+        hud.crystalAmountText = MenuUi.Label("CrystalAmount", hud.Transform, new Vector2(990, 1748), new Vector2(180, 70), "0", 52);
+        Vector2 Centre(Text t) => t.RectTransform.GetScreenRect().Center;
+
+        lm.Frame(1f, 310f, following: true, upgradeMultiplier: 1, scoreMultBonus: 1);
+        var last = Centre(_label);
+        for (int i = 0; i < 500 && Crystals == 0; i++)
+        {
+            last = Centre(_label);
+            G.Step(Dt);
+        }
+
+        Assert.Equal(5, Crystals);
+        float toCrystals = Vector2.Distance(last, Centre(hud.crystalAmountText));
+        float perUnit = _label.RectTransform.ScreenScale.Y / _label.Transform.LocalScale.Y;
+        Assert.True(toCrystals < 40f * perUnit, $"the label ended {toCrystals} px from the crystal counter");
+        Assert.True(Vector2.Distance(last, Centre(hud.coinAmountText)) > 500f * perUnit);
+    }
+
+    [Fact]
     public void A_reward_still_in_flight_when_the_scene_goes_is_paid_all_the_same()
     {
         var lm = NewLevels();
@@ -222,11 +248,20 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
     DailyBonus _bonus = null!;
 
     /// <summary>The controller (with the wallet) and the screen layer with its crystal label, then the bonus panel, as a scene builds them.</summary>
-    DailyBonus Scene(int? collectedDay, int? collectedOn, bool jeepOwned = false, float? startFill = null)
+    /// <summary>How the jeep came to the player: the daily bonus writes the key and unlocks the saved car; the garage
+    /// and the car offer unlock only the saved car; a progress reset locks the saved car again but leaves the key.</summary>
+    public enum JeepOwnership { None, DailyBonusKey, BoughtInGarage, KeyLeftAfterReset }
+
+    DailyBonus Scene(int? collectedDay, int? collectedOn, JeepOwnership jeep = JeepOwnership.None, float? startFill = null)
     {
         if (collectedDay is int d) StoredKeys.DayNumber.Write(G, d);
         if (collectedOn is int on) StoredKeys.LastDay.Write(G, on);
-        if (jeepOwned) G.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        if (jeep is JeepOwnership.DailyBonusKey or JeepOwnership.KeyLeftAfterReset) G.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        if (jeep is JeepOwnership.DailyBonusKey or JeepOwnership.BoughtInGarage)
+        {
+            SaveData.Instance.Players[DailyBonus.JeepIndex].Lock = false; // bought with coins or crystals: only the car list knows
+            Vekt_SaveLoad.SaveProgress(G);
+        }
         G.Build(() =>
         {
             var controller = new GameObject(G, "GameManager");
@@ -325,10 +360,12 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Assert.Equal(10, Crystals);
     }
 
-    [Fact]
-    public void With_the_jeep_owned_the_fifth_day_reads_and_pays_100_crystals()
+    [Theory]
+    [InlineData(JeepOwnership.DailyBonusKey)]
+    [InlineData(JeepOwnership.BoughtInGarage)]
+    public void With_the_jeep_owned_the_fifth_day_reads_and_pays_100_crystals(JeepOwnership jeep)
     {
-        Scene(4, TodayIndex - 1, jeepOwned: true);
+        Scene(4, TodayIndex - 1, jeep);
         Assert.Equal(5, _bonus.dayNumber);
         var fifth = _bonus.DaysObjectsContainer!.Transform.GetChild(4);
         Assert.Equal(("100", "crystal"), (fifth.GetChild(0).GameObject.GetComponent<Text>()!.Value, fifth.GameObject.GetComponent<Image>()!.SpriteName));
@@ -338,12 +375,16 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Run(6f);
         Assert.Equal(100, Crystals);
         Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.True(_gm.jeepUn && StoredKeys.JeepUnlocked.Exists(G)); // the key follows the car list
+        Assert.False(SaveData.Instance.Players[DailyBonus.JeepIndex].Lock);
     }
 
-    [Fact]
-    public void The_jeep_day_shows_the_jeep_and_hands_it_over_without_crystals()
+    [Theory]
+    [InlineData(JeepOwnership.None)]
+    [InlineData(JeepOwnership.KeyLeftAfterReset)]
+    public void The_jeep_day_shows_the_jeep_and_hands_it_over_without_crystals(JeepOwnership jeep)
     {
-        Scene(4, TodayIndex - 1);
+        Scene(4, TodayIndex - 1, jeep);
         Assert.Equal("Jeep", _bonus.DaysObjectsContainer!.Transform.GetChild(4).GetChild(0).GameObject.GetComponent<Text>()!.Value);
         RunUntilCollectable();
         Collect.Click();
@@ -367,6 +408,9 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
     const char Nbsp = '\u00A0';
     DataHandler _wallet = null!;
 
+    static readonly DateTime Monday = new(2024, 3, 11, 9, 0, 0);
+    DateTime _now = Monday;
+
     DailyChallanges Challenges(List<DailyChallanges.Challage> pool, bool manageDraws = false)
     {
         _wallet = new GameObject(G, "Wallet").AddComponent<DataHandler>();
@@ -375,8 +419,24 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
             d.AllChallanges = pool;
             d.wallet = _wallet;
             d.manageDraws = manageDraws;
+            d.clock = () => _now;
         });
     }
+
+    /// <summary>A pool whose records are told apart by their rewards: <paramref name="first"/> onwards.</summary>
+    static List<DailyChallanges.Challage> Pool(int first) => Enumerable.Range(first, 4).Select(r => C(DailyChallanges.Type.CrashTimes, 3f, r)).ToList();
+
+    /// <summary>The scene of a new start of the app at <paramref name="now"/>, with a fresh pool.</summary>
+    DailyChallanges SceneAt(DateTime now, int poolFirst)
+    {
+        NewGame();
+        _now = now;
+        var dc = Challenges(Pool(poolFirst), manageDraws: true);
+        Run(0.1f);
+        return dc;
+    }
+
+    static int[] Rewards(DailyChallanges dc) => dc.Array!.Select(c => c.reward).ToArray();
 
     static DailyChallanges.Challage C(DailyChallanges.Type type, float target, int reward = 10, string text = "scene text")
         => new(text, reward, type, target);
@@ -521,27 +581,136 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
     }
 
     [Fact]
-    public void A_scene_keeps_an_open_pair_and_draws_afresh_with_zero_counters_once_both_are_paid()
+    public void A_pair_lasts_its_calendar_day_even_when_both_are_paid_and_the_next_day_brings_a_new_one_from_zero()
     {
-        var dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
-        var firstPair = dc.Array!;
-        Assert.Equal(2, firstPair.Length);
-
-        dc.AddCrashTimes(5);
+        var dc = SceneAt(Monday, 1);
+        var mondays = Rewards(dc);
+        dc.AddCrashTimes(1);
         dc.Reward1();
-        NewGame();
-        dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
-        Assert.Equal(firstPair, dc.Array);
-        Assert.Equal((5, true, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
 
+        dc = SceneAt(Monday.AddHours(14), 11); // late that evening: the same pair, its counter and flag
+        Assert.Equal(mondays, Rewards(dc));
+        Assert.Equal((1, true, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
         dc.Reward2();
-        NewGame();
-        dc = Challenges(Crashes(4), manageDraws: true);
-        Run(0.1f);
+
+        dc = SceneAt(Monday.AddHours(14.5), 21); // both paid: nothing more today
+        Assert.Equal(mondays, Rewards(dc));
+        Assert.True(dc.challange1Completed && dc.challange2Completed);
+
+        dc = SceneAt(Monday.AddDays(1).Date, 31); // past midnight
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 31, 34));
         Assert.Equal((0, false, false), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
         Assert.Equal(0, StoredKeys.DailyCrashTimes.Read(G));
+    }
+
+    [Theory]
+    [InlineData(1)]   // the next day
+    [InlineData(9)]   // after a week away
+    [InlineData(-1)]  // the computer's clock turned back
+    public void An_unfinished_pair_is_replaced_when_the_day_changes(int days)
+    {
+        var dc = SceneAt(Monday, 1);
+        dc.AddCrashTimes(2);
+        dc.RunOutOfFuel();
+        dc.AddScore(4000);
+
+        dc = SceneAt(Monday.AddDays(days), 11);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
+        Assert.Equal((0, 0, 0, 0), (dc.score, dc.driftScore, dc.crashTimes, dc.ranOutOfFuel));
+        Assert.Equal((false, false), (dc.challange1Completed, dc.challange2Completed));
+
+        dc = SceneAt(Monday.AddDays(days).AddHours(3), 21);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14)); // and kept for the rest of that day
+    }
+
+    [Fact]
+    public void A_scene_running_past_midnight_changes_the_pair_at_midnight()
+    {
+        var dc = SceneAt(Monday.Date.AddDays(1).AddMinutes(-1), 1);
+        dc.AllChallanges.AddRange(Pool(11));
+        dc.AddCrashTimes(2);
+        Run(1f);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 1, 4));
+
+        _now = _now.AddMinutes(2);
+        Run(0.1f);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
+        Assert.Equal(0, dc.crashTimes);
+    }
+
+    [Fact]
+    public void A_pair_saved_before_its_day_was_kept_stays_for_today_then_makes_way()
+    {
+        // a save from before: the pair, its counters and flags, but no day
+        var old = new[] { C(DailyChallanges.Type.CrashTimes, 3f, 70), C(DailyChallanges.Type.Fuel, 2f, 80) };
+        StoredKeys.DailyChallangesArray.Write(G, old);
+        StoredKeys.DailyCrashTimes.Write(G, 2);
+        StoredKeys.Challange2Completed.Write(G, true);
+
+        _now = Monday;
+        var dc = Challenges(Pool(1), manageDraws: true);
+        Run(0.1f);
+        Assert.Equal(new[] { 70, 80 }, Rewards(dc));
+        Assert.Equal((2, false, true), (dc.crashTimes, dc.challange1Completed, dc.challange2Completed));
+
+        dc = SceneAt(Monday.AddDays(1), 11);
+        Assert.All(Rewards(dc), r => Assert.InRange(r, 11, 14));
+    }
+
+    [Fact]
+    public void Running_out_of_drift_fuel_pays_a_reached_target_at_once()
+    {
+        var dc = Challenges([C(DailyChallanges.Type.Fuel, 2f, 15), C(DailyChallanges.Type.CrashTimes, 5f, 40)]);
+        dc.GenerateArray();
+        G.Step(Dt);
+
+        dc.RunOutOfFuel();
+        Assert.Equal(0, Crystals);
+        DailyChallanges.instance!.RunOutOfFuel(); // as the car reports it, mid-frame
+        Assert.Equal(15, Crystals);
+        Assert.True(StoredKeys.Challange1Completed.Read(G) || StoredKeys.Challange2Completed.Read(G));
+    }
+
+    public enum Leave { Restart, Home, Quit }
+
+    [Theory]
+    [InlineData(Leave.Restart)]
+    [InlineData(Leave.Home)]
+    [InlineData(Leave.Quit)]
+    public void A_run_left_before_the_next_feed_still_counts_its_points(Leave leave)
+    {
+        GameManagerLocal gm = null!;
+        DailyChallanges dc = null!;
+        G.RegisterScene(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => { });
+        G.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, g =>
+        {
+            gm = new GameObject(g, "GameManager").AddComponent<GameManagerLocal>();
+            dc = new GameObject(g, "DailyChallanges").AddComponent<DailyChallanges>(d =>
+            {
+                d.AllChallanges = [C(DailyChallanges.Type.Score, 3000f, 25), C(DailyChallanges.Type.DriftScore, 100000f, 50)];
+                d.manageDraws = false;
+            });
+        });
+        G.LoadSceneImmediate(nameof(Scenes.GamePlay));
+        dc.GenerateArray();
+        Run(3f); // well inside the feed interval: nothing fed yet
+        gm.score = 3712.8f;
+        gm.scoring.Step(1f, moving: true, distance: 0f, drifting: true);
+        int drift = (int)gm.scoring.DriftScore;
+        Assert.True(drift > 0);
+        Assert.Equal(0, StoredKeys.DailyScore.Read(G));
+
+        switch (leave)
+        {
+            case Leave.Restart: gm.Restart(); break;
+            case Leave.Home: gm.Home(); break;
+            case Leave.Quit: G.SendApplicationQuit(); break;
+        }
+        Run(0.1f);
+
+        Assert.Equal((3712, drift), (StoredKeys.DailyScore.Read(G), StoredKeys.DailyDriftScore.Read(G)));
+        Assert.Equal(25, Crystals); // the driving target was reached and is paid
+        Assert.True(StoredKeys.Challange1Completed.Read(G) || StoredKeys.Challange2Completed.Read(G));
     }
 
     [Fact]
@@ -637,5 +806,36 @@ public sealed class ProgressionAvatarTests : ProgressionFixture
         NewGame();
         Menu();
         Assert.Equal((1, "avatar1"), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName));
+    }
+}
+
+// ====================================================================== running-time counter
+
+public sealed class ProgressionRuntimeCounterTests : ProgressionFixture
+{
+    public enum Moment { Pause, Resume, Quit }
+
+    [Theory]
+    [InlineData(10.5f, 10)]
+    [InlineData(11.5f, 12)]
+    [InlineData(2.5f, 2)]
+    [InlineData(10.4f, 10)]
+    [InlineData(10.6f, 11)]
+    public void The_counter_is_stored_to_the_nearest_second_halves_to_even_on_pause_resume_and_quit(float seconds, int stored)
+    {
+        foreach (var moment in Enum.GetValues<Moment>())
+        {
+            NewGame();
+            var gm = new GameObject(G, "GameManager").AddComponent<GameManagerLocal>();
+            G.Step(Dt);
+            gm.OverallAppRuntimeInSeconds = seconds;
+            switch (moment)
+            {
+                case Moment.Pause: G.SendApplicationPause(true); break;
+                case Moment.Resume: G.SendApplicationPause(false); break;
+                case Moment.Quit: G.SendApplicationQuit(); break;
+            }
+            Assert.True(stored == StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1), $"{moment}: {seconds} s stored as {StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1)}");
+        }
     }
 }

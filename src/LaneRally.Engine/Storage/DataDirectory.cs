@@ -29,6 +29,12 @@ public sealed class DataDirectory
     /// </summary>
     internal Action<string>? BeforeRename { get; set; }
 
+    /// <summary>Test hook, called with the path before a file is read; throwing from it stands for a failed read.</summary>
+    internal Action<string>? BeforeRead { get; set; }
+
+    /// <summary>Test hook, called with the source path before a file is copied; throwing from it stands for a failed copy.</summary>
+    internal Action<string>? BeforeCopy { get; set; }
+
     /// <summary>Full path of a file in this directory.</summary>
     public string PathOf(string fileName)
     {
@@ -42,7 +48,11 @@ public sealed class DataDirectory
     public string? ReadAllText(string fileName)
     {
         var path = PathOf(fileName);
-        try { return File.ReadAllText(path); }
+        try
+        {
+            BeforeRead?.Invoke(path);
+            return File.ReadAllText(path);
+        }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
@@ -83,6 +93,27 @@ public sealed class DataDirectory
     {
         var path = PathOf(fileName);
         if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Copies a file to a new name, never replacing an existing file; false when the source does not exist.</summary>
+    public bool Copy(string fromName, string toName)
+    {
+        var from = PathOf(fromName);
+        var to = PathOf(toName);
+        if (!File.Exists(from)) return false;
+        BeforeCopy?.Invoke(from);
+        File.Copy(from, to, overwrite: false);
+        return true;
+    }
+
+    /// <summary>
+    /// A free name to keep a damaged or unreadable file aside: "name.bad", or "name.N.bad" when older ones are there.
+    /// </summary>
+    public string AsideName(string fileName)
+    {
+        string aside = fileName + ".bad";
+        for (int n = 1; Exists(aside) && n < 1000; n++) aside = $"{fileName}.{n}.bad";
+        return aside;
     }
 
     /// <summary>Renames a file, replacing any file of the new name; false when the source does not exist.</summary>

@@ -166,18 +166,17 @@ internal sealed class KeyValueFile
         {
             reason = e.Message;
         }
-        _log.Warning($"{_owner}: file '{FullPath}' is damaged ({reason}); starting it empty, the old file is kept as '{Name}.bad'.");
-        SetAside();
+        string aside = _dir.AsideName(Name);
+        _log.Warning($"{_owner}: file '{FullPath}' is damaged ({reason}); starting it empty, the old file is kept as '{aside}'.");
+        SetAside(aside);
         return new JsonObject();
     }
 
     bool _unreadable;
 
     /// <summary>Moves the damaged file aside as "name.bad" (or "name.N.bad" when an older one is already there).</summary>
-    void SetAside()
+    void SetAside(string aside)
     {
-        string aside = Name + ".bad";
-        for (int n = 1; _dir.Exists(aside) && n < 1000; n++) aside = $"{Name}.{n}.bad";
         try { _dir.Move(Name, aside); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

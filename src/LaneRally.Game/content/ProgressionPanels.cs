@@ -64,7 +64,7 @@ public static class ProgressionPanels
 
     /// <summary>
     /// The level-up reward label: "+N" with a crystal, hidden at rest near the top centre. The flight goes 800 down
-    /// to the middle of the screen and then up to the balances on the left.
+    /// to the middle of the screen and then up into the crystal balance on the right.
     /// </summary>
     public static Text BuildRewardLabel(Engine.Game game, Transform canvas)
     {

@@ -146,6 +146,8 @@ public static class StoredKeys
     public static readonly SaveKey<int> DailyRanOutOfFuel = new("ranOutOfFuel", 0, DailyChallangesFile);
     public static readonly SaveKey<bool> Challange1Completed = new("challange1completed", false, DailyChallangesFile);
     public static readonly SaveKey<bool> Challange2Completed = new("challange2completed", false, DailyChallangesFile);
+    /// <summary>Calendar day (days since 1 January 2000) the stored pair belongs to; absent in saves from before it was kept.</summary>
+    public static readonly SaveKey<int> DailyChallangesDay = new("day", 0, DailyChallangesFile);
 
     // ---- PrefStore
 
@@ -171,7 +173,7 @@ public static class StoredKeys
         MustangUnlocked, SportsUnlocked, HotrodUnlocked, SuvUnlocked, JeepUnlocked,
         ExperienceLevel, CurrentModel, Avatar, AvatarProgress, UpgradeMultiplier, BulldozerAmount, BulldozerSmashTimes,
         DailyChallangesArray,
-        DailyScore, DailyDriftScore, DailyCrashTimes, DailyRanOutOfFuel, Challange1Completed, Challange2Completed,
+        DailyScore, DailyDriftScore, DailyCrashTimes, DailyRanOutOfFuel, Challange1Completed, Challange2Completed, DailyChallangesDay,
         LastPlayedLevel, LastCarSelected, RateUs,
     ];
 

@@ -10,7 +10,8 @@ namespace LaneRally.Game.Persistence;
 /// <summary>
 /// The save file "SavedGame.json" of <see cref="SaveData.Instance"/>: pretty-printed JSON carrying a SHA-256 digest of
 /// the record's own serialisation (with an empty digest member). A file whose values do not match its digest, or
-/// that cannot be read as the record at all, resets the progress.
+/// whose text is not the record, resets the progress. A file that cannot be read at all (an I/O error) is never
+/// written over or deleted: a copy is set aside and the session goes on from a fresh record held in memory.
 /// Each save replaces the file atomically (temporary file, then rename) without forcing it to the disk, since it runs
 /// once per coin; <see cref="FlushToDisk()"/> forces the last saved state down and belongs on pause and quit.
 /// The operations without a game argument work on <see cref="Engine.Game.Current"/>.
@@ -42,7 +43,22 @@ public static class Vekt_SaveLoad
         SaveData.Instance = new SaveData();
         LoadProgress(game);
         IsInitialized = true;
+        AttachFlusher(game);
     }
+
+    /// <summary>
+    /// The object that forces the saves to disk on application pause and quit: made with the persistence of the run,
+    /// whichever scene starts it, and kept across scene loads.
+    /// </summary>
+    static void AttachFlusher(Engine.Game game)
+    {
+        if (_flusher != null && !_flusher.IsDestroyed && _flusher.Game == game) return;
+        var go = new GameObject(game, nameof(SaveFileFlusher));
+        game.DontDestroyOnLoad(go);
+        _flusher = go.AddComponent<SaveFileFlusher>();
+    }
+
+    static SaveFileFlusher? _flusher;
 
     /// <summary><see cref="InitializeGame"/> unless an earlier scene of this run already did.</summary>
     public static void EnsureInitialized(Engine.Game game)
@@ -78,7 +94,12 @@ public static class Vekt_SaveLoad
             return;
         }
 
-        var loaded = ReadRecord(game, path);
+        var loaded = ReadRecord(game, path, out var readError);
+        if (readError != null)
+        {
+            HoldUnreadable(game, path, readError);
+            return;
+        }
         bool intact = false;
         if (loaded != null)
         {
@@ -102,10 +123,16 @@ public static class Vekt_SaveLoad
 
     public static void DeleteProgress() => DeleteProgress(CurrentGame);
 
-    /// <summary>Deletes the save file if it exists.</summary>
+    /// <summary>Deletes the save file if it exists; one that could not be read is set aside instead.</summary>
     public static void DeleteProgress(Engine.Game game)
     {
-        Unsynced.Remove(GetSavePath(game));
+        var path = GetSavePath(game);
+        Unsynced.Remove(path);
+        if (Unreadable.Contains(path))
+        {
+            SetAsideUnreadable(game, path);
+            return;
+        }
         try { game.Files.Delete(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -161,6 +188,7 @@ public static class Vekt_SaveLoad
     static void Write(Engine.Game game, string text)
     {
         var path = GetSavePath(game);
+        if (Unreadable.Contains(path)) return; // the player's file stays as it is; this session lives in memory
         Unsynced[path] = (game.Files, text);
         try
         {
@@ -175,13 +203,34 @@ public static class Vekt_SaveLoad
         }
     }
 
-    /// <summary>The record in the file, or null when the file cannot be read or parsed as the record.</summary>
-    static SaveData? ReadRecord(Engine.Game game, string path)
+    /// <summary>Tries of a read that fails with an I/O error before the file counts as unreadable.</summary>
+    const int ReadTries = 3;
+
+    /// <summary>
+    /// The record in the file, or null when its text is not the record. <paramref name="readError"/> is set when
+    /// the file could not be read at all (after <see cref="ReadTries"/> tries): then nothing is known of its content.
+    /// </summary>
+    static SaveData? ReadRecord(Engine.Game game, string path, out Exception? readError)
     {
+        readError = null;
+        string? text = null;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (new FileInfo(path).Length > MaxFileBytes) return null;
+                text = game.Files.ReadAllText(FileName);
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt < ReadTries) continue;
+                readError = e;
+                return null;
+            }
+        }
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) return null;
-            var text = game.Files.ReadAllText(FileName);
             if (string.IsNullOrWhiteSpace(text)) return null;
             var record = JsonSerializer.Deserialize(text, RecordJson);
             if (record?.Players == null) return null;
@@ -189,9 +238,49 @@ public static class Vekt_SaveLoad
                 if (p?.Name == null) return null;
             return record;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    // Save files that could not be read this run: never written over nor deleted.
+    static readonly HashSet<string> Unreadable = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A save file that cannot be read may still hold the player's progress: it is left exactly as it is, a copy is
+    /// set aside when one can be made, and the session goes on from the fresh record without writing over it.
+    /// </summary>
+    static void HoldUnreadable(Engine.Game game, string path, Exception error)
+    {
+        Unreadable.Add(path);
+        string kept;
+        try
+        {
+            var aside = game.Files.AsideName(FileName);
+            kept = game.Files.Copy(FileName, aside) ? $"; a copy is kept as '{game.Files.PathOf(aside)}'" : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"; no copy could be made ({e.Message})";
+        }
+        game.Log.Warning($"Save file '{path}' cannot be read ({error.Message}). It is left untouched{kept}. "
+            + "This session starts from a new record, which is not saved over it; the next start tries the file again.");
+    }
+
+    /// <summary>The progress reset of an unreadable file: the file is renamed aside, never deleted.</summary>
+    static void SetAsideUnreadable(Engine.Game game, string path)
+    {
+        try
+        {
+            var aside = game.Files.AsideName(FileName);
+            game.Files.Move(FileName, aside);
+            Unreadable.Remove(path);
+            game.Log.Warning($"Save file '{path}' could not be read and is kept as '{game.Files.PathOf(aside)}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            game.Log.Warning($"Save file '{path}' could not be read and cannot be set aside ({e.Message}); it is left as it is.");
         }
     }
 
@@ -199,7 +288,9 @@ public static class Vekt_SaveLoad
     internal static void ResetForTests()
     {
         IsInitialized = false;
+        _flusher = null;
         Unsynced.Clear();
+        Unreadable.Clear();
         _writeFailing = false;
     }
 }

@@ -10,7 +10,7 @@ namespace LaneRally.Game.Progression;
 
 /// <summary>
 /// The daily-bonus panel of the gameplay scene: five day tiles, a time line that fills up to today, and today's
-/// gift — crystals, or the jeep on the fifth day (100 crystals once the jeep is owned). The panel opens once per
+/// gift — crystals, or the jeep on the fifth day (100 crystals once the jeep is owned, however it was got). The panel opens once per
 /// calendar day: collecting on consecutive days walks through the five days, a missed day starts again at the
 /// first. The gift flies into the crystal balance, then the panel closes itself.
 /// </summary>
@@ -92,7 +92,7 @@ public class DailyBonus : Component
             gm.dayNumber = due;
         }
 
-        if (gm != null && gm.jeepUn && Days.Length >= 5)
+        if (JeepOwned(gm) && Days.Length >= 5)
             Days[4] = new Day(Type.crystal, JeepOwnedCrystals, crystal);
 
         var container = DaysObjectsContainer?.Transform;
@@ -271,6 +271,21 @@ public class DailyBonus : Component
             SaveData.Instance.Diamonds += crystals;
             Vekt_SaveLoad.SaveProgress(Game);
         }
+    }
+
+    /// <summary>
+    /// Whether the player owns the jeep. The saved car list decides: the garage and the car offer unlock the car
+    /// there only, and a progress reset locks it again while the "jeep" key stays. The key is brought in line so the
+    /// controller's flag agrees; without a saved jeep entry the key alone counts.
+    /// </summary>
+    bool JeepOwned(GameManagerLocal? gm)
+    {
+        var players = SaveData.Instance.Players;
+        if (players == null || players.Count <= JeepIndex) return gm?.jeepUn ?? StoredKeys.JeepUnlocked.Exists(Game);
+        bool owned = !players[JeepIndex].Lock;
+        if (owned && !StoredKeys.JeepUnlocked.Exists(Game)) Game.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
+        if (gm != null) gm.jeepUn = owned;
+        return owned;
     }
 
     /// <summary>The jeep day's gift: the jeep is the player's (the controller's flag, its key and the saved car list).</summary>

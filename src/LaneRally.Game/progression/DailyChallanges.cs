@@ -8,9 +8,10 @@ using LaneRally.Game.Persistence;
 namespace LaneRally.Game.Progression;
 
 /// <summary>
-/// Two challenges at a time, drawn from the scene's pool: drive or drift for a number of points, crash a number of
-/// times, or run out of drift fuel a number of times. Keeps the drawn pair, four counters and two completion flags
-/// in the store, shows the pair on its panel (a corner card or a centred full view) and pays each completed
+/// Two challenges a calendar day, drawn from the scene's pool: drive or drift for a number of points, crash a number
+/// of times, or run out of drift fuel a number of times. Each day (by the computer's date, as for the daily bonus)
+/// brings a new pair whose counters start from zero; an unfinished pair makes way at the day change. Keeps the drawn
+/// pair, its day, four counters and two completion flags in the store, shows the pair on its panel (a corner card or a centred full view) and pays each completed
 /// challenge's crystals once. The run feeds the counters: its score and drift points as they grow, its crashes,
 /// and the car's reports of empty drift fuel.
 /// </summary>
@@ -52,14 +53,19 @@ public class DailyChallanges : Component
 
     /// <summary>The wallet paid from; the gameplay controller's when left empty.</summary>
     public DataHandler? wallet;
-    /// <summary>Loads the pair when the scene starts and draws a new one when none is stored or both are paid.</summary>
+    /// <summary>Keeps one pair per calendar day: loads today's pair when the scene starts and draws a new one, with
+    /// the counters back at zero, when none is stored or the stored one is from another day (also at midnight).</summary>
     public bool manageDraws = true;
     /// <summary>Counts the gameplay controller's run: score and drift points, crashes.</summary>
     public bool feedFromRun = true;
     /// <summary>Seconds between two updates of the point counters while a run goes on.</summary>
     public float feedInterval = 10f;
+    /// <summary>The local date, as the daily bonus reads it; replaceable for a fixed calendar.</summary>
+    public Func<DateTime> clock = () => DateTime.Now;
 
     NumberFormatInfo nfi = null!;
+    int _pairDay = int.MinValue;
+    GameManagerLocal? _run; // the run being counted; kept when its controller goes first at the end of the scene
     int _fedScore, _fedDrift;
     bool _wasCrashed, _runEnded;
     float _sinceFeed;
@@ -78,18 +84,55 @@ public class DailyChallanges : Component
     {
         if (!manageDraws) return;
         LoadArray();
-        if (!HasPair || (challange1Completed && challange2Completed)) StartNewPair();
+        int today = Today;
+        if (!HasPair) StartNewPair(today);
+        else if (!StoredKeys.DailyChallangesDay.Exists(Game)) KeepPairFor(today); // saved before the day was kept
+        else if (StoredKeys.DailyChallangesDay.Read(Game) != today) StartNewPair(today);
+        else _pairDay = today;
+        MatchDailys();
+        CheckDailys();
     }
 
+    int Today => DailyBonus.DayIndex(clock());
+
+    void KeepPairFor(int day)
+    {
+        _pairDay = day;
+        StoredKeys.DailyChallangesDay.Write(Game, day);
+    }
+
+    /// <summary>At the day change the pair gives way to a new one; the run's points up to then count for the old one.</summary>
+    void WatchDay()
+    {
+        int today = Today;
+        if (today == _pairDay) return;
+        if (feedFromRun) FeedLastPoints();
+        StartNewPair(today);
+    }
+
+    // The run's last points count when the scene goes (restart, home, next) or the game quits. The controller may
+    // already be gone by then, so the run seen last is fed.
     protected override void OnDestroy()
     {
-        if (feedFromRun) FeedRun();
+        FeedLastPoints();
         if (instance == this) instance = null;
     }
 
-    /// <summary>A fresh pair with the counters back at zero, so earlier runs do not count towards it.</summary>
-    public void StartNewPair()
+    protected override void OnApplicationQuit() => FeedLastPoints();
+
+    void FeedLastPoints()
     {
+        if (!feedFromRun || !FeedRun()) return;
+        MatchDailys();
+        CheckDailys();
+    }
+
+    /// <summary>A fresh pair for today with the counters back at zero, so earlier runs do not count towards it.</summary>
+    public void StartNewPair() => StartNewPair(Today);
+
+    void StartNewPair(int day)
+    {
+        _pairDay = day; // also when the pool is too small: one warning, not one per frame
         if (AllChallanges.Count < numberOfChallanges)
         {
             Game.Log.Warning("Daily challenges: the pool holds " + NumberFormat.Plain(AllChallanges.Count) + " challenges, fewer than a draw needs.");
@@ -101,6 +144,7 @@ public class DailyChallanges : Component
         StoredKeys.DailyCrashTimes.Write(Game, 0);
         StoredKeys.DailyRanOutOfFuel.Write(Game, 0);
         GenerateArray();
+        KeepPairFor(day);
         LoadArray();
     }
 
@@ -159,7 +203,15 @@ public class DailyChallanges : Component
     public void AddScore(int amount) { score += amount; StoredKeys.DailyScore.Write(Game, score); }
     public void AddDriftScore(int amount) { driftScore += amount; StoredKeys.DailyDriftScore.Write(Game, driftScore); }
     public void AddCrashTimes(int amount) { crashTimes += amount; StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
-    public void RunOutOfFuel() { ranOutOfFuel += 1; StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel); }
+
+    /// <summary>The car's drift fuel ran out: counted, and a challenge it completes is paid at once.</summary>
+    public void RunOutOfFuel()
+    {
+        ranOutOfFuel += 1;
+        StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel);
+        MatchDailys();
+        CheckDailys();
+    }
 
     int Counter(Type type) => type switch
     {
@@ -217,6 +269,7 @@ public class DailyChallanges : Component
 
     protected override void Update()
     {
+        if (manageDraws) WatchDay();
         if (feedFromRun) WatchRun();
         if (!HasPair) return;
         var pair = Array!;
@@ -245,6 +298,11 @@ public class DailyChallanges : Component
     {
         var gm = GameManagerLocal.instance;
         if (gm == null) return;
+        if (gm != _run)
+        {
+            _run = gm;
+            _fedScore = _fedDrift = 0;
+        }
         bool changed = false;
         if (gm.crashed && !_wasCrashed)
         {
@@ -272,7 +330,7 @@ public class DailyChallanges : Component
     /// <summary>Adds the whole points the run earned since the last feed; true when a counter grew.</summary>
     bool FeedRun()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = _run;
         if (gm == null) return false;
         int points = (int)MathF.Max(0f, MathF.Floor(gm.score));
         int drift = (int)MathF.Max(0f, MathF.Floor(gm.scoring.DriftScore));

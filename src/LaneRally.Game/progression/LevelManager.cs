@@ -21,9 +21,10 @@ public class LevelManager : Component
     public const float FirstThreshold = 0.3f;
     public const float ThresholdGrowth = 1.15f;
 
-    /// <summary>Where the reward label flies out to, and then to the wallet, in its own local 2D space.</summary>
+    /// <summary>Where the reward label flies out to, in its own local 2D space.</summary>
     public static readonly Vector2 FlyOutPoint = new(0f, -800f);
-    public static readonly Vector2 WalletPoint = new(-450f, 150f);
+    /// <summary>Where it then flies when the screen has no crystal counter to aim at: up and to the right.</summary>
+    public static readonly Vector2 WalletPoint = new(450f, 150f);
 
     /// <summary>Experience needed to leave each level: entry n − 1 for level n. Creation appends the generated thresholds.</summary>
     public List<float> Levels = new();
@@ -120,7 +121,7 @@ public class LevelManager : Component
 
     public void Lost() => XP = 0f;
 
-    /// <summary>The reward label flies out and grows, pauses, then shrinks into the wallet, which is credited on arrival.</summary>
+    /// <summary>The reward label flies out and grows, pauses, then shrinks into the crystal counter; the crystals are credited on arrival.</summary>
     public IEnumerator LevelUpAnimation(int reward)
     {
         var label = canvas?.rewardText;
@@ -144,9 +145,10 @@ public class LevelManager : Component
             yield return new WaitForSeconds(0.01f);
         }
         yield return new WaitForSeconds(0.5f);
-        while (Distance(t, WalletPoint) >= 20f)
+        var wallet = CrystalCounterPoint(label, home);
+        while (Distance(t, wallet) >= 20f)
         {
-            Step(t, WalletPoint, 1f, 0.2f);
+            Step(t, wallet, 1f, 0.2f);
             yield return new WaitForSeconds(0.01f);
         }
 
@@ -178,6 +180,27 @@ public class LevelManager : Component
             SaveData.Instance.Diamonds += reward;
             Vekt_SaveLoad.SaveProgress(Game);
         }
+    }
+
+    /// <summary>
+    /// The local position at which <paramref name="label"/> sits on the crystal counter (top right) of the screen
+    /// layer, or <see cref="WalletPoint"/> without one.
+    /// </summary>
+    Vector2 CrystalCounterPoint(Text label, Vector3 home)
+    {
+        var counter = canvas?.crystalAmountText;
+        if (counter == null || counter.IsDestroyed) return WalletPoint;
+        var rt = label.RectTransform;
+        var t = label.Transform;
+        var scale = rt.ScreenScale;
+        var own = t.LocalScale;
+        if (own.X == 0f || own.Y == 0f || scale.X == 0f || scale.Y == 0f) return WalletPoint;
+        float px = scale.X / own.X, py = scale.Y / own.Y; // screen pixels per unit of the label's parent
+        var here = rt.GetScreenRect().Center;
+        var lp = t.LocalPosition;
+        var atHome = new Vector2(here.X - (lp.X - home.X) * px, here.Y - (lp.Y - home.Y) * py);
+        var goal = counter.RectTransform.GetScreenRect().Center;
+        return new Vector2(home.X + (goal.X - atHome.X) / px, home.Y + (goal.Y - atHome.Y) / py);
     }
 
     static float Distance(Transform t, Vector2 to) => Vector2.Distance(new Vector2(t.LocalPosition.X, t.LocalPosition.Y), to);
