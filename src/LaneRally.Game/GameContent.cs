@@ -47,6 +47,7 @@ public static class GameContent
         _ = game;
         if (level is int n) GameManager.CurrentLevel = n;
         if (car is int k) GameManager.CurrentPlayer = k;
+        GameManager.DeveloperChoice = level != null || car != null;
     }
 
     /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>.</summary>

@@ -14,9 +14,9 @@ public class SessionTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    void Begin(string script, bool stopOnResult = false)
+    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null)
     {
-        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120 };
+        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120 };
         _session = new GameSession(options, ScriptParser.Parse(script), _err);
         _session.Start();
     }
@@ -79,5 +79,14 @@ public class SessionTests : IDisposable
         Assert.Contains("LostScreen", dump["state"]!["run"]!["screens"]!.AsArray().Select(s => (string)s!));
         var result = dump["results"]!.AsArray().Single()!;
         Assert.Equal(("lost", "none", true), ((string)result["result"]!, (string)result["currentStatus"]!, (bool)result["crashed"]!));
+    }
+
+    [Fact]
+    public void The_command_line_level_and_car_are_played_on_a_fresh_save()
+    {
+        Begin("", level: 14, car: 5);
+        RunTo(1f);
+        Assert.Equal((13, 5), (Gm.currentLevel, Gm.selectedCar));
+        Assert.Equal(1, LaneRally.Game.Persistence.SaveData.Instance.Level); // nothing unlocked for it
     }
 }

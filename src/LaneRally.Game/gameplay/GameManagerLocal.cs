@@ -160,7 +160,7 @@ public class GameManagerLocal : Component
     int UnlockedLevel(int n)
     {
         int highest = Math.Clamp(SaveData.Instance.Level, 1, Math.Max(1, PlayableLevels));
-        if (n <= highest) return n;
+        if (n <= highest || (GameManager.DeveloperChoice && n <= PlayableLevels)) return n;
         Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
         GameManager.CurrentLevel = highest;
         return highest;
@@ -170,7 +170,7 @@ public class GameManagerLocal : Component
     int OwnedCar(int car)
     {
         var players = SaveData.Instance.Players;
-        if (players != null && car >= 0 && car < players.Count && !players[car].Lock) return car;
+        if (players != null && car >= 0 && car < players.Count && (!players[car].Lock || GameManager.DeveloperChoice)) return car;
         Game.Log.Warning($"Car {car} is locked; driving car 0.");
         GameManager.CurrentPlayer = 0;
         StoredKeys.LastCarSelected.Write(Game, 0);

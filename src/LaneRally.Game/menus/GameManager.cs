@@ -13,6 +13,8 @@ public static class GameManager
     public static int CurrentPlayer;
     /// <summary>The player must visit the garage before going on; cleared when the player leaves the garage by play or buys the fifth car.</summary>
     public static bool ForceFullyToGaraj;
+    /// <summary>The level and car were chosen on the developer's command line: they are played even if the save has not unlocked them.</summary>
+    public static bool DeveloperChoice;
 
     /// <summary>Back to the start of a run (tests).</summary>
     internal static void ResetForTests()
@@ -21,5 +23,6 @@ public static class GameManager
         CurrentLevel = 0;
         CurrentPlayer = 0;
         ForceFullyToGaraj = false;
+        DeveloperChoice = false;
     }
 }
