@@ -1,6 +1,8 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Content;
 using LaneRally.Game.Display;
+using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Tests;
 
@@ -430,5 +432,240 @@ public sealed class SceneEffectsSafeAreaTests : EffectsFixture
         Assert.Equal(minY, rt.AnchorMin.Y, 5);
         Assert.Equal(maxX, rt.AnchorMax.X, 5);
         Assert.Equal(maxY, rt.AnchorMax.Y, 5);
+    }
+}
+
+/// <summary>The menu's unlocked-car picture against the save record, through the real menu scene.</summary>
+public sealed class SceneEffectsUnlockedCarTests : MenuFixture
+{
+    const int Mustang = 1, Suv = 4;
+
+    public SceneEffectsUnlockedCarTests() => AdSafeAreaManager.ResetForTests();
+
+    GameObject Card => Obj(MainMenuScene.UnlockedCarName).Transform.GetChild(0).GameObject;
+    string Picture => Component<UnlockedCars>().GetComponent<Image>()!.SpriteName!;
+
+    [Fact]
+    public void A_fresh_save_owns_no_car_to_show_and_the_picture_stays_hidden()
+    {
+        Open(MainMenuScene.Name);
+        Frames(3);
+        Assert.False(Card.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 }, "car.mustang")]
+    [InlineData(new[] { 0, 2, 4 }, "car.suv")]
+    [InlineData(new[] { 0, 5, 3 }, "car.jeep")]
+    public void The_picture_shows_the_owned_car_furthest_along_the_catalogue(int[] unlocked, string sprite)
+    {
+        WriteSave(unlocked: unlocked);
+        Open(MainMenuScene.Name);
+        Frames(2);
+        Assert.True(Card.ActiveInHierarchy);
+        Assert.Equal(sprite, Picture);
+    }
+
+    [Fact]
+    public void A_car_bought_in_the_garage_becomes_the_picture_when_the_menu_comes_back()
+    {
+        WriteSave(coins: MainMenuScene.Offers[Mustang].Price, unlocked: [0, Suv]);
+        Open(MainMenuScene.Name);
+        Frames(2);
+        Assert.Equal("car.suv", Picture);
+
+        Tap("GarageButton");
+        Tap("NextCarButton");
+        Tap("BuyCoinsButton");
+        Assert.False(SaveData.Instance.Players[Mustang].Lock);
+        Tap("SelectCarButton"); // back to the menu
+        Frames(2);
+        Assert.True(Card.ActiveInHierarchy);
+        Assert.Equal("car.mustang", Picture);
+    }
+}
+
+/// <summary>The real gameplay and menu scenes on a data directory of their own; process-wide records reset around each test.</summary>
+public sealed class SceneEffectsInTheScenesTests : IDisposable
+{
+    const float Dt = 1f / 60f;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-fx-scenes-" + Guid.NewGuid().ToString("N"));
+    Engine.Game _game = null!;
+
+    public SceneEffectsInTheScenesTests() => LaneRally.Game.GameContent.ResetProcessState();
+
+    public void Dispose()
+    {
+        LaneRally.Game.GameContent.ResetProcessState();
+        Engine.Game.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A fresh run of the app on a 1080 × 1920 screen, opened on <paramref name="scene"/> after <paramref name="device"/> set the screen up.</summary>
+    Engine.Game Open(string scene, Action<ScreenInfo>? device = null)
+    {
+        LaneRally.Game.GameContent.ResetProcessState();
+        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, ScreenWidth = 1080, ScreenHeight = 1920 });
+        Engine.Game.Current = _game;
+        device?.Invoke(_game.Screen);
+        LaneRally.Game.GameContent.Register(_game);
+        _game.LoadSceneImmediate(scene);
+        _game.Step(Dt);
+        return _game;
+    }
+
+    void Run(float seconds) => _game.RunFrames((int)MathF.Round(seconds / Dt), Dt);
+
+    GameObject Active(string name) => _game.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
+    Rect RectOf(string name) => RectTransform.Of(Active(name)).GetScreenRect();
+
+    /// <summary>Runs until the car's intro shows the start button, then presses it.</summary>
+    void PressStart()
+    {
+        for (int i = 0; i < 600 && !_game.AllObjects().Any(o => o.Name == GamePlayHud.PlayButtonName && o.ActiveInHierarchy); i++) _game.Step(Dt);
+        Active(GamePlayHud.PlayButtonName).GetComponent<Button>()!.Click();
+        _game.Step(Dt);
+    }
+
+    [Fact]
+    public void The_controls_hint_comes_with_the_start_and_switches_itself_off_after_its_time()
+    {
+        Open(GamePlayScene.Name);
+        var hint = _game.AllObjects().First(o => o.Name == GamePlayHud.ControlsHintName);
+        Run(2f);
+        Assert.False(hint.ActiveInHierarchy); // not before the run starts
+
+        PressStart();
+        Assert.True(hint.ActiveInHierarchy);
+        Run(GamePlayHud.ControlsHintSeconds - 0.3f);
+        Assert.True(hint.ActiveInHierarchy);
+        Run(0.4f);
+        Assert.False(hint.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Bobbing_crystals_and_x2_discs_bob_inside_their_trigger_and_a_touch_where_the_gem_shows_collects_it()
+    {
+        Open(GamePlayScene.Name);
+        Run(1f); // lineups complete
+        var bobs = _game.FindObjectsOfType<Translation>().Where(t => t.GameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(bobs, b => b.GetComponentInParent<Pickups.CrystalObject>() != null);
+        Assert.Contains(bobs, b => b.GetComponentInParent<Pickups.scoreMult>() != null);
+
+        var moved = new HashSet<Translation>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            _game.Step(Dt);
+            foreach (var bob in bobs)
+            {
+                var body = bob.Transform.Parent!;
+                var trigger = body.GameObject.GetComponent<BoxCollider>()!;
+                // the model's centre stays inside the body's trigger, and the bob is only up and down
+                var local = body.InverseTransformPoint(bob.Transform.Position + Vector3.UnitY * trigger.Center.Y);
+                Assert.InRange(local.Y, trigger.Center.Y - trigger.Size.Y / 2, trigger.Center.Y + trigger.Size.Y / 2);
+                Assert.Equal(0f, new Vector2(local.X, local.Z).Length(), 3);
+                if (MathF.Abs(bob.Transform.Position.Y - body.Position.Y) > 0.1f) moved.Add(bob);
+            }
+        }
+        Assert.Equal(bobs.Count, moved.Count); // every one of them bobs
+
+        // A car touching the gem where it is seen at this moment collects the crystal.
+        var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null);
+        var gem = crystal.Transform.GetChild(0);
+        int before = SaveData.Instance.Diamonds;
+        var probe = new GameObject(_game, "Probe") { Tag = "Player" };
+        probe.Transform.Position = gem.Position + new Vector3(0f, 0f, -3f);
+        probe.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.3f, 0.3f));
+        probe.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        Run(0.1f);
+        probe.Transform.Position = gem.Position;
+        Run(0.2f);
+        Assert.Equal(before + 1, SaveData.Instance.Diamonds);
+    }
+
+    [Fact]
+    public void Flags_by_the_road_and_on_the_finish_gate_sway_to_and_fro_about_their_poles_and_never_spin_round()
+    {
+        Open(GamePlayScene.Name);
+        var flags = _game.FindObjectsOfType<Pendulum>().ToList();
+        Assert.Contains(flags, f => f.GameObject.Name.StartsWith("FinishFlag", StringComparison.Ordinal));
+        Assert.True(flags.Count(f => f.GameObject.Name == "Flag") >= 4, "pennants along the road");
+
+        var pivots = flags.ToDictionary(f => f, f => f.Transform.Position);
+        var low = flags.ToDictionary(f => f, _ => float.MaxValue);
+        var high = flags.ToDictionary(f => f, _ => float.MinValue);
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            _game.Step(Dt);
+            foreach (var f in flags)
+            {
+                // yaw of the flag against its pole
+                var fwd = Vector3.Transform(Vector3.UnitZ, Quaternion.Conjugate(f.Transform.Parent!.Rotation) * f.Transform.Rotation);
+                float yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+                (low[f], high[f]) = (MathF.Min(low[f], yaw), MathF.Max(high[f], yaw));
+                Assert.Equal(0f, (f.Transform.Position - pivots[f]).Length(), 3); // stays on its pole
+            }
+        }
+        foreach (var f in flags)
+        {
+            Assert.InRange(high[f] - low[f], 10f, 45f); // a swing that shows, not a turn
+            Assert.InRange(MathF.Max(MathF.Abs(low[f]), MathF.Abs(high[f])), 5f, 45f);
+        }
+    }
+
+    [Fact]
+    public void A_notch_pushes_the_hud_top_bar_down_by_its_inset_and_leaves_the_start_button_where_it_was()
+    {
+        Open(GamePlayScene.Name, s => s.InternetReachable = false);
+        PressStart();
+        var hearts = RectOf("healthHearts");
+        var sound = RectOf("SoundButton");
+        var hint = RectOf(GamePlayHud.ControlsHintName);
+
+        Open(GamePlayScene.Name, s => { s.InternetReachable = false; s.SafeArea = new Rect(0, 0, 1080, 1920 - 110); });
+        PressStart();
+        Assert.Equal(AdSafeArea.SimDevice.None, AdSafeArea.Sim);
+        Assert.Equal(hearts.YMax - 110f, RectOf("healthHearts").YMax, 2);
+        Assert.Equal(sound.Y - 110f, RectOf("SoundButton").Y, 2);
+        Assert.True(RectOf("TopBar").YMax <= 1920f - 110f + 0.01f);
+        Assert.Equal(hint.Y, RectOf(GamePlayHud.ControlsHintName).Y, 2);
+        Assert.False(_game.AllObjects().Single(o => o.Name == "AdSpace").ActiveSelf); // no banner without a network
+    }
+
+    [Theory]
+    [InlineData(MainMenuScene.Name)]
+    [InlineData(MainMenuScene.GarageName)]
+    [InlineData(LevelSelectionScene.Name)]
+    [InlineData(GamePlayScene.Name)]
+    public void With_a_network_the_banner_band_is_marked_and_no_button_lies_in_it(string scene)
+    {
+        Open(scene);
+        if (scene == GamePlayScene.Name) PressStart();
+        Run(0.5f);
+        float band = 1920f * SafeAreaLayout.BannerBand;
+        Assert.Equal(AdSafeArea.SimDevice.AdSpace_Bottom, AdSafeArea.Sim);
+        var placeholder = RectOf(SafeAreaLayout.AdSpaceName);
+        Assert.Equal((0f, 0f, 1080f), (placeholder.X, placeholder.Y, placeholder.Width));
+        Assert.Equal(band, placeholder.Height, 2);
+
+        var buttons = _game.FindObjectsOfType<Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy && b.RectTransform.GetScreenRect().Height < 1920f * 0.9f) // not the full-screen tap area
+            .ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.True(b.RectTransform.GetScreenRect().Y >= band - 0.01f, $"{b.GameObject.Name} reaches into the banner band");
+    }
+
+    [Fact]
+    public void Without_a_band_the_menu_keeps_its_reference_layout_and_the_band_lifts_only_the_bottom_buttons()
+    {
+        Open(MainMenuScene.Name, s => s.InternetReachable = false);
+        var play = RectOf("PlayButton");
+        var coins = RectOf("CoinsBalance");
+        Assert.Equal(580f - 95f, play.Y, 2); // reference layout on a 1080 × 1920 screen
+
+        Open(MainMenuScene.Name);
+        Assert.Equal(play.Y + 1920f * SafeAreaLayout.BannerBand, RectOf("PlayButton").Y, 2);
+        Assert.Equal(coins, RectOf("CoinsBalance"));
     }
 }

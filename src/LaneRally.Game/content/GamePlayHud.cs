@@ -65,10 +65,12 @@ public static class GamePlayHud
         w.TapArea = tap.AddComponent<Button>(b => { b.PressedTint = Color.White; });
         w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
 
-        BuildHud(game, gm, cs, w, t);
+        var hud = BuildHud(game, gm, cs, w, t);
+        // the start button and the controls hint stand on the bottom of the safe area, clear of the banner band
+        var bottom = SafeAreaLayout.BottomEdge("HudBottom", hud.Transform).Transform;
 
         // ---- start button (shown by the car's intro)
-        var playButton = ButtonWidget(PlayButtonName, t, new Vector2(540, 360), new Vector2(640, 190), Green, "START", 84, () =>
+        var playButton = ButtonWidget(PlayButtonName, bottom, new Vector2(540, 360), new Vector2(640, 190), Green, "START", 84, () =>
         {
             gm.Car?.StartGame();
             w.PlayButton.SetActive(false);
@@ -78,6 +80,10 @@ public static class GamePlayHud
         Label("Hint", playButton.Transform, new Vector2(320, 290), new Vector2(1000, 70), "HOLD TO SPEED UP - SWIPE TO STEER", 44, Cream);
         Label("Hint2", playButton.Transform, new Vector2(320, 230), new Vector2(1000, 60), "DOUBLE TAP TO DRIFT", 40, Gold);
         w.PlayButton.SetActive(false);
+
+        // ---- the controls, shown from the start of the run until they switch themselves off
+        var hint = BuildControlsHint(bottom);
+        playButton.OnClick.AddPersistentListener(() => hint.SetActive(true));
 
         // ---- countdown
         cs.countDown = Label("CountDown", t, new Vector2(540, 1120), new Vector2(1000, 420), "", 300, Gold);
@@ -116,10 +122,11 @@ public static class GamePlayHud
 
     // ------------------------------------------------------------------ heads-up display
 
-    static void BuildHud(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
+    static GameObject BuildHud(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
     {
-        var hud = Fill("Hud", t);
-        var h = hud.Transform;
+        // the HUD keeps to the safe area; the bars hang from its top edge, below a notch
+        var hud = SafeAreaLayout.Panel("Hud", t);
+        var h = SafeAreaLayout.TopEdge("HudTop", hud.Transform).Transform;
         // ends above the race bars so their labels sit on one background
         Panel("TopBar", h, new Vector2(540, 1810), new Vector2(1080, 220), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
 
@@ -173,6 +180,23 @@ public static class GamePlayHud
         gm.PartsProgress = Bar("PartsProgress", h, new Vector2(530, 1520), new Vector2(520, 40), Orange);
         gm.PartsProgressCount = Label("PartsProgressCount", h, new Vector2(900, 1520), new Vector2(180, 60), "0%", 48, Cream);
         _ = game;
+        return hud;
+    }
+
+    public const string ControlsHintName = "ControlsHint";
+    /// <summary>Seconds the controls hint stays after the start button: the countdown and the first moments of the run.</summary>
+    public const float ControlsHintSeconds = 5f;
+
+    /// <summary>"HOLD TO SPEED UP" and "SWIPE TO STEER" where the start button stood; hidden until the run starts.</summary>
+    static GameObject BuildControlsHint(Transform parent)
+    {
+        var hint = Node(ControlsHintName, parent, new Vector2(540, 240), new Vector2(820, 220));
+        var card = Panel("Card", hint.Transform, new Vector2(410, 110), new Vector2(820, 220), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
+        Label("Hold", card.Transform, new Vector2(410, 150), new Vector2(800, 90), "HOLD TO SPEED UP", 64, Cream);
+        Label("Swipe", card.Transform, new Vector2(410, 65), new Vector2(800, 80), "SWIPE TO STEER", 56, Gold);
+        hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
+        hint.SetActive(false);
+        return hint;
     }
 
     /// <summary>A slider: a dark track with a fill that grows left to right.</summary>

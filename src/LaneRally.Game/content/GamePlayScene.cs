@@ -23,6 +23,8 @@ public static class GamePlayScene
     public static void Build(Engine.Game game)
     {
         CarCatalog.Build(game, null);
+        // Before the screens, so their safe-area panels refresh with the ad-space mode already chosen.
+        SafeAreaLayout.Manager(game);
 
         var controller = new GameObject(game, "GameManager");
         var gm = controller.AddComponent<GameManagerLocal>(g =>

@@ -18,6 +18,7 @@ public static class LevelSelectionScene
 
     public static void Build(Engine.Game game)
     {
+        SafeAreaLayout.Manager(game);
         var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.12f, 0.14f, 0.3f));
 
@@ -42,7 +43,9 @@ public static class LevelSelectionScene
 
         // The grid, covering the panel behind while it is open.
         var selectionPanel = MenuUi.Overlay("LevelsSelectionPanel", root, new Color(0.08f, 0.1f, 0.22f, 0.97f));
-        var s = selectionPanel.Transform;
+        // The title and the grid hang from the top of the safe area; the back button stands on its bottom.
+        var safe = SafeAreaLayout.Panel("SafeArea", selectionPanel.Transform).Transform;
+        var s = SafeAreaLayout.TopEdge("Top", safe).Transform;
         MenuUi.Label("Title", s, new Vector2(540, 1760), new Vector2(1000, 140), "SELECT LEVEL", 96, MenuUi.Gold);
         var grid = MenuUi.Fill("LevelsPanel", s);
         for (int i = 0; i < Levels; i++)
@@ -50,7 +53,7 @@ public static class LevelSelectionScene
             int col = i % 3, row = i / 3;
             LevelButton(grid.Transform, i + 1, new Vector2(220 + col * 320, 1500 - row * 250));
         }
-        var back = MenuUi.Button("BackButton", s, new Vector2(150, 120), new Vector2(240, 110), MenuUi.Slate, "BACK", 48, null);
+        var back = MenuUi.Button("BackButton", SafeAreaLayout.BottomEdge("Bottom", safe).Transform, new Vector2(150, 120), new Vector2(240, 110), MenuUi.Slate, "BACK", 48, null);
 
         var levels = canvas.AddComponent<Vekt_LevelSelection>(l =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Road;
@@ -184,6 +185,7 @@ public static class Levels
 
         if (finish) BuildFinishGate(game, seg, SegmentStart(k));
         else if (k > 0) PlaceLanePickups(game, seg, k, rng);
+        if (!finish && k % 2 == 0) PennantPair(game, seg, path, k);
         BuildScenery(game, seg, SegmentStart(k), rng);
         return seg;
     }
@@ -237,10 +239,52 @@ public static class Levels
         for (int i = 0; i < 8; i++)
             Prim(game, gate, "Check " + i, MeshShape.Box, new Vector3(-half + (i + 0.5f) * half / 4f, 5f + (i % 2 == 0 ? 0.25f : -0.25f), -0.12f),
                 new Vector3(half / 4f, 0.5f, 0.05f), Checker);
+        // Chequered flags on top of the posts, swinging in the wind.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Prim(game, gate, side < 0 ? "FlagPoleLeft" : "FlagPoleRight", MeshShape.Cylinder, new Vector3(side * half, 6.3f, 0f), new Vector3(0.1f, 1.6f, 0.1f), Stone);
+            var flag = SwingingFlag(game, gate, side < 0 ? "FinishFlagLeft" : "FinishFlagRight", new Vector3(side * half, 6.75f, 0f), 260f, 0f);
+            for (int i = 0; i < 6; i++)
+            {
+                float cx = side * (0.15f + (i % 3 + 0.5f) * 0.3f), cy = i < 3 ? 0.16f : -0.16f;
+                Prim(game, flag, "Check " + i, MeshShape.Box, new Vector3(cx, cy, 0f), new Vector3(0.3f, 0.32f, 0.05f), (i + i / 3) % 2 == 0 ? Checker : Color.White);
+            }
+        }
+
         // Chequered line across the road.
         for (int i = 0; i < 12; i++)
             Prim(game, gate, "Line " + i, MeshShape.Box, new Vector3(-RoadWidth * 0.5f + (i + 0.5f) * RoadWidth / 12f, 0.03f, i % 2 == 0 ? 0.3f : -0.3f),
                 new Vector3(RoadWidth / 12f, 0.02f, 0.6f), i % 2 == 0 ? Checker : Color.White).GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    static readonly Color PoleGrey = new(0.82f, 0.83f, 0.86f);
+    static readonly Color PennantYellow = new(1f, 0.78f, 0.16f);
+
+    /// <summary>A pole on each side of the road a third of the way along the segment, each with a flag swinging in the wind.</summary>
+    static void PennantPair(Engine.Game game, GameObject seg, SplinePath path, int k)
+    {
+        var at = path.EvaluateSample(0.3);
+        var colour = k % 4 == 0 ? GateRed : PennantYellow;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var pole = new GameObject(game, side < 0 ? "PennantLeft" : "PennantRight", seg.Transform);
+            pole.Transform.Position = at.Position + at.Right * side * (RoadWidth * 0.5f + 1.1f);
+            pole.Transform.Rotation = at.Rotation;
+            Prim(game, pole, "Pole", MeshShape.Cylinder, new Vector3(0f, 2.2f, 0f), new Vector3(0.12f, 4.4f, 0.12f), PoleGrey);
+            // Neighbouring flags run at other speeds and phases, so they do not swing in step.
+            var flag = SwingingFlag(game, pole, "Flag", new Vector3(0f, 3.95f, 0f), 230f + (k * 37 + side * 11) % 70, (k * 53 + side * 29) % 90);
+            Prim(game, flag, "Cloth", MeshShape.Box, new Vector3(side * 0.62f, 0f, 0f), new Vector3(1.1f, 0.7f, 0.05f), colour);
+            Prim(game, flag, "Stripe", MeshShape.Box, new Vector3(side * 0.62f, 0f, -0.03f), new Vector3(1.1f, 0.16f, 0.02f), Color.White);
+        }
+    }
+
+    /// <summary>A flag's pivot at the pole: it sways about the pole, carrying the cloth hung on it.</summary>
+    static GameObject SwingingFlag(Engine.Game game, GameObject parent, string name, Vector3 local, float speed, float phase)
+    {
+        var pivot = new GameObject(game, name, parent.Transform);
+        pivot.Transform.LocalPosition = local;
+        pivot.AddComponent<Pendulum>(p => { p.speed = speed; p.angle = phase; });
+        return pivot;
     }
 
     /// <summary>The last segment: a closed circle turning right from the end of the finish segment, with an island in the middle.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
+using LaneRally.Game.Display;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Vehicle;
@@ -46,27 +47,32 @@ public static class MainMenuScene
         EnsureMusic(game);
         var turntable = BuildBackdrop(game, out var bodies);
 
+        // Before the screens, so their safe-area panels refresh with the ad-space mode already chosen.
+        SafeAreaLayout.Manager(game);
         var canvas = MenuUi.Canvas(game, "MenuCanvas");
         var root = canvas.Transform;
 
-        // Balances, shown on the menu and in the garage.
-        var top = MenuUi.Fill("TopBar", root);
+        // Balances, shown on the menu and in the garage, hanging from the top of the safe area.
+        var top = SafeAreaLayout.TopEdge("TopBarFrame", SafeAreaLayout.Panel("TopBar", root).Transform);
         var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), MenuSprites.Coin);
         var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), MenuSprites.Crystal);
         var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
         var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), MenuSprites.SoundOn);
 
         // The menu itself.
-        var menuPanel = MenuUi.Fill("MenuPanel", root);
-        var m = menuPanel.Transform;
+        // The menu itself: title, level and badges hang from the top of the safe area, the buttons stand on its bottom.
+        var menuPanel = SafeAreaLayout.Panel("MenuPanel", root);
+        var m = SafeAreaLayout.TopEdge("MenuTop", menuPanel.Transform).Transform;
+        var mb = SafeAreaLayout.BottomEdge("MenuBottom", menuPanel.Transform).Transform;
         MenuUi.Label("Title", m, new Vector2(540, 1620), new Vector2(1040, 200), "LANE RALLY", 130, MenuUi.Gold);
         var levelText = MenuUi.Label("LevelText", m, new Vector2(540, 1480), new Vector2(900, 100), "Level # 1", 64);
 
-        var garage = MenuUi.Fill("CarSelection", root);
+        var garage = SafeAreaLayout.Panel("CarSelection", root);
         garage.SetActive(false);
 
         // The avatar badge on the menu, its chooser over the menu and the garage.
         ProgressionPanels.BuildAvatars(game, root, m);
+        BuildUnlockedCar(m);
 
         // Overlays, drawn over everything above.
         var help = BuildHelp(root);
@@ -92,15 +98,15 @@ public static class MainMenuScene
             mm.OpenPlayerSelectionAtStart = openGarage;
         });
 
-        MenuUi.Button("PlayButton", m, new Vector2(540, 580), new Vector2(640, 190), MenuUi.Green, "PLAY", 96, menu.PlayBtn);
-        MenuUi.Button("GarageButton", m, new Vector2(290, 360), new Vector2(450, 150), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
-        MenuUi.Button("LevelsButton", m, new Vector2(790, 360), new Vector2(450, 150), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
+        MenuUi.Button("PlayButton", mb, new Vector2(540, 580), new Vector2(640, 190), MenuUi.Green, "PLAY", 96, menu.PlayBtn);
+        MenuUi.Button("GarageButton", mb, new Vector2(290, 360), new Vector2(450, 150), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
+        MenuUi.Button("LevelsButton", mb, new Vector2(790, 360), new Vector2(450, 150), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
         float[] xs = [125, 332, 540, 748, 955];
-        MenuUi.Button("ResetButton", m, new Vector2(xs[0], 150), new Vector2(190, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
-        MenuUi.Button("MoreGamesButton", m, new Vector2(xs[1], 150), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
-        MenuUi.Button("RateUsButton", m, new Vector2(xs[2], 150), new Vector2(190, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
-        MenuUi.Button("HelpButton", m, new Vector2(xs[3], 150), new Vector2(190, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
-        MenuUi.Button("QuitButton", m, new Vector2(xs[4], 150), new Vector2(190, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
+        MenuUi.Button("ResetButton", mb, new Vector2(xs[0], 150), new Vector2(190, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
+        MenuUi.Button("MoreGamesButton", mb, new Vector2(xs[1], 150), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
+        MenuUi.Button("RateUsButton", mb, new Vector2(xs[2], 150), new Vector2(190, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
+        MenuUi.Button("HelpButton", mb, new Vector2(xs[3], 150), new Vector2(190, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
+        MenuUi.Button("QuitButton", mb, new Vector2(xs[4], 150), new Vector2(190, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
 
         exit.Yes.OnClick.AddPersistentListener(menu.Exit);
         exit.No.OnClick.AddPersistentListener(() => exit.Root.SetActive(false));
@@ -116,13 +122,31 @@ public static class MainMenuScene
         turntable.AddComponent<CarTurntable>(t => t.Selection = selection);
     }
 
+    // ------------------------------------------------------------------ unlocked car
+
+    public const string UnlockedCarName = "UnlockedCar";
+
+    /// <summary>Beside the avatar badge: the picture of the newest car the player owns, hidden while only the first car is owned.</summary>
+    static void BuildUnlockedCar(Transform parent)
+    {
+        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1300), new Vector2(360, 220));
+        var card = MenuUi.Panel("Card", badge.Transform, new Vector2(180, 110), new Vector2(360, 220), MenuUi.Slate);
+        MenuUi.Label("Caption", card.Transform, new Vector2(180, 190), new Vector2(340, 50), "UNLOCKED", 38, MenuUi.Gold);
+        var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), "car.mustang");
+        var cars = picture.GameObject.AddComponent<UnlockedCars>();
+        card.GameObject.SetActive(false);
+        badge.AddComponent<NewestCarBadge>(b => { b.Card = card.GameObject; b.Cars = cars; });
+    }
+
     // ------------------------------------------------------------------ car selection panel
 
     static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
-        var p = panel.Transform;
-        MenuUi.Label("GarageTitle", p, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
-        var carName = MenuUi.Label("CarNameText", p, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
+        // Title and name hang from the top of the safe area; the rest stands on its bottom.
+        var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;
+        var p = SafeAreaLayout.BottomEdge("GarageBottom", panel.Transform).Transform;
+        MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
+        var carName = MenuUi.Label("CarNameText", pt, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
 
         var prev = MenuUi.Button("PrevCarButton", p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowLeft);
@@ -408,6 +432,53 @@ public sealed class CarTurntable : Component
             var body = cars[i].PlayerObject;
             if (body != null && body.ActiveSelf != (i == chosen)) body.SetActive(i == chosen);
         }
+    }
+}
+
+/// <summary>
+/// Sets the flag of the newest owned car on the unlocked-car picture, from the save record's car list: at first the
+/// owned car furthest along the catalogue, then any car that gets unlocked while the menu runs (a garage purchase).
+/// The card is hidden while no car past the first is owned.
+/// </summary>
+public sealed class NewestCarBadge : Component
+{
+    public GameObject Card = null!;
+    public UnlockedCars Cars = null!;
+
+    /// <summary>Catalogue index of the car shown, or −1.</summary>
+    public int Shown { get; private set; } = -1;
+
+    // Catalogue cars 1 to 5 have a picture flag; the first car is everyone's from the start.
+    const int Pictured = 6;
+    bool[]? _owned;
+
+    protected override void Update()
+    {
+        var players = SaveData.Instance.Players;
+        int n = Math.Min(players.Count, Pictured);
+        if (n > 1)
+        {
+            bool first = _owned == null;
+            _owned ??= new bool[Pictured];
+            for (int i = 1; i < n; i++)
+            {
+                bool owned = !players[i].Lock;
+                if (owned && (first ? i > Shown : !_owned[i])) Shown = i;
+                _owned[i] = owned;
+            }
+            if (Shown >= n || (Shown >= 1 && players[Shown].Lock)) Shown = HighestOwned(players, n);
+        }
+        else Shown = -1;
+
+        bool show = Shown >= 1;
+        if (Card.ActiveSelf != show) Card.SetActive(show);
+        (Cars.mustang, Cars.sports, Cars.hotrod, Cars.suv, Cars.jeep) = (Shown == 1, Shown == 2, Shown == 3, Shown == 4, Shown == 5);
+    }
+
+    static int HighestOwned(List<PlayerStats> players, int n)
+    {
+        for (int i = n - 1; i >= 1; i--) if (!players[i].Lock) return i;
+        return -1;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Display;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Road;
 
@@ -87,9 +88,10 @@ public static class Pickups
     {
         var (carrier, body) = Carrier(game, "Crystal", new Vector3(1.2f, 1.8f, 1.2f), 1f);
         body.AddComponent<CrystalObject>(c => c.crystalPrefab = Crystal);
-        var gem = Model(game, body, "Gem", MeshShape.Box, new Vector3(0, 1.1f, 0), new Vector3(0.6f, 0.6f, 0.6f), CrystalBlue);
+        var bob = Bob(game, body, 0.22f, 200f);
+        var gem = Model(game, bob, "Gem", MeshShape.Box, new Vector3(0, 1.1f, 0), new Vector3(0.6f, 0.6f, 0.6f), CrystalBlue);
         gem.Transform.LocalRotation = Rotations.Euler(45, 0, 45);
-        Model(game, body, "Crown", MeshShape.Cone, new Vector3(0, 1.65f, 0), new Vector3(0.45f, 0.35f, 0.45f), CrystalLight);
+        Model(game, bob, "Crown", MeshShape.Cone, new Vector3(0, 1.65f, 0), new Vector3(0.45f, 0.35f, 0.45f), CrystalLight);
         return carrier;
     }
 
@@ -107,21 +109,22 @@ public static class Pickups
     {
         var (carrier, body) = Carrier(game, "ScoreMultiplier", new Vector3(1.4f, 1.8f, 1.2f), 1f);
         body.AddComponent<scoreMult>();
-        var disc = Model(game, body, "Disc", MeshShape.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(1.2f, 0.12f, 1.2f), MultGreen);
+        var bob = Bob(game, body, 0.18f, 160f);
+        var disc = Model(game, bob, "Disc", MeshShape.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(1.2f, 0.12f, 1.2f), MultGreen);
         disc.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
 
         // "x2" in white bars on the face turned to the oncoming car (−z).
         const float z = -0.08f;
         var white = Color.White;
-        var x1 = Model(game, body, "X1", MeshShape.Box, new Vector3(-0.22f, 1.1f, z), new Vector3(0.06f, 0.36f, 0.02f), white);
+        var x1 = Model(game, bob, "X1", MeshShape.Box, new Vector3(-0.22f, 1.1f, z), new Vector3(0.06f, 0.36f, 0.02f), white);
         x1.Transform.LocalRotation = Rotations.Euler(0, 0, 40);
-        var x2 = Model(game, body, "X2", MeshShape.Box, new Vector3(-0.22f, 1.1f, z), new Vector3(0.06f, 0.36f, 0.02f), white);
+        var x2 = Model(game, bob, "X2", MeshShape.Box, new Vector3(-0.22f, 1.1f, z), new Vector3(0.06f, 0.36f, 0.02f), white);
         x2.Transform.LocalRotation = Rotations.Euler(0, 0, -40);
-        Model(game, body, "TwoTop", MeshShape.Box, new Vector3(0.2f, 1.3f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
-        Model(game, body, "TwoUpper", MeshShape.Box, new Vector3(0.29f, 1.2f, z), new Vector3(0.06f, 0.2f, 0.02f), white);
-        Model(game, body, "TwoMiddle", MeshShape.Box, new Vector3(0.2f, 1.1f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
-        Model(game, body, "TwoLower", MeshShape.Box, new Vector3(0.11f, 1f, z), new Vector3(0.06f, 0.2f, 0.02f), white);
-        Model(game, body, "TwoBottom", MeshShape.Box, new Vector3(0.2f, 0.9f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
+        Model(game, bob, "TwoTop", MeshShape.Box, new Vector3(0.2f, 1.3f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
+        Model(game, bob, "TwoUpper", MeshShape.Box, new Vector3(0.29f, 1.2f, z), new Vector3(0.06f, 0.2f, 0.02f), white);
+        Model(game, bob, "TwoMiddle", MeshShape.Box, new Vector3(0.2f, 1.1f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
+        Model(game, bob, "TwoLower", MeshShape.Box, new Vector3(0.11f, 1f, z), new Vector3(0.06f, 0.2f, 0.02f), white);
+        Model(game, bob, "TwoBottom", MeshShape.Box, new Vector3(0.2f, 0.9f, z), new Vector3(0.24f, 0.06f, 0.02f), white);
         return carrier;
     }
 
@@ -158,6 +161,19 @@ public static class Pickups
         var body = new GameObject(game, BodyName, carrier.Transform);
         body.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = trigger; b.Center = new Vector3(0, triggerCentreY, 0); });
         return (carrier, body);
+    }
+
+    public const string BobName = "Bob";
+
+    /// <summary>
+    /// The holder of a pickup's model, bobbing <paramref name="height"/> up and down about where the pickup stands.
+    /// Only the model moves: the trigger stays on the body, so the pickup is collected wherever the model is.
+    /// </summary>
+    static GameObject Bob(Engine.Game game, GameObject body, float height, float speed)
+    {
+        var bob = new GameObject(game, BobName, body.Transform);
+        bob.AddComponent<Translation>(t => { t.distance = new Vector3(0f, height, 0f); t.speed = speed; t.angle = 90f; });
+        return bob;
     }
 
     static GameObject Model(Engine.Game game, GameObject parent, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color)
