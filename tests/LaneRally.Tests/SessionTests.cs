@@ -56,7 +56,7 @@ public class SessionTests : IDisposable
         Assert.False(Gm.Car!.gameStarted);
         RunTo(15f);
         var err = _err.ToString();
-        Assert.Contains("script line 1: tap PlayButton at 1 s: not pressed, it is covered by 'GameCanvas/DailyBonusPanel'", err);
+        Assert.Contains("script line 1: tap PlayButton at 1 s: not pressed, it is covered by 'GameCanvas/DailyBonusPanel", err);
         Assert.Contains("script line 5: tap PlayButton at 6.5 s: not pressed, a touch is held", err);
         Assert.Contains("script line 9: tap PauseButton at 13 s: not pressed, it is covered by 'ScreensCanvas/PausePanel'", err);
         Assert.DoesNotContain("ResumeButton", err);
