@@ -578,8 +578,11 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         probe.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.3f, 0.3f));
         probe.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
         Run(0.1f);
+        float seen = gem.Position.Y;
         probe.Transform.Position = gem.Position;
-        Run(0.2f);
+        Run(0.08f);
+        Assert.True(gem.Position.Y > seen + 0.9f, $"the collected gem rises away ({seen} -> {gem.Position.Y})");
+        Run(0.12f);
         Assert.Equal(before + 1, SaveData.Instance.Diamonds);
     }
 

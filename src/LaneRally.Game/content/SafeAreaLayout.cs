@@ -34,12 +34,8 @@ internal static class SafeAreaLayout
         var rt = RectTransform.Of(band);
         rt.SetAnchors(Vector2.Zero, new Vector2(1f, BannerBand));
         rt.SizeDelta = Vector2.Zero;
-        band.AddComponent<Image>(i => { i.Color = new Color(0.03f, 0.04f, 0.07f, 0.55f); i.RaycastTarget = false; });
-        var edge = MenuUi.Node("Edge", band.Transform, Vector2.Zero, Vector2.Zero);
-        var ert = RectTransform.Of(edge);
-        ert.SetAnchors(new Vector2(0f, 1f), Vector2.One);
-        ert.SizeDelta = new Vector2(0f, 4f);
-        edge.AddComponent<Image>(i => { i.Color = new Color(1f, 1f, 1f, 0.12f); i.RaycastTarget = false; });
+        // The offline advert service draws no banner, so the band is kept clear but left see-through.
+        band.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0f); i.RaycastTarget = false; });
         band.SetActive(false);
 
         return go.AddComponent<AdSafeAreaManager>(m => m.adSpaceUI = band);

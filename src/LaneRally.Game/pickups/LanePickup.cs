@@ -91,6 +91,8 @@ public abstract class LanePickup : Component
 
     protected IEnumerator Rise()
     {
+        // A bobbing model would hold its place while the body rises.
+        foreach (var bob in GetComponentsInChildren<Display.Translation>()) bob.Enabled = false;
         double end = Time.TimeAsDouble + CollectRiseSeconds;
         while (Time.TimeAsDouble <= end)
         {
