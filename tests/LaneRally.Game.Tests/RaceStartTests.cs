@@ -107,7 +107,7 @@ public sealed class RaceStartTests : IDisposable
     {
         _game.LoadSceneImmediate(GameContent.FirstScene);
         RunUntil(() => Shown("PlayButton") != null && _game.ActiveSceneName == MainMenuScene.Name, 10f, "the main menu shows");
-        for (int i = 0; i < 2f / Frame; i++) Step(); // the menu takes input once it has settled
+        Step(); // the menu's first frame: its widgets start
     }
 
     [Fact]
