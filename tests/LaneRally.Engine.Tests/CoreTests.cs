@@ -377,6 +377,30 @@ public class SceneTests
     }
 }
 
+public class SceneClockTests
+{
+    /// <summary>Time left over on the physics clock of the old scene does not run a step in the new one.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_load_starts_the_physics_clock_afresh(bool async)
+    {
+        var g = new Game();
+        Probe? probe = null;
+        g.RegisterScene("A", 0, game => new GameObject(game, "a").AddComponent<Probe>());
+        g.RegisterScene("B", 1, game => probe = new GameObject(game, "b").AddComponent<Probe>());
+        g.LoadSceneImmediate("A");
+        if (async) { g.LoadSceneAsync("B"); g.Step(0.01f); g.Step(0.025f); }
+        else { g.LoadScene("B"); g.Step(0.035f); }
+        // one step of 0.02 s has run, 0.015 s is left over
+        Assert.Equal("B", g.ActiveSceneName);
+        g.Step(0.01f);
+        Assert.Equal(new[] { "awake@" + (async ? 2 : 1), "enable@" + (async ? 2 : 1), "start@" + (async ? 3 : 2), "update@" + (async ? 3 : 2) }, probe!.Log);
+        g.Step(0.01f);
+        Assert.Equal(1, probe.Log.Count(l => l.StartsWith("fixed")));
+    }
+}
+
 public class TransformTests
 {
     [Fact]

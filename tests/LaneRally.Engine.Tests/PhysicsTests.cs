@@ -114,6 +114,47 @@ public class PhysicsTests
         }
     }
 
+    /// <summary>Makes a trigger box at the origin in its own Start (or in a physics step); the box's Start may move it away.</summary>
+    sealed class Spawner : Component
+    {
+        public string When = "start";
+        public bool MoveAwayInStart;
+        public List<string> Log = null!;
+        public GameObject? Made;
+        protected internal override void Start() { if (When == "start") Make(); }
+        protected internal override void FixedUpdate() { if (When == "fixed" && Made == null) Make(); }
+        void Make()
+        {
+            Made = Box(Game, "can", Vector3.Zero, trigger: true, log: Log);
+            if (MoveAwayInStart) Made.AddComponent<MoveAway>();
+        }
+    }
+
+    sealed class MoveAway : Component
+    {
+        protected internal override void Start() => Transform.Position = new Vector3(0, 0, 50);
+    }
+
+    /// <summary>
+    /// A shape joins the trigger contacts only once its object has had its Start: one made during the start pass or
+    /// a physics step stays out of that frame's steps, so it is never seen where it stood before its Start placed it.
+    /// </summary>
+    [Theory]
+    [InlineData("start", true, new string[0])]
+    [InlineData("start", false, new[] { "car.enter(can)@2", "can.enter(car)@2" })]
+    [InlineData("fixed", true, new string[0])]
+    [InlineData("fixed", false, new[] { "car.enter(can)@2", "can.enter(car)@2" })]
+    public void ShapesTakePartOnlyAfterTheirStart(string madeIn, bool moveAway, string[] expected)
+    {
+        var g = new Game();
+        var log = new List<string>();
+        Box(g, "car", Vector3.Zero, body: true, log: log);
+        new GameObject(g, "spawner").AddComponent<Spawner>(s => { s.When = madeIn; s.MoveAwayInStart = moveAway; s.Log = log; });
+        g.Step(3 * Dt); // three physics steps in the first frame
+        StepOnce(g, 3);
+        Assert.Equal(expected, log.Where(l => !l.Contains(".stay(")));
+    }
+
     [Fact]
     public void DispatchOrderFollowsRegistrationAndCallsEveryListener()
     {
@@ -342,6 +383,7 @@ public class PhysicsTests
             o.Transform.Rotation = Rotations.Euler(0, rng.NextSingle() * 360, rng.NextSingle() * 30);
             cols.Add(o.GetComponent<BoxCollider>()!);
         }
+        g.Step(0f); // their Start: shapes take part from then on
         for (int round = 0; round < 6; round++)
         {
             for (int i = 0; i < cols.Count; i += 10)

@@ -61,6 +61,7 @@ public sealed class LanePickupTests : IDisposable
         _carBody.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.2f, 1f));
         _carBody.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
         _player.carModel = _carBody;
+        _player.gameStarted = true; // the race is on: pickups may be collected
         Step();
     }
 

@@ -7,7 +7,11 @@ namespace LaneRally.Game.Tests;
 
 public class PartPickupTests : VehicleFixture
 {
-    public PartPickupTests() => BuildPlayer();
+    public PartPickupTests()
+    {
+        BuildPlayer();
+        Player.gameStarted = true; // the race is on: parts may be collected
+    }
 
     VehiclePartsHolder PlayerParts => Player.carModel!.GetComponent<VehiclePartsHolder>()!;
     IReadOnlyList<HapticPulse> Pulses => ((RecordingHapticsService)Game.Services.Haptics).Pulses;

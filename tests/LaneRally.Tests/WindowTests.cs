@@ -16,6 +16,17 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that drives the real window with xdotool; skipped without a display or without xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        var missing = DisplayCheck.MissingDisplay();
+        if (missing != null) Skip = "needs a display (run under xvfb-run): " + missing;
+        else if (WindowTests.FindOnPath("xdotool") == null) Skip = "needs xdotool (apt-get install xdotool)";
+    }
+}
+
 /// <summary>The real window, run as its own process: screenshots of the placeholder scene.</summary>
 public class WindowTests
 {
@@ -31,6 +42,85 @@ public class WindowTests
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, tool);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000)) { p.Kill(true); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>Centre of a main-menu button in game-picture pixels (origin bottom left), from the menu's own layout.</summary>
+    static Vector2 MainMenuButtonCentre(string name, string dataDir)
+    {
+        var session = new GameSession(new RunOptions { Headless = true, Scene = "MainMenu", DataDir = dataDir }, [], new StringWriter());
+        session.Start();
+        session.Step(1 / 60f);
+        var button = UiSystem.For(session.Game).FindButton(name) ?? throw new Xunit.Sdk.XunitException($"no button {name} on the main menu");
+        return UiSystem.ScreenCentreOf(button);
+    }
+
+    /// <summary>
+    /// A click whose press and release both reach the window between two frames (what xdotool sends) must not be
+    /// lost: one plain click on PLAY leaves the main menu for the race.
+    /// </summary>
+    [XdotoolFact]
+    public void A_plain_xdotool_click_on_PLAY_starts_the_race()
+    {
+        var dir = TempDir();
+        var play = MainMenuButtonCentre("PlayButton", Path.Combine(dir, "layout"));
+        var dump = Path.Combine(dir, "dump.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", typeof(RunOptions).Assembly.Location, "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "run"), "--seconds", "8", "--dump-state", dump })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var menuUp = new TaskCompletionSource();
+        var output = new System.Text.StringBuilder();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("New Game Creation Successful")) menuUp.TrySetResult(); // the menu has loaded the save
+        };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(menuUp.Task.Wait(60_000), "the main menu did not come up\n" + output);
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            var box = Letterbox.Fit(geometry["WIDTH"], geometry["HEIGHT"], 540, 960);
+            int x = (int)MathF.Round(box.X + play.X / 540f * box.Width), y = (int)MathF.Round(box.Y + (960 - play.Y) / 960f * box.Height);
+            Xdotool("windowraise", window, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+            Assert.True(game.WaitForExit(120_000), "the game did not stop");
+            game.WaitForExit();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output}");
+        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!;
+        Assert.True((string?)state["scene"] == "GamePlay", $"still on {(string?)state["scene"]}\n{output}");
+        Directory.Delete(dir, true);
     }
 
     static string TempDir()
@@ -241,6 +331,30 @@ public class WindowTests
         Assert.Equal([InputEvent.Move(0, new Vector2(130, 200))], drag);
         var lift = Feed(input, new DeviceFrame { Mouse = new Vector2(130, 200) });
         Assert.Equal([InputEvent.Up(0, new Vector2(130, 200))], lift);
+    }
+
+    [Fact]
+    public void Mouse_presses_and_releases_between_frames_each_reach_the_game_once()
+    {
+        var input = new DesktopInput(new ScriptedInputSource(), new ScreenInfo(540, 960));
+        var at = new Vector2(270, 670);
+
+        // a click inside one frame: down and up, which the engine spreads over two frames
+        var quick = Feed(input, new DeviceFrame { Mouse = at, MouseEvents = [new(true, at), new(false, at)] });
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at)], quick);
+
+        // a slow click over three frames: one down, one up, nothing twice
+        var slow = new List<InputEvent>();
+        slow.AddRange(Feed(input, new DeviceFrame { MouseDown = true, Mouse = at, MouseEvents = [new(true, at)] }));
+        slow.AddRange(Feed(input, new DeviceFrame { MouseDown = true, Mouse = at, MouseEvents = [] }));
+        slow.AddRange(Feed(input, new DeviceFrame { Mouse = at, MouseEvents = [new(false, at)] }));
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at)], slow);
+
+        // released elsewhere: the finger follows before it lifts; a press takes the finger from the keys
+        Feed(input, new DeviceFrame { Accelerate = true });
+        var moved = new Vector2(300, 600);
+        var drag = Feed(input, new DeviceFrame { Accelerate = true, Mouse = moved, MouseEvents = [new(true, at), new(false, moved)] });
+        Assert.Equal([InputEvent.Up(0, input.KeyFingerHome), InputEvent.Down(0, at), InputEvent.Move(0, moved), InputEvent.Up(0, moved), InputEvent.Down(0, input.KeyFingerHome)], drag);
     }
 
     /// <summary>Just enough PNG reading for the checks: 8-bit RGB or RGBA, not interlaced.</summary>

@@ -27,7 +27,8 @@ public sealed class GameOptions
 /// Frame order of <see cref="Step"/>:
 ///  1. clocks advance, the input source is read and early systems run (UI pointer events);
 ///  2. pending Start calls (components created on earlier frames);
-///  3. the physics steps that are due (each: FixedUpdate calls, rigid-body integration, trigger events);
+///  3. the physics steps that are due (each: FixedUpdate calls, rigid-body integration, trigger events), only for
+///     components whose Start has run; the physics clock starts afresh with every scene load;
 ///  4. Update calls (creation order);
 ///  5. frame systems (tweens, animations, effects);
 ///  6. scheduled calls, then timed routines, that were due when their pass began;
@@ -422,6 +423,7 @@ public sealed class Game
         CompactLists();
         ActiveScene = new Scene(def.Name, def.BuildIndex);
         Time.TimeSinceLevelLoadStart = Time.TimeAsDouble;
+        _fixedAccumulator = 0; // the new scene's physics clock starts afresh
         foreach (var o in _objects) o._scene = ActiveScene;
         Build(() => { def.Build(this); return 0; });
     }

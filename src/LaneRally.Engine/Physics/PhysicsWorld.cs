@@ -15,6 +15,11 @@ namespace LaneRally.Engine;
 /// carries the collider, on both sides. Order: exits first, then contacts in collider registration order (the collider
 /// registered earlier side first).
 /// </para>
+/// <para>
+/// An object joins the steps only after its Start: a collider whose Start has not run yet (it was made during this
+/// frame's start pass or a physics step) has no contacts, a body whose Start has not run does not move, and a component
+/// whose Start has not run hears no trigger calls. So nothing is touched where it stood before its Start placed it.
+/// </para>
 /// <para>2D: the same pairing rule on flat boxes in world x/y, with <c>OnTriggerEnter2D</c> only.</para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -126,8 +131,8 @@ public sealed class PhysicsWorld
     /// <summary>One physics step: rigid-body integration, then trigger enter/stay/exit.</summary>
     internal void Step(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Integrate(dt, Gravity);
-        for (int i = 0; i < _bodies2D.Count; i++) _bodies2D[i].Integrate(dt, Gravity2D);
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i]._started) _bodies[i].Integrate(dt, Gravity);
+        for (int i = 0; i < _bodies2D.Count; i++) if (_bodies2D[i]._started) _bodies2D[i].Integrate(dt, Gravity2D);
         FindContacts();
         Dispatch();
         if (_colliders2D.Count > 0 || _pairs2D.Count > 0) Step2D();
@@ -158,6 +163,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
+            if (!c._started) continue;
             float z = c._min.Z;
             bool hasBody = c.CachedBody != null;
             Sweep(c, z, _activeBodies);
@@ -244,7 +250,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c._mask & LifecycleMask.Triggers) == 0 || !c.IsActiveAndEnabled) continue;
+            if ((c._mask & LifecycleMask.Triggers) == 0 || !c._started || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnTriggerEnter(other); break;
@@ -263,9 +269,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _colliders2D.Count; i++)
         {
             var a = _colliders2D[i];
+            if (!a._started) continue;
             for (int j = i + 1; j < _colliders2D.Count; j++)
             {
                 var b = _colliders2D[j];
+                if (!b._started) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 var ra = a.CachedBody; var rb = b.CachedBody;
                 if (ra == rb) continue; // no body at all, or both on one body
@@ -296,7 +304,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c._mask & LifecycleMask.Triggers) != 0 && c.IsActiveAndEnabled) c.OnTriggerEnter2D(other);
+            if ((c._mask & LifecycleMask.Triggers) != 0 && c._started && c.IsActiveAndEnabled) c.OnTriggerEnter2D(other);
         }
     }
 

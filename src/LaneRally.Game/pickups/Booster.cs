@@ -12,13 +12,16 @@ public class Booster : LanePickup
     /// <summary>Percent along the segment's path where the booster stands.</summary>
     public float distance;
 
-    protected override void Start() => distance = StandAtRandomPoint();
+    protected override void Start()
+    {
+        distance = StandAtRandomPoint();
+        MarkPlaced();
+    }
 
     public void randomLine() => DrawLane();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Touched(Collider other)
     {
-        if (!IsPlayer(other)) return;
         Haptic(this, HapticPulse.Failure);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
         if (player == null) return;

@@ -33,11 +33,12 @@ public class DriftFuel : LanePickup
 
     protected override void Start()
     {
-        if (additional) return;
+        if (additional) { MarkPlaced(); return; }
         AttachToPath();
         distance = Game.Random.Range(0f, 1f);
         follower?.SetPercent(distance);
         randomLine();
+        MarkPlaced();
         StartCoroutine(lineupType());
     }
 
@@ -95,6 +96,7 @@ public class DriftFuel : LanePickup
         Transform.LocalPosition = pos;
         distance = dis;
         follower?.SetPercent(dis);
+        MarkPlaced();
     }
 
     /// <summary>Places this (lineup) can at lane offset <paramref name="line"/> and percent <paramref name="dis"/>.</summary>
@@ -104,11 +106,12 @@ public class DriftFuel : LanePickup
         SetLaneOffset(line);
         distance = dis;
         follower?.SetPercent(dis);
+        MarkPlaced();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Touched(Collider other)
     {
-        if (_collected || !IsPlayer(other)) return;
+        if (_collected) return;
         _collected = true;
         Haptic(this, HapticPulse.Medium);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();

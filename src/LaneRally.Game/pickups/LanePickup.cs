@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Road;
+using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Pickups;
 
@@ -9,6 +10,10 @@ namespace LaneRally.Game.Pickups;
 /// Shared ground of the lane pickups. A pickup is a carrier riding its road segment's path (with a
 /// <see cref="PathFollower"/>) and, as the carrier's first child, the body that holds the pickup component, its
 /// trigger and its model. The component stands the carrier still on the path and slides the body into a lane.
+/// <para>
+/// A pickup is collected only once it stands where its placement put it and the touching car's race has started
+/// (its START was pressed). A car that already sits on a pickup when the race starts collects it then.
+/// </para>
 /// </summary>
 public abstract class LanePickup : Component
 {
@@ -29,7 +34,46 @@ public abstract class LanePickup : Component
     /// <summary>The carrier: the body's parent, which rides the path.</summary>
     protected Transform Carrier => Transform.Parent ?? Transform;
 
+    bool _placed;
+    Collider? _waiting;    // touched before it could be collected; collected if still touched once it can
+
     protected override void Awake() => follower = Transform.Parent?.GameObject.GetComponent<PathFollower>();
+
+    /// <summary>True once the pickup stands on its placement (its own start-up, or its creator's for a lineup copy).</summary>
+    public bool IsPlaced => _placed;
+
+    /// <summary>Called when the pickup stands where it belongs; touches count from then on.</summary>
+    protected void MarkPlaced() => _placed = true;
+
+    /// <summary>A car collects only once the pickup is placed and that car's race has started.</summary>
+    bool MayCollect(Collider other)
+    {
+        if (!_placed) return false;
+        var car = other.GetComponentInParent<Player>();
+        return car == null || car.gameStarted;
+    }
+
+    protected sealed override void OnTriggerEnter(Collider other)
+    {
+        if (!IsPlayer(other)) return;
+        if (!MayCollect(other)) { _waiting = other; return; }
+        Touched(other);
+    }
+
+    protected sealed override void OnTriggerStay(Collider other)
+    {
+        if (_waiting != other || !MayCollect(other)) return;
+        _waiting = null;
+        Touched(other);
+    }
+
+    protected sealed override void OnTriggerExit(Collider other)
+    {
+        if (_waiting == other) _waiting = null;
+    }
+
+    /// <summary>The player's car drove into the pickup (once per pass): what the pickup gives and how it leaves.</summary>
+    protected abstract void Touched(Collider other);
 
     /// <summary>Puts the follower on the nearest path among the body's ancestors and stops it there.</summary>
     protected void AttachToPath()

@@ -33,11 +33,12 @@ public abstract class LinePickup : LanePickup
 
     protected override void Start()
     {
-        if (additional) return;
+        if (additional) { MarkPlaced(); return; }
         AttachToPath();
         distance = Game.Random.Range(min, max);
         if (follower != null) follower.StartPosition = distance;
         DrawLane();
+        MarkPlaced();
         StartCoroutine(lineupType());
     }
 
@@ -64,11 +65,12 @@ public abstract class LinePickup : LanePickup
         Transform.LocalPosition = pos;
         distance = dis;
         if (follower != null) follower.StartPosition = dis;
+        MarkPlaced();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Touched(Collider other)
     {
-        if (_collected || !IsPlayer(other)) return;
+        if (_collected) return;
         _collected = true;
         Haptic(this, HapticPulse.Medium);
         Collect(other);

@@ -26,19 +26,20 @@ public class VehiclePart : LanePickup
 
     protected override void Start()
     {
-        if (additional) return;
+        if (additional) { MarkPlaced(); return; }
         AttachToPath();
         float p = Game.Random.Range(0f, 1f);
         distance = p;
         follower?.SetPercent(p);
         DrawLane();
+        MarkPlaced();
     }
 
     protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0f, SpinPerFrame, 0f));
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Touched(Collider other)
     {
-        if (_collected || !IsPlayer(other)) return;
+        if (_collected) return;
         _collected = true;
         Haptic(this, HapticPulse.Medium);
         var gm = GameManagerLocal.instance;

@@ -16,13 +16,16 @@ public class scoreMult : LanePickup
     /// <summary>Percent along the segment's path where the pickup stands.</summary>
     public float distance;
 
-    protected override void Start() => distance = StandAtRandomPoint();
+    protected override void Start()
+    {
+        distance = StandAtRandomPoint();
+        MarkPlaced();
+    }
 
     public void randomLine() => DrawLane();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Touched(Collider other)
     {
-        if (!IsPlayer(other)) return;
         Haptic(this, HapticPulse.Medium);
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Enabled = false;

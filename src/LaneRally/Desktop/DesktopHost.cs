@@ -55,6 +55,8 @@ internal sealed class WindowRun
             return 3;
         }
         if (!_shooting) Raylib.SetTargetFPS(60);
+        var noHook = MouseButtonHook.Install();
+        if (noHook != null) _game.Log.Info($"Mouse clicks are read once per frame ({noHook}); a click shorter than a frame may be missed.");
         if (_settings.FullScreen && !_shooting) Raylib.ToggleBorderlessWindowed();
 
         bool audioReady = DesktopWindow.OpenAudio(_game.Log);
@@ -180,6 +182,7 @@ internal sealed class WindowRun
 internal static class DeviceReader
 {
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    static readonly List<MouseButtonEvent> Clicks = new();
     static bool _mouseOnPicture;
     static bool _padStartHeld;
     static bool _padDriftHeld;
@@ -194,11 +197,23 @@ internal static class DeviceReader
         }
 
         var m = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseOnPicture = box.Contains(m);
+        if (MouseButtonHook.Installed)
+        {
+            // Every press and release since the last frame, in order: a click between two frames is not lost.
+            Clicks.Clear();
+            MouseButtonHook.Drain(Clicks);
+            f.MouseEvents = new List<MouseButtonEvent>(Clicks.Count);
+            foreach (var c in Clicks)
+            {
+                if (c.Down && !box.Contains(c.Position)) { _mouseOnPicture = false; continue; } // pressed beside the picture
+                _mouseOnPicture = c.Down;
+                f.MouseEvents.Add(c with { Position = ToPicture(box, c.Position, gameHeight) });
+            }
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseOnPicture = box.Contains(m);
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
-        var g = box.ToGame(m);
         f.MouseDown = _mouseOnPicture;
-        f.Mouse = new Vector2(g.X, gameHeight - g.Y);
+        f.Mouse = ToPicture(box, m, gameHeight);
 
         f.Accelerate = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Space);
         float steer = 0f;
@@ -222,5 +237,12 @@ internal static class DeviceReader
         }
         f.Steer = Math.Clamp(steer, -1f, 1f);
         return f;
+    }
+
+    /// <summary>Window pixels (origin top left) to game-picture pixels (origin bottom left).</summary>
+    static Vector2 ToPicture(Letterbox box, Vector2 window, int gameHeight)
+    {
+        var g = box.ToGame(window);
+        return new Vector2(g.X, gameHeight - g.Y);
     }
 }

@@ -8,9 +8,14 @@ using Game = LaneRally.Engine.Game;
 /// <summary>What the devices show this frame, already in game-picture pixels (origin bottom-left, y up).</summary>
 internal struct DeviceFrame
 {
-    /// <summary>Left mouse button held with the pointer on (or pressed on) the picture.</summary>
+    /// <summary>Left mouse button held with the pointer on (or pressed on) the picture, after this frame's presses and releases.</summary>
     public bool MouseDown;
     public Vector2 Mouse;
+    /// <summary>
+    /// Presses on the picture and releases of the left button since the last frame, in order (null when the window
+    /// only sees the button's state once per frame); a whole click may be among them.
+    /// </summary>
+    public List<MouseButtonEvent>? MouseEvents;
     /// <summary>Accelerate held: Up, W or Space, or the gamepad's right trigger.</summary>
     public bool Accelerate;
     /// <summary>Steering −1 (left) … 1 (right): Left/A, Right/D, or the gamepad's left stick.</summary>
@@ -54,6 +59,7 @@ internal sealed class DesktopInput : IInputSource
     public void Feed(in DeviceFrame f, float dt)
     {
         if (f.KeysDown != null) foreach (var k in f.KeysDown) _devices.KeyDown(k);
+        if (f.MouseEvents != null) foreach (var e in f.MouseEvents) ApplyMouse(e);
 
         bool keysHold = f.Accelerate || MathF.Abs(f.Steer) > 0.05f;
         var want = f.MouseDown ? Holder.Mouse : keysHold ? Holder.Keys : Holder.None;
@@ -73,6 +79,27 @@ internal sealed class DesktopInput : IInputSource
         }
 
         if (f.KeysUp != null) foreach (var k in f.KeysUp) _devices.KeyUp(k);
+    }
+
+    /// <summary>
+    /// One press or release as it happened: a press puts the finger down where it was (taking it from the keys), a
+    /// release lifts it. A click within one frame thus gives a down and an up, which the engine spreads over two frames;
+    /// a held button after its press only moves the finger.
+    /// </summary>
+    void ApplyMouse(MouseButtonEvent e)
+    {
+        if (e.Down)
+        {
+            if (_holder != Holder.None) _devices.TouchUp();
+            _devices.TouchDown(e.Position.X, e.Position.Y);
+            _holder = Holder.Mouse;
+        }
+        else if (_holder == Holder.Mouse)
+        {
+            _devices.TouchMove(e.Position.X, e.Position.Y);
+            _devices.TouchUp();
+            _holder = Holder.None;
+        }
     }
 
     /// <summary>The window lost the pointer or focus: whatever finger the devices hold is lifted.</summary>
