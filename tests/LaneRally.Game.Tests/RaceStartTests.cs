@@ -151,6 +151,7 @@ public sealed class RaceStartTests : IDisposable
         // Next level (what the win screen's NEXT LEVEL calls): loaded 3 s later.
         gm = GameManagerLocal.instance!;
         int level = gm.currentLevel;
+        SaveData.Instance.Level = Math.Max(SaveData.Instance.Level, level + 2); // as the win would have unlocked it
         gm.Next();
         var next = EnterRace(gm);
         Assert.Equal(level + 1, GameManagerLocal.instance!.currentLevel);
