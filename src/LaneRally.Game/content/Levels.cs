@@ -219,6 +219,9 @@ public static class Levels
         }
     }
 
+    /// <summary>Height of the finish banner: well above the chase camera, which passes under it.</summary>
+    const float GateTop = 7.5f;
+
     static void BuildFinishGate(Engine.Game game, GameObject seg, Vector3 at)
     {
         var gate = new GameObject(game, "FinishGate", seg.Transform);
@@ -228,22 +231,22 @@ public static class Levels
 
         // First child: the finish effect, shown when the player's car passes.
         var effect = new GameObject(game, "FinishEffect", gate.Transform);
-        effect.Transform.LocalPosition = new Vector3(0f, 5.5f, 0f);
+        effect.Transform.LocalPosition = new Vector3(0f, GateTop + 0.5f, 0f);
         effect.AddComponent<ParticleEffect>(p => { p.UsePreset(ParticleKind.Confetti); p.PlayOnAwake = true; });
         effect.SetActive(false);
 
         float half = RoadWidth * 0.5f + 0.8f;
-        Prim(game, gate, "PostLeft", MeshShape.Cylinder, new Vector3(-half, 2.5f, 0f), new Vector3(0.35f, 5f, 0.35f), GateRed);
-        Prim(game, gate, "PostRight", MeshShape.Cylinder, new Vector3(half, 2.5f, 0f), new Vector3(0.35f, 5f, 0.35f), GateRed);
-        Prim(game, gate, "Banner", MeshShape.Box, new Vector3(0f, 5f, 0f), new Vector3(half * 2f, 1f, 0.2f), Color.White);
+        Prim(game, gate, "PostLeft", MeshShape.Cylinder, new Vector3(-half, GateTop / 2f, 0f), new Vector3(0.35f, GateTop, 0.35f), GateRed);
+        Prim(game, gate, "PostRight", MeshShape.Cylinder, new Vector3(half, GateTop / 2f, 0f), new Vector3(0.35f, GateTop, 0.35f), GateRed);
+        Prim(game, gate, "Banner", MeshShape.Box, new Vector3(0f, GateTop, 0f), new Vector3(half * 2f, 1f, 0.2f), Color.White);
         for (int i = 0; i < 8; i++)
-            Prim(game, gate, "Check " + i, MeshShape.Box, new Vector3(-half + (i + 0.5f) * half / 4f, 5f + (i % 2 == 0 ? 0.25f : -0.25f), -0.12f),
+            Prim(game, gate, "Check " + i, MeshShape.Box, new Vector3(-half + (i + 0.5f) * half / 4f, GateTop + (i % 2 == 0 ? 0.25f : -0.25f), -0.12f),
                 new Vector3(half / 4f, 0.5f, 0.05f), Checker);
         // Chequered flags on top of the posts, swinging in the wind.
         for (int side = -1; side <= 1; side += 2)
         {
-            Prim(game, gate, side < 0 ? "FlagPoleLeft" : "FlagPoleRight", MeshShape.Cylinder, new Vector3(side * half, 6.3f, 0f), new Vector3(0.1f, 1.6f, 0.1f), Stone);
-            var flag = SwingingFlag(game, gate, side < 0 ? "FinishFlagLeft" : "FinishFlagRight", new Vector3(side * half, 6.75f, 0f), 260f, 0f);
+            Prim(game, gate, side < 0 ? "FlagPoleLeft" : "FlagPoleRight", MeshShape.Cylinder, new Vector3(side * half, GateTop + 1.3f, 0f), new Vector3(0.1f, 1.6f, 0.1f), Stone);
+            var flag = SwingingFlag(game, gate, side < 0 ? "FinishFlagLeft" : "FinishFlagRight", new Vector3(side * half, GateTop + 1.75f, 0f), 260f, 0f);
             for (int i = 0; i < 6; i++)
             {
                 float cx = side * (0.15f + (i % 3 + 0.5f) * 0.3f), cy = i < 3 ? 0.16f : -0.16f;
