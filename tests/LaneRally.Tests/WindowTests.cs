@@ -66,28 +66,35 @@ public class WindowTests
         return output.Result;
     }
 
-    /// <summary>Centre of a main-menu button in game-picture pixels (origin bottom left), from the menu's own layout.</summary>
-    static Vector2 MainMenuButtonCentre(string name, string dataDir)
+    /// <summary>
+    /// Centre of a main-menu button in game-picture pixels (origin bottom left), from the menu's own layout;
+    /// <paramref name="keys"/> are pressed first (one frame each), to open the panel the button is on.
+    /// </summary>
+    static Vector2 MainMenuButtonCentre(string name, string dataDir, params Key[] keys)
     {
         var session = new GameSession(new RunOptions { Headless = true, Scene = "MainMenu", DataDir = dataDir }, [], new StringWriter());
         session.Start();
         session.Step(1 / 60f);
+        foreach (var k in keys)
+        {
+            session.Input.KeyPress(k);
+            for (int i = 0; i < 3; i++) session.Step(1 / 60f);
+        }
         var button = UiSystem.For(session.Game).FindButton(name) ?? throw new Xunit.Sdk.XunitException($"no button {name} on the main menu");
         return UiSystem.ScreenCentreOf(button);
     }
 
     /// <summary>
-    /// A click whose press and release both reach the window between two frames (what xdotool sends) must not be
-    /// lost: one plain click on PLAY leaves the main menu for the race.
+    /// Runs the real window on the main menu for at most <paramref name="seconds"/>, lets <paramref name="drive"/> send
+    /// xdotool input once the menu is up (given the window id and a picture-to-screen mapping), and returns the exit code,
+    /// the output and the state dump written at the end.
     /// </summary>
-    [XdotoolFact]
-    public void A_plain_xdotool_click_on_PLAY_starts_the_race()
+    static (int code, string output, System.Text.Json.Nodes.JsonNode state) DriveMainMenu(string dir, int seconds, Action<string, Func<Vector2, string[]>> drive)
     {
-        var dir = TempDir();
-        var play = MainMenuButtonCentre("PlayButton", Path.Combine(dir, "layout"));
         var dump = Path.Combine(dir, "dump.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", typeof(RunOptions).Assembly.Location, "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "run"), "--seconds", "8", "--dump-state", dump })
+        foreach (var a in new[] { "exec", typeof(RunOptions).Assembly.Location, "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "run"),
+                                  "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dump-state", dump })
             psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         var menuUp = new TaskCompletionSource();
@@ -108,8 +115,12 @@ public class WindowTests
             var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             var box = Letterbox.Fit(geometry["WIDTH"], geometry["HEIGHT"], 540, 960);
-            int x = (int)MathF.Round(box.X + play.X / 540f * box.Width), y = (int)MathF.Round(box.Y + (960 - play.Y) / 960f * box.Height);
-            Xdotool("windowraise", window, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+            Xdotool("windowraise", window);
+            drive(window, at =>
+            {
+                int x = (int)MathF.Round(box.X + at.X / 540f * box.Width), y = (int)MathF.Round(box.Y + (960 - at.Y) / 960f * box.Height);
+                return ["mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            });
             Assert.True(game.WaitForExit(120_000), "the game did not stop");
             game.WaitForExit();
         }
@@ -117,10 +128,50 @@ public class WindowTests
         {
             if (!game.HasExited) game.Kill(true);
         }
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output}");
-        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!;
+        return (game.ExitCode, output.ToString(), System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!);
+    }
+
+    /// <summary>
+    /// A click whose press and release both reach the window between two frames (what xdotool sends) must not be
+    /// lost: one plain click on PLAY leaves the main menu for the race.
+    /// </summary>
+    [XdotoolFact]
+    public void A_plain_xdotool_click_on_PLAY_starts_the_race()
+    {
+        var dir = TempDir();
+        var play = MainMenuButtonCentre("PlayButton", Path.Combine(dir, "layout"));
+        var (code, output, state) = DriveMainMenu(dir, 8, (_, to) => Xdotool([.. to(play), "click", "1"]));
+        Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.True((string?)state["scene"] == "GamePlay", $"still on {(string?)state["scene"]}\n{output}");
         Directory.Delete(dir, true);
+    }
+
+    /// <summary>
+    /// A key tapped between two frames is not lost either: a plain xdotool Escape opens the quit question, whose
+    /// QUIT ends the game long before its time is up.
+    /// </summary>
+    [XdotoolFact]
+    public void A_plain_xdotool_Escape_opens_the_quit_question()
+    {
+        var dir = TempDir();
+        var yes = MainMenuButtonCentre("ExitYesButton", Path.Combine(dir, "layout"), Key.Escape);
+        var (code, output, state) = DriveMainMenu(dir, 40, (window, to) =>
+        {
+            Xdotool([.. to(yes), "key", "Escape"]); // the pointer on the window gives it the keyboard
+            // QUIT answers from the frame after the key; a click that comes too early lands on the bare menu.
+            for (int i = 0; i < 20 && !Exited(window); i++) Xdotool([.. to(yes), "click", "1"]);
+        });
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.True((double)state["unscaledTime"]! < 30, $"the game ran to its end instead of quitting\n{output}");
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>True once the window has gone (waits up to half a second for it).</summary>
+    static bool Exited(string window)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", ["sleep", "0.5", "getwindowname", window]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        p.WaitForExit(30_000);
+        return p.ExitCode != 0;
     }
 
     static string TempDir()

@@ -183,6 +183,7 @@ internal static class DeviceReader
 {
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     static readonly List<MouseButtonEvent> Clicks = new();
+    static readonly HashSet<int> Tapped = new();
     static bool _mouseOnPicture;
     static bool _padStartHeld;
     static bool _padDriftHeld;
@@ -190,10 +191,20 @@ internal static class DeviceReader
     public static DeviceFrame Read(Letterbox box, int gameHeight)
     {
         var f = new DeviceFrame { KeysDown = new List<Key>(), KeysUp = new List<Key>() };
+        // Raylib queues every key press as it arrives, even one released again before this frame (a quick tap):
+        // the per-frame key state alone would lose it.
+        Tapped.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Tapped.Add(key);
         foreach (var k in Keys)
         {
-            if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) f.KeysDown.Add(k);
-            if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) f.KeysUp.Add(k);
+            var rk = (KeyboardKey)(int)k;
+            if (Raylib.IsKeyPressed(rk)) f.KeysDown.Add(k);
+            else if (Tapped.Contains((int)k) && !Raylib.IsKeyDown(rk))
+            {
+                f.KeysDown.Add(k); // down and up again between two frames
+                if (!Raylib.IsKeyReleased(rk)) f.KeysUp.Add(k);
+            }
+            if (Raylib.IsKeyReleased(rk)) f.KeysUp.Add(k);
         }
 
         var m = Raylib.GetMousePosition();
