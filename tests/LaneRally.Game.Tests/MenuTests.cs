@@ -347,6 +347,12 @@ public sealed class MenuMainMenuTests : MenuFixture
         Input.KeyPress(Key.Escape);
         Frames(2);
         Assert.True(Obj("ExitDialogue").ActiveSelf);
+        Input.KeyPress(Key.Escape); // a second press answers "stay"
+        Frames(2);
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+        Assert.False(Game.Services.App.QuitRequested);
+        Input.KeyPress(Key.Escape);
+        Frames(2);
         Tap("ExitYesButton");
         Assert.True(Game.Services.App.QuitRequested);
     }

@@ -65,9 +65,9 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        // The back key (Escape on the desktop), once per press.
+        // The back key (Escape on the desktop), once per press: it asks to quit, and a second press answers "stay".
         if (!CatSelectionScreen.ActiveInHierarchy && Game.Input.GetKeyDown(Key.Escape))
-            ExitDialogue.SetActive(true);
+            ExitDialogue.SetActive(!ExitDialogue.ActiveSelf);
 
         var save = SaveData.Instance;
         coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
