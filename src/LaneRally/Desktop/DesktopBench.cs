@@ -53,6 +53,10 @@ internal static class DesktopBench
                 $"bench: engine {engine:0.0} fps, bare {bare:0.0} fps, ratio {engine / bare:0.00} ({n} boxes, {gw}x{gh})");
             Console.WriteLine(line);
             if (Raylib.WindowShouldClose()) return 0;
+            var (race, drawn, inScene) = RaceFps(options, presenter, scene, ui);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bench: race {race:0.0} fps (level {RaceLevel} under the autopilot, {drawn} of {inScene} meshes in view, {gw}x{gh})"));
+            if (Raylib.WindowShouldClose()) return 0;
         }
         finally
         {
@@ -63,6 +67,41 @@ internal static class DesktopBench
             DesktopWindow.Close(audio: false);
         }
         return 0;
+    }
+
+    public const int RaceLevel = 14;
+    const float RaceLeadIn = 12f;
+
+    /// <summary>
+    /// Frames per second of the game's own longest race, driven by the autopilot, drawn with the game's renderers;
+    /// measured from <see cref="RaceLeadIn"/> seconds in, when the field is racing. Its save lives in a scratch directory.
+    /// </summary>
+    static (double fps, int drawn, int inScene) RaceFps(RunOptions options, FramePresenter presenter, SceneRenderer scene, UiRenderer ui)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lanerally-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var session = new GameSession(new RunOptions
+            {
+                Headless = true, Scene = "GamePlay", Level = RaceLevel, Autopilot = true, Seed = options.Seed, DataDir = dir,
+            }, [], TextWriter.Null);
+            session.Start();
+            var game = session.Game;
+            while (game.Time.UnscaledTime < RaceLeadIn) session.Step(1f / 60f);
+            int gw = game.Screen.Width, gh = game.Screen.Height;
+            double fps = Measure(() =>
+            {
+                session.Step(1f / 60f);
+                presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
+            });
+            int drawn = scene.LastDrawn, inScene = scene.LastCollected;
+            session.Finish();
+            return (fps, drawn, inScene);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static double Measure(Action frame)

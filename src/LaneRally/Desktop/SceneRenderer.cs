@@ -189,7 +189,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetLighting(game, eye);
-        for (int i = 0; i < _renderers.Count; i++) DrawRenderer(_renderers[i]);
+        var view3 = new ViewVolume(ct, cam.FieldOfView, vw, vh, near, far);
+        int drawn = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Shape != MeshShape.RoadStrip && !view3.MaySee(r.Transform.Position, BoundingRadius(r.Transform.LossyScale))) continue;
+            DrawRenderer(r);
+            drawn++;
+        }
+        LastDrawn = drawn;
 
         // Ribbons and particles: unlit, blended, not writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -207,6 +216,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, fbWidth, fbHeight);
     }
+
+    /// <summary>Mesh renderers drawn by the last camera, and those the last frame found in the scene.</summary>
+    public int LastDrawn { get; private set; }
+    public int LastCollected => _renderers.Count;
+
+    /// <summary>Radius of a sphere round any of the unit primitives scaled by <paramref name="scale"/> (the unit cube's half diagonal is the largest).</summary>
+    static float BoundingRadius(Vector3 scale) =>
+        0.8661f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
 
     public void SetLightingFor(Game game, Vector3 eye) { CollectScene(game); SetLighting(game, eye); }
 

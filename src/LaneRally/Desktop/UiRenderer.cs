@@ -153,8 +153,10 @@ internal sealed class UiRenderer
         var text = ForFont(item.Text);
         if (text.Length == 0) return;
         var rect = ToTopLeft(item.ScreenRect);
+        // A label scaled down to nothing (a panel hidden by its scale) shows nothing, not a one-pixel font.
+        if (item.FontSize < 1f || rect.Width < 1f || rect.Height < 1f) return;
         var font = Raylib.GetFontDefault();
-        float size = MathF.Max(1f, item.FontSize);
+        float size = item.FontSize;
         if (item.ButtonLook == UiButtonLook.Pressed) rect = Shrink(rect, 0.04f);
         Wrap(font, text, size, rect.Width);
         if (item.BestFit)

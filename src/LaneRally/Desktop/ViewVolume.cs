@@ -1,0 +1,39 @@
+using System.Numerics;
+using Transform = LaneRally.Engine.Transform;
+
+namespace LaneRally.Desktop;
+
+/// <summary>A camera's view volume in engine space, for skipping what lies wholly outside it.</summary>
+internal readonly struct ViewVolume
+{
+    readonly Vector3 _eye, _forward, _right, _up;
+    readonly float _tanX, _tanY, _secX, _secY, _near, _far, _pixelsAtUnitDistance;
+
+    public ViewVolume(Transform camera, float fieldOfView, int viewWidth, int viewHeight, float near, float far)
+    {
+        float aspect = (float)viewWidth / viewHeight;
+        _eye = camera.Position;
+        _forward = camera.Forward;
+        _right = camera.Right;
+        _up = camera.Up;
+        _tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        _tanX = _tanY * aspect;
+        _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        _secY = MathF.Sqrt(1f + _tanY * _tanY);
+        _near = near;
+        _far = far;
+        _pixelsAtUnitDistance = viewHeight / (2f * _tanY);
+    }
+
+    /// <summary>False when the sphere at <paramref name="centre"/> lies wholly outside the view, or is under a pixel across.</summary>
+    public bool MaySee(Vector3 centre, float radius)
+    {
+        var d = centre - _eye;
+        float z = Vector3.Dot(d, _forward);
+        if (z < _near - radius || z > _far + radius) return false;
+        if (MathF.Abs(Vector3.Dot(d, _right)) > z * _tanX + radius * _secX) return false;
+        if (MathF.Abs(Vector3.Dot(d, _up)) > z * _tanY + radius * _secY) return false;
+        // Smaller than a pixel across: not worth a draw call.
+        return radius * _pixelsAtUnitDistance >= 0.5f * z;
+    }
+}
