@@ -56,7 +56,7 @@ public static class CommandLine
           --car K                 car index (0-5) to drive
           --autopilot             let the autopilot drive through the player's own input
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
-          --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop
+          --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench-boxes N         boxes in the bench scene (default 500)
           --help                  print this text
 
