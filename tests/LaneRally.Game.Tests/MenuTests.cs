@@ -323,6 +323,25 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Theory]
+    [InlineData("HelpButton", "HelpScreen")]
+    [InlineData("ResetButton", "ResetDialogue")]
+    [InlineData("RateUsButton", "RateUsPrompt")]
+    public void Back_key_closes_what_is_open_over_the_menu_before_it_asks_to_quit(string button, string panel)
+    {
+        Open(MainMenuScene.Name);
+        Tap(button);
+        Frames(2);
+        Assert.True(Obj(panel).ActiveSelf);
+        Input.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.False(Obj(panel).ActiveSelf);
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+        Input.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.True(Obj("ExitDialogue").ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(false)] // the desktop: Escape is the back key
     [InlineData(true)]
     public void Back_key_asks_to_quit_once_per_press_and_not_while_the_car_selection_is_open(bool android)

@@ -88,6 +88,7 @@ public static class MainMenuScene
             mm.NextScene = Scenes.GamePlay;
             mm.HelpScreen = help;
             mm.ExitDialogue = exit.Root;
+            mm.closedByBackKey = [help, reset.Root];
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
             mm.coinsText = coinsText;

@@ -32,6 +32,8 @@ public sealed class Vekt_MainMenu : Component
     public GameObject[] enableObjectsForPlayerSelection = [];
     /// <summary>Active exactly while the car selection is closed.</summary>
     public GameObject[] disableObjectsForPlayerSelection = [];
+    /// <summary>Panels over the menu that the back key closes before it asks to quit (help, the reset question).</summary>
+    public GameObject[] closedByBackKey = [];
     /// <summary>Opens the car selection at scene start even when not forced (the car selection scene).</summary>
     public bool OpenPlayerSelectionAtStart;
 
@@ -65,14 +67,27 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        // The back key (Escape on the desktop), once per press: it asks to quit, and a second press answers "stay".
-        if (!CatSelectionScreen.ActiveInHierarchy && Game.Input.GetKeyDown(Key.Escape))
-            ExitDialogue.SetActive(!ExitDialogue.ActiveSelf);
+        if (!CatSelectionScreen.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false) && Game.Input.GetKeyDown(Key.Escape))
+            BackKey();
 
         var save = SaveData.Instance;
         coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
         levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The back key (Escape on the desktop), once per press: it closes what is open over the menu (the quit question,
+    /// the help, the reset question, the rate-us prompt), and otherwise asks to quit.
+    /// </summary>
+    void BackKey()
+    {
+        if (ExitDialogue.ActiveSelf) { ExitDialogue.SetActive(false); return; }
+        foreach (var panel in closedByBackKey)
+            if (panel != null && panel.ActiveSelf) { panel.SetActive(false); return; }
+        var rate = RateUs.Instance;
+        if (rate != null && rate.Alive() && rate.GameObject.ActiveSelf) { rate.ShowRateUs(false); return; }
+        ExitDialogue.SetActive(true);
     }
 
     /// <summary>Shows the loading screen and loads the next scene in the background.</summary>
