@@ -251,6 +251,10 @@ public sealed class MenuMainMenuTests : MenuFixture
             Assert.False(Obj("MenuPanel").ActiveSelf);
             Assert.Equal(Vekt_PlayerSelection.ForcedCar, Component<Vekt_PlayerSelection>().Current);
             Assert.False(Shown("BackButton"));
+            Input.KeyPress(Key.Escape); // nor does the back key leave a forced visit
+            Frames(3);
+            Assert.True(Obj("CarSelection").ActiveSelf);
+            Assert.False(Obj("ExitDialogue").ActiveSelf);
         }
         Assert.Equal(new[] { "player_selection_started", "main_menu_started", "player_selection_started", "main_menu_started" }, EventNames);
     }
@@ -349,12 +353,13 @@ public sealed class MenuMainMenuTests : MenuFixture
         Game.Screen.IsAndroid = android;
         Open(MainMenuScene.Name);
         Tap("GarageButton");
-        Input.KeyPress(Key.Escape);
-        Frames(2);
+        Input.KeyPress(Key.Escape); // in the garage it is the BACK button: the menu again, not the quit question
+        Frames(4);
         Assert.False(Obj("ExitDialogue").ActiveSelf);
-        Assert.True(Obj("CarSelection").ActiveSelf);
+        Assert.False(Obj("CarSelection").ActiveSelf);
+        Assert.True(Obj("MenuPanel").ActiveSelf);
+        Assert.Contains("player_selection_to_main_menu", EventNames);
 
-        Tap("SelectCarButton"); // closes the garage
         Input.KeyDown(Key.Escape);
         Frame();
         Assert.True(Obj("ExitDialogue").ActiveSelf);

@@ -222,6 +222,7 @@ public static class MainMenuScene
         next.OnClick.AddPersistentListener(selection.Next);
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
+        selection.backButton = back;
         video.OnClick.AddPersistentListener(selection.OnClickRewardedVideoBtnDiamondReward);
         carName.GameObject.AddComponent<CarNameLabel>(c => { c.Selection = selection; c.Label = carName; });
         return selection;

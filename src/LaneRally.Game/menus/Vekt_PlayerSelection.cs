@@ -81,6 +81,8 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>Asks for a rewarded video that pays crystals.</summary>
     public Button RewardedVideoBtn = null!;
     public Text RewardedVideoText = null!;
+    /// <summary>The panel's BACK button; the back key presses it while it shows (never on a forced visit, which hides it).</summary>
+    public Button? backButton;
 
     int current;
     /// <summary>This opening was forced: play leads straight into the level, even once the force itself is over.</summary>
@@ -121,6 +123,13 @@ public sealed class Vekt_PlayerSelection : Component
         Game.Services.Ads.RewardedVideoCompleted += _videoHandler;
 
         MenuRun.Send(Game, "player_selection_started", "started");
+    }
+
+    protected override void Update()
+    {
+        if (backButton != null && backButton.GameObject.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false)
+            && Game.Input.GetKeyDown(Key.Escape))
+            backButton.Click();
     }
 
     protected override void OnDisable()
