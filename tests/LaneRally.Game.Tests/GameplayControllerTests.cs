@@ -278,13 +278,26 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(1, SaveData.Instance.Level);
     }
 
+    /// <summary>A fresh save with <paramref name="coins"/>, level <paramref name="level"/> played and won.</summary>
+    void WinLevel(int level, int coins)
+    {
+        _f.NewGame(s => s.Coins = coins);
+        GameManager.CurrentLevel = level;
+        _f.Load();
+        _f.WinLevel();
+    }
+
+    /// <summary>Level 2 won with 400 coins: the Mustang's offer is up.</summary>
+    void OpenLevel2Offer()
+    {
+        WinLevel(2, coins: 400);
+        _f.Run(8.2f);
+    }
+
     [Fact]
     public void With_400_coins_after_level_2_the_car_offer_opens_8_s_after_the_finish_and_buys_the_car()
     {
-        _f.NewGame(s => s.Coins = 400);
-        GameManager.CurrentLevel = 2;
-        _f.Load();
-        _f.WinLevel();
+        WinLevel(2, coins: 400);
 
         _f.Run(7.9f);
         Assert.Contains("StopIntractingPanel", _f.ScreensShown());
@@ -325,10 +338,7 @@ public sealed class GameplayControllerTests : IDisposable
     [InlineData(6, "car4", 899, 3, false)]
     public void Each_offer_level_offers_its_own_car_at_its_own_price(int level, string picture, int coins, int car, bool offered)
     {
-        _f.NewGame();
-        GameManager.CurrentLevel = level;
-        _f.Load();
-        _f.WinLevel();
+        WinLevel(level, coins: 0);
         _f.Run(4.8f);
         SaveData.Instance.Coins = coins; // the balance at the moment the offer is decided
         _f.Run(3.4f);
@@ -351,11 +361,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void A_buy_click_with_too_few_coins_does_nothing_and_leaves_the_button_usable()
     {
-        _f.NewGame(s => s.Coins = 400);
-        GameManager.CurrentLevel = 2;
-        _f.Load();
-        _f.WinLevel();
-        _f.Run(8.2f);
+        OpenLevel2Offer();
         Assert.Contains("UnlockCarObjects", _f.ScreensShown());
 
         SaveData.Instance.Coins = 399; // spent while the offer was open
@@ -378,10 +384,7 @@ public sealed class GameplayControllerTests : IDisposable
     [InlineData(5000, 3)] // a level that offers nothing
     public void Without_an_offer_only_the_5_s_blocker_shows(int coins, int level)
     {
-        _f.NewGame(s => s.Coins = coins);
-        GameManager.CurrentLevel = level;
-        _f.Load();
-        _f.WinLevel();
+        WinLevel(level, coins);
 
         _f.Run(4.9f);
         Assert.Contains("StopIntractingPanel", _f.ScreensShown());
@@ -396,11 +399,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void No_thanks_closes_the_offer_and_keeps_the_coins()
     {
-        _f.NewGame(s => s.Coins = 400);
-        GameManager.CurrentLevel = 2;
-        _f.Load();
-        _f.WinLevel();
-        _f.Run(8.2f);
+        OpenLevel2Offer();
         Assert.Contains("UnlockCarObjects", _f.ScreensShown());
 
         UiSystem.For(_f.Game).FindButton("NoThanksButton")!.Click();
@@ -415,11 +414,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Fact]
     public void Once_buy_is_pressed_no_thanks_cannot_undo_the_purchase()
     {
-        _f.NewGame(s => s.Coins = 400);
-        GameManager.CurrentLevel = 2;
-        _f.Load();
-        _f.WinLevel();
-        _f.Run(8.2f);
+        OpenLevel2Offer();
         var noThanks = UiSystem.For(_f.Game).FindButton("NoThanksButton")!;
         Assert.True(noThanks.Interactable);
 
