@@ -166,7 +166,7 @@ public sealed class RaceStartTests : IDisposable
     /// <summary>The first placed, uncollected pickup of a kind, put on the car's body (trigger centre on the car's).</summary>
     T PutOnTheCar<T>() where T : Component
     {
-        var pickup = _game.FindObjectsOfType<T>().First(p => p is not LanePickup lp || lp.IsPlaced);
+        var pickup = _game.FindObjectsOfType<T>().First(p => p.HasStarted);
         var car = GameManagerLocal.instance!.Car!.carModel!.GetComponentInChildren<BoxCollider>()!;
         var box = pickup.GetComponent<BoxCollider>()!;
         pickup.Transform.Position += car.Bounds.Center - box.Bounds.Center;

@@ -25,6 +25,8 @@ public abstract class Component : EngineObject
     public GameTime Time => GameObject.Game.Time;
     public override string Name { get => _go?.Name ?? GetType().Name; set { if (_go != null) _go.Name = value; } }
     public string Tag => GameObject.Tag;
+    /// <summary>Its first-frame call has run: from then on it takes part in physics steps and trigger calls.</summary>
+    public bool HasStarted => _started;
 
     /// <summary>Only behaviours can be switched off; plain components report true.</summary>
     public bool Enabled

@@ -12,11 +12,7 @@ public class Booster : LanePickup
     /// <summary>Percent along the segment's path where the booster stands.</summary>
     public float distance;
 
-    protected override void Start()
-    {
-        distance = StandAtRandomPoint();
-        MarkPlaced();
-    }
+    protected override void Start() => distance = StandAtRandomPoint();
 
     public void randomLine() => DrawLane();
 

@@ -33,12 +33,11 @@ public class DriftFuel : LanePickup
 
     protected override void Start()
     {
-        if (additional) { MarkPlaced(); return; }
+        if (additional) return;
         AttachToPath();
         distance = Game.Random.Range(0f, 1f);
         follower?.SetPercent(distance);
         randomLine();
-        MarkPlaced();
         StartCoroutine(lineupType());
     }
 
@@ -96,7 +95,6 @@ public class DriftFuel : LanePickup
         Transform.LocalPosition = pos;
         distance = dis;
         follower?.SetPercent(dis);
-        MarkPlaced();
     }
 
     /// <summary>Places this (lineup) can at lane offset <paramref name="line"/> and percent <paramref name="dis"/>.</summary>
@@ -106,7 +104,6 @@ public class DriftFuel : LanePickup
         SetLaneOffset(line);
         distance = dis;
         follower?.SetPercent(dis);
-        MarkPlaced();
     }
 
     protected override void Touched(Collider other)

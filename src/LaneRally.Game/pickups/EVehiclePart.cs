@@ -18,7 +18,7 @@ public class EVehiclePart : Component
     /// <summary>Index into the collecting rival's parts holder.</summary>
     public int index;
 
-    bool _collected, _placed;
+    bool _collected;
 
     protected override void Start()
     {
@@ -31,15 +31,13 @@ public class EVehiclePart : Component
         // the trigger goes with the part into its lane
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Center = new Vector3(x, box.Center.Y, box.Center.Z);
-        _placed = true;
     }
 
     protected override void Update() => ObjectPrefab?.Transform.Rotate(new Vector3(0f, 1.5f, 0f));
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // only once it stands in its lane
-        if (_collected || !_placed || !other.CompareTag(RivalTag)) return;
+        if (_collected || !other.CompareTag(RivalTag)) return;
         _collected = true;
         Game.Services.Haptics.Pulse(HapticPulse.Medium);
         other.GameObject.GetComponent<Pickups.VehiclePartsHolder>()?.EnablePart(index, false);

@@ -11,8 +11,8 @@ namespace LaneRally.Game.Pickups;
 /// <see cref="PathFollower"/>) and, as the carrier's first child, the body that holds the pickup component, its
 /// trigger and its model. The component stands the carrier still on the path and slides the body into a lane.
 /// <para>
-/// A pickup is collected only once it stands where its placement put it and the touching car's race has started
-/// (its START was pressed). A car that already sits on a pickup when the race starts collects it then.
+/// A pickup is collected only once the touching car's race has started (its START was pressed); it hears no
+/// trigger before its own start-up has placed it. A car that already sits on a pickup when the race starts collects it then.
 /// </para>
 /// </summary>
 public abstract class LanePickup : Component
@@ -34,21 +34,13 @@ public abstract class LanePickup : Component
     /// <summary>The carrier: the body's parent, which rides the path.</summary>
     protected Transform Carrier => Transform.Parent ?? Transform;
 
-    bool _placed;
     Collider? _waiting;    // touched before it could be collected; collected if still touched once it can
 
     protected override void Awake() => follower = Transform.Parent?.GameObject.GetComponent<PathFollower>();
 
-    /// <summary>True once the pickup stands on its placement (its own start-up, or its creator's for a lineup copy).</summary>
-    public bool IsPlaced => _placed;
-
-    /// <summary>Called when the pickup stands where it belongs; touches count from then on.</summary>
-    protected void MarkPlaced() => _placed = true;
-
-    /// <summary>A car collects only once the pickup is placed and that car's race has started.</summary>
-    bool MayCollect(Collider other)
+    /// <summary>A car collects only once its race has started.</summary>
+    static bool MayCollect(Collider other)
     {
-        if (!_placed) return false;
         var car = other.GetComponentInParent<Player>();
         return car == null || car.gameStarted;
     }

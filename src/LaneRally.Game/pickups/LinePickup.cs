@@ -33,12 +33,11 @@ public abstract class LinePickup : LanePickup
 
     protected override void Start()
     {
-        if (additional) { MarkPlaced(); return; }
+        if (additional) return;
         AttachToPath();
         distance = Game.Random.Range(min, max);
         if (follower != null) follower.StartPosition = distance;
         DrawLane();
-        MarkPlaced();
         StartCoroutine(lineupType());
     }
 
@@ -65,7 +64,6 @@ public abstract class LinePickup : LanePickup
         Transform.LocalPosition = pos;
         distance = dis;
         if (follower != null) follower.StartPosition = dis;
-        MarkPlaced();
     }
 
     protected override void Touched(Collider other)

@@ -26,13 +26,12 @@ public class VehiclePart : LanePickup
 
     protected override void Start()
     {
-        if (additional) { MarkPlaced(); return; }
+        if (additional) return;
         AttachToPath();
         float p = Game.Random.Range(0f, 1f);
         distance = p;
         follower?.SetPercent(p);
         DrawLane();
-        MarkPlaced();
     }
 
     protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0f, SpinPerFrame, 0f));

@@ -16,11 +16,7 @@ public class scoreMult : LanePickup
     /// <summary>Percent along the segment's path where the pickup stands.</summary>
     public float distance;
 
-    protected override void Start()
-    {
-        distance = StandAtRandomPoint();
-        MarkPlaced();
-    }
+    protected override void Start() => distance = StandAtRandomPoint();
 
     public void randomLine() => DrawLane();
 
