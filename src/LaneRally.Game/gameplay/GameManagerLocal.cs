@@ -159,7 +159,7 @@ public class GameManagerLocal : Component
     /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
     int UnlockedLevel(int n)
     {
-        int highest = Math.Clamp(SaveData.Instance.Level, 1, Math.Max(1, PlayableLevels));
+        int highest = SaveData.Instance.ReachedLevel(PlayableLevels);
         if (n <= highest || (GameManager.DeveloperChoice && n <= PlayableLevels)) return n;
         Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
         GameManager.CurrentLevel = highest;
@@ -170,7 +170,7 @@ public class GameManagerLocal : Component
     int OwnedCar(int car)
     {
         var players = SaveData.Instance.Players;
-        if (players != null && car >= 0 && car < players.Count && (!players[car].Lock || GameManager.DeveloperChoice)) return car;
+        if (SaveData.Instance.Owns(car) || (GameManager.DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
         Game.Log.Warning($"Car {car} is locked; driving car 0.");
         GameManager.CurrentPlayer = 0;
         StoredKeys.LastCarSelected.Write(Game, 0);

@@ -151,7 +151,7 @@ public sealed class Vekt_MainMenu : Component
             Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
             return 1;
         }
-        int reached = Math.Clamp(SaveData.Instance.Level, 1, MenuSettings.LevelCount);
+        int reached = SaveData.Instance.ReachedLevel(MenuSettings.LevelCount);
         if (level <= reached) return level;
         Game.Log.Warning($"Stored level {level} is beyond the saved progress; offering level {reached}.");
         return reached;

@@ -31,6 +31,12 @@ public sealed class SaveData
         hashOfSaveData = "";
     }
 
+    /// <summary>The furthest level reached, kept within the game's <paramref name="levelCount"/> levels.</summary>
+    public int ReachedLevel(int levelCount) => Math.Clamp(Level, 1, Math.Max(1, levelCount));
+
+    /// <summary>The record lists car <paramref name="car"/> and it is unlocked.</summary>
+    public bool Owns(int car) => Players != null && car >= 0 && car < Players.Count && !Players[car].Lock;
+
     /// <summary>Back to the state before the first load of a run (tests).</summary>
     internal static void ResetForTests() => Instance = new SaveData();
 }
