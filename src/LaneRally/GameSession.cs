@@ -112,12 +112,12 @@ public sealed class GameSession
                     _err.WriteLine($"{at}: not pressed, a touch is held (touch down without touch up, or the autopilot's finger)");
                     break;
                 }
-                var hit = UiSystem.For(Game).HitTestGraphic(centre);
-                if (hit?.GetComponentInParent<Button>() != button)
+                var cover = UiSystem.For(Game).CoverOf(button);
+                if (cover != null)
                 {
-                    _err.WriteLine(hit == null
+                    _err.WriteLine(cover == button.GameObject
                         ? $"{at}: not pressed, nothing touchable lies at its centre"
-                        : $"{at}: not pressed, it is covered by '{PathOf(hit.GameObject)}'");
+                        : $"{at}: not pressed, it is covered by '{PathOf(cover)}'");
                     break;
                 }
                 if (!button.IsInteractable) _err.WriteLine($"{at}: the button is not interactable; the tap does nothing");

@@ -250,6 +250,17 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Centre of a button's rectangle in screen pixels: where a scripted tap presses it.</summary>
     public static Vector2 ScreenCentreOf(Button button) => button.RectTransform.GetScreenRect().Center;
 
+    /// <summary>
+    /// What covers the button's centre: null when a press there reaches the button, else the topmost touchable
+    /// graphic in the way (or the button's own object when nothing touchable lies there at all).
+    /// </summary>
+    public GameObject? CoverOf(Button button)
+    {
+        var hit = HitTestGraphic(ScreenCentreOf(button));
+        if (hit == null) return button.GameObject;
+        return hit.GetComponentInParent<Button>() == button ? null : hit.GameObject;
+    }
+
     /// <summary>Visible graphics of all active canvases, bottom first.</summary>
     public List<UiDrawItem> GetDrawList()
     {

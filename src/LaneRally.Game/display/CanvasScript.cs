@@ -157,9 +157,7 @@ public class CanvasScript : Component
     /// <summary>The button shows, can be pressed and nothing covers its centre.</summary>
     bool InFront(Button? button)
     {
-        if (button == null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable) return false;
-        var hit = UiSystem.For(Game).HitTestGraphic(UiSystem.ScreenCentreOf(button));
-        return hit != null && hit.GetComponentInParent<Button>() == button;
+        return button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable && UiSystem.For(Game).CoverOf(button) == null;
     }
 
     /// <summary>The score label in the score format (rounded, digits grouped by no-break spaces).</summary>
