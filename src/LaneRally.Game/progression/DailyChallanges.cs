@@ -89,8 +89,7 @@ public class DailyChallanges : Component
         else if (!StoredKeys.DailyChallangesDay.Exists(Game)) KeepPairFor(today); // saved before the day was kept
         else if (StoredKeys.DailyChallangesDay.Read(Game) != today) StartNewPair(today);
         else _pairDay = today;
-        MatchDailys();
-        CheckDailys();
+        MatchAndPay();
     }
 
     int Today => DailyBonus.DayIndex(clock());
@@ -123,8 +122,7 @@ public class DailyChallanges : Component
     void FeedLastPoints()
     {
         if (!feedFromRun || !FeedRun()) return;
-        MatchDailys();
-        CheckDailys();
+        MatchAndPay();
     }
 
     /// <summary>A fresh pair for today with the counters back at zero, so earlier runs do not count towards it.</summary>
@@ -209,8 +207,7 @@ public class DailyChallanges : Component
     {
         ranOutOfFuel += 1;
         StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel);
-        MatchDailys();
-        CheckDailys();
+        MatchAndPay();
     }
 
     int Counter(Type type) => type switch
@@ -221,6 +218,13 @@ public class DailyChallanges : Component
         Type.Fuel => ranOutOfFuel,
         _ => 0,
     };
+
+    /// <summary>Progress brought up to the counters, and whatever is complete paid.</summary>
+    void MatchAndPay()
+    {
+        MatchDailys();
+        CheckDailys();
+    }
 
     /// <summary>Copies the counter each drawn challenge measures into its progress.</summary>
     public void MatchDailys()
@@ -322,8 +326,7 @@ public class DailyChallanges : Component
 
         if (changed)
         {
-            MatchDailys();
-            CheckDailys();
+            MatchAndPay();
         }
     }
 
