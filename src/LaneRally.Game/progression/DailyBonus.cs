@@ -282,7 +282,7 @@ public class DailyBonus : Component
     {
         var players = SaveData.Instance.Players;
         if (players == null || players.Count <= JeepIndex) return gm?.jeepUn ?? StoredKeys.JeepUnlocked.Exists(Game);
-        bool owned = !players[JeepIndex].Lock;
+        bool owned = SaveData.Instance.Owns(JeepIndex);
         if (owned && !StoredKeys.JeepUnlocked.Exists(Game)) Game.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
         if (gm != null) gm.jeepUn = owned;
         return owned;
