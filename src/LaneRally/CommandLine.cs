@@ -20,6 +20,12 @@ public sealed class RunOptions
     public int? Level { get; set; }
     public int? Car { get; set; }
     public bool Autopilot { get; set; }
+    public LaneRally.Game.AutopilotMode AutopilotMode { get; set; }
+    public bool Playtest { get; set; }
+    public int[] PlaytestLevels { get; set; } = Enumerable.Range(1, 14).ToArray();
+    public int PlaytestSeeds { get; set; } = 20;
+    public LaneRally.Game.AutopilotMode[] PlaytestStrategies { get; set; } = { LaneRally.Game.AutopilotMode.Full, LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle };
+    public int Jobs { get; set; } = Environment.ProcessorCount;
     public bool StopOnResult { get; set; }
     public bool Bench { get; set; }
     public int BenchBoxes { get; set; } = 500;
@@ -47,14 +53,24 @@ public static class CommandLine
                                     at T touch move X Y      finger moves to X, Y
                                     at T touch up            finger lifted
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
-                                    at T autopilot on|off    switch the autopilot
+                                    at T autopilot on [MODE] switch the autopilot on (MODE full, hold or idle; default full)
+                                    at T autopilot off       switch it off
                                     at T quit                stop the run
           --dump-state FILE       on exit write a JSON snapshot of the game's state
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
-          --autopilot             let the autopilot drive through the player's own input
+          --autopilot [MODE]      let the autopilot drive through the player's own input; MODE is
+                                    full  (default) steers for boosters and parts, drifts, dodges, revives, moves on
+                                    hold  presses START, then holds the throttle to the end, never steers
+                                    idle  presses START, then does nothing
+          --playtest              play levels x seeds x strategies headless in parallel processes (a fresh data
+                                  directory each) and print the win table; with --car K it drives car K
+          --levels LIST           levels of --playtest, e.g. 1-14 or 1,2,8-14 (default 1-14)
+          --seeds N               seeds 1..N of every level in --playtest (default 20)
+          --strategies LIST       strategies of --playtest, e.g. full,hold,idle (the default)
+          --jobs N                processes at once in --playtest (default: the processor count)
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench-boxes N         boxes in the bench scene (default 500)
@@ -93,7 +109,21 @@ public static class CommandLine
                 case "--screenshot-at": o.ScreenshotAt = NonNegativeFloat(a, Next()); break;
                 case "--level": o.Level = Range(a, Next(), 1, 14); break;
                 case "--car": o.Car = Range(a, Next(), 0, 5); break;
-                case "--autopilot": o.Autopilot = true; break;
+                case "--autopilot":
+                    o.Autopilot = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!LaneRally.Game.AutopilotModes.TryParse(args[i + 1], out var mode))
+                            throw new CommandLineException($"--autopilot takes full, hold or idle, not '{args[i + 1]}'.");
+                        o.AutopilotMode = mode;
+                        i++;
+                    }
+                    break;
+                case "--playtest": o.Playtest = true; break;
+                case "--levels": o.PlaytestLevels = LevelList(a, Next()); break;
+                case "--seeds": o.PlaytestSeeds = Range(a, Next(), 1, 10_000); break;
+                case "--strategies": o.PlaytestStrategies = StrategyList(a, Next()); break;
+                case "--jobs": o.Jobs = Range(a, Next(), 1, 1024); break;
                 case "--stop-on-result": o.StopOnResult = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--bench-boxes": o.BenchBoxes = Range(a, Next(), 1, 100_000); break;
@@ -101,11 +131,40 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        if (o.Playtest && (o.Bench || o.Screenshot != null || o.ScriptFile != null))
+            throw new CommandLineException("--playtest runs its own headless races; it cannot be used with --bench, --screenshot or --script.");
         if (o.Headless && o.Bench) throw new CommandLineException("--bench measures the window; it cannot be used with --headless.");
         foreach (var (opt, path) in new[] { ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot) })
             if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith('\\')))
                 throw new CommandLineException($"{opt} needs a file name, and '{path}' is a folder.");
         return o;
+    }
+
+    /// <summary>"1-14", "3", "1,2,8-14": level numbers in the order given, each once.</summary>
+    static int[] LevelList(string opt, string v)
+    {
+        var levels = new List<int>();
+        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-', StringSplitOptions.TrimEntries);
+            if (ends.Length > 2) throw new CommandLineException($"{opt} expects levels like 1-14 or 1,2,8-14, got '{v}'.");
+            int from = Range(opt, ends[0], 1, 14), to = ends.Length == 2 ? Range(opt, ends[1], 1, 14) : from;
+            if (to < from) throw new CommandLineException($"{opt}: the range '{part}' runs backwards.");
+            for (int n = from; n <= to; n++) if (!levels.Contains(n)) levels.Add(n);
+        }
+        return levels.ToArray();
+    }
+
+    static LaneRally.Game.AutopilotMode[] StrategyList(string opt, string v)
+    {
+        var list = new List<LaneRally.Game.AutopilotMode>();
+        foreach (var name in v.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!LaneRally.Game.AutopilotModes.TryParse(name, out var mode))
+                throw new CommandLineException($"{opt} expects full, hold or idle separated by commas, got '{name}'.");
+            if (!list.Contains(mode)) list.Add(mode);
+        }
+        return list.ToArray();
     }
 
     static float PositiveFloat(string opt, string v)

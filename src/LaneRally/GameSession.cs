@@ -41,6 +41,7 @@ public sealed class GameSession
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
         Autopilot = GameContent.CreateAutopilot(Game, Input);
+        if (Autopilot != null) Autopilot.Mode = options.AutopilotMode;
         if (options.Autopilot) Autopilot?.SetActive(true);
     }
 
@@ -130,7 +131,11 @@ public sealed class GameSession
             case ScriptAction.TouchUp: Input.TouchUp(); break;
             case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
-            case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
+            case ScriptAction.AutopilotOn:
+                if (Autopilot == null) break;
+                if (c.Name != null && LaneRally.Game.AutopilotModes.TryParse(c.Name, out var mode)) Autopilot.Mode = mode;
+                Autopilot.SetActive(true);
+                break;
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
             case ScriptAction.Quit: StopRequested = true; break;
         }

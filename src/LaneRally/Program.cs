@@ -10,6 +10,7 @@ public static class Program
         {
             options = CommandLine.Parse(args);
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (options.Playtest) return Playtest.Run(options, Console.Out, Console.Error);
             script = GameSession.LoadScript(options);
         }
         catch (Exception e) when (e is CommandLineException or ScriptException)

@@ -59,6 +59,12 @@ public static class ScriptParser
                     list.Add(new ScriptCommand(lineNo, t, w[4] == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, w[3]));
                     break;
                 case "autopilot":
+                    if (w.Length == 5 && w[3] == "on")
+                    {
+                        if (!LaneRally.Game.AutopilotModes.TryParse(w[4], out _)) throw Bad($"autopilot on takes full, hold or idle, not '{w[4]}'");
+                        list.Add(new ScriptCommand(lineNo, t, ScriptAction.AutopilotOn, w[4].ToLowerInvariant()));
+                        break;
+                    }
                     Arity(4);
                     if (w[3] != "on" && w[3] != "off") throw Bad($"autopilot takes on or off, not '{w[3]}'");
                     list.Add(new ScriptCommand(lineNo, t, w[3] == "on" ? ScriptAction.AutopilotOn : ScriptAction.AutopilotOff));

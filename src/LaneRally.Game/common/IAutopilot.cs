@@ -1,9 +1,36 @@
 namespace LaneRally.Game;
 
+/// <summary>How the autopilot drives once the race is on.</summary>
+public enum AutopilotMode
+{
+    /// <summary>Steers for boosters, parts and fuel, drifts, dodges rivals, revives and moves on.</summary>
+    Full,
+    /// <summary>Presses START, then holds the throttle to the end; never steers, drifts or revives.</summary>
+    Hold,
+    /// <summary>Presses START, then does nothing.</summary>
+    Idle,
+}
+
+public static class AutopilotModes
+{
+    /// <summary>The mode names as typed on the command line and in scripts.</summary>
+    public static readonly string[] Names = { "full", "hold", "idle" };
+
+    public static bool TryParse(string? text, out AutopilotMode mode)
+    {
+        int i = Array.IndexOf(Names, text?.ToLowerInvariant());
+        mode = i < 0 ? AutopilotMode.Full : (AutopilotMode)i;
+        return i >= 0;
+    }
+
+    public static string Name(this AutopilotMode mode) => Names[(int)mode];
+}
+
 /// <summary>A driver that plays through the player's own input (touches, taps, keys), never by calling into the game.</summary>
 public interface IAutopilot
 {
     bool Active { get; }
+    AutopilotMode Mode { get; set; }
     void SetActive(bool on);
     /// <summary>Called once before every frame: looks at the scene and queues input.</summary>
     void Drive();

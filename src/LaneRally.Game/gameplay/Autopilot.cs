@@ -9,12 +9,18 @@ namespace LaneRally.Game.Gameplay;
 /// <summary>
 /// Plays the game through the player's own input: it taps the screens' buttons by name, holds the throttle,
 /// and slides its finger to steer towards the next part of the car while keeping clear of rivals ahead.
-/// It reads the scene to decide, but never calls into the game.
+/// It reads the scene to decide, but never calls into the game. In <see cref="AutopilotMode.Hold"/> it only presses
+/// START and holds the throttle; in <see cref="AutopilotMode.Idle"/> it only presses START. In every mode it closes
+/// a panel it does not use (pause, help, upgrades, challenges, ...) so nothing it did not expect can stall it.
 /// </summary>
 public sealed class Autopilot : IAutopilot
 {
     /// <summary>Buttons it presses when they show, most wanted first.</summary>
     static readonly string[] ScreenButtons = { "DailyBonusCollectButton", "NextButton", "ContinueButton", "NoThanksButton", "RestartButton", "SelectCarButton", "PrevCarButton", "PlayButton" };
+    /// <summary>What the start-only modes press: the daily bonus that covers the start, and START.</summary>
+    static readonly string[] StartButtons = { "DailyBonusCollectButton", "PlayButton" };
+    /// <summary>Buttons that close a panel without choosing anything, besides every "…CloseButton".</summary>
+    static readonly string[] DismissButtons = { "ResumeButton", "RateLaterButton", "ExitNoButton", "ResetNoButton" };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
 
     const float LookAhead = 80f;       // how far ahead parts are aimed for
@@ -34,6 +40,8 @@ public sealed class Autopilot : IAutopilot
 
     public bool Active { get; private set; }
 
+    public AutopilotMode Mode { get; set; } = AutopilotMode.Full;
+
     public void SetActive(bool on)
     {
         Active = on;
@@ -43,10 +51,10 @@ public sealed class Autopilot : IAutopilot
     public void Drive()
     {
         if (_cooldown > 0) { _cooldown--; return; }
-        if (PressScreenButton()) return;
+        if (CloseUnusedPanel() || PressScreenButton()) return;
 
         var player = _game.FindObjectOfType<Player>();
-        if (player == null || player.carModel == null || !player.gameStarted || player.isCompleted || !player.carModel.ActiveSelf)
+        if (Mode == AutopilotMode.Idle || player == null || player.carModel == null || !player.gameStarted || player.isCompleted || !player.carModel.ActiveSelf)
         {
             Release();
             return;
@@ -62,6 +70,7 @@ public sealed class Autopilot : IAutopilot
             _down = true;
             return;
         }
+        if (Mode == AutopilotMode.Hold) return;
         if (DriveDrift(player)) return;
         if (DeployBulldozer(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
@@ -76,7 +85,7 @@ public sealed class Autopilot : IAutopilot
     bool PressScreenButton()
     {
         var ui = UiSystem.For(_game);
-        foreach (var name in ScreenButtons)
+        foreach (var name in Mode == AutopilotMode.Full ? ScreenButtons : StartButtons)
         {
             var b = ui.FindButton(name);
             if (b == null || !b.Interactable) continue;
@@ -85,6 +94,26 @@ public sealed class Autopilot : IAutopilot
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
             _cooldown = 90; // screens animate and load; don't press twice
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Taps the close button of an open panel the autopilot has no use for, when nothing covers it.</summary>
+    bool CloseUnusedPanel()
+    {
+        var ui = UiSystem.For(_game);
+        foreach (var b in _game.FindObjectsOfType<Button>())
+        {
+            if (!b.IsInteractable) continue;
+            var name = b.GameObject.Name;
+            if (!name.EndsWith("CloseButton", StringComparison.Ordinal) && Array.IndexOf(DismissButtons, name) < 0) continue;
+            if (ui.CoverOf(b) != null) continue;
+            if (_down) { Release(); return true; } // lift the throttle first; tap on the next frame
+            var c = UiSystem.ScreenCentreOf(b);
+            _input.TouchDown(c.X, c.Y);
+            _input.TouchUp();
+            _cooldown = 30;
             return true;
         }
         return false;
