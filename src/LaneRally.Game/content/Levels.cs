@@ -32,11 +32,11 @@ public static class Levels
     /// <summary>How far down the road from the player's part the rival's part of the same position lies.</summary>
     public const float RivalPartGap = 6f;
     /// <summary>
-    /// Racers start in single file, alternately in the left and right lane, this far apart along the rival road, the first
-    /// one this far ahead of the start line. The gap is longer than a rival looks ahead (plus a body), so nobody swerves
-    /// or speeds up before the start, and two racers that move to the centre lane at once do not close on each other.
+    /// Racers start in single file, alternately in the left and right lane, this far apart along the rival road. The gap
+    /// is longer than a rival looks ahead (plus a body), so nobody swerves or speeds up before the start, and two racers
+    /// that move to the centre lane at once do not close on each other.
     /// </summary>
-    public const float GridSpacing = 20f, GridFirst = 8f;
+    public const float GridSpacing = 20f;
 
     public const string AiCarsName = "AiCars";
     public const string RivalRoadName = "RivalRoad";
@@ -53,18 +53,46 @@ public static class Levels
     static readonly Color GateRed = new(0.9f, 0.15f, 0.12f);
     static readonly Color Checker = new(0.08f, 0.08f, 0.08f);
 
-    /// <summary>Road segments of level <paramref name="levelIndex"/> (zero-based): 9 on level 1 up to 22 on level 14, finish and loop included.</summary>
-    public static int SegmentCount(int levelIndex) => 9 + Math.Clamp(levelIndex, 0, Count - 1);
+    /// <summary>Road segments of each level, finish and roundabout included.</summary>
+    static readonly int[] Segments = { 11, 12, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 22 };
 
-    /// <summary>Racers of a level: 2 on levels 1–4, 3 on 5–8, 4 on 9–12, 5 on 13–14.</summary>
-    public static int RacerCount(int levelIndex) => 2 + Math.Clamp(levelIndex, 0, Count - 1) / 4;
+    /// <summary>Road segments of level <paramref name="levelIndex"/> (zero-based), finish and roundabout included.</summary>
+    public static int SegmentCount(int levelIndex) => Segments[Clamp(levelIndex)];
 
     /// <summary>
-    /// The rivals' full speed on a level (the controller's <c>speedOfCitizenCars</c>): 16 on level 1 rising to 21 on
-    /// level 14. Below 20 (the speed of a rival far ahead or changing lane) a car at full throttle catches the rivals;
-    /// above it they pull up to 50 ahead and stay there unless the player boosts and drifts.
+    /// The rivals' full speed on each level (the controller's <c>speedOfCitizenCars</c>). Always above 20, the speed
+    /// of a rival far ahead or changing lane, so a rival far ahead really slows down and the player can catch up.
     /// </summary>
-    public static int RivalSpeed(int levelIndex) => 16 + (int)MathF.Round(Math.Clamp(levelIndex, 0, Count - 1) * 5f / (Count - 1));
+    static readonly int[] RivalSpeeds = { 21, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 25, 25 };
+
+    /// <summary>How far ahead of the start line the first racer of each level starts: the later the level, the bigger the lead to win back.</summary>
+    static readonly float[] GridFirst = { 8, 10, 15, 20, 30, 45, 70, 150, 158, 163, 170, 185, 185, 192 };
+
+    /// <summary>Where racer <paramref name="i"/> of level <paramref name="levelIndex"/> starts, in units along the rival road.</summary>
+    public static float GridPlace(int levelIndex, int i) => GridFirst[Clamp(levelIndex)] + i * GridSpacing;
+
+    /// <summary>Racers of each level.</summary>
+    static readonly int[] Racers = { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5 };
+
+    /// <summary>Every how many racing segments a booster lies on the road (on the segments 2, 2 + n, 2 + 2n, ...).</summary>
+    static readonly int[] BoosterEvery = { 3, 3, 3, 3, 3, 3, 3, 2, 2, 2, 2, 2, 2, 2 };
+
+    /// <summary>Drift-fuel cans each road segment lays out on each level (the controller's <c>numberOfDriftFuels</c>).</summary>
+    static readonly int[] FuelCans = { 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2 };
+
+    static int Clamp(int levelIndex) => Math.Clamp(levelIndex, 0, Count - 1);
+
+    /// <summary>Racers of level <paramref name="levelIndex"/> (zero-based).</summary>
+    public static int RacerCount(int levelIndex) => Racers[Clamp(levelIndex)];
+
+    /// <summary>The rivals' full speed on level <paramref name="levelIndex"/> (zero-based).</summary>
+    public static int RivalSpeed(int levelIndex) => RivalSpeeds[Clamp(levelIndex)];
+
+    /// <summary>Drift-fuel cans per segment on level <paramref name="levelIndex"/> (zero-based).</summary>
+    public static int FuelCansPerSegment(int levelIndex) => FuelCans[Clamp(levelIndex)];
+
+    /// <summary>Whether racing segment <paramref name="k"/> of level <paramref name="levelIndex"/> carries a booster.</summary>
+    public static bool HasBooster(int levelIndex, int k) => k >= 2 && (k - 2) % BoosterEvery[Clamp(levelIndex)] == 0;
 
     /// <summary>One template per level, level 1 first.</summary>
     public static Prefab[] BuildTemplates()
@@ -108,7 +136,7 @@ public static class Levels
         var roadRoot = new GameObject(game, "Road", root.Transform);
         var segments = new GameObject[n];
         for (int k = 0; k < n - 1; k++)
-            segments[k] = BuildSegment(game, roadRoot, k, rng, finish: k == n - 2);
+            segments[k] = BuildSegment(game, roadRoot, levelIndex, k, rng, finish: k == n - 2);
         segments[n - 1] = BuildRoundabout(game, roadRoot, n - 1);
 
         float raceLength = 0f;
@@ -146,7 +174,12 @@ public static class Levels
         var parts = BuildPartPositions(game, root, segments, n);
         var aiCars = BuildRace(game, root, levelIndex, n);
 
-        root.AddComponent<LevelRace>(r => { r.speedOfCitizenCars = RivalSpeed(levelIndex); r.aiCars = aiCars; });
+        root.AddComponent<LevelRace>(r =>
+        {
+            r.speedOfCitizenCars = RivalSpeed(levelIndex);
+            r.numberOfDriftFuels = FuelCansPerSegment(levelIndex);
+            r.aiCars = aiCars;
+        });
         root.AddComponent<LevelPaths>(lp =>
         {
             lp.levelPaths = new Paths
@@ -163,7 +196,7 @@ public static class Levels
         return root;
     }
 
-    static GameObject BuildSegment(Engine.Game game, GameObject parent, int k, Random rng, bool finish)
+    static GameObject BuildSegment(Engine.Game game, GameObject parent, int levelIndex, int k, Random rng, bool finish)
     {
         var seg = new GameObject(game, finish ? "FinishSegment" : "Segment " + k, parent.Transform);
         seg.Transform.Position = SegmentStart(k);
@@ -184,18 +217,18 @@ public static class Levels
         });
 
         if (finish) BuildFinishGate(game, seg, SegmentStart(k));
-        else if (k > 0) PlaceLanePickups(game, seg, k, rng);
+        else if (k > 0) PlaceLanePickups(game, seg, levelIndex, k, rng);
         if (!finish && k % 2 == 0) PennantPair(game, seg, path, k);
         BuildScenery(game, seg, SegmentStart(k), rng);
         return seg;
     }
 
     /// <summary>Coins, boosters and drift zones of a racing segment (the others come from the segment's own population).</summary>
-    static void PlaceLanePickups(Engine.Game game, GameObject seg, int k, Random rng)
+    static void PlaceLanePickups(Engine.Game game, GameObject seg, int levelIndex, int k, Random rng)
     {
         string[] lanes = { "left", "center", "right" };
         if (k % 2 == 1) CoinRow(game, seg, 0.1 + rng.NextDouble() * 0.3, lanes[rng.Next(3)], 8, 0.04);
-        if (k % 3 == 2) game.Instantiate(Pickups.Booster, seg.Transform, false);
+        if (HasBooster(levelIndex, k)) game.Instantiate(Pickups.Booster, seg.Transform, false);
         if (k % 4 == 3) Pickups.PlaceDriftZone(game, seg.Transform, 0.55, left: rng.Next(2) == 0);
     }
 
@@ -381,7 +414,7 @@ public static class Levels
         for (int i = 0; i < racers; i++)
         {
             var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1));
-            var sample = road.EvaluateSample(road.PercentAtLength(GridFirst + i * GridSpacing));
+            var sample = road.EvaluateSample(road.PercentAtLength(GridPlace(levelIndex, i)));
             float lane = i % 2 == 0 ? RoadSegment.LeftLane : RoadSegment.RightLane;
             racer.Transform.SetPositionAndRotation(sample.Position + sample.Right * lane, sample.Rotation);
         }
@@ -478,7 +511,7 @@ public static class Levels
 
 /// <summary>
 /// On a level template. When the level is built it gives the controller the level's road rule (the segments lay their
-/// paths out with it; the template was laid out with the same values) and the rivals' speed, and hands the player's
+/// paths out with it; the template was laid out with the same values), the rivals' speed and the fuel cans per segment, and hands the player's
 /// car the level's own rival parent, which the car activates when the run starts.
 /// </summary>
 public sealed class LevelRace : Component
@@ -488,6 +521,7 @@ public sealed class LevelRace : Component
     public int sidesMultiplier = Levels.SidesMultiplier;
     public int heightMultiplier = Levels.HeightMultiplier;
     public int speedOfCitizenCars;
+    public int numberOfDriftFuels = 1;
     public GameObject? aiCars;
 
     protected override void Awake()
@@ -499,6 +533,7 @@ public sealed class LevelRace : Component
         gm.sidesMultiplier = sidesMultiplier;
         gm.heightMultiplier = heightMultiplier;
         gm.speedOfCitizenCars = speedOfCitizenCars;
+        gm.numberOfDriftFuels = numberOfDriftFuels;
         HandOverRivals(gm);
     }
 

@@ -23,18 +23,23 @@ public static class MainMenuScene
     /// <summary>Seconds of the menu music loop.</summary>
     public const float MusicLength = 32f;
 
-    /// <summary>One configured car: ratings and price. Lock states start from the save's default car list.</summary>
-    public readonly record struct CarOffer(int Speed, int Handling, int Acceleration, bool ForCoins, int Price);
+    /// <summary>One configured car: price, and ratings from how the car really drives (<see cref="CarTuning"/>). Lock states start from the save's default car list.</summary>
+    public readonly record struct CarOffer(int Car, bool ForCoins, int Price)
+    {
+        public int Speed => CarTuning.For(Car).Speed;
+        public int Handling => CarTuning.For(Car).Handling;
+        public int Acceleration => CarTuning.For(Car).Acceleration;
+    }
 
     /// <summary>The configured cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep).</summary>
     public static readonly CarOffer[] Offers =
     [
-        new(45, 60, 50, true, 0),
-        new(65, 50, 60, true, 300),
-        new(85, 70, 80, true, 900),
-        new(75, 55, 90, false, 30),
-        new(60, 80, 55, true, 1200),
-        new(70, 90, 70, false, 60),
+        new(0, true, 0),
+        new(1, true, 300),
+        new(2, true, 900),
+        new(3, false, 30),
+        new(4, true, 1200),
+        new(5, false, 60),
     ];
 
     public static void Build(Engine.Game game) => Build(game, openGarage: false);

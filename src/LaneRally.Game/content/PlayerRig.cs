@@ -1,5 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
 using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Content;
@@ -18,8 +20,6 @@ public static class PlayerRig
     public const string BulldozerTag = "Bulldozer";
     public const string BulldozerSmash = "bulldozerSmash";
 
-    /// <summary>Tuning of the car.</summary>
-    public const float MovingSpeed = 20f, NormalSpeed = 5f, MaxDriftFuel = 10f, StartDriftFuel = 2f, DriftFuelPerSecond = 1.5f;
 
     /// <summary>The camera looks this many degrees down onto the road.</summary>
     public const float CameraPitch = 14f;
@@ -77,15 +77,18 @@ public static class PlayerRig
 
             var bulldozer = BuildBulldozer(game, rig.Transform);
 
+            // The chosen car's own tuning (the controller, created first, has read which car it is).
+            var drive = CarTuning.For(GameManagerLocal.instance?.selectedCar ?? GameManager.CurrentPlayer);
             var player = rig.AddComponent<Player>(p =>
             {
-                p.movingSpeed = MovingSpeed;
-                p.normalSpeed = NormalSpeed;
+                p.movingSpeed = drive.MovingSpeed;
+                p.normalSpeed = CarTuning.NormalSpeed;
+                p.baseSpeed = drive.LaunchSpeed;
                 p.boostedMultiplier = 1f;
                 p.driftMultiplier = 1f;
-                p.maxDriftFuel = MaxDriftFuel;
-                p.driftFuel = StartDriftFuel;
-                p.driftFuelConsumption = DriftFuelPerSecond;
+                p.maxDriftFuel = drive.MaxDriftFuel;
+                p.driftFuel = CarTuning.StartDriftFuel;
+                p.driftFuelConsumption = drive.DriftFuelPerSecond;
                 p.engineSound = engine;
                 p.mainCamera = camera;
                 p.driftSound = drift;

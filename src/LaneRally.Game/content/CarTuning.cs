@@ -1,0 +1,51 @@
+namespace LaneRally.Game.Content;
+
+/// <summary>
+/// How one player car drives: what the gameplay scene sets on the car controller. The garage's rating bars are
+/// computed from these values, so a car rated faster really is faster.
+/// </summary>
+/// <param name="MovingSpeed">Top speed while the throttle is held (world units per second).</param>
+/// <param name="LaunchSpeed">Speed the car already carries when the run starts; the throttle climbs from it.</param>
+/// <param name="MaxDriftFuel">Size of the drift-fuel tank.</param>
+/// <param name="DriftFuelPerSecond">Fuel a drift burns per second.</param>
+public readonly record struct CarDrive(float MovingSpeed, float LaunchSpeed, float MaxDriftFuel, float DriftFuelPerSecond)
+{
+    // Rating scales: the slowest top speed, launch and drift time worth rating at all, and the step per rating point.
+    const float SpeedFloor = 15f, SpeedPerPoint = 0.2f;
+    const float LaunchFloor = 0f, LaunchPerPoint = 0.2f;
+    const float DriftSecondsPerPoint = 0.1f;
+
+    /// <summary>Seconds a full tank lasts while drifting.</summary>
+    public float DriftSeconds => MaxDriftFuel / DriftFuelPerSecond;
+
+    /// <summary>Speed rating 0–100: 5 points per unit of top speed above 15.</summary>
+    public int Speed => Rating((MovingSpeed - SpeedFloor) / SpeedPerPoint);
+    /// <summary>Acceleration rating 0–100: 5 points per unit of launch speed.</summary>
+    public int Acceleration => Rating((LaunchSpeed - LaunchFloor) / LaunchPerPoint);
+    /// <summary>Handling rating 0–100: 10 points per second of drift a full tank holds.</summary>
+    public int Handling => Rating(DriftSeconds / DriftSecondsPerPoint);
+
+    static int Rating(float points) => Math.Clamp((int)MathF.Round(points), 0, 100);
+}
+
+public static class CarTuning
+{
+    /// <summary>Speed the car settles to without the throttle; the same for every car.</summary>
+    public const float NormalSpeed = 5f;
+    /// <summary>Drift fuel in the tank at the start of every run.</summary>
+    public const float StartDriftFuel = 2f;
+
+    /// <summary>The player cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep).</summary>
+    public static readonly CarDrive[] Cars =
+    [
+        new(26f, 8f, 10f, 1.5f),
+        new(25f, 10f, 10f, 1.6f),
+        new(26f, 12f, 11f, 1.5f),
+        new(27f, 15f, 10f, 1.4f),
+        new(28f, 11f, 13f, 1.4f),
+        new(29f, 13f, 14f, 1.3f),
+    ];
+
+    /// <summary>The tuning of car <paramref name="index"/>; an index out of the list drives as the first car.</summary>
+    public static CarDrive For(int index) => index >= 0 && index < Cars.Length ? Cars[index] : Cars[0];
+}
