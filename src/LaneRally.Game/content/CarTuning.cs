@@ -39,11 +39,11 @@ public static class CarTuning
     public static readonly CarDrive[] Cars =
     [
         new(26f, 8f, 10f, 1.5f),
-        new(25f, 10f, 10f, 1.6f),
-        new(26f, 12f, 11f, 1.5f),
-        new(27f, 15f, 10f, 1.4f),
-        new(28f, 11f, 13f, 1.4f),
-        new(29f, 13f, 14f, 1.3f),
+        new(27f, 10f, 10f, 1.4f),
+        new(28f, 12f, 11f, 1.4f),
+        new(29f, 15f, 10f, 1.3f),
+        new(30f, 12f, 13f, 1.3f),
+        new(31f, 14f, 14f, 1.2f),
     ];
 
     /// <summary>The tuning of car <paramref name="index"/>; an index out of the list drives as the first car.</summary>

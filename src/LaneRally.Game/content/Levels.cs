@@ -66,13 +66,13 @@ public static class Levels
     static readonly int[] RivalSpeeds = { 21, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 25, 25 };
 
     /// <summary>How far ahead of the start line the first racer of each level starts: the later the level, the bigger the lead to win back.</summary>
-    static readonly float[] GridFirst = { 8, 10, 15, 20, 30, 45, 70, 150, 158, 163, 170, 185, 185, 192 };
+    static readonly float[] GridFirst = { 8, 10, 15, 20, 30, 45, 70, 150, 155, 165, 172, 185, 185, 192 };
 
     /// <summary>Where racer <paramref name="i"/> of level <paramref name="levelIndex"/> starts, in units along the rival road.</summary>
     public static float GridPlace(int levelIndex, int i) => GridFirst[Clamp(levelIndex)] + i * GridSpacing;
 
     /// <summary>Racers of each level.</summary>
-    static readonly int[] Racers = { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5 };
+    static readonly int[] Racers = { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4, 4, 4, 5, 5 };
 
     /// <summary>Every how many racing segments a booster lies on the road (on the segments 2, 2 + n, 2 + 2n, ...).</summary>
     static readonly int[] BoosterEvery = { 3, 3, 3, 3, 3, 3, 3, 2, 2, 2, 2, 2, 2, 2 };

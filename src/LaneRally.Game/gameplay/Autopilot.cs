@@ -219,25 +219,37 @@ public sealed class Autopilot : IAutopilot
         }
         int here = LaneIndex(current);
         score[here] += 0.5f; // staying put is worth a little
+        // A boosted car closes fast: look further ahead for rivals in the way.
+        float window = MathF.Max(RivalWindow, player.currentSpeed * 1.4f);
         int best = here;
         for (int i = 0; i < 3; i++)
         {
-            if (!dozing && Blocked(rig, Lanes[i])) score[i] -= 100f;
+            if (!dozing && Blocked(rig, Lanes[i], window)) score[i] -= 100f;
             if (score[i] > score[best]) best = i;
         }
         return Lanes[best];
     }
 
+    static float TargetLane(CitizenCar car) => car.currentLine switch
+    {
+        CitizenCar.SetLine.Left => Lanes[0],
+        CitizenCar.SetLine.Right => Lanes[2],
+        _ => Lanes[1],
+    };
+
     static int LaneIndex(float x) => x < -1.06f ? 0 : x > 1.06f ? 2 : 1;
 
-    bool Blocked(Transform rig, float lane)
+    bool Blocked(Transform rig, float lane, float window)
     {
         foreach (var car in _game.FindObjectsOfType<CitizenCar>())
         {
             // The rival's body slides sideways on its carrier; the body is where it really is.
             var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
             var local = rig.InverseTransformPoint(body.Position);
-            if (local.Z > -4.5f && local.Z < RivalWindow && MathF.Abs(local.X - lane) < 1.8f) return true;
+            if (local.Z <= -4.5f || local.Z >= window) continue;
+            if (MathF.Abs(local.X - lane) < 1.8f) return true;
+            // A rival changing lanes blocks the lane it is heading for as well.
+            if (car.nextSpline == null && MathF.Abs(TargetLane(car) - lane) < 1f) return true;
         }
         return false;
     }
