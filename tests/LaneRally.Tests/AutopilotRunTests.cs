@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using LaneRally.Game;
+using LaneRally.Game.Content;
+using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Tests;
 
@@ -9,18 +12,57 @@ public class AutopilotRunTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    JsonObject Race(int level, int seed, bool autopilot, string script = "")
+    JsonObject Race(int level, int seed, bool autopilot, string script = "", AutopilotMode mode = AutopilotMode.Full, Action<GameSession>? everyFrame = null)
     {
         var options = new RunOptions
         {
-            Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = _dir,
-            Autopilot = autopilot, StopOnResult = true, Seconds = 300,
+            Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = Path.Combine(_dir, $"{level}-{seed}-{mode}"),
+            Autopilot = autopilot, AutopilotMode = mode, StopOnResult = true, Seconds = 300,
         };
         var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
         session.Start();
-        while (!session.StopRequested) session.Step(1 / 60f);
+        while (!session.StopRequested) { session.Step(1 / 60f); everyFrame?.Invoke(session); }
         session.Finish();
         return session.Snapshot();
+    }
+
+    static string Outcome(JsonObject dump) => (string)dump["results"]!.AsArray().Single()!["result"]!;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Holding_the_throttle_wins_level_one_without_a_steer_and_doing_nothing_loses_it(int seed)
+    {
+        float widest = 0f, fastest = 0f;
+        var hold = Race(level: 1, seed, autopilot: true, mode: AutopilotMode.Hold, everyFrame: s =>
+        {
+            var car = s.Game.FindObjectOfType<Player>();
+            if (car?.carModel == null) return;
+            widest = MathF.Max(widest, MathF.Abs(car.carModel.Transform.LocalPosition.X));
+            fastest = MathF.Max(fastest, car.baseSpeed);
+        });
+        Assert.Equal("win", Outcome(hold));
+        Assert.Equal(0f, widest);                      // never steered
+        Assert.True(fastest > CarTuning.Cars[0].MovingSpeed - 1f, $"top speed {fastest}"); // the throttle was held
+
+        float idleTop = 0f;
+        var idle = Race(level: 1, seed, autopilot: true, mode: AutopilotMode.Idle, everyFrame: s =>
+        {
+            var car = s.Game.FindObjectOfType<Player>();
+            if (car != null && car.follower is { Enabled: true }) idleTop = MathF.Max(idleTop, car.baseSpeed);
+        });
+        Assert.Equal("lost", Outcome(idle));
+        Assert.True(idleTop <= CarTuning.NormalSpeed + 0.5f, $"idle reached {idleTop}");
+        Assert.Equal(1, (int)idle["state"]!["saveData"]!["Level"]!);
+    }
+
+    [Fact]
+    public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on()
+    {
+        // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes and wins.
+        var dump = Race(level: 1, seed: 1, autopilot: true, script: "at 12 key P down\nat 12.1 key P up\n");
+        Assert.Equal("win", Outcome(dump));
+        Assert.False((bool)dump["state"]!["run"]!["isPaused"]!);
     }
 
     [Fact]

@@ -146,3 +146,68 @@ public class HeadlessRunTests : IDisposable
         Assert.InRange((double)JsonNode.Parse(File.ReadAllText(dump))!["unscaledTime"]!, 60.4, 60.6);
     }
 }
+
+public class AutopilotOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--autopilot" }, LaneRally.Game.AutopilotMode.Full)]
+    [InlineData(new[] { "--autopilot", "--headless" }, LaneRally.Game.AutopilotMode.Full)]
+    [InlineData(new[] { "--autopilot", "hold", "--headless" }, LaneRally.Game.AutopilotMode.Hold)]
+    [InlineData(new[] { "--autopilot", "IDLE" }, LaneRally.Game.AutopilotMode.Idle)]
+    [InlineData(new[] { "--autopilot", "full" }, LaneRally.Game.AutopilotMode.Full)]
+    public void The_autopilot_takes_an_optional_strategy(string[] args, LaneRally.Game.AutopilotMode mode)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.True(o.Autopilot);
+        Assert.Equal(mode, o.AutopilotMode);
+        Assert.Equal(args.Contains("--headless"), o.Headless);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autopilot", "steer" }, "full, hold or idle")]
+    [InlineData(new[] { "--playtest", "--levels", "3-1" }, "backwards")]
+    [InlineData(new[] { "--playtest", "--levels", "0-4" }, "between 1 and 14")]
+    [InlineData(new[] { "--playtest", "--strategies", "full,fast" }, "fast")]
+    [InlineData(new[] { "--playtest", "--script", "s.txt" }, "cannot be used")]
+    public void Bad_strategies_and_play_test_choices_are_refused_with_the_reason(string[] args, string why)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void The_play_test_reads_its_levels_seeds_strategies_and_jobs()
+    {
+        var o = CommandLine.Parse(new[] { "--playtest", "--levels", "1,2,8-10,2", "--seeds", "5", "--strategies", "hold,idle", "--jobs", "3", "--car", "4" });
+        Assert.True(o.Playtest);
+        Assert.Equal(new[] { 1, 2, 8, 9, 10 }, o.PlaytestLevels);
+        Assert.Equal(5, o.PlaytestSeeds);
+        Assert.Equal(new[] { LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle }, o.PlaytestStrategies);
+        Assert.Equal(3, o.Jobs);
+        Assert.Equal(4, o.Car);
+    }
+
+    [Fact]
+    public void A_script_switches_the_autopilot_on_in_a_chosen_strategy()
+    {
+        var cmds = ScriptParser.Parse("at 1 autopilot on hold\nat 2 autopilot on\nat 3 autopilot off", _ => true);
+        Assert.Equal(new[] { ScriptAction.AutopilotOn, ScriptAction.AutopilotOn, ScriptAction.AutopilotOff }, cmds.Select(c => c.Action));
+        Assert.Equal(new[] { "hold", null, null }, cmds.Select(c => c.Name));
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("at 1 autopilot on fast"));
+        Assert.Contains("line 1", e.Message);
+    }
+
+    [Fact]
+    public void The_win_table_counts_wins_averages_the_winning_times_and_the_parts_of_every_race()
+    {
+        var runs = new[]
+        {
+            new PlaytestRun(1, 1, LaneRally.Game.AutopilotMode.Hold, true, 20, 3, 3),
+            new PlaytestRun(1, 2, LaneRally.Game.AutopilotMode.Hold, true, 30, 1, 3),
+            new PlaytestRun(1, 3, LaneRally.Game.AutopilotMode.Hold, false, 90, 2, 3),
+            new PlaytestRun(1, 1, LaneRally.Game.AutopilotMode.Idle, false, 40, 0, 3),
+        };
+        var table = Playtest.Table(runs, new[] { LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle }, car: 0, seeds: 3);
+        Assert.Contains("| 1 | 2/3 | 25.0 | 2.0/3 | 0/1 | – | 0.0/3 |", table);
+    }
+}

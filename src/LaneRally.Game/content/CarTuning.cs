@@ -13,7 +13,7 @@ public readonly record struct CarDrive(float MovingSpeed, float LaunchSpeed, flo
     // Rating scales: the slowest top speed, launch and drift time worth rating at all, and the step per rating point.
     const float SpeedFloor = 15f, SpeedPerPoint = 0.2f;
     const float LaunchFloor = 0f, LaunchPerPoint = 0.2f;
-    const float DriftSecondsPerPoint = 0.1f;
+    const float DriftSecondsPerPoint = 0.125f;
 
     /// <summary>Seconds a full tank lasts while drifting.</summary>
     public float DriftSeconds => MaxDriftFuel / DriftFuelPerSecond;
@@ -22,7 +22,7 @@ public readonly record struct CarDrive(float MovingSpeed, float LaunchSpeed, flo
     public int Speed => Rating((MovingSpeed - SpeedFloor) / SpeedPerPoint);
     /// <summary>Acceleration rating 0–100: 5 points per unit of launch speed.</summary>
     public int Acceleration => Rating((LaunchSpeed - LaunchFloor) / LaunchPerPoint);
-    /// <summary>Handling rating 0–100: 10 points per second of drift a full tank holds.</summary>
+    /// <summary>Handling rating 0–100: 8 points per second of drift a full tank holds.</summary>
     public int Handling => Rating(DriftSeconds / DriftSecondsPerPoint);
 
     static int Rating(float points) => Math.Clamp((int)MathF.Round(points), 0, 100);
@@ -39,11 +39,11 @@ public static class CarTuning
     public static readonly CarDrive[] Cars =
     [
         new(26f, 8f, 10f, 1.5f),
-        new(27f, 10f, 10f, 1.4f),
-        new(28f, 12f, 11f, 1.4f),
-        new(29f, 15f, 10f, 1.3f),
-        new(30f, 12f, 13f, 1.3f),
-        new(31f, 14f, 14f, 1.2f),
+        new(27.5f, 11f, 10f, 1.4f),
+        new(29f, 13f, 11f, 1.4f),
+        new(30f, 16f, 10f, 1.3f),
+        new(31.5f, 13f, 13f, 1.3f),
+        new(33f, 15f, 14f, 1.2f),
     ];
 
     /// <summary>The tuning of car <paramref name="index"/>; an index out of the list drives as the first car.</summary>

@@ -1,0 +1,86 @@
+using LaneRally.Engine;
+using LaneRally.Game.Content;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Road;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>The level and car tuning: what the scene sets must make the fixed rules mean what they say.</summary>
+public sealed class TuningTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-tuning-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameContent.ResetProcessState();
+        Engine.Game.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Every_level_sends_its_rivals_faster_than_the_slow_speed_and_a_car_on_full_throttle_can_catch_them()
+    {
+        float slowestCar = CarTuning.Cars.Min(c => c.MovingSpeed);
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            // Above the slow speed a rival far ahead or changing lane really slows down.
+            Assert.True(Levels.RivalSpeed(i) > CitizenCar.SlowSpeed, $"level {i + 1}: rivals at {Levels.RivalSpeed(i)}");
+            // Below every car's top speed a rival once passed does not come back at full throttle.
+            Assert.True(Levels.RivalSpeed(i) < slowestCar, $"level {i + 1}: rivals at {Levels.RivalSpeed(i)}");
+            // The grid stays on the rival road, before the finish, with every racer a look-ahead apart.
+            float last = Levels.GridPlace(i, Levels.RacerCount(i) - 1);
+            Assert.True(last < (Levels.SegmentCount(i) - 2) * Levels.SegmentSpan * 0.5f, $"level {i + 1}: last racer at {last}");
+            Assert.True(Levels.GridSpacing > CitizenCar.LookAheadDistance);
+        }
+    }
+
+    [Fact]
+    public void The_garage_ratings_come_from_how_each_car_drives_and_order_the_cars_as_their_values_do()
+    {
+        var cars = MainMenuScene.ConfiguredCars();
+        for (int k = 0; k < CarTuning.Cars.Length; k++)
+        {
+            var drive = CarTuning.Cars[k];
+            Assert.Equal(drive.Speed, cars[k].Speed);
+            Assert.Equal(drive.Handling, cars[k].Handling);
+            Assert.Equal(drive.Acceleration, cars[k].Acceleration);
+            Assert.InRange(drive.Speed, 1, 100);
+            Assert.InRange(drive.Handling, 1, 100);
+            Assert.InRange(drive.Acceleration, 1, 100);
+        }
+        // The ratings order the cars as their values do.
+        var bySpeed = CarTuning.Cars.OrderBy(c => c.MovingSpeed).Select(c => c.Speed).ToArray();
+        Assert.Equal(bySpeed.Order().ToArray(), bySpeed);
+        Assert.True(CarTuning.Cars.Zip(CarTuning.Cars.Skip(1)).All(p => p.Second.Speed > p.First.Speed), "each car in the list is faster than the one before");
+        var byLaunch = CarTuning.Cars.OrderBy(c => c.LaunchSpeed).Select(c => c.Acceleration).ToArray();
+        Assert.Equal(byLaunch.Order().ToArray(), byLaunch);
+        var byDrift = CarTuning.Cars.OrderBy(c => c.DriftSeconds).Select(c => c.Handling).ToArray();
+        Assert.Equal(byDrift.Order().ToArray(), byDrift);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_race_gives_the_chosen_car_its_own_tuning(int car)
+    {
+        GameContent.ResetProcessState();
+        var game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 1 });
+        Engine.Game.Current = game;
+        GameContent.Register(game);
+        GameContent.ApplyRunChoices(game, 9, car);
+        game.LoadSceneImmediate(nameof(Common.Scenes.GamePlay));
+        game.Step(1 / 60f);
+
+        var player = game.FindObjectOfType<Player>()!;
+        var drive = CarTuning.For(car);
+        Assert.Equal(drive.MovingSpeed, player.movingSpeed);
+        Assert.Equal(drive.LaunchSpeed, player.baseSpeed);
+        Assert.Equal(drive.MaxDriftFuel, player.maxDriftFuel);
+        Assert.Equal(drive.DriftFuelPerSecond, player.driftFuelConsumption);
+        Assert.Equal(Levels.RivalSpeed(8), GameManagerLocal.instance!.speedOfCitizenCars);
+        Assert.Equal(Levels.FuelCansPerSegment(8), GameManagerLocal.instance!.numberOfDriftFuels);
+    }
+}
