@@ -39,11 +39,11 @@ public static class CarTuning
     public static readonly CarDrive[] Cars =
     [
         new(26f, 8f, 10f, 1.5f),
-        new(27.5f, 11f, 10f, 1.4f),
-        new(29f, 13f, 11f, 1.4f),
-        new(30f, 16f, 10f, 1.3f),
-        new(31.5f, 13f, 13f, 1.3f),
-        new(33f, 15f, 14f, 1.2f),
+        new(28f, 14f, 10f, 1.4f),
+        new(29.5f, 17f, 11f, 1.4f),
+        new(30.5f, 20f, 10f, 1.3f),
+        new(34.5f, 22f, 13f, 1.3f),
+        new(35f, 22f, 14f, 1.2f),
     ];
 
     /// <summary>The tuning of car <paramref name="index"/>; an index out of the list drives as the first car.</summary>
