@@ -66,7 +66,7 @@ public static class Levels
     static readonly int[] RivalSpeeds = { 21, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 25, 25 };
 
     /// <summary>How far ahead of the start line the first racer of each level starts: the later the level, the bigger the lead to win back.</summary>
-    static readonly float[] GridFirst = { 8, 10, 12, 20, 30, 80, 115, 150, 162, 180, 198, 212, 205, 225 };
+    static readonly float[] GridFirst = { 8, 10, 12, 20, 30, 80, 115, 150, 162, 180, 198, 212, 205, 212 };
 
     /// <summary>Where racer <paramref name="i"/> of level <paramref name="levelIndex"/> starts, in units along the rival road.</summary>
     public static float GridPlace(int levelIndex, int i) => GridFirst[Clamp(levelIndex)] + i * GridSpacing;
