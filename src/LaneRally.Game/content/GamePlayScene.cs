@@ -46,6 +46,7 @@ public static class GamePlayScene
         });
         controller.AddComponent<DataHandler>();
         controller.AddComponent<UpgradesContainer>();
+        var ghostRace = controller.AddComponent<GhostRace>();
 
         // The background music sits on the controller itself: the sound switch starts and stops it there.
         gm.BgGpSound = controller.AddComponent<AudioSource>(a => Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f));
@@ -76,6 +77,7 @@ public static class GamePlayScene
         player.mainCamera?.GameObject.AddComponent<BackgroundColor>();
 
         var screens = hud.Screens;
+        RecordWidgets.BuildGameplay(hud.Canvas, screens.winScreen!, ghostRace);
         // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
         UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);

@@ -53,6 +53,7 @@ public static class LevelSelectionScene
             int col = i % 3, row = i / 3;
             LevelButton(grid.Transform, i + 1, new Vector2(220 + col * 320, 1500 - row * 250));
         }
+        RecordWidgets.BuildLevelTimes(grid);
         var back = MenuUi.Button("BackButton", SafeAreaLayout.BottomEdge("Bottom", safe).Transform, new Vector2(150, 120), new Vector2(240, 110), MenuUi.Slate, "BACK", 48, null);
 
         var levels = canvas.AddComponent<Vekt_LevelSelection>(l =>

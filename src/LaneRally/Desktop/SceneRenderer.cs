@@ -68,6 +68,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Matrix4x4[] _shapeLocal = new Matrix4x4[(int)MeshShape.RoadStrip];
     readonly Dictionary<MeshRenderer, RoadEntry> _roads = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<EColor> _colors = new();           // each renderer's colour times the tints above it
+    readonly List<(float Depth, int Index)> _translucent = new();
     readonly List<Light> _lights = new();
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _deadRoads = new();
@@ -143,24 +145,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void CollectScene(Game game)
     {
         _renderers.Clear();
+        _colors.Clear();
         _lights.Clear();
-        foreach (var root in game.Roots) Walk(root);
+        foreach (var root in game.Roots) Walk(root, EColor.White, false);
     }
 
-    void Walk(Transform t)
+    void Walk(Transform t, EColor tint, bool tinted)
     {
         var o = t.GameObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RenderTint rt && rt.Enabled && !rt.IsDestroyed) { tint = RenderTint.Multiply(tint, rt.Color); tinted = true; }
+        for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
-            if (c is MeshRenderer mr) _renderers.Add(mr);
+            if (c is MeshRenderer mr)
+            {
+                _renderers.Add(mr);
+                _colors.Add(tinted ? RenderTint.Multiply(mr.Color, tint) : mr.Color);
+            }
             else if (c is Light l) _lights.Add(l);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], tint, tinted);
     }
 
     void DrawCamera(Game game, Camera cam, int fbWidth, int fbHeight, PresentationSystem presentation)
@@ -191,12 +200,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(game, eye);
         var view3 = new ViewVolume(ct, cam.FieldOfView, vw, vh, near, far);
         int drawn = 0;
+        _translucent.Clear();
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.Shape != MeshShape.RoadStrip && !view3.MaySee(r.Transform.Position, BoundingRadius(r.Transform.LossyScale))) continue;
-            DrawRenderer(r);
+            if (_colors[i].A < 1f)
+            {
+                if (_colors[i].A > 0f) _translucent.Add((Vector3.DistanceSquared(r.Transform.Position, ct.Position), i));
+                continue;
+            }
+            DrawRenderer(r, _colors[i]);
             drawn++;
+        }
+        // Translucent shapes after the opaque scene, farthest first, tested against depth but not writing it.
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, i) in _translucent) DrawRenderer(_renderers[i], _colors[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            drawn += _translucent.Count;
         }
         LastDrawn = drawn;
 
@@ -245,9 +271,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locFogParams, new Vector3(exp ? 1f : 0f, exp ? render.FogDensity : render.FogStart, render.FogEnd), ShaderUniformDataType.Vec3);
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, EColor color)
     {
-        var color = r.Color;
         if (color.A <= 0f) return;
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
         if (r.Shape == MeshShape.RoadStrip)
