@@ -41,7 +41,7 @@ public static class RecordWidgets
         foreach (var button in grid.GetComponentsInChildren<Button>(includeInactive: true))
         {
             int level = Menus.Vekt_LevelSelection.NumberOf(button.GameObject.Name);
-            var text = MenuUi.Label(BestTimeName, button.Transform, new Vector2(135, 44), new Vector2(250, 44), "", 32, Ghostly);
+            var text = MenuUi.Label(BestTimeName, button.Transform, new Vector2(135, 45), new Vector2(260, 44), "", 36, MenuUi.Cream);
             text.GameObject.SetActive(false);
             button.GameObject.AddComponent<BestTimeBadge>(b => { b.Level = level; b.Button = button; b.Text = text; });
         }

@@ -216,7 +216,7 @@ public sealed class GhostTrack
     readonly List<Vector3> _pos = new();
     readonly List<Quaternion> _rot = new();
 
-    /// <summary>The track of the race segments (all but the finish and the closing loop, whose start ends the race).</summary>
+    /// <summary>The track of the segments up to the finish segment (the closing loop is left out: the race ends before it).</summary>
     public static GhostTrack Build(GameObject[]? segments)
     {
         var t = new GhostTrack();

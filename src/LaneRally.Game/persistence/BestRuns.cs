@@ -13,7 +13,7 @@ namespace LaneRally.Game.Persistence;
 public sealed class BestRun
 {
     /// <summary>Seconds between samples: smooth enough to redraw the car, a few kilobytes for a long race.</summary>
-    public const float DefaultStep = 0.2f;
+    public const float DefaultStep = 0.1f;
 
     public BestRun(int level, int car, float finishTime, float step, float[] distance, float[] offset)
     {
