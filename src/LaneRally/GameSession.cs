@@ -56,6 +56,8 @@ public sealed class GameSession
         string scene = _options.Scene ?? GameContent.FirstScene;
         if (!Game.HasScene(scene))
             throw new CommandLineException($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Game.SceneNames)}.");
+        // every host reads the player's settings (volumes, ghosts, key bindings) before the first scene
+        LaneRally.Game.Settings.SettingsStore.Of(Game);
         Game.LoadSceneImmediate(scene);
     }
 

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using LaneRally.Desktop;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Tests;
 

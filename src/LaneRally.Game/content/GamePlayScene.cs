@@ -49,7 +49,11 @@ public static class GamePlayScene
         var ghostRace = controller.AddComponent<GhostRace>();
 
         // The background music sits on the controller itself: the sound switch starts and stops it there.
-        gm.BgGpSound = controller.AddComponent<AudioSource>(a => Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f));
+        gm.BgGpSound = controller.AddComponent<AudioSource>(a =>
+        {
+            Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f);
+            a.Music = true;
+        });
         gm.coinCollectSound = Sound(game, controller, "CoinCollectSound", "coin", 0.35f);
         gm.diamondCollectSound = Sound(game, controller, "DiamondCollectSound", "crystal", 0.6f);
         gm.partCollectSound = Sound(game, controller, "PartCollectSound", "part_pickup", 0.7f);

@@ -264,6 +264,7 @@ public static class MainMenuScene
         {
             a.Clip = game.Audio.Clips.GetOrRegister("music_menu", MusicLength);
             a.Loop = true;
+            a.Music = true;
             a.PlayOnAwake = false;
             a.Volume = 0.7f;
         });

@@ -54,6 +54,7 @@ public sealed class GhostRace : Component
     {
         _gm = GetComponent<GameManagerLocal>() ?? GameManagerLocal.instance;
         if (_gm == null) return;
+        ghostsOn = Settings.SettingsStore.Of(Game).Ghosts;
         record = BestRuns.Load(Game, Level);
         if (record != null && ghostsOn) BuildGhost(record.Car);
         if (label != null) label.GameObject.SetActive(false);
