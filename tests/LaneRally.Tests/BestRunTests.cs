@@ -92,6 +92,16 @@ public class BestRunTests : IDisposable
         static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
     }
 
+    [Fact]
+    public void With_ghosts_switched_off_in_the_settings_the_record_is_kept_but_drives_no_ghost()
+    {
+        Race(_dir);
+        File.WriteAllText(Path.Combine(_dir, LaneRally.Game.Settings.WindowSettings.FileName), "{\"width\":540,\"height\":960,\"ghosts\":false}");
+        var race = Race(_dir);
+        Assert.False(race.HadGhost);
+        Assert.NotNull(BestRuns.Parse(File.ReadAllText(RecordFile), Level, out _));
+    }
+
     [Theory]
     [InlineData("{\"format\":\"LaneRally best run\",\"version\":1,\"level\":1,\"car\":0,\"finishTime\":15,\"step\":0.2,\"dist")] // cut short
     [InlineData("{\"format\":\"LaneRally best run\",\"version\":1,\"level\":2,\"car\":0,\"finishTime\":0.3,\"step\":0.2,\"distance\":[0,1,2],\"offset\":[0,0,0]}")] // another level's

@@ -79,6 +79,8 @@ public static class MainMenuScene
         var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", "ExitNoButton");
         var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
         BuildRateUs(root);
+        var settings = SettingsPanelBuilder.Build(game, root, closeOnBackKey: false);
+        SettingsPanelBuilder.OpenButton(m, new Vector2(905, 1345), new Vector2(290, 100), settings);
         var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
         MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
         loading.SetActive(false);
@@ -88,7 +90,7 @@ public static class MainMenuScene
             mm.NextScene = Scenes.GamePlay;
             mm.HelpScreen = help;
             mm.ExitDialogue = exit.Root;
-            mm.closedByBackKey = [help, reset.Root];
+            mm.closedByBackKey = [help, reset.Root, settings.GameObject];
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
             mm.coinsText = coinsText;

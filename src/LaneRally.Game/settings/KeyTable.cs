@@ -113,9 +113,18 @@ public sealed class KeyTable : IEquatable<KeyTable>
         return Enum.TryParse(name, false, out key) && Enum.IsDefined(key) && key != Key.None;
     }
 
-    /// <summary>How a key reads on screen: "SPACE", "LEFT SHIFT", "F11", "7".</summary>
+    /// <summary>How a key reads on screen: "SPACE", "PAGE UP", "L-SHIFT", "F11", "7".</summary>
     public static string KeyName(Key key)
     {
+        switch (key)
+        {
+            case Key.LeftShift: return "L-SHIFT";
+            case Key.RightShift: return "R-SHIFT";
+            case Key.LeftControl: return "L-CTRL";
+            case Key.RightControl: return "R-CTRL";
+            case Key.LeftAlt: return "L-ALT";
+            case Key.RightAlt: return "R-ALT";
+        }
         if (key is >= Key.Zero and <= Key.Nine) return ((int)key - (int)Key.Zero).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var s = key.ToString();
         var b = new System.Text.StringBuilder();
