@@ -49,6 +49,8 @@ public sealed class GameSession
     public ScriptedInputSource Input { get; }
     public IAutopilot? Autopilot { get; }
     public bool StopRequested { get; private set; }
+    /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
+    public float? MomentTime { get; private set; }
 
     /// <summary>Loads the first scene (the one named by --scene, or the game's first scene).</summary>
     public void Start()
@@ -71,6 +73,8 @@ public sealed class GameSession
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
         RecordResult();
+        if (MomentTime == null && _options.ScreenshotWhen is { } moment && GameContent.MomentReached(Game, moment))
+            MomentTime = Game.Time.UnscaledTime;
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 

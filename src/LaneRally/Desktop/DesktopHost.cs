@@ -105,9 +105,16 @@ internal sealed class WindowRun
             _session.Step(dt);
             audio.Update(_game);
 
+            float shotAt = _options.ScreenshotAt + (_options.ScreenshotWhen == null ? 0f : _session.MomentTime ?? float.PositiveInfinity);
             bool due = _shooting && !shotTaken &&
-                       (_game.Time.UnscaledTime >= _options.ScreenshotAt - 1e-5f || _session.StopRequested);
+                       (_game.Time.UnscaledTime >= shotAt - 1e-5f || _session.StopRequested);
             bool saved = true;
+            // A screenshot run only needs the picture: frames well before the shot are stepped but not drawn.
+            if (_shooting && !due && !_session.StopRequested && _game.Time.UnscaledTime < shotAt - 0.5f)
+            {
+                Raylib.PollInputEvents();
+                continue;
+            }
             presenter.Present(
                 () => { scene.Draw(_game, _gameWidth, _gameHeight); ui.Draw(_game, _gameWidth, _gameHeight); },
                 due ? () => saved = SaveScreenshot(_options.Screenshot!) : null);
