@@ -14,9 +14,9 @@ public class SessionTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null)
+    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null, string? moment = null)
     {
-        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120 };
+        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120, ScreenshotWhen = moment };
         _session = new GameSession(options, ScriptParser.Parse(script), _err);
         _session.Start();
     }
@@ -44,6 +44,20 @@ public class SessionTests : IDisposable
         RunTo(20f);
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
         Assert.True(Gm.Car!.gameStarted);
+    }
+
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("drift")]
+    public void A_named_moment_is_timed_from_the_first_frame_it_holds(string moment)
+    {
+        Begin(StartRace + "at 12 key P down\nat 12.1 key P up\nat 13 key P down\nat 13.1 key P up\n"
+                        + "at 15 key LeftShift down\nat 15.1 key LeftShift up\n", moment: moment);
+        RunTo(11.9f);
+        Assert.Null(_session.MomentTime); // a panel that exists but is hidden, or a car not drifting, is not the moment
+        RunTo(17f);
+        float expected = moment == "drift" ? 15f : 12f;
+        Assert.InRange(_session.MomentTime!.Value, expected - 0.01f, expected + 0.05f);
     }
 
     [Fact]
