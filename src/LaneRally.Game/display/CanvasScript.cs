@@ -328,7 +328,7 @@ public class CanvasScript : Component
         if (tracked)
         {
             int before = StoredKeys.AvatarProgress.Read(Game);
-            StoredKeys.AvatarProgress.Write(Game, before + avatarBonus);
+            StoredKeys.AvatarProgress.Write(Game, Saturating.Add(before, avatarBonus));
             if (avatarProgressText != null) avatarProgressText.Value = "+" + NumberFormat.Plain(avatarBonus);
             if (avatarProgressBar != null) StartCoroutine(FillAvatarBar(avatarProgressBar, before, before + avatarBonus));
         }
@@ -353,7 +353,7 @@ public class CanvasScript : Component
     {
         int reward = RewardFor(StarsEarned);
         if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(reward);
-        SaveData.Instance.Coins += reward;
+        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, reward);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
