@@ -34,6 +34,8 @@ public sealed class GameSession
             LogToFile = true,
         });
         Engine.Game.Current = Game;
+        int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
+        if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
         Input = new ScriptedInputSource();
         Game.Input.Source = Input;
@@ -153,6 +155,7 @@ public sealed class GameSession
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);
+        Game.Log.Close();
     }
 
     public JsonObject Snapshot() => new()

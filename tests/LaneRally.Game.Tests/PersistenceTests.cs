@@ -552,7 +552,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
         Assert.False(key.Exists(game));
         Assert.Equal(defaultValue, ReadBoxed(key, game));
 
-        object written = type == typeof(bool) ? !(bool)defaultValue : type == typeof(float) ? 1234.5f : (object)(-7 + (int)defaultValue);
+        object written = type == typeof(bool) ? !(bool)defaultValue : type == typeof(float) ? 1234.5f : (object)((key is SaveKey<int> { IsCounter: true } ? 7 : -7) + (int)defaultValue); // counters hold no negative value
         WriteBoxed(key, game, written);
 
         var next = NewRun();

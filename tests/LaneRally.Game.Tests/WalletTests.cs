@@ -70,7 +70,7 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(int.MaxValue, Saturating.Add(int.MaxValue - 5, int.MaxValue));
         Assert.Equal(0, Saturating.Add(3, -10));
         Assert.Equal(0, Saturating.Sub(3, 10));
-        Assert.Equal(0, Saturating.Sub(0, int.MinValue + 1 == 0 ? 0 : 1));
+        Assert.Equal(int.MaxValue, Saturating.Sub(0, int.MinValue));
         Assert.Equal(float.MaxValue, Saturating.Add(float.MaxValue, float.MaxValue));
         Assert.Equal(0f, Saturating.Add(1f, float.NegativeInfinity));
         Assert.Equal(0f, Saturating.Add(float.NaN, 1f));
