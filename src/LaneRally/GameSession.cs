@@ -38,7 +38,7 @@ public sealed class GameSession
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
         Input = new ScriptedInputSource();
-        Game.Input.Source = Input;
+        Controls = LaneRally.Game.Controls.Install(Game, Input);
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -49,6 +49,8 @@ public sealed class GameSession
     public Engine.Game Game { get; }
     /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
     public ScriptedInputSource Input { get; }
+    /// <summary>The key and gamepad mapping every host shares; a host adds its devices' raw events to it.</summary>
+    public LaneRally.Game.Controls Controls { get; }
     public IAutopilot? Autopilot { get; }
     public bool StopRequested { get; private set; }
 

@@ -143,14 +143,14 @@ public class CanvasScript : Component
     }
 
     /// <summary>
-    /// P (the gamepad's Start arrives as P) and Escape work the pause switch while the race is in front: in play when
+    /// The pause and back controls (P, the gamepad's Start, Escape) work the pause switch while the race is in front: in play when
     /// the pause button is showing and uncovered, and, while paused, when the resume button is. Escape only pauses
     /// and resumes; leaving the level goes through the pause panel's own buttons.
     /// </summary>
     void PauseKeys(GameManagerLocal gm)
     {
-        var input = Game.Input;
-        if (!input.GetKeyDown(Key.P) && !input.GetKeyDown(Key.Escape)) return;
+        var controls = Controls.For(Game);
+        if (!controls.WentDown(GameAction.Pause) && !controls.WentDown(GameAction.Back)) return;
         if (InFront(gm.isPaused ? resumeButton : pauseButton)) PauseSwitch();
     }
 

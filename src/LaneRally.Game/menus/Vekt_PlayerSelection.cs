@@ -128,7 +128,7 @@ public sealed class Vekt_PlayerSelection : Component
     protected override void Update()
     {
         if (backButton != null && backButton.GameObject.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false)
-            && Game.Input.GetKeyDown(Key.Escape))
+            && Controls.For(Game).WentDown(GameAction.Back))
             backButton.Click();
     }
 
