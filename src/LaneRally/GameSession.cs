@@ -80,6 +80,12 @@ public sealed class GameSession
 
     public void RequestStop() => StopRequested = true;
 
+    /// <summary>Applies script commands now, as if the script had reached them (generated input, the stress checks).</summary>
+    public void Inject(IEnumerable<ScriptCommand> commands)
+    {
+        foreach (var c in commands) Apply(c);
+    }
+
     /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
     void RecordResult()
     {
