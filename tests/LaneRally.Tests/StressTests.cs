@@ -287,7 +287,7 @@ public sealed class StressTests : IDisposable
             {
                 float t = s.Game.Time.UnscaledTime;
                 if (t < next) return;
-                next = t + (float)(0.05 + rng.NextDouble() * 0.4);
+                next = t + (float)(0.03 + rng.NextDouble() * 0.15);
                 string T = t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
                 string XY() => $"{rng.NextDouble():0.###} {rng.NextDouble():0.###}".Replace(',', '.');
                 string line = rng.Next(10) switch
@@ -323,9 +323,10 @@ public sealed class StressTests : IDisposable
         Report($"random input: {runs} runs × {seconds} s ({actions} actions) in {sw.Elapsed.TotalSeconds:0} s; nothing thrown");
     }
 
-    /// <summary>Names of the buttons that show and can be pressed now.</summary>
+    /// <summary>Names of the buttons that show, can be pressed and lie uncovered now.</summary>
     static List<string> Buttons(Engine.Game game)
-        => game.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { IsInteractable: true }).Select(o => o.Name).Distinct().ToList();
+        => game.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { IsInteractable: true } b && UiSystem.For(game).CoverOf(b) == null)
+            .Select(o => o.Name).Distinct().ToList();
 
     // ====================================================================== soak
 
