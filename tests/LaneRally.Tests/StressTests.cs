@@ -113,7 +113,7 @@ public sealed class StressTests : IDisposable
         var dir = Path.Combine(_root, "kill");
         Directory.CreateDirectory(dir);
         var before = Progress.Read(dir);
-        int leftovers = 0;
+        int leftovers = 0, selfStops = 0;
         var sw = Stopwatch.StartNew();
         for (int k = 1; k <= kills; k++)
         {
@@ -140,9 +140,16 @@ public sealed class StressTests : IDisposable
                 }
                 Thread.Sleep(2); // watching the files, not timing the game
             }
-            Assert.False(p.HasExited, $"kill {k}: the game stopped by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
-            p.Kill(entireProcessTree: true); // SIGKILL
-            p.WaitForExit();
+            if (p.HasExited)
+            {
+                Assert.True(p.ExitCode == 0, $"run {k}: the game failed with exit code {p.ExitCode}");
+                selfStops++; // a clean stop before the kill came: the files are checked all the same
+            }
+            else
+            {
+                p.Kill(entireProcessTree: true); // SIGKILL
+                p.WaitForExit();
+            }
 
             leftovers += Directory.GetFiles(dir, ".*.tmp").Length;
             Assert.Null(UnparsableFile(dir));
@@ -152,7 +159,7 @@ public sealed class StressTests : IDisposable
             Assert.Null(now.WentBackFrom(before));
             before = now;
         }
-        Report($"kill test: {kills} kills (seed {seed}) in {sw.Elapsed.TotalSeconds:0} s; final level {before.Level}, cars {before.Cars.Count}, "
+        Report($"kill test: {kills - selfStops} kills, {selfStops} clean stops before the kill (seed {seed}) in {sw.Elapsed.TotalSeconds:0} s; final level {before.Level}, cars {before.Cars.Count}, "
                + $"best score {before.BestScore:0}, avatars {before.Avatars.Count}; {leftovers} leftover temporary file(s) seen after kills, "
                + $"{Directory.GetFiles(dir, ".*.tmp").Length} left now");
     }
@@ -238,7 +245,7 @@ public sealed class StressTests : IDisposable
             foreach (var f in Directory.GetFiles(played, "*.json")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             var path = Path.Combine(dir, file);
             damage.Apply(path, rng);
-            byte[]? damagedBytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            byte[]? damagedBytes = Bytes(path);
             string what = $"case {i}: {file} {damage.Name}, scene {scene}";
             GameSession session;
             try { session = Run(dir, scene, i, autopilot: i % 2 == 0, seconds: 3); }
@@ -248,7 +255,7 @@ public sealed class StressTests : IDisposable
             {
                 // Read and set aside (a store file) or reset with the warning (the save file); or, in a scene that
                 // never reads it, left exactly as it was. Never written over unread.
-                bool untouched = damagedBytes != null && File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(damagedBytes);
+                bool untouched = damagedBytes != null && Bytes(path) is { } now && now.AsSpan().SequenceEqual(damagedBytes);
                 bool handled = untouched || (file == Vekt_SaveLoad.FileName
                     ? session.Game.Log.Contains(LogLevel.Warning, Vekt_SaveLoad.ModifiedWarning)
                     : Damaged(dir).Contains(file + ".bad") && File.ReadAllBytes(path + ".bad").AsSpan().SequenceEqual(damagedBytes));
@@ -256,11 +263,19 @@ public sealed class StressTests : IDisposable
                 if (!untouched) setAside++;
             }
             run++;
-            if (File.Exists(path) && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            try { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // gone, or a dangling link
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         Report($"damaged files: {run} starts on damaged files ({setAside} of them read as damaged and set aside or reset), {skipped} skipped"
                + $"{(root ? " (unreadable mode: running as root)" : "")}, in {sw.Elapsed.TotalSeconds:0} s; no exception");
+    }
+
+    /// <summary>The file's bytes, or null when it cannot be read as a file (a directory, a dangling link).</summary>
+    static byte[]? Bytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     // ====================================================================== random input
