@@ -41,7 +41,8 @@ public sealed class SettingsTests : MenuFixture
 
         File.WriteAllText(Path.Combine(Dir, WindowSettings.FileName), "{\"width\":540,\"height\":960,\"musicVolume\":40,\"keys\":{\"Drift\":[\"X\"]}}");
         var next = NewRun();
-        Assert.Equal([Key.X], SettingsStore.Of(next).Keys.KeysOf(BoundAction.Drift));
+        Assert.Equal([Key.X], SettingsStore.Of(next).Keys.KeysOf(GameAction.Drift));
+        Assert.Equal([Key.X], Controls.For(next).Bindings.KeysOf(GameAction.Drift)); // what the game reads
         Assert.Equal(0.4f, next.Audio.MusicVolume, 3);
     }
 
@@ -54,25 +55,26 @@ public sealed class SettingsTests : MenuFixture
 
         Press(Key.A);
         Assert.Contains("A IS TAKEN BY LEFT", TextOf("SettingsMessage"));
-        Assert.Equal([Key.Up, Key.W, Key.Space], Table().KeysOf(BoundAction.Throttle));
+        Assert.Equal([Key.Up, Key.W, Key.Space], Table().KeysOf(GameAction.Throttle));
         Press(Key.F11);
         Assert.Contains("KEPT BY THE WINDOW", TextOf("SettingsMessage"));
 
         Press(Key.T); // still waiting: the refused keys did not end the wait
-        Assert.Equal([Key.T], Table().KeysOf(BoundAction.Throttle));
-        Assert.Equal([Key.T], OnDisk().KeysOf(BoundAction.Throttle)); // written at once
+        Assert.Equal([Key.T], Table().KeysOf(GameAction.Throttle));
+        Assert.Equal([Key.T], OnDisk().KeysOf(GameAction.Throttle)); // written at once
+        Assert.Equal([Key.T], Controls.For(Game).Bindings.KeysOf(GameAction.Throttle)); // and followed at once
         Assert.Equal("T", Caption("KeyThrottleButton"));
 
         Tap("KeyPauseButton");
         Press(Key.Escape); // keeps the old key; on the menu the back key closes the panel as well
-        Assert.Equal([Key.P], Table().KeysOf(BoundAction.Pause));
+        Assert.Equal([Key.P], Table().KeysOf(GameAction.Pause));
         Assert.False(Shown("DefaultKeysButton"));
         Assert.False(Shown("ExitYesButton")); // and asks nothing more
 
         Tap(SettingsPanelBuilder.OpenButtonName);
         Tap("DefaultKeysButton");
-        Assert.Equal(KeyTable.Default(), Table());
-        Assert.Equal(KeyTable.Default(), OnDisk());
+        Assert.True(KeyRebinding.Same(KeyBindings.Default(), Table()));
+        Assert.True(KeyRebinding.Same(KeyBindings.Default(), OnDisk()));
     }
 
     [Fact]
@@ -98,9 +100,9 @@ public sealed class SettingsTests : MenuFixture
         Assert.Equal(25, SettingsStore.Of(Game).MusicVolume);
     }
 
-    KeyTable Table() => SettingsStore.Of(Game).Keys;
+    KeyBindings Table() => SettingsStore.Of(Game).Keys;
 
-    KeyTable OnDisk() => WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!.Keys;
+    KeyBindings OnDisk() => WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!.Keys;
 
     void Press(Key k)
     {

@@ -90,6 +90,20 @@ public class SessionTests : IDisposable
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
     }
 
+    /// <summary>The settings file's bindings are the headless run's too: after a rebinding Up no longer throttles, T does.</summary>
+    [Fact]
+    public void Script_keys_follow_the_bindings_of_the_settings_file()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, LaneRally.Game.Settings.WindowSettings.FileName),
+            "{\"width\":540,\"height\":960,\"keys\":{\"Throttle\":[\"T\"]}}");
+        Begin(StartRace + "at 9 key Up down\nat 12 key Up up\nat 12.5 key T down\nat 15.5 key T up\n");
+        RunTo(11.9f);
+        Assert.True(Gm.Car!.baseSpeed < 6f, $"Up still throttles: {Gm.Car.baseSpeed}");
+        RunTo(15.4f);
+        Assert.True(Gm.Car!.baseSpeed > 12f, $"T does not throttle: {Gm.Car.baseSpeed}");
+    }
+
     [Fact]
     public void A_scripted_tap_that_cannot_press_its_button_says_what_is_in_the_way()
     {

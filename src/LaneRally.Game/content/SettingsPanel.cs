@@ -34,13 +34,13 @@ public static class SettingsPanelBuilder
         panel.ghosts = Switch(r, "GhostsButton", new Vector2(790, 1200), () => panel.Toggle(s => s with { Ghosts = !s.Ghosts }));
 
         MenuUi.Label("KeysTitle", r, new Vector2(540, 1075), new Vector2(900, 80), "KEYS - CLICK, THEN PRESS THE NEW KEY", 40, MenuUi.Gold);
-        var actions = KeyTable.Actions;
+        var actions = KeyBindings.Actions;
         panel.keyLabels = new Text[actions.Count];
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
             float y = 975 - i * 100;
-            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 80), KeyTable.ActionName(action), 46, MenuUi.Cream, TextAnchor.MiddleLeft);
+            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 80), KeyRebinding.ActionName(action), 46, MenuUi.Cream, TextAnchor.MiddleLeft);
             var b = MenuUi.Button("Key" + action + "Button", r, new Vector2(700, y), new Vector2(560, 86), MenuUi.Blue, "", 40, () => panel.BeginRebind(action));
             panel.keyLabels[i] = b.GetComponentInChildren<Text>()!;
         }
@@ -85,7 +85,7 @@ public sealed class SettingsPanel : Component
     public bool closeOnBackKey;
 
     /// <summary>The action waiting for its new key, or null.</summary>
-    public BoundAction? rebinding;
+    public GameAction? rebinding;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -125,32 +125,23 @@ public sealed class SettingsPanel : Component
     /// <summary>Writes the settings as they stand (the end of a slider drag).</summary>
     public void Save() => Current.Save(Game.Files, Game.Log);
 
-    public void BeginRebind(BoundAction action)
+    public void BeginRebind(GameAction action)
     {
-        // the window turns throttle and steering keys into a finger on the screen: that press is not a click
-        if (KeyboardBusy()) return;
         rebinding = action;
-        message.Value = "NEW KEY FOR " + KeyTable.ActionName(action) + "? (ESCAPE: KEEP)";
-    }
-
-    bool KeyboardBusy()
-    {
-        var input = Game.Input;
-        foreach (var k in AllKeys) if (input.GetKey(k) || input.GetKeyUp(k)) return true;
-        return false;
+        message.Value = "NEW KEY FOR " + KeyRebinding.ActionName(action) + "? (ESCAPE: KEEP)";
     }
 
     /// <summary>Binds <paramref name="key"/> to the action waiting for it; a key another action holds is refused with a message.</summary>
     public void PressKey(Key key)
     {
-        if (rebinding is not BoundAction action) return;
+        if (rebinding is not GameAction action) return;
         if (key == Key.Escape)
         {
             rebinding = null;
             message.Value = "";
             return;
         }
-        var table = Current.Keys.Rebind(action, key, out var refusal);
+        var table = KeyRebinding.Rebind(Current.Keys, action, key, out var refusal);
         if (table == null)
         {
             message.Value = refusal;
@@ -158,14 +149,14 @@ public sealed class SettingsPanel : Component
         }
         rebinding = null;
         SettingsStore.Change(Game, s => s with { Keys = table });
-        message.Value = KeyTable.ActionName(action) + ": " + KeyTable.KeyName(key);
+        message.Value = KeyRebinding.ActionName(action) + ": " + KeyRebinding.KeyName(key);
         Refresh();
     }
 
     public void DefaultKeys()
     {
         rebinding = null;
-        SettingsStore.Change(Game, s => s with { Keys = KeyTable.Default() });
+        SettingsStore.Change(Game, s => s with { Keys = KeyBindings.Default() });
         message.Value = "DEFAULT KEYS BACK";
         Refresh();
     }
@@ -195,9 +186,9 @@ public sealed class SettingsPanel : Component
         vsync.Value = "VSYNC: " + OnOff(s.VSync);
         frameCounter.Value = "FPS COUNTER: " + OnOff(s.FrameCounter);
         ghosts.Value = "GHOSTS: " + OnOff(s.Ghosts);
-        var actions = KeyTable.Actions;
+        var actions = KeyBindings.Actions;
         for (int i = 0; i < actions.Count && i < keyLabels.Length; i++)
-            keyLabels[i].Value = string.Join(" / ", s.Keys.KeysOf(actions[i]).Select(KeyTable.KeyName));
+            keyLabels[i].Value = string.Join(" / ", s.Keys.KeysOf(actions[i]).Select(KeyRebinding.KeyName));
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";

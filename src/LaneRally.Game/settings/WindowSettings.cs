@@ -26,7 +26,15 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
     public int EffectsVolume { get; init; } = 100;
     /// <summary>A level's best run drives along as a ghost.</summary>
     public bool Ghosts { get; init; } = true;
-    public KeyTable Keys { get; init; } = KeyTable.Default();
+    /// <summary>The keys (and gamepad controls) of every action; the game's controls follow them.</summary>
+    public KeyBindings Keys { get; init; } = KeyBindings.Default();
+
+    public bool Equals(WindowSettings? other) =>
+        other is not null && Width == other.Width && Height == other.Height && FullScreen == other.FullScreen
+        && VSync == other.VSync && FrameCounter == other.FrameCounter && MusicVolume == other.MusicVolume
+        && EffectsVolume == other.EffectsVolume && Ghosts == other.Ghosts && KeyRebinding.Same(Keys, other.Keys);
+
+    public override int GetHashCode() => HashCode.Combine(Width, Height, FullScreen, VSync, FrameCounter, MusicVolume, EffectsVolume, Ghosts);
 
     /// <summary>Reads the settings; a missing file gives the defaults, a damaged one the defaults and a warning.</summary>
     public static WindowSettings Load(DataDirectory files, GameLog log)
@@ -59,7 +67,7 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
                 || !Flag(o, "ghosts", s.Ghosts, out var ghosts)
                 || !Percent(o, "musicVolume", s.MusicVolume, out var music) || !Percent(o, "effectsVolume", s.EffectsVolume, out var effects))
                 return null;
-            var keys = o.ContainsKey("keys") ? KeyTable.FromJson(o["keys"]) : KeyTable.Default();
+            var keys = o.ContainsKey("keys") ? KeyRebinding.Read(o["keys"]) : KeyBindings.Default();
             if (keys == null) return null;
             return s with { VSync = vsync, FrameCounter = counter, Ghosts = ghosts, MusicVolume = music, EffectsVolume = effects, Keys = keys };
         }
@@ -105,7 +113,8 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen)
 
 /// <summary>
 /// The settings of one running game: read from the data directory on first use, changed by the settings panel
-/// (written at once) and by the window (full screen, size). The volumes go to the audio mixer as they change.
+/// (written at once) and by the window (full screen, size). The volumes go to the audio mixer and the keys to the
+/// game's <see cref="Controls"/> as they change.
 /// </summary>
 public static class SettingsStore
 {
@@ -120,7 +129,7 @@ public static class SettingsStore
         if (Holders.TryGetValue(game, out var h)) return h;
         h = new Holder { Current = WindowSettings.Load(game.Files, game.Log) };
         Holders.AddOrUpdate(game, h);
-        ApplyAudio(game, h.Current);
+        Apply(game, h.Current);
         return h;
     }
 
@@ -132,12 +141,13 @@ public static class SettingsStore
         if (next == h.Current) return next;
         h.Current = next;
         if (save) next.Save(game.Files, game.Log);
-        ApplyAudio(game, next);
+        Apply(game, next);
         return next;
     }
 
-    static void ApplyAudio(Engine.Game game, WindowSettings s)
+    static void Apply(Engine.Game game, WindowSettings s)
     {
+        Controls.For(game).Bindings = KeyRebinding.Copy(s.Keys);
         game.Audio.MusicVolume = s.MusicVolume / 100f;
         game.Audio.EffectsVolume = s.EffectsVolume / 100f;
     }
