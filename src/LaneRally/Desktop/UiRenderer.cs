@@ -68,6 +68,7 @@ internal sealed class UiRenderer
     void DrawPicture(Rectangle rect, Texture2D? tex, EColor color, in UiDrawItem item)
     {
         var c = SceneRenderer.ToRaylib(color);
+        if (c.A == 0) return; // an invisible picture (a panel that only catches touches) costs a screenful of blending
         float fill = item.FillAmount;
         switch (item.FillMethod)
         {
