@@ -88,15 +88,17 @@ internal static class DesktopBench
         using var race = new BenchRace(options);
         double raceFps = 0, bareFps = 0, worst = 0;
         const int rounds = 3;
+        (int drawn, int inScene, int calls) seen = default;
         for (int round = 0; round < rounds; round++)
         {
             var r = race.Measure(presenter, scene, ui);
+            seen = (scene.LastDrawn, scene.LastCollected, scene.DrawCalls);
             raceFps += r.fps; worst = Math.Max(worst, r.worstMs);
             bareFps += bare();
             if (Raylib.WindowShouldClose()) return 0;
         }
         raceFps /= rounds; bareFps /= rounds;
-        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms ({scene.LastDrawn} of {scene.LastCollected} meshes in view, {scene.DrawCalls} draw calls, {gw}x{gh})"));
+        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
 
         double direct = 0, boxed = 0;
         for (int round = 0; round < rounds; round++)
@@ -148,7 +150,7 @@ internal static class DesktopBench
             var game = _session.Game;
             _session.Step(1f / 60f);
             int gw = game.Screen.Width, gh = game.Screen.Height;
-            presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
+            presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
         }
 
         public (double fps, double worstMs) Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui) =>
@@ -214,7 +216,7 @@ internal static class DesktopBench
     static void EngineFrame(Game game, FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int gw, int gh)
     {
         game.Step(1f / 60f);
-        presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
+        presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
     }
 
     /// <summary>The same boxes straight from an array: Raylib's camera, one DrawMesh each, the same lit shader.</summary>

@@ -107,7 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Tracked> _loose = new();
     readonly List<(float depth, Tracked item)> _seeThrough = new();
     readonly MeshBatch _moving = new(), _fading = new(), _translucent = new();
-    int _frame, _roadSignature;
+    int _frame, _roadSignature, _targetWidth, _targetHeight;
+    Letterbox _into;
 
     sealed class RoadEntry
     {
@@ -248,9 +249,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static Matrix4x4 WorldOf(Transform t) =>
         Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
 
-    /// <summary>Draws every camera of <paramref name="game"/> into the current target of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public void Draw(Game game, int width, int height)
+    /// <summary>
+    /// Draws every camera of <paramref name="game"/>, a picture of <paramref name="width"/> × <paramref name="height"/>, into the
+    /// current target: all of it, or the window's <paramref name="into"/> rectangle (the picture scaled into it).
+    /// </summary>
+    public void Draw(Game game, int width, int height, Letterbox? into = null)
     {
+        _into = into ?? new Letterbox(0, 0, width, height, 1f);
+        _targetHeight = into != null ? Raylib.GetRenderHeight() : height;
+        _targetWidth = into != null ? Raylib.GetRenderWidth() : width;
         _frame++;
         DrawCalls = 0;
         CollectScene(game);
@@ -439,9 +446,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCamera(Game game, Camera cam, int fbWidth, int fbHeight, PresentationSystem presentation)
     {
-        var (vx, vy, vw, vh) = cam.Viewport.ToPixels(fbWidth, fbHeight);
+        var (px, py, vw, vh) = cam.Viewport.ToPixels(fbWidth, fbHeight);
         if (vw <= 0 || vh <= 0) return;
-        Raylib.BeginScissorMode(vx, vy, vw, vh);
+        // the camera's rectangle of the picture, in pixels of the target
+        int vx = (int)MathF.Round(_into.X + px * _into.Scale), vy = (int)MathF.Round(_into.Y + py * _into.Scale);
+        int tw = Math.Max(1, (int)MathF.Round(vw * _into.Scale)), th = Math.Max(1, (int)MathF.Round(vh * _into.Scale));
+        Raylib.BeginScissorMode(vx, vy, tw, th);
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
         Raylib.EndScissorMode();
 
@@ -455,7 +465,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        Rlgl.Viewport(vx, fbHeight - (vy + vh), vw, vh);
+        Rlgl.Viewport(vx, _targetHeight - (vy + th), tw, th);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -535,7 +545,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
     }
 
     /// <summary>What the camera follows (its director's target, else the object it rides on), or null.</summary>
