@@ -184,7 +184,7 @@ public sealed class SettingsPanel : Component
         effects.Show(s.EffectsVolume);
         fullScreen.Value = "FULL SCREEN: " + OnOff(s.FullScreen);
         vsync.Value = "VSYNC: " + OnOff(s.VSync);
-        frameCounter.Value = "FPS COUNTER: " + OnOff(s.FrameCounter);
+        frameCounter.Value = "FRAME COUNTER: " + OnOff(s.FrameCounter);
         ghosts.Value = "GHOSTS: " + OnOff(s.Ghosts);
         var actions = KeyBindings.Actions;
         for (int i = 0; i < actions.Count && i < keyLabels.Length; i++)

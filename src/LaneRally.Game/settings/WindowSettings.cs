@@ -6,20 +6,18 @@ using LaneRally.Engine;
 namespace LaneRally.Game.Settings;
 
 /// <summary>
-/// The player's settings, kept in "window.json" in the data directory: the window's size, full screen, vertical
-/// sync and frame counter, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, and the
+/// The player's settings, kept in "window.json" in the data directory: the window's size, full screen, the frame
+/// counter (F3), vertical sync, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, and the
 /// key bindings. Read by every host (a headless run follows the same bindings). Entries missing from the file keep
 /// their defaults; a damaged file gives the defaults and a warning.
 /// </summary>
-public sealed record WindowSettings(int Width, int Height, bool FullScreen)
+public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool FrameCounter = false)
 {
     public const string FileName = "window.json";
     public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
     public static readonly WindowSettings Default = new(540, 960, false);
 
     public bool VSync { get; init; } = true;
-    /// <summary>The frames-per-second counter in the window's corner.</summary>
-    public bool FrameCounter { get; init; }
     /// <summary>Music loudness, 0–100 %.</summary>
     public int MusicVolume { get; init; } = 100;
     /// <summary>Loudness of every other sound, 0–100 %.</summary>
