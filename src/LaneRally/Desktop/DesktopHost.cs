@@ -101,7 +101,11 @@ internal sealed class WindowRun
             if (!(dt > 0f)) dt = fixedStep;
             dt = MathF.Min(dt, 0.25f);
 
-            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight), dt);
+            var devices = DeviceReader.Read(presenter.Box, _gameHeight);
+            _input!.Feed(devices, dt);
+            // the game names the controls in the words of the device used last
+            if (devices.UsedGamepad) _game.Input.LastDevice = InputDevice.Gamepad;
+            else if (devices.UsedMouseOrKeyboard) _game.Input.LastDevice = InputDevice.MouseAndKeyboard;
             _session.Step(dt);
             audio.Update(_game);
 
@@ -231,6 +235,7 @@ internal static class DeviceReader
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1f;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1f;
 
+        f.UsedMouseOrKeyboard = f.KeysDown.Count > 0 || f.MouseDown || (f.MouseEvents?.Count ?? 0) > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (Raylib.IsGamepadAvailable(0))
         {
             float trigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger); // −1 released … 1 pulled
@@ -245,6 +250,7 @@ internal static class DeviceReader
             if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
             if (!start && _padStartHeld) f.KeysUp.Add(Key.P);
             _padStartHeld = start;
+            f.UsedGamepad = trigger > 0f || MathF.Abs(stick) > 0.2f || drift || start;
         }
         f.Steer = Math.Clamp(steer, -1f, 1f);
         return f;

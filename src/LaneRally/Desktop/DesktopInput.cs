@@ -23,6 +23,8 @@ internal struct DeviceFrame
     /// <summary>Keys that went down and up this frame (forwarded as they are).</summary>
     public List<Key> KeysDown;
     public List<Key> KeysUp;
+    /// <summary>The mouse or the keyboard was used this frame; the gamepad was.</summary>
+    public bool UsedMouseOrKeyboard, UsedGamepad;
 }
 
 /// <summary>
