@@ -94,7 +94,7 @@ public sealed class RaceScreensTests : IDisposable
         Assert.Contains("LostScreen", _f.ScreensShown());
         Assert.Equal(Status.lost, _f.Gm.currentStatus);
         Assert.Equal(RaceWords.RivalFirstTitle, Screens.lostTitleText!.Value);
-        Assert.Equal("A RIVAL CROSSED THE LINE 1.5 S AHEAD OF YOU", Screens.lostReasonText!.Value);
+        Assert.Equal("IT CROSSED THE LINE 1.5 S AHEAD OF YOU", Screens.lostReasonText!.Value);
     }
 
     [Fact]
@@ -119,10 +119,10 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 0.04f, "A RIVAL CROSSED THE LINE 0.1 S AHEAD OF YOU")] // never "0.0"
-    [InlineData(false, 2.26f, "A RIVAL CROSSED THE LINE 2.3 S AHEAD OF YOU")]
-    [InlineData(false, null, "A RIVAL CROSSED THE LINE BEFORE YOU")]
-    [InlineData(true, 1f, "NO HEARTS LEFT: RIVALS THAT HIT YOU COST A HEART")] // a wreck is the reason even when a rival is in
+    [InlineData(false, 0.04f, "IT CROSSED THE LINE 0.1 S AHEAD OF YOU")] // never "0.0"
+    [InlineData(false, 2.26f, "IT CROSSED THE LINE 2.3 S AHEAD OF YOU")]
+    [InlineData(false, null, "IT CROSSED THE LINE BEFORE YOU")]
+    [InlineData(true, 1f, "NO HEARTS LEFT - DODGE THE RIVALS")] // a wreck is the reason even when a rival is in
     public void The_lost_reason_reads(bool wrecked, float? lead, string reason)
         => Assert.Equal(reason, RaceWords.LostReason(wrecked, lead).Reason);
 
@@ -132,7 +132,7 @@ public sealed class RaceScreensTests : IDisposable
     [InlineData(0, 3, "PARTS 0 OF 3 - 3 MISSED", "STARS COUNT PARTS: 2 MORE PARTS FOR 2 STARS")]
     [InlineData(1, 3, "PARTS 1 OF 3 - 2 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]
     [InlineData(2, 3, "PARTS 2 OF 3 - 1 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 3 STARS")]
-    [InlineData(3, 3, "PARTS 3 OF 3 - NONE MISSED", "THREE STARS: THE MOST A RACE GIVES")]
+    [InlineData(3, 3, "PARTS 3 OF 3 - NONE MISSED", "STARS COUNT PARTS: ALL THREE EARNED")]
     [InlineData(5, 10, "PARTS 5 OF 10 - 5 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]   // 60 % is two
     [InlineData(6, 10, "PARTS 6 OF 10 - 4 MISSED", "STARS COUNT PARTS: 3 MORE PARTS FOR 3 STARS")]  // 85 % needs 9
     [InlineData(0, 0, "STARS COUNT THE PARTS OF YOUR CAR YOU COLLECT", "THIS CAR HAS NO PARTS: ONE STAR")]

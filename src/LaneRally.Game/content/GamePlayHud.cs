@@ -240,7 +240,7 @@ public static class GamePlayHud
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
-            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 44, Cream);
+            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 40, Cream);
             h.counter = Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold);
         });
         root.SetActive(false);
@@ -344,7 +344,8 @@ public static class GamePlayHud
         Icon("Disc", s, new Vector2(540, 960), new Vector2(300, 300), "circle").Color = Ink;
         cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 960), new Vector2(280, 200), "03", 140, Cream);
         // The share of revive time left, draining from the right.
-        Panel("LostBarTrack", s, new Vector2(540, 760), new Vector2(600, 44), Track);
+        Panel("LostBarFrame", s, new Vector2(540, 760), new Vector2(610, 54), BarFrame, outline: false).SpriteName = null;
+        Panel("LostBarTrack", s, new Vector2(540, 760), new Vector2(600, 44), BarTrack, outline: false).SpriteName = null;
         var bar = Node("LostBar", s, new Vector2(540, 760), new Vector2(588, 32)).AddComponent<Image>(i =>
         {
             i.Color = Gold;
@@ -399,7 +400,7 @@ public static class GamePlayHud
         var s = screen.Transform;
         Panel("Card", s, new Vector2(540, 990), new Vector2(980, 1340), Slate);
         // well inside the card: the widest title the card carries
-        Label("Title", s, new Vector2(540, 1565), new Vector2(860, 120), "LEVEL COMPLETE!", 78, Gold);
+        Label("Title", s, new Vector2(540, 1550), new Vector2(860, 120), "LEVEL COMPLETE!", 76, Gold);
 
         var stars = new GameObject[3];
         Vector2[] at = { new(310, 1360), new(540, 1400), new(770, 1360) };

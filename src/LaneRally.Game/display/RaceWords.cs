@@ -42,7 +42,7 @@ public static class RaceWords
     }
 
     public const string WreckedTitle = "WRECKED";
-    public const string RivalFirstTitle = "A RIVAL WON";
+    public const string RivalFirstTitle = "A RIVAL FINISHED FIRST";
 
     /// <summary>
     /// Why the race was lost: the car was wrecked, or a rival reached the finish first, <paramref name="rivalLead"/>
@@ -50,10 +50,10 @@ public static class RaceWords
     /// </summary>
     public static (string Title, string Reason) LostReason(bool wrecked, float? rivalLead)
     {
-        if (wrecked) return (WreckedTitle, "NO HEARTS LEFT: RIVALS THAT HIT YOU COST A HEART");
+        if (wrecked) return (WreckedTitle, "NO HEARTS LEFT - DODGE THE RIVALS");
         if (rivalLead is float lead && lead >= 0f)
-            return (RivalFirstTitle, "A RIVAL CROSSED THE LINE " + Seconds(lead) + " AHEAD OF YOU");
-        return (RivalFirstTitle, "A RIVAL CROSSED THE LINE BEFORE YOU");
+            return (RivalFirstTitle, "IT CROSSED THE LINE " + Seconds(lead) + " AHEAD OF YOU");
+        return (RivalFirstTitle, "IT CROSSED THE LINE BEFORE YOU");
     }
 
     /// <summary>"0.4 S", "2.3 S": one decimal, never "0.0".</summary>
@@ -83,7 +83,7 @@ public static class RaceWords
         string collected = "PARTS " + NumberFormat.Plain(parts) + " OF " + NumberFormat.Plain(of)
                            + (missed == 0 ? " - NONE MISSED" : " - " + NumberFormat.Plain(missed) + " MISSED");
         int stars = CanvasScript.StarsFor(parts / (float)of * 100f).stars;
-        if (stars >= 3) return (collected, "THREE STARS: THE MOST A RACE GIVES");
+        if (stars >= 3) return (collected, "STARS COUNT PARTS: ALL THREE EARNED");
         int next = stars + 1;
         int more = PartsFor(next, of) - parts;
         string part = more == 1 ? " MORE PART" : " MORE PARTS";
