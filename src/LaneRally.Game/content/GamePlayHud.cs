@@ -202,7 +202,7 @@ public static class GamePlayHud
         cs.fuelGauge = Bar("FuelGauge", h, new Vector2(370, 1440), new Vector2(250, 30), new Color(1f, 0.42f, 0.3f));
 
         // a drift refused for want of fuel, said over the road just above the car
-        var noFuel = Node("NoFuelMessage", h, new Vector2(540, 1060), new Vector2(900, 170));
+        var noFuel = Node("NoFuelMessage", h, new Vector2(540, 1190), new Vector2(900, 170));
         Panel("Card", noFuel.Transform, new Vector2(450, 85), new Vector2(900, 170), new Color(0.05f, 0.06f, 0.1f, 0.7f), outline: false);
         Label("Title", noFuel.Transform, new Vector2(450, 115), new Vector2(880, 80), "NO DRIFT FUEL", 64, Red);
         Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream);
