@@ -257,7 +257,8 @@ public static class GamePlayHud
         float[] xs = { 190, 540, 890 };
         for (int i = 0; i < 3; i++)
         {
-            markers[i] = Icon("Marker" + i, root.Transform, new Vector2(xs[i], 70), new Vector2(150, 130), "warning");
+            markers[i] = Icon("Marker" + i, root.Transform, new Vector2(xs[i], 75), new Vector2(170, 150), "warning");
+            markers[i].GameObject.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(4, -4); });
             markers[i].GameObject.SetActive(false);
         }
         root.AddComponent<RearWarning>(r => r.markers = markers);

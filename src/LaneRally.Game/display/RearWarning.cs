@@ -66,7 +66,7 @@ public class RearWarning : Component
             var m = markers[i];
             bool show = _lanes[i];
             if (m.GameObject.ActiveSelf != show) m.GameObject.SetActive(show);
-            if (show) m.Color = new Color(1f, 0.25f, 0.2f, on ? 0.95f : 0.45f);
+            if (show) m.Color = new Color(1f, 0.22f, 0.18f, on ? 1f : 0.55f);
         }
     }
 
