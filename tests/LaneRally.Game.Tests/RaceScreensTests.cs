@@ -341,7 +341,15 @@ public sealed class RaceScreensTests : IDisposable
         Assert.Contains("DOUBLE-CLICK OR SHIFT", words.drift.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad;
         _f.Game.Step(GameplayFixture.Dt);
-        Assert.Equal(("HOLD THE RIGHT TRIGGER TO SPEED UP", "PRESS A TO DRIFT"), (words.speedUp!.Value, words.drift.Value));
+        Assert.Equal(("SPEED UP: HOLD THE RIGHT TRIGGER", "DRIFT: PRESS A"), (words.speedUp!.Value, words.drift.Value));
+        PressStart();
+        _f.Game.Input.LastDevice = InputDevice.MouseAndKeyboard;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(RaceWords.MouseAndKeyboard.SpeedUp, Hints.line!.Value);
+        _f.Game.Input.LastDevice = InputDevice.Gamepad; // the hint on show follows a device picked up half way
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(RaceWords.Gamepad.SpeedUp, Hints.line.Value);
+
         var phoneWords = new[] { "SWIPE", "TAP" };
         foreach (var device in new[] { InputDevice.MouseAndKeyboard, InputDevice.Gamepad })
             Assert.DoesNotContain(RaceWords.FirstRaceHints(device), h => phoneWords.Any(h.Contains));

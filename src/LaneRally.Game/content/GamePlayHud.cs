@@ -224,8 +224,8 @@ public static class GamePlayHud
         var card = Panel("Card", hint.Transform, new Vector2(500, 100), new Vector2(1000, 200), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
         hint.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 40, Cream);
-            c.changeLane = Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 40, Gold);
+            c.speedUp = Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 34, Cream);
+            c.changeLane = Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 34, Gold);
         });
         hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
         hint.SetActive(false);
@@ -240,7 +240,7 @@ public static class GamePlayHud
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
-            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 40, Cream);
+            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 36, Cream);
             h.counter = Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold);
         });
         root.SetActive(false);
@@ -475,7 +475,7 @@ public static class GamePlayHud
 
         // The click handler is added when the offer opens; the first child carries the price.
         var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
-        Label("Price", buy.Transform, new Vector2(340, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
+        Label("Price", buy.Transform, new Vector2(390, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), "coin");
         gm.buyButton = buy;
 

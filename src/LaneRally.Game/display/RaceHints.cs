@@ -46,6 +46,7 @@ public class FirstRaceHints : Component
     float _shownFor;
     float _startX;
     string[] _hints = Array.Empty<string>();
+    InputDevice _device;
 
     /// <summary>The sequence is still to be shown on this save.</summary>
     public bool Pending => !StoredKeys.FirstRaceHintsDone.Read(Game);
@@ -57,7 +58,8 @@ public class FirstRaceHints : Component
     public bool Begin()
     {
         if (!Pending) return false;
-        _hints = RaceWords.FirstRaceHints(Game.Input.LastDevice);
+        _device = Game.Input.LastDevice;
+        _hints = RaceWords.FirstRaceHints(_device);
         Show(0);
         return true;
     }
@@ -76,6 +78,13 @@ public class FirstRaceHints : Component
     protected override void Update()
     {
         if (_step < 0) return;
+        if (Game.Input.LastDevice != _device)
+        {
+            // a gamepad picked up half way: the hint on show speaks its words
+            _device = Game.Input.LastDevice;
+            _hints = RaceWords.FirstRaceHints(_device);
+            if (line != null) line.Value = _hints[_step];
+        }
         var gm = GameManagerLocal.instance;
         if (gm == null || gm.isPaused) return;
         _shownFor += Time.DeltaTime;

@@ -11,16 +11,16 @@ public static class RaceWords
     public readonly record struct Controls(string SpeedUp, string ChangeLane, string Drift, string Pause);
 
     public static readonly Controls MouseAndKeyboard = new(
-        "HOLD THE MOUSE BUTTON OR UP/W/SPACE TO SPEED UP",
-        "DRAG OR LEFT/RIGHT/A/D TO CHANGE LANE",
-        "DOUBLE-CLICK OR SHIFT TO DRIFT",
-        "P OR ESCAPE TO PAUSE");
+        "SPEED UP: HOLD MOUSE BUTTON OR UP/W/SPACE",
+        "CHANGE LANE: DRAG OR LEFT/RIGHT/A/D",
+        "DRIFT: DOUBLE-CLICK OR SHIFT",
+        "PAUSE: P OR ESCAPE");
 
     public static readonly Controls Gamepad = new(
-        "HOLD THE RIGHT TRIGGER TO SPEED UP",
-        "LEFT STICK TO CHANGE LANE",
-        "PRESS A TO DRIFT",
-        "START TO PAUSE");
+        "SPEED UP: HOLD THE RIGHT TRIGGER",
+        "CHANGE LANE: LEFT STICK",
+        "DRIFT: PRESS A",
+        "PAUSE: START");
 
     public static Controls For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : MouseAndKeyboard;
 
@@ -35,7 +35,7 @@ public static class RaceWords
         [
             c.SpeedUp,
             c.ChangeLane,
-            "RED CANS FILL THE FUEL GAUGE - " + c.Drift,
+            "RED CANS FILL THE FUEL GAUGE. " + c.Drift,
             "COLLECT YOUR CAR'S PARTS: THEY EARN THE STARS",
             "BEAT THE RIVALS TO THE FINISH!",
         ];
