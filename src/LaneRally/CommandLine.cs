@@ -52,6 +52,7 @@ public static class CommandLine
                                     at T touch up            finger lifted
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
                                     at T autopilot on|off    switch the autopilot
+                                    at T device gamepad|mouse  the device the last input came from (the controls' words follow it)
                                     at T quit                stop the run
           --dump-state FILE       on exit write a JSON snapshot of the game's state
           --screenshot FILE       (window only) save a PNG of the window, then exit

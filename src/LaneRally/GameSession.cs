@@ -146,6 +146,9 @@ public sealed class GameSession
             case ScriptAction.TouchUp: Input.TouchUp(); break;
             case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
+            case ScriptAction.Device:
+                Game.Input.LastDevice = c.Name == "gamepad" ? InputDevice.Gamepad : InputDevice.MouseAndKeyboard;
+                break;
             case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
             case ScriptAction.Quit: StopRequested = true; break;

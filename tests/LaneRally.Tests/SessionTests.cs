@@ -105,6 +105,22 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void The_first_race_hints_speak_the_words_of_the_device_a_script_names()
+    {
+        Begin(StartRace + "at 9 device gamepad\nat 10 device mouse\n");
+        var hints = (Func<LaneRally.Game.Display.FirstRaceHints>)(() => _session.Game.AllObjects()
+            .Select(o => o.GetComponent<LaneRally.Game.Display.FirstRaceHints>()).First(h => h != null)!);
+        var seen = new List<string>();
+        foreach (var t in new[] { 8.5f, 9.5f, 10.5f })
+        {
+            RunTo(t);
+            seen.Add(hints().line!.Value);
+        }
+        var mouse = LaneRally.Game.Display.RaceWords.MouseAndKeyboard.SpeedUp;
+        Assert.Equal(new[] { mouse, LaneRally.Game.Display.RaceWords.Gamepad.SpeedUp, mouse }, seen);
+    }
+
+    [Fact]
     public void A_scripted_tap_that_cannot_press_its_button_says_what_is_in_the_way()
     {
         Begin("at 1 tap PlayButton\n" + StartRace

@@ -4,6 +4,9 @@ namespace LaneRally.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>Which kind of device the player used last; the host tells the game.</summary>
+public enum InputDevice { MouseAndKeyboard, Gamepad }
+
 /// <summary>A finger on the screen this frame. Position in pixels, origin bottom-left, y up; DeltaPosition is the movement since the last frame.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
@@ -34,6 +37,9 @@ public sealed class InputState
 
     /// <summary>Where the events come from; set by the host (null: no input).</summary>
     public IInputSource? Source { get; set; }
+
+    /// <summary>The device the last input came from, as the host reports it (mouse and keyboard until it says otherwise).</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.MouseAndKeyboard;
 
     public int TouchCount => _touches.Count;
     public IReadOnlyList<Touch> Touches => _touches;

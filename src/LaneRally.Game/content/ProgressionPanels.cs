@@ -75,13 +75,26 @@ public static class ProgressionPanels
         return label;
     }
 
-    /// <summary>"LEVEL n" and the experience bar, on the right under the parts bar; wired to <paramref name="levels"/> when given.</summary>
+    /// <summary>
+    /// The experience badge ("XP n" on a purple pill, not to be taken for the race's level) and its bar in a light frame,
+    /// on the right under the parts bar; wired to <paramref name="levels"/> when given.
+    /// </summary>
     public static (Text Level, Image Bar) BuildExperienceBar(Engine.Game game, Transform canvas, LevelManager? levels = null)
     {
         _ = game;
-        var root = MenuUi.Node("Experience", canvas, new Vector2(810, 1440), new Vector2(520, 70));
-        var level = MenuUi.Label("LevelText", root.Transform, new Vector2(90, 35), new Vector2(180, 70), "LEVEL 1", 40, MenuUi.Cream, TextAnchor.MiddleLeft);
-        var bar = MenuUi.Bar("XpBar", root.Transform, new Vector2(370, 35), new Vector2(290, 30), Purple);
+        var root = MenuUi.Node("Experience", canvas, new Vector2(810, 1440), new Vector2(500, 70));
+        var badge = MenuUi.Panel("Badge", root.Transform, new Vector2(75, 35), new Vector2(150, 64), Purple);
+        var level = MenuUi.Label("LevelText", badge.Transform, new Vector2(75, 32), new Vector2(150, 64), "XP 1", 40, MenuUi.Cream);
+        var frame = MenuUi.Node("XpFrame", root.Transform, new Vector2(330, 35), new Vector2(300, 40));
+        frame.AddComponent<Image>(i => { i.Color = new Color(1f, 0.97f, 0.9f, 0.9f); i.RaycastTarget = false; });
+        var track = MenuUi.Fill("Track", frame.Transform);
+        var trt = RectTransform.Of(track);
+        trt.SizeDelta = new Vector2(-10, -10);
+        track.AddComponent<Image>(i => { i.Color = new Color(0.16f, 0.19f, 0.28f, 1f); i.RaycastTarget = false; });
+        var bar = MenuUi.Fill("XpBar", track.Transform).AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0.72f, 0.5f, 1f); i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false;
+        });
         if (levels != null)
         {
             levels.levelText = level;

@@ -19,13 +19,28 @@ public static class UpgradePanels
         var upgrades = gm.GameObject.GetComponent<UpgradesContainer>() ?? gm.GameObject.AddComponent<UpgradesContainer>();
 
         // Bulldozer button, right side above the road; its control stays active while the button comes and goes.
+        // A raised, rounded key with the blade on it and the stock on a badge, so it reads as something to press.
         var dozerRoot = MenuUi.Node("BulldozerControl", canvas, new Vector2(960, 1020), new Vector2(190, 190));
-        var dozerButton = MenuUi.Button(BulldozerButtonName, dozerRoot.Transform, new Vector2(95, 95), new Vector2(190, 190), new Color(0.98f, 0.75f, 0.1f), null, 0, null);
-        MenuUi.Label("Caption", dozerButton.Transform, new Vector2(95, 120), new Vector2(190, 60), "DOZER", 40, MenuUi.Ink, bold: true);
-        var count = MenuUi.Label("Count", dozerButton.Transform, new Vector2(95, 55), new Vector2(190, 60), "x0", 48, MenuUi.Ink);
+        var dozerGo = MenuUi.Node(BulldozerButtonName, dozerRoot.Transform, new Vector2(95, 95), new Vector2(190, 190));
+        dozerGo.AddComponent<Image>(i => { i.SpriteName = "button"; i.Color = new Color(0.98f, 0.75f, 0.1f); i.RaycastTarget = true; });
+        dozerGo.AddComponent<Outline>(o => { o.EffectColor = new Color(0.45f, 0.28f, 0f, 0.95f); o.EffectDistance = new Vector2(0, -9); });
+        var dozerButton = dozerGo.AddComponent<Button>();
+        MenuUi.Icon("Blade", dozerGo.Transform, new Vector2(95, 122), new Vector2(104, 104), "dozer");
+        MenuUi.Label("Caption", dozerGo.Transform, new Vector2(95, 40), new Vector2(190, 50), "DOZER", 38, MenuUi.Ink, bold: true);
+        var badge = MenuUi.Icon("Badge", dozerGo.Transform, new Vector2(175, 175), new Vector2(70, 70), "circle");
+        badge.Color = MenuUi.Red;
+        var count = MenuUi.Label("Count", badge.Transform, new Vector2(35, 35), new Vector2(70, 70), "0", 40, MenuUi.Cream);
+
+        // the first time the button shows, a word on what the blade does
+        var hint = MenuUi.Panel("BulldozerHint", dozerRoot.Transform, new Vector2(-335, 95), new Vector2(640, 200), new Color(0.08f, 0.1f, 0.16f, 0.92f));
+        MenuUi.Label("Title", hint.Transform, new Vector2(320, 150), new Vector2(600, 60), "BULLDOZER BLADE", 40, MenuUi.Gold);
+        MenuUi.Label("Line1", hint.Transform, new Vector2(320, 95), new Vector2(620, 46), "TAP: A BLADE ON YOUR CAR", 30, MenuUi.Cream);
+        MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
+        hint.GameObject.SetActive(false);
+
         var dozer = dozerRoot.AddComponent<BulldozerControl>(c =>
         {
-            c.player = player; c.upgrades = upgrades; c.button = dozerButton.GameObject; c.countLabel = count;
+            c.player = player; c.upgrades = upgrades; c.button = dozerButton.GameObject; c.countLabel = count; c.hint = hint.GameObject;
         });
         dozerButton.OnClick.AddPersistentListener(dozer.Deploy);
         dozerButton.GameObject.SetActive(false);

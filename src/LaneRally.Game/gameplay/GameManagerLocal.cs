@@ -244,6 +244,20 @@ public class GameManagerLocal : Component
         keepDriftScore = Saturating.Add(keepDriftScore, drift);
     }
 
+    /// <summary>Run time (scaled seconds) at which the first rival reached the end of its road; negative until one does.</summary>
+    public float rivalFinishedAt = -1f;
+
+    /// <summary>A rival reached the end of its road: the run is lost unless it was already decided.</summary>
+    public void RivalFinished()
+    {
+        if (currentStatus != GameStatus.none) return;
+        currentStatus = GameStatus.lost;
+        rivalFinishedAt = Time.TimeSeconds;
+    }
+
+    /// <summary>Seconds the first rival finished before now; null when no rival has.</summary>
+    public float? RivalLead => rivalFinishedAt < 0f ? null : Time.TimeSeconds - rivalFinishedAt;
+
     // ------------------------------------------------------------------ crash and revive
 
     /// <summary>A rival hit the car with no heart left: the car is wrecked and the crash screen opens.</summary>

@@ -218,7 +218,7 @@ public class LevelManager : Component
         if (levelText != null && _shownLevel != currentLevel)
         {
             _shownLevel = currentLevel;
-            levelText.Value = "LEVEL " + NumberFormat.Plain(currentLevel);
+            levelText.Value = "XP " + NumberFormat.Plain(currentLevel);
         }
         if (xpBar != null) xpBar.FillAmount = maxLevelReached || currentLevelXp <= 0f ? 1f : XP / currentLevelXp;
     }
