@@ -113,7 +113,7 @@ public sealed class ProgressionLevelTests : ProgressionFixture
 
         // Out to the middle, growing, a pause there, then into the wallet, which pays on arrival.
         Assert.True(_label.GameObject.ActiveSelf);
-        Assert.Equal("+5", _label.Value);
+        Assert.Equal("+5 LEVEL UP", _label.Value);
         Assert.Equal(0, Crystals);
         Run(1.0f);
         Assert.Equal(0, Crystals);

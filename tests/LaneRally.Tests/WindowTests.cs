@@ -338,12 +338,37 @@ public class WindowTests
         Assert.Contains(whiteX, x => MathF.Abs(x - 1f) < 0.11f);
     }
 
+    /// <summary>The finger and key events of one frame (the mouse's hover has a test of its own).</summary>
     static List<InputEvent> Feed(DesktopInput input, DeviceFrame frame)
+    {
+        var events = FeedAll(input, frame);
+        events.RemoveAll(e => e.Kind == InputEventKind.PointerMove);
+        return events;
+    }
+
+    static List<InputEvent> FeedAll(DesktopInput input, DeviceFrame frame)
     {
         input.Feed(frame, 0.1f);
         var events = new List<InputEvent>();
         input.Drain(events);
         return events;
+    }
+
+    [Fact]
+    public void A_mouse_with_no_button_held_hovers_once_per_move_and_leaves_off_the_picture_and_a_gamepad_marks_its_frames()
+    {
+        var input = new DesktopInput(new ScriptedInputSource(), new ScreenInfo(540, 960));
+        Assert.Equal([InputEvent.Hover(new Vector2(100, 200))], FeedAll(input, new DeviceFrame { Mouse = new Vector2(100, 200) }));
+        Assert.Empty(FeedAll(input, new DeviceFrame { Mouse = new Vector2(100, 200) }));
+        // held down, the mouse is the finger and does not hover
+        Assert.DoesNotContain(FeedAll(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(120, 200) }), e => e.Kind == InputEventKind.PointerMove);
+        FeedAll(input, new DeviceFrame { Mouse = new Vector2(120, 200) });
+        var off = FeedAll(input, new DeviceFrame { Mouse = new Vector2(-5, 200) });
+        Assert.Equal([InputEventKind.PointerMove], off.Select(e => e.Kind));
+        Assert.True(float.IsNaN(off[0].Position.X));
+
+        var pad = FeedAll(input, new DeviceFrame { Mouse = new Vector2(-5, 200), GamepadUsed = true, KeysDown = [Key.P] });
+        Assert.Equal([InputEvent.Pressed(Key.P), InputEvent.Used(InputDevice.Gamepad)], pad);
     }
 
     [Fact]

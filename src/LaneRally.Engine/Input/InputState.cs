@@ -52,6 +52,25 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
+    /// <summary>
+    /// Where the pointer is: the last touch or hover position, in pixels; null before any pointer input and after the
+    /// pointer left the screen. A hover shows where a mouse is with no button held.
+    /// </summary>
+    public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>The device of the latest input: touches and hovers are the pointer, keys the keyboard, unless a later mark says otherwise.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> away from everyone who reads after: the one who acted on it
+    /// (a panel closed by the back key) keeps the others from acting on it too. The key stays held.
+    /// </summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (!Valid(key)) return;
+        _wentDown[(int)key] = false;
+    }
+
     static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCodeLimit;
 
     internal void BeginFrame()
@@ -74,10 +93,23 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
+            case InputEventKind.PointerMove:
+                PointerPosition = float.IsNaN(e.Position.X) ? null : e.Position;
+                LastDevice = InputDevice.Pointer;
+                return true;
+            case InputEventKind.DeviceUsed:
+                if (Enum.IsDefined((InputDevice)e.FingerId)) LastDevice = (InputDevice)e.FingerId;
+                return true;
             case InputEventKind.TouchDown:
             {
                 int i = IndexOf(e.FingerId);
-                if (i < 0) { _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero)); return true; }
+                if (i < 0)
+                {
+                    _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero));
+                    PointerPosition = e.Position;
+                    LastDevice = InputDevice.Pointer;
+                    return true;
+                }
                 var t = _touches[i];
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false; // lifted this frame: down again next frame
                 return TryMove(i, e.Position);                                       // already down: treat as a move
@@ -111,6 +143,7 @@ public sealed class InputState
                 if (_held[k]) return true;         // auto-repeat
                 if (_wentUp[k]) return false;      // released this frame already
                 _held[k] = true; _wentDown[k] = true; _anyDown = true;
+                LastDevice = InputDevice.Keyboard;
                 return true;
             }
             case InputEventKind.KeyUp:
@@ -133,6 +166,7 @@ public sealed class InputState
         if (p == t.Position) return true;
         if (t.Phase == TouchPhase.Began) return false; // the move shows as a delta on the next frame
         _touches[i] = t with { Phase = TouchPhase.Moved, DeltaPosition = t.DeltaPosition + (p - t.Position), Position = p };
+        PointerPosition = p;
         return true;
     }
 

@@ -36,6 +36,8 @@ public sealed class Vekt_MainMenu : Component
     public GameObject[] closedByBackKey = [];
     /// <summary>Opens the car selection at scene start even when not forced (the car selection scene).</summary>
     public bool OpenPlayerSelectionAtStart;
+    /// <summary>Addresses opened in the browser; a button without its address is not shown.</summary>
+    public MenuLinks Links = MenuLinks.Default;
 
     protected override void Awake()
     {
@@ -130,7 +132,10 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>Opens the store page of the maker's other games.</summary>
-    public void MoreFunBtn() => Game.Services.App.OpenUrl(MenuSettings.MoreGamesUrl);
+    public void MoreFunBtn()
+    {
+        if (Links.MoreGamesUrl is { } url) Game.Services.App.OpenUrl(url);
+    }
 
     /// <summary>Sound on for the whole game, stored under "sound" like the race's own switch.</summary>
     public void OnClickSoundOn() => GameSound.Set(Game, true);

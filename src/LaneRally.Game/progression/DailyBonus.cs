@@ -230,6 +230,7 @@ public class DailyBonus : Component
             }
             gift?.GameObject.SetActive(false);
             Credit(day?.amonut ?? 0);
+            CreditNotice.Announce(Game, day?.amonut ?? 0, CreditNotice.DailyBonus);
             Remember();
             yield return new WaitForSeconds(2f);
         }

@@ -267,6 +267,7 @@ public class DailyChallanges : Component
             SaveData.Instance.Diamonds += crystals;
             Vekt_SaveLoad.SaveProgress(Game);
         }
+        CreditNotice.Announce(Game, crystals, CreditNotice.Challenge);
     }
 
     // ------------------------------------------------------------------ every frame

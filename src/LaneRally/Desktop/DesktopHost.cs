@@ -44,6 +44,8 @@ internal sealed class WindowRun
         // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
         _shooting = options.Screenshot != null;
         _settings = _shooting ? WindowSettings.Default : WindowSettings.Load(_game.Files, _game.Log);
+        // A player's window opens addresses in the browser; a picture or a scripted run keeps the recording stand-in.
+        if (!_shooting && script.Count == 0) _game.Services.App = new DesktopApplicationService(_game.Log);
     }
 
     public int Run()
@@ -242,6 +244,7 @@ internal static class DeviceReader
             if (!drift && _padDriftHeld) f.KeysUp.Add(Key.RightShift);
             _padDriftHeld = drift;
             bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            f.GamepadUsed = trigger > 0f || MathF.Abs(stick) > 0.2f || drift || start;
             if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
             if (!start && _padStartHeld) f.KeysUp.Add(Key.P);
             _padStartHeld = start;

@@ -20,6 +20,8 @@ internal struct DeviceFrame
     public bool Accelerate;
     /// <summary>Steering −1 (left) … 1 (right): Left/A, Right/D, or the gamepad's left stick.</summary>
     public float Steer;
+    /// <summary>The gamepad was used this frame (trigger, stick or a button).</summary>
+    public bool GamepadUsed;
     /// <summary>Keys that went down and up this frame (forwarded as they are).</summary>
     public List<Key> KeysDown;
     public List<Key> KeysUp;
@@ -43,6 +45,7 @@ internal sealed class DesktopInput : IInputSource
     enum Holder { None, Mouse, Keys }
     Holder _holder;
     Vector2 _keyFinger;
+    Vector2? _hover;
 
     public DesktopInput(ScriptedInputSource script, ScreenInfo screen) { _script = script; _screen = screen; }
 
@@ -79,6 +82,21 @@ internal sealed class DesktopInput : IInputSource
         }
 
         if (f.KeysUp != null) foreach (var k in f.KeysUp) _devices.KeyUp(k);
+
+        // With no button held, the mouse only hovers: the buttons under it light up.
+        if (!f.MouseDown && _holder != Holder.Mouse)
+        {
+            bool on = f.Mouse.X >= 0 && f.Mouse.Y >= 0 && f.Mouse.X < _screen.Width && f.Mouse.Y < _screen.Height;
+            Vector2? hover = on ? f.Mouse : null;
+            if (hover != _hover)
+            {
+                _hover = hover;
+                if (hover is { } h) _devices.PointerMove(h.X, h.Y);
+                else _devices.PointerLeave();
+            }
+        }
+        else _hover = null;
+        if (f.GamepadUsed) _devices.DeviceUsed(InputDevice.Gamepad);
     }
 
     /// <summary>
