@@ -246,6 +246,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
 
     GameManagerLocal _gm = null!;
     DailyBonus _bonus = null!;
+    CreditNotice _notice = null!;
 
     /// <summary>The controller (with the wallet) and the screen layer with its crystal label, then the bonus panel, as a scene builds them.</summary>
     /// <summary>How the jeep came to the player: the daily bonus writes the key and unlocks the saved car; the garage
@@ -272,6 +273,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
             var label = MenuUi.Label("CrystalAmount", canvas.Transform, new Vector2(990, 1748), new Vector2(180, 70), "0", 52);
             screens.crystalAmountText = label;
             _bonus = ProgressionPanels.BuildDailyBonus(G, canvas.Transform);
+            _notice = ProgressionPanels.BuildCreditNotice(canvas.Transform, label);
             _bonus.clock = () => Today;
             screens.dailyBonusPanel = _bonus.GameObject;
             if (startFill is float f) _bonus.timeLine!.FillAmount = f;
@@ -358,6 +360,20 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Assert.False(_bonus.GameObject.ActiveSelf);
         Run(3f);
         Assert.Equal(10, Crystals);
+    }
+
+    [Fact]
+    public void The_panel_closes_as_the_gift_lands_in_the_counter_which_says_it_was_the_daily_bonus()
+    {
+        Scene(2, TodayIndex - 1);
+        RunUntilCollectable();
+        Collect.Click();
+        int frames = 0;
+        while (Crystals == 0 && frames++ < 600) G.Step(Dt);
+        Assert.Equal(30, Crystals); // day 3
+        Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.Equal("+30 DAILY BONUS", _notice.Shown);
+        Assert.True(_notice.Label.GameObject.ActiveInHierarchy);
     }
 
     [Theory]

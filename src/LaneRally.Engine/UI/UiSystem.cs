@@ -321,23 +321,31 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>
-    /// The reachable button nearest to <paramref name="from"/> in direction <paramref name="dir"/>: the distance along
-    /// the direction plus twice the distance across it, so a button straight ahead wins over one off to the side.
+    /// The reachable button next to <paramref name="from"/> in direction <paramref name="dir"/>. Buttons in line with it
+    /// (their extent across the direction overlaps its own: the same row for Left and Right, the same column for Up and
+    /// Down) come first, the nearest ahead of them winning, and the one most nearly ahead among equals; without any in
+    /// line, the one with the least distance ahead plus 0.6 of the distance aside, within 60° of the direction.
     /// </summary>
     public Button? Neighbour(Button from, Vector2 dir)
     {
-        var origin = ScreenCentreOf(from);
+        var fromRect = from.RectTransform.GetScreenRect();
+        var origin = fromRect.Center;
         Button? best = null;
-        float bestScore = float.MaxValue;
+        (int, float, float) bestScore = (int.MaxValue, float.MaxValue, float.MaxValue);
         foreach (var b in ReachableButtons())
         {
             if (b == from) continue;
-            var d = ScreenCentreOf(b) - origin;
+            var rect = b.RectTransform.GetScreenRect();
+            var d = rect.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
+            bool inLine = dir.X != 0f
+                ? rect.Y < fromRect.Y + fromRect.Height && fromRect.Y < rect.Y + rect.Height
+                : rect.X < fromRect.X + fromRect.Width && fromRect.X < rect.X + rect.Width;
+            if (!inLine && across > 1.75f * along) continue; // more beside than ahead: not in that direction
+            var score = inLine ? (0, along, across) : (1, along + 0.6f * across, across);
+            if (score.CompareTo(bestScore) < 0) { bestScore = score; best = b; }
         }
         return best;
     }

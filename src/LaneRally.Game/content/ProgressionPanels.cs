@@ -207,7 +207,9 @@ public static class ProgressionPanels
         var panel = panelImage.GameObject;
         var rt = RectTransform.Of(panel);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.AnchoredPosition = new Vector2(-2f, -400f);
+        // The corner card stands inside the screen's left edge and below the race bars and the experience row.
+        var corner = new Vector2(16f, -540f);
+        rt.AnchoredPosition = corner;
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         var button = panel.AddComponent<Button>();
         var p = panel.Transform;
@@ -229,6 +231,7 @@ public static class ProgressionPanels
             d.CompletedText1 = done1;
             d.CompletedReward2 = reward2;
             d.CompletedText2 = done2;
+            d.cornerPosition = corner;
         });
         button.OnClick.AddPersistentListener(dc.FullScreen);
         close.OnClick.AddPersistentListener(() =>

@@ -232,7 +232,7 @@ public class DailyBonus : Component
             Credit(day?.amonut ?? 0);
             CreditNotice.Announce(Game, day?.amonut ?? 0, CreditNotice.DailyBonus);
             Remember();
-            yield return new WaitForSeconds(2f);
+            // The gift has landed in the counter: the panel goes with it.
         }
 
         var panel = Gm?.Screens?.dailyBonusPanel ?? GameObject;
