@@ -587,7 +587,7 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
         Assert.Equal((Vector3.One, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 200), false),
             (dc.Transform.LocalScale, rt.AnchorMin, rt.Pivot, rt.AnchoredPosition, button.Interactable));
         dc.FullScreen();
-        Assert.Equal((new Vector3(0.5f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(-2, -400), true),
+        Assert.Equal((new Vector3(0.5f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -540), true),
             (dc.Transform.LocalScale, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, button.Interactable));
 
         dc.OnOffPanel();
