@@ -72,7 +72,7 @@ public static class ProgressionPanels
         label.MaxFontSize = 44;
         label.GameObject.SetActive(false);
         var holder = MenuUi.Node(CreditNoticeName, canvas, Vector2.Zero, Vector2.Zero);
-        return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = new Vector2(-110, -80); });
+        return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = new Vector2(-170, -80); });
     }
 
     // ------------------------------------------------------------------ experience
