@@ -855,3 +855,75 @@ public sealed class ProgressionRuntimeCounterTests : ProgressionFixture
         }
     }
 }
+
+// ====================================================================== the race's start screen panels
+
+/// <summary>The gameplay scene of level 1 on a fresh save, driven by touches and keys.</summary>
+public sealed class StartPanelsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-start-" + Guid.NewGuid().ToString("N"));
+    readonly ScriptedInputSource _input = new();
+    readonly Engine.Game _game;
+
+    public StartPanelsTests()
+    {
+        GameContent.ResetProcessState();
+        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
+        Engine.Game.Current = _game;
+        _game.Input.Source = _input;
+        Vekt_SaveLoad.InitializeGame(_game);
+        GameManager.Initialized = true;
+        GameManager.CurrentLevel = 1;
+        _game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
+        _game.LoadSceneImmediate(GamePlayScene.Name);
+        _game.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        GameContent.ResetProcessState();
+        Engine.Game.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    GameObject Obj(string name) => _game.AllObjects().First(o => o.Name == name);
+    Button Btn(string name) => Obj(name).GetComponent<Button>()!;
+    string TextOf(string name) => Obj(name).GetComponent<Text>()!.Value;
+
+    void Tap(Button b)
+    {
+        _input.TouchDown(UiSystem.ScreenCentreOf(b));
+        _game.RunFrames(1);
+        _input.TouchUp();
+        _game.RunFrames(2);
+    }
+
+    void Escape() { _input.KeyPress(Key.Escape); _game.RunFrames(2); }
+
+    [Fact]
+    public void The_back_key_puts_away_the_daily_bonus_then_the_shop_which_names_explains_and_prices_each_item()
+    {
+        var bonus = Obj(ProgressionPanels.DailyBonusPanelName);
+        Assert.True(bonus.ActiveSelf);
+        Escape();
+        Assert.False(bonus.ActiveSelf);
+
+        Tap(Btn(UpgradePanels.OpenButtonName));
+        Assert.True(Obj("UpgradesPanel").ActiveSelf);
+        Assert.Equal("SHOP", Btn(UpgradePanels.OpenButtonName).Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(("XP BOOST  LV 1", UpgradeShop.MultiplierInfo(1)), (TextOf("BuyMultiplierText"), TextOf("BuyMultiplierInfo")));
+        Assert.Equal(("SMASH POWER  LV 1", UpgradeShop.SmashInfo(1)), (TextOf("BuySmashText"), TextOf("BuySmashInfo")));
+        Assert.Contains("Next: x2", TextOf("BuyMultiplierInfo"));
+        Assert.Contains("Next: 2", TextOf("BuySmashInfo"));
+        Assert.Contains("DOZER", TextOf("BuyBulldozerInfo"));
+
+        // No crystals: the purchase is refused and says what is missing; nothing is bought.
+        Tap(Btn("BuySmashButton"));
+        Assert.Equal("Need 30 more crystals: win races and challenges", TextOf("ShopHint"));
+        Assert.Equal(1, _game.SaveStore.Load("bulldozerSmashTimes", 1));
+
+        Escape();
+        Assert.False(Obj("UpgradesPanel").ActiveSelf);
+        Assert.Equal(1f, _game.Time.TimeScale);
+    }
+}

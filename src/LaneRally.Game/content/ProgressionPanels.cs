@@ -168,8 +168,9 @@ public static class ProgressionPanels
             b.collectButton = collect;
         });
         collect.OnClick.AddPersistentListener(bonus.Collect);
-        // The back key puts the panel away; an uncollected gift waits for the next race.
+        // The back key puts the panel away; an uncollected gift waits for the next race. Enter collects.
         panel.AddComponent<BackClosable>(b => b.IsOpen = () => panel.Transform.LocalScale.X > 0f);
+        panel.AddComponent<KeyNavigation>(k => k.Preferred = [collect]);
 
         var animation = panel.AddComponent<Animation>(a => a.PlayAutomatically = false);
         animation.AddClip(new AnimationClip(CollectClip, 0.5f)

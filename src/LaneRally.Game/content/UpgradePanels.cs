@@ -39,6 +39,9 @@ public static class UpgradePanels
         MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(400, 890), new Vector2(60, 60), "crystal");
         var balance = MenuUi.Label("Balance", card.Transform, new Vector2(540, 890), new Vector2(200, 70), "0", 48, MenuUi.Cream, TextAnchor.MiddleLeft);
         var hint = MenuUi.Label("ShopHint", card.Transform, new Vector2(490, 200), new Vector2(920, 60), "", 36, MenuUi.Red);
+        hint.BestFit = true;
+        hint.MinFontSize = 24;
+        hint.MaxFontSize = 36;
         var shop = shopRoot.AddComponent<UpgradeShop>(s => { s.upgrades = upgrades; s.panel = panel; s.openButton = open.GameObject; s.player = player; s.hintText = hint; });
         (Text, Text, Button) Row(string name, float y, Action buy)
         {

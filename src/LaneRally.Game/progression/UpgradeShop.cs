@@ -63,7 +63,7 @@ public class UpgradeShop : Component
                   : button == smashButton ? upgrades.bulldozerSmashTimesPrice
                   : upgrades.bulldozerPrice;
         int missing = price - DataHandler.Crystals;
-        hintText.Value = missing > 0 ? $"{missing} more crystals needed: win races and daily challenges" : "";
+        hintText.Value = missing > 0 ? $"Need {missing} more crystals: win races and challenges" : "";
     }
 
     public void Open()
