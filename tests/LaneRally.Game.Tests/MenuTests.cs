@@ -979,6 +979,18 @@ public sealed class MenuGuidanceTests : MenuFixture
     }
 
     [Fact]
+    public void The_car_on_the_podium_stands_still_from_the_first_frame_instead_of_dropping_in_from_above()
+    {
+        Open(MainMenuScene.Name);
+        var body = Component<Vekt_PlayerSelection>().Players[0].PlayerObject!;
+        for (int i = 0; i < 20; i++)
+        {
+            Frame();
+            Assert.Equal(Vector3.Zero, body.Transform.LocalPosition);
+        }
+    }
+
+    [Fact]
     public void A_video_reward_in_the_garage_says_where_its_crystals_came_from()
     {
         Ads.RewardedVideoDelay = null;

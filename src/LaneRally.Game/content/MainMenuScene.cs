@@ -170,7 +170,7 @@ public static class MainMenuScene
 
     static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
-        // Title and name hang from the top of the safe area; the rest stands on its bottom.
+        // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
         var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;
         var p = SafeAreaLayout.BottomEdge("GarageBottom", panel.Transform).Transform;
         MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
@@ -181,19 +181,19 @@ public static class MainMenuScene
         var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowRight);
 
-        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 690), new Vector2(1000, 250), MenuUi.Slate);
+        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 610), new Vector2(1000, 250), MenuUi.Slate);
         var r = ratings.Transform;
         var speed = Rating(r, "Speed", "SPEED", 200);
         var handling = Rating(r, "Handling", "HANDLING", 125);
         var accel = Rating(r, "Acceleration", "ACCEL", 50);
 
-        var info = MenuUi.Label("InfoText", p, new Vector2(540, 510), new Vector2(1000, 80), "", 44);
-        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 430), new Vector2(1000, 80), "", 48, MenuUi.Red);
+        var info = MenuUi.Label("InfoText", p, new Vector2(540, 445), new Vector2(1000, 80), "", 44);
+        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 375), new Vector2(1000, 80), "", 48, MenuUi.Red);
 
-        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
+        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
 
         // Coin purchase: "BUY" and the price tag (its first child is the price label).
-        var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
+        var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
         MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
         var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
@@ -202,15 +202,15 @@ public static class MainMenuScene
         // Crystal purchase and the crystal video.
         var diamondPanel = MenuUi.Fill("CrystalPurchasePanel", p);
         var d = diamondPanel.Transform;
-        var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 300), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
+        var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 270), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
         MenuUi.Label("Price", buyCrystals.Transform, new Vector2(440, 85), new Vector2(150, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
         MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(310, 85), new Vector2(80, 80), MenuSprites.Crystal);
         MenuUi.Label("Label", buyCrystals.Transform, new Vector2(130, 85), new Vector2(220, 120), "BUY", 72);
-        var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 300), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
+        var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 270), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
         MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), MenuSprites.Video);
         MenuUi.Label("Label", video.Transform, new Vector2(160, 85), new Vector2(120, 110), "+" + MenuSettings.RewardedVideoCrystals, 60);
         MenuUi.Icon("Crystal", video.Transform, new Vector2(250, 85), new Vector2(70, 70), MenuSprites.Crystal);
-        var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 180), new Vector2(320, 70), "", 40);
+        var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 150), new Vector2(320, 70), "", 40);
 
         var back = MenuUi.Button("BackButton", p, new Vector2(130, 120), new Vector2(220, 110), MenuUi.Slate, "BACK", 48, null);
 
@@ -329,6 +329,9 @@ public static class MainMenuScene
         {
             if (entries[i].vehicleBody is not { } template) continue;
             var body = game.Instantiate(template, turntable.Transform);
+            // On the podium the car simply stands: the road's drop-in would fall through the labels above.
+            foreach (var intro in body.GetComponentsInChildren<Animation>(true)) intro.Enabled = false;
+            body.Transform.LocalPosition = Vector3.Zero;
             body.SetActive(false);
             bodies[i] = body;
         }
