@@ -373,10 +373,10 @@ public class UiNavigationTests
         var f = new UiFixture();
         var clicks = new List<string>();
         // Two rows of two, PLAY wide below them; the preferred button is PLAY.
-        var a = f.NewButton("A", x: 300, y: 1200, clicks: clicks);
-        var b = f.NewButton("B", x: 780, y: 1200, clicks: clicks);
-        var c = f.NewButton("C", x: 300, y: 900, clicks: clicks);
-        var d = f.NewButton("D", x: 780, y: 900, clicks: clicks);
+        f.NewButton("A", x: 300, y: 1200, clicks: clicks);
+        f.NewButton("B", x: 780, y: 1200, clicks: clicks);
+        f.NewButton("C", x: 300, y: 900, clicks: clicks);
+        f.NewButton("D", x: 780, y: 900, clicks: clicks);
         var play = f.NewButton("Play", x: 500, y: 500, clicks: clicks);
         f.Canvas.GameObject.AddComponent<KeyNavigation>(k => k.Preferred = [play]);
         f.Frame();
@@ -406,7 +406,6 @@ public class UiNavigationTests
         Press(f, Key.KeypadEnter);
         Assert.Equal(["D", "No"], clicks);
         Assert.Equal([yes, no], f.Ui.ReachableButtons());
-        _ = (a, b, c);
     }
 
     [Fact]

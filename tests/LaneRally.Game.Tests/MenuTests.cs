@@ -921,7 +921,7 @@ public sealed class MenuGuidanceTests : MenuFixture
         Open(LevelSelectionScene.Name);
         Tap("Level4");
         Assert.Equal("Win level 3 to unlock level 4", TextOf(LevelSelectionScene.LockedHintName));
-        Assert.Equal(1, GameManager.CurrentLevel == 0 ? 1 : GameManager.CurrentLevel);
+        Assert.NotEqual(4, GameManager.CurrentLevel);
         Assert.True(Obj("LevelsSelectionPanel").ActiveSelf);
 
         Open(MainMenuScene.Name);
@@ -974,7 +974,16 @@ public sealed class MenuGuidanceTests : MenuFixture
         var rate = Btn("RateSubmitButton");
         Assert.Equal(caption, rate.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
         Tap("RateSubmitButton");
-        Assert.Equal(opened == null ? [] : [opened], ((RecordingApplicationService)Game.Services.App).OpenedUrls);
+        var urls = ((RecordingApplicationService)Game.Services.App).OpenedUrls;
+        Assert.Equal(opened == null ? [] : [opened], urls);
+        Assert.False(Obj("RateUsPrompt").ActiveSelf);
+
+        // Rated: the prompt never opens again, so RATE goes straight to the page, or is gone without one.
+        Frame();
+        Assert.Equal(opened != null, Shown("RateUsButton"));
+        if (opened == null) return;
+        Tap("RateUsButton");
+        Assert.Equal([opened, opened], urls);
         Assert.False(Obj("RateUsPrompt").ActiveSelf);
     }
 

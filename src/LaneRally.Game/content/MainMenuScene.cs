@@ -114,7 +114,8 @@ public static class MainMenuScene
         int x = 0;
         MenuUi.Button("ResetButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
         if (more) MenuUi.Button("MoreGamesButton", mb, new Vector2(xs[x++], 120), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
-        MenuUi.Button("RateUsButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
+        var rateButton = MenuUi.Button("RateUsButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
+        canvas.AddComponent<ShownWhen>(w => { w.Target = rateButton.GameObject; w.Condition = () => menu.CanRate; });
         MenuUi.Button("HelpButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
         MenuUi.Button("QuitButton", mb, new Vector2(xs[x], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
         var playLabel = play.GameObject.AddComponent<PlayLevelLabel>(l =>
@@ -586,6 +587,19 @@ public sealed class PlayLevelLabel : Component
         int offered = Offered;
         if (Offer.ActiveSelf != offered > 0) Offer.SetActive(offered > 0);
         if (offered > 0) OfferCaption.Value = OfferText(offered);
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> exactly while <see cref="Condition"/> holds (a button with nothing to do is not shown); sits on an object that stays active.</summary>
+public sealed class ShownWhen : Component
+{
+    public GameObject Target = null!;
+    public Func<bool> Condition = () => true;
+
+    protected override void Update()
+    {
+        bool show = Condition();
+        if (Target.ActiveSelf != show) Target.SetActive(show);
     }
 }
 

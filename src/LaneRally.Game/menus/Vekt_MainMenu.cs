@@ -108,7 +108,17 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
-    public void ShowRateUs() => RateUs.Instance?.ShowRateUs(true);
+    public void ShowRateUs()
+    {
+        var rate = RateUs.Instance;
+        if (rate == null) return;
+        rate.ShowRateUs(true);
+        // Rated already: the prompt stays shut, so the button takes the player to the rating page instead.
+        if (rate.AlreadyRated && Links.RateUrl is { } url) Game.Services.App.OpenUrl(url);
+    }
+
+    /// <summary>The RATE button has something to do: the prompt is still open to a rating, or there is a page to rate on.</summary>
+    public bool CanRate => RateUs.Instance is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
