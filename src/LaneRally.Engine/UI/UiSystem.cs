@@ -195,8 +195,6 @@ public sealed class UiSystem : IFrameSystem
 
     // ------------------------------------------------------------------ back key
 
-    readonly List<BackClosable> _backPanels = new();
-
     /// <summary>The topmost active panel the back key closes, or null.</summary>
     public BackClosable? TopBackPanel()
     {

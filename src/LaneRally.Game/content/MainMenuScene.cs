@@ -395,7 +395,7 @@ public static class MainMenuScene
 
         var high = MenuUi.Fill("RateUsPanel", c);
         MenuUi.Label("Line0", high.Transform, new Vector2(470, 350), new Vector2(880, 70), "Glad you like it!", 48);
-        MenuUi.Label("Line1", high.Transform, new Vector2(470, 280), new Vector2(880, 70), "Please rate us on the store.", 44, bold: false);
+        MenuUi.Label("Line1", high.Transform, new Vector2(470, 280), new Vector2(880, 70), "Please rate us on the game's page.", 44, bold: false);
         var rateButton = MenuUi.Button("RateSubmitButton", high.Transform, new Vector2(690, 110), new Vector2(380, 130), MenuUi.Green, "RATE NOW", 52, null);
         high.SetActive(false);
 
