@@ -34,9 +34,11 @@ public sealed class GameSession
             LogToFile = true,
         });
         Engine.Game.Current = Game;
+        int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
+        if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
         Input = new ScriptedInputSource();
-        Game.Input.Source = Input;
+        Controls = LaneRally.Game.Controls.Install(Game, Input);
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -47,8 +49,12 @@ public sealed class GameSession
     public Engine.Game Game { get; }
     /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
     public ScriptedInputSource Input { get; }
+    /// <summary>The key and gamepad mapping every host shares; a host adds its devices' raw events to it.</summary>
+    public LaneRally.Game.Controls Controls { get; }
     public IAutopilot? Autopilot { get; }
     public bool StopRequested { get; private set; }
+    /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
+    public float? MomentTime { get; private set; }
 
     /// <summary>Loads the first scene (the one named by --scene, or the game's first scene).</summary>
     public void Start()
@@ -71,10 +77,18 @@ public sealed class GameSession
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
         RecordResult();
+        if (MomentTime == null && _options.ScreenshotWhen is { } moment && GameContent.MomentReached(Game, moment))
+            MomentTime = Game.Time.UnscaledTime;
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;
+
+    /// <summary>Applies script commands now, as if the script had reached them (generated input, the stress checks).</summary>
+    public void Inject(IEnumerable<ScriptCommand> commands)
+    {
+        foreach (var c in commands) Apply(c);
+    }
 
     /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
     void RecordResult()
@@ -153,6 +167,7 @@ public sealed class GameSession
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);
+        Game.Log.Close();
     }
 
     public JsonObject Snapshot() => new()

@@ -402,9 +402,11 @@ public class UiNavigationTests
         Press(f, Key.Right);
         Assert.Equal(yes, f.Ui.HighlightedButton);
         Press(f, Key.Down); // nothing of the dialog below: stays
-        Press(f, Key.Right);
+        f.Src.PadDown(PadButton.Right); f.Frame(); f.Src.PadUp(PadButton.Right); f.Frame(); // the d-pad moves too
         Press(f, Key.KeypadEnter);
         Assert.Equal(["D", "No"], clicks);
+        f.Src.PadDown(PadButton.A); f.Frame(); f.Src.PadUp(PadButton.A); f.Frame();        // and A presses
+        Assert.Equal(["D", "No", "No"], clicks);
         Assert.Equal([yes, no], f.Ui.ReachableButtons());
     }
 
@@ -477,8 +479,12 @@ public class UiNavigationTests
         var f = new UiFixture();
         var seen = new List<InputDevice>();
         f.Src.KeyPress(Key.A); f.Frame(); seen.Add(f.Game.Input.LastDevice);
-        f.Src.KeyDown(Key.P); f.Src.DeviceUsed(InputDevice.Gamepad); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.PadDown(PadButton.X); f.Frame(); seen.Add(f.Game.Input.LastDevice);
         f.Src.PointerMove(10, 10); f.Frame(); seen.Add(f.Game.Input.LastDevice);
-        Assert.Equal([InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Pointer], seen);
+        f.Src.PadAxis(PadAxis.LeftX, 0.1f); f.Frame(); seen.Add(f.Game.Input.LastDevice); // a resting stick's drift is no use
+        f.Src.PadAxis(PadAxis.RightTrigger, 1f); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.TouchDown(100, 100); f.Frame(); seen.Add(f.Game.Input.LastDevice);             // a held finger may be the throttle's
+        Assert.Equal([InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Pointer, InputDevice.Pointer, InputDevice.Gamepad, InputDevice.Gamepad], seen);
+        Assert.Equal(new Vector2(10, 10), f.Game.Input.PointerPosition);
     }
 }

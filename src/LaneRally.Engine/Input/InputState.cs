@@ -23,6 +23,11 @@ public sealed class InputState
     readonly bool[] _held = new bool[KeyCodeLimit];
     readonly bool[] _wentDown = new bool[KeyCodeLimit];
     readonly bool[] _wentUp = new bool[KeyCodeLimit];
+    static readonly int PadButtons = Enum.GetValues<PadButton>().Length, PadAxes = Enum.GetValues<PadAxis>().Length;
+    readonly bool[] _padHeld = new bool[PadButtons];
+    readonly bool[] _padWentDown = new bool[PadButtons];
+    readonly bool[] _padWentUp = new bool[PadButtons];
+    readonly float[] _axes = new float[PadAxes];
     bool _anyDown;
 
     public InputState() { }
@@ -53,12 +58,12 @@ public sealed class InputState
     public bool BackPressed => GetKeyDown(Key.Escape);
 
     /// <summary>
-    /// Where the pointer is: the last touch or hover position, in pixels; null before any pointer input and after the
-    /// pointer left the screen. A hover shows where a mouse is with no button held.
+    /// Where a mouse hovers with no button held, in pixels; null before it first moves and after it left the screen.
+    /// Touches do not move it (a finger held for the throttle is no pointer).
     /// </summary>
     public Vector2? PointerPosition { get; private set; }
 
-    /// <summary>The device of the latest input: touches and hovers are the pointer, keys the keyboard, unless a later mark says otherwise.</summary>
+    /// <summary>The device of the latest input: a hovering mouse is the pointer, a key the keyboard, a gamepad button or a push of its sticks and triggers the gamepad.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
     /// <summary>
@@ -73,6 +78,16 @@ public sealed class InputState
 
     static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCodeLimit;
 
+    /// <summary>Gamepad button held down.</summary>
+    public bool GetButton(PadButton b) => Valid(b) && _padHeld[(int)b];
+    /// <summary>Gamepad button went down this frame.</summary>
+    public bool GetButtonDown(PadButton b) => Valid(b) && _padWentDown[(int)b];
+    public bool GetButtonUp(PadButton b) => Valid(b) && _padWentUp[(int)b];
+    /// <summary>Last value of a gamepad axis (0 until one arrives).</summary>
+    public float GetAxis(PadAxis a) => a > PadAxis.None && (int)a < PadAxes ? _axes[(int)a] : 0f;
+
+    static bool Valid(PadButton b) => b > PadButton.None && (int)b < PadButtons;
+
     internal void BeginFrame()
     {
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
@@ -80,6 +95,8 @@ public sealed class InputState
             _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         Array.Clear(_wentDown);
         Array.Clear(_wentUp);
+        Array.Clear(_padWentDown);
+        Array.Clear(_padWentUp);
         _anyDown = false;
 
         Source?.Drain(_queue);
@@ -97,17 +114,12 @@ public sealed class InputState
                 PointerPosition = float.IsNaN(e.Position.X) ? null : e.Position;
                 LastDevice = InputDevice.Pointer;
                 return true;
-            case InputEventKind.DeviceUsed:
-                if (Enum.IsDefined((InputDevice)e.FingerId)) LastDevice = (InputDevice)e.FingerId;
-                return true;
             case InputEventKind.TouchDown:
             {
                 int i = IndexOf(e.FingerId);
                 if (i < 0)
                 {
                     _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero));
-                    PointerPosition = e.Position;
-                    LastDevice = InputDevice.Pointer;
                     return true;
                 }
                 var t = _touches[i];
@@ -155,6 +167,32 @@ public sealed class InputState
                 _held[k] = false; _wentUp[k] = true;
                 return true;
             }
+            case InputEventKind.PadDown:
+            {
+                if (!Valid(e.Button)) return true;
+                int b = (int)e.Button;
+                if (_padHeld[b]) return true;
+                if (_padWentUp[b]) return false;
+                _padHeld[b] = true; _padWentDown[b] = true;
+                LastDevice = InputDevice.Gamepad;
+                return true;
+            }
+            case InputEventKind.PadUp:
+            {
+                if (!Valid(e.Button)) return true;
+                int b = (int)e.Button;
+                if (!_padHeld[b]) return true;
+                if (_padWentDown[b]) return false;
+                _padHeld[b] = false; _padWentUp[b] = true;
+                return true;
+            }
+            case InputEventKind.PadAxis:
+                if (e.Axis > PadAxis.None && (int)e.Axis < PadAxes && float.IsFinite(e.Value))
+                {
+                    _axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f);
+                    if (MathF.Abs(e.Value) > 0.5f) LastDevice = InputDevice.Gamepad;
+                }
+                return true;
             default:
                 return true;
         }
@@ -166,7 +204,6 @@ public sealed class InputState
         if (p == t.Position) return true;
         if (t.Phase == TouchPhase.Began) return false; // the move shows as a delta on the next frame
         _touches[i] = t with { Phase = TouchPhase.Moved, DeltaPosition = t.DeltaPosition + (p - t.Position), Position = p };
-        PointerPosition = p;
         return true;
     }
 

@@ -22,8 +22,9 @@ public sealed class BackClosable : Component
 }
 
 /// <summary>
-/// Turns on keyboard driving of the buttons while it is active: the arrow keys move the highlight to the nearest
-/// pressable button in their direction, Enter (or the keypad's) presses the highlighted one. Only buttons that a tap
+/// Turns on keyboard driving of the buttons while it is active: the arrow keys (or a gamepad's d-pad) move the
+/// highlight to the nearest pressable button in their direction, Enter (the keypad's too, or the gamepad's A) presses
+/// the highlighted one. Only buttons that a tap
 /// at their centre would reach take part, so an open panel keeps the keys to itself.
 /// </summary>
 public sealed class KeyNavigation : Component

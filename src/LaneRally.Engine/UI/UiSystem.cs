@@ -266,11 +266,11 @@ public sealed class UiSystem : IFrameSystem
         if (_navigators.Count == 0) return;
 
         Vector2 dir = default;
-        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, 1);
-        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1, 0);
-        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(PadButton.Up)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(PadButton.Down)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(PadButton.Left)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(PadButton.Right)) dir = new Vector2(1, 0);
+        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetButtonDown(PadButton.A);
         if (dir == default && !enter) return;
 
         if (HighlightedButton is not { } current)
