@@ -117,11 +117,7 @@ public sealed class InputState
             case InputEventKind.TouchDown:
             {
                 int i = IndexOf(e.FingerId);
-                if (i < 0)
-                {
-                    _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero));
-                    return true;
-                }
+                if (i < 0) { _touches.Add(new Touch(e.FingerId, TouchPhase.Began, e.Position, Vector2.Zero)); return true; }
                 var t = _touches[i];
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false; // lifted this frame: down again next frame
                 return TryMove(i, e.Position);                                       // already down: treat as a move

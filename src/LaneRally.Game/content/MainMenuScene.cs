@@ -182,14 +182,14 @@ public static class MainMenuScene
         var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowRight);
 
-        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 610), new Vector2(1000, 250), MenuUi.Slate);
+        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 580), new Vector2(1000, 210), MenuUi.Slate);
         var r = ratings.Transform;
-        var speed = Rating(r, "Speed", "SPEED", 200);
-        var handling = Rating(r, "Handling", "HANDLING", 125);
-        var accel = Rating(r, "Acceleration", "ACCEL", 50);
+        var speed = Rating(r, "Speed", "SPEED", 170);
+        var handling = Rating(r, "Handling", "HANDLING", 105);
+        var accel = Rating(r, "Acceleration", "ACCEL", 40);
 
-        var info = MenuUi.Label("InfoText", p, new Vector2(540, 445), new Vector2(1000, 80), "", 44);
-        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 375), new Vector2(1000, 80), "", 48, MenuUi.Red);
+        var info = MenuUi.Label("InfoText", p, new Vector2(540, 440), new Vector2(1000, 56), "", 44);
+        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 385), new Vector2(1000, 56), "", 48, MenuUi.Red);
 
         var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
 
