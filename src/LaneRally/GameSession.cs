@@ -147,7 +147,7 @@ public sealed class GameSession
             case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.Device:
-                Game.Input.LastDevice = c.Name == "gamepad" ? InputDevice.Gamepad : InputDevice.MouseAndKeyboard;
+                Game.Input.LastDevice = c.Name == "gamepad" ? InputDevice.Gamepad : InputDevice.Pointer;
                 break;
             case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;

@@ -58,8 +58,8 @@ public sealed class ControlsTests
         After(() => _raw.PadAxis(PadAxis.LeftX, 0.2f));
         // the pad's throttle finger is the mapping's own, not a pointer: the gamepad stays the device
         After(() => _raw.PadAxis(PadAxis.RightTrigger, 1f));
-        Assert.Equal([InputDevice.Gamepad, InputDevice.MouseAndKeyboard, InputDevice.Gamepad, InputDevice.Gamepad,
-            InputDevice.MouseAndKeyboard, InputDevice.MouseAndKeyboard, InputDevice.Gamepad], seen);
+        Assert.Equal([InputDevice.Gamepad, InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Gamepad,
+            InputDevice.Pointer, InputDevice.Pointer, InputDevice.Gamepad], seen);
     }
 
     [Fact]

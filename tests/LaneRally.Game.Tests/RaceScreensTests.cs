@@ -294,7 +294,7 @@ public sealed class RaceScreensTests : IDisposable
             _f.Game.Step(GameplayFixture.Dt);
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, steps);
-        Assert.Equal(RaceWords.FirstRaceHints(InputDevice.MouseAndKeyboard), lines);
+        Assert.Equal(RaceWords.FirstRaceHints(InputDevice.Pointer), lines);
         Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
         Assert.True(StoredKeys.FirstRaceHintsDone.Read(_f.Game));
 
@@ -343,7 +343,7 @@ public sealed class RaceScreensTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(("SPEED UP: HOLD THE RIGHT TRIGGER", "DRIFT: PRESS A"), (words.speedUp!.Value, words.drift.Value));
         PressStart();
-        _f.Game.Input.LastDevice = InputDevice.MouseAndKeyboard;
+        _f.Game.Input.LastDevice = InputDevice.Pointer;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(RaceWords.MouseAndKeyboard.SpeedUp, Hints.line!.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad; // the hint on show follows a device picked up half way
@@ -351,7 +351,7 @@ public sealed class RaceScreensTests : IDisposable
         Assert.Equal(RaceWords.Gamepad.SpeedUp, Hints.line.Value);
 
         var phoneWords = new[] { "SWIPE", "TAP" };
-        foreach (var device in new[] { InputDevice.MouseAndKeyboard, InputDevice.Gamepad })
+        foreach (var device in new[] { InputDevice.Pointer, InputDevice.Gamepad })
             Assert.DoesNotContain(RaceWords.FirstRaceHints(device), h => phoneWords.Any(h.Contains));
     }
 

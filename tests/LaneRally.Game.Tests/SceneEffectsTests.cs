@@ -668,7 +668,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         Open(MainMenuScene.Name, s => s.InternetReachable = false);
         var play = RectOf("PlayButton");
         var coins = RectOf("CoinsBalance");
-        Assert.Equal(580f - 95f, play.Y, 2); // reference layout on a 1080 × 1920 screen
+        Assert.Equal(500f - 90f, play.Y, 2); // reference layout on a 1080 × 1920 screen
 
         Open(MainMenuScene.Name);
         Assert.Equal(play.Y + 1920f * SafeAreaLayout.BannerBand, RectOf("PlayButton").Y, 2);

@@ -155,8 +155,11 @@ public sealed class Controls : IInputSource
         var input = _game.Input;
         switch (e.Kind)
         {
-            case InputEventKind.TouchDown or InputEventKind.KeyDown:
-                input.LastDevice = InputDevice.MouseAndKeyboard;
+            case InputEventKind.TouchDown:
+                input.LastDevice = InputDevice.Pointer;
+                break;
+            case InputEventKind.KeyDown:
+                input.LastDevice = InputDevice.Keyboard;
                 break;
             case InputEventKind.PadDown:
             case InputEventKind.PadAxis when float.IsFinite(e.Value) && MathF.Abs(e.Value) > StickRelease:

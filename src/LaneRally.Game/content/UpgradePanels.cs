@@ -47,26 +47,38 @@ public static class UpgradePanels
 
         // The shop: a button at the left before the start, and a card over a dimmed screen.
         var shopRoot = MenuUi.Node("UpgradeShop", canvas, new Vector2(540, 960), new Vector2(0, 0));
-        var open = MenuUi.Button(OpenButtonName, canvas, new Vector2(75, 940), new Vector2(120, 120), MenuUi.Blue, "UP", 44, null);
+        var open = MenuUi.Button(OpenButtonName, canvas, new Vector2(75, 940), new Vector2(120, 120), MenuUi.Blue, "SHOP", 36, null);
         var panel = MenuUi.Overlay("UpgradesPanel", screens, MenuUi.Dim);
-        var card = MenuUi.Panel("Card", panel.Transform, new Vector2(540, 1000), new Vector2(960, 900), MenuUi.Slate, blocks: true);
-        MenuUi.Label("Title", card.Transform, new Vector2(480, 810), new Vector2(900, 110), "UPGRADES", 80, MenuUi.Gold);
-        MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(380, 700), new Vector2(60, 60), "crystal");
-        var balance = MenuUi.Label("Balance", card.Transform, new Vector2(520, 700), new Vector2(200, 70), "0", 48, MenuUi.Cream, TextAnchor.MiddleLeft);
-        var shop = shopRoot.AddComponent<UpgradeShop>(s => { s.upgrades = upgrades; s.panel = panel; s.openButton = open.GameObject; s.player = player; });
-        (Text, Button) Row(string name, float y, Action buy)
+        var card = MenuUi.Panel("Card", panel.Transform, new Vector2(540, 980), new Vector2(980, 1060), MenuUi.Slate, blocks: true);
+        MenuUi.Label("Title", card.Transform, new Vector2(490, 985), new Vector2(900, 100), "UPGRADE SHOP", 76, MenuUi.Gold);
+        MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(400, 890), new Vector2(60, 60), "crystal");
+        var balance = MenuUi.Label("Balance", card.Transform, new Vector2(540, 890), new Vector2(200, 70), "0", 48, MenuUi.Cream, TextAnchor.MiddleLeft);
+        var shopHint = MenuUi.Label("ShopHint", card.Transform, new Vector2(490, 200), new Vector2(920, 60), "", 36, MenuUi.Red);
+        shopHint.BestFit = true;
+        shopHint.MinFontSize = 24;
+        shopHint.MaxFontSize = 36;
+        var shop = shopRoot.AddComponent<UpgradeShop>(s => { s.upgrades = upgrades; s.panel = panel; s.openButton = open.GameObject; s.player = player; s.hintText = shopHint; });
+        (Text, Text, Button) Row(string name, float y, Action buy)
         {
-            var label = MenuUi.Label(name + "Text", card.Transform, new Vector2(330, y), new Vector2(600, 90), "", 44, MenuUi.Cream, TextAnchor.MiddleLeft);
-            var b = MenuUi.Button(name + "Button", card.Transform, new Vector2(800, y), new Vector2(230, 110), MenuUi.Green, null, 0, buy);
-            MenuUi.Icon("Crystal", b.Transform, new Vector2(55, 55), new Vector2(60, 60), "crystal");
-            MenuUi.Label("Price", b.Transform, new Vector2(145, 55), new Vector2(120, 90), "0", 48, MenuUi.Cream);
-            return (label, b);
+            var label = MenuUi.Label(name + "Text", card.Transform, new Vector2(360, y + 45), new Vector2(660, 64), "", 44, MenuUi.Gold, TextAnchor.MiddleLeft);
+            var info = MenuUi.Label(name + "Info", card.Transform, new Vector2(360, y - 35), new Vector2(660, 96), "", 30, MenuUi.Cream, TextAnchor.UpperLeft, bold: false);
+            var b = MenuUi.Button(name + "Button", card.Transform, new Vector2(840, y), new Vector2(220, 120), MenuUi.Green, null, 0, buy);
+            MenuUi.Icon("Crystal", b.Transform, new Vector2(55, 60), new Vector2(60, 60), "crystal");
+            MenuUi.Label("Price", b.Transform, new Vector2(140, 60), new Vector2(120, 90), "0", 48, MenuUi.Cream);
+            return (label, info, b);
         }
-        (shop.multiplierText, shop.multiplierButton) = Row("BuyMultiplier", 560, upgrades.PurchaseUpgradeMultiplier);
-        (shop.bulldozerText, shop.bulldozerButton) = Row("BuyBulldozer", 420, upgrades.PurchaseBulldozer);
-        (shop.smashText, shop.smashButton) = Row("BuySmash", 280, upgrades.PurchaseBulldozerCrashTimes);
-        MenuUi.Button(CloseButtonName, card.Transform, new Vector2(480, 110), new Vector2(360, 120), MenuUi.Red, "CLOSE", 56, shop.Close);
+        (shop.multiplierText, shop.multiplierInfo, shop.multiplierButton) = Row("BuyMultiplier", 730, upgrades.PurchaseUpgradeMultiplier);
+        (shop.bulldozerText, shop.bulldozerInfo, shop.bulldozerButton) = Row("BuyBulldozer", 530, upgrades.PurchaseBulldozer);
+        (shop.smashText, shop.smashInfo, shop.smashButton) = Row("BuySmash", 330, upgrades.PurchaseBulldozerCrashTimes);
+        foreach (var b in new[] { shop.multiplierButton, shop.bulldozerButton, shop.smashButton })
+        {
+            var button = b!;
+            button.OnRefusedClick.AddPersistentListener(() => shop.ExplainPrice(button));
+        }
+        MenuUi.Button(CloseButtonName, card.Transform, new Vector2(490, 90), new Vector2(360, 110), MenuUi.Red, "CLOSE", 56, shop.Close);
+        panel.AddComponent<KeyNavigation>(k => k.Preferred = [shop.multiplierButton]);
         open.OnClick.AddPersistentListener(shop.Open);
+        panel.AddComponent<BackClosable>(b => b.Close = shop.Close);
         balance.GameObject.AddComponent<BalanceLabel>(b => b.label = balance);
         panel.SetActive(false);
         return (shop, dozer);

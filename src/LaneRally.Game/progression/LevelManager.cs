@@ -137,7 +137,7 @@ public class LevelManager : Component
         _flights++;
         _unpaid = Saturating.Add(_unpaid, reward);
         label.GameObject.SetActive(true);
-        label.Value = "+" + NumberFormat.Plain(reward);
+        label.Value = CreditNotice.TextFor(reward, CreditNotice.LevelUp);
 
         while (Distance(t, FlyOutPoint) >= 0.2f)
         {
@@ -154,6 +154,7 @@ public class LevelManager : Component
 
         _unpaid -= reward;
         Credit(reward);
+        CreditNotice.Announce(Game, reward, CreditNotice.LevelUp);
         t.LocalPosition = home;
         if (--_flights == 0) label.GameObject.SetActive(false);
     }

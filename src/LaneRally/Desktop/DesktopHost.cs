@@ -47,6 +47,8 @@ internal sealed class WindowRun
         // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
         _shooting = options.Screenshot != null;
         _settings = _shooting ? WindowSettings.Default : SettingsStore.Of(_game);
+        // A player's window opens addresses in the browser; a picture or a scripted run keeps the recording stand-in.
+        if (!_shooting && script.Count == 0) _game.Services.App = new DesktopApplicationService(_game.Log);
     }
 
     public int Run()
@@ -272,6 +274,7 @@ internal static class DeviceReader
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
         f.MouseDown = _mouseOnPicture;
         f.Mouse = ToPicture(box, m, gameHeight);
+        f.MouseOnPicture = box.Contains(m);
 
         if (Raylib.IsGamepadAvailable(0))
         {
