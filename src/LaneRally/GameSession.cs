@@ -35,8 +35,12 @@ public sealed class GameSession
         });
         Engine.Game.Current = Game;
         GameContent.ResetProcessState();
+        // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
+        Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
+        Game.Services.Ads = Ads;
+        Game.Services.Analytics = new FileAnalyticsService(Game.Files, Game.Log);
         Input = new ScriptedInputSource();
-        Game.Input.Source = Input;
+        Game.Input.Source = GateInput(Input);
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -48,6 +52,11 @@ public sealed class GameSession
     /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
     public ScriptedInputSource Input { get; }
     public IAutopilot? Autopilot { get; }
+    /// <summary>The advertising service; while a sponsor break shows, the window draws its card.</summary>
+    public SponsorBreakAdService Ads { get; }
+
+    /// <summary>The game's input for <paramref name="source"/>: a sponsor break on screen takes the touches and keys it is given.</summary>
+    public IInputSource GateInput(IInputSource source) => Ads.Gate(source);
     public bool StopRequested { get; private set; }
 
     /// <summary>Loads the first scene (the one named by --scene, or the game's first scene).</summary>
@@ -106,6 +115,11 @@ public sealed class GameSession
                 }
                 var centre = UiSystem.ScreenCentreOf(button);
                 string at = $"script line {c.Line}: tap {c.Name} at {c.Time:0.###} s";
+                if (Ads.IsShowing)
+                {
+                    _err.WriteLine($"{at}: not pressed, the sponsor break covers the screen (Escape cancels it)");
+                    break;
+                }
                 // A tap is one press and release of finger 0; a finger held down would turn it into a drag.
                 if (Input.IsTouching())
                 {

@@ -67,7 +67,7 @@ internal sealed class WindowRun
         var ui = new UiRenderer(sprites, _game.Log);
         var audio = new AudioPlayer(_game.Log, audioReady);
         _input = new DesktopInput(_session.Input, _game.Screen);
-        _game.Input.Source = _input;
+        _game.Input.Source = _session.GateInput(_input);
         int exit = 0;
         try
         {
@@ -109,7 +109,12 @@ internal sealed class WindowRun
                        (_game.Time.UnscaledTime >= _options.ScreenshotAt - 1e-5f || _session.StopRequested);
             bool saved = true;
             presenter.Present(
-                () => { scene.Draw(_game, _gameWidth, _gameHeight); ui.Draw(_game, _gameWidth, _gameHeight); },
+                () =>
+                {
+                    scene.Draw(_game, _gameWidth, _gameHeight);
+                    ui.Draw(_game, _gameWidth, _gameHeight);
+                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight);
+                },
                 due ? () => saved = SaveScreenshot(_options.Screenshot!) : null);
             if (due)
             {
