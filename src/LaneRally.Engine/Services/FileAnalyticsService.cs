@@ -19,13 +19,17 @@ public sealed class FileAnalyticsService : IAnalyticsService
     readonly DataDirectory _files;
     readonly GameLog _log;
     readonly Func<DateTime> _utcNow;
+    readonly long _maxBytes;
     bool _checked, _warned;
 
-    public FileAnalyticsService(DataDirectory files, GameLog log, Func<DateTime>? utcNow = null)
+    /// <param name="utcNow">The clock of the time stamps (the system's UTC time unless given).</param>
+    /// <param name="maxBytes">The size the file stays under (<see cref="MaxBytes"/> unless given).</param>
+    public FileAnalyticsService(DataDirectory files, GameLog log, Func<DateTime>? utcNow = null, long maxBytes = MaxBytes)
     {
         _files = files;
         _log = log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _maxBytes = maxBytes;
     }
 
     public string FilePath => _files.PathOf(FileName);
@@ -39,7 +43,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
             if (!_checked)
             {
                 _checked = true;
-                if (Damaged(FilePath, out var why))
+                if (Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out var why))
                 {
                     _files.Move(FileName, OlderFileName);
                     Warn($"Analytics file '{FilePath}' is damaged ({why}); it is kept as '{OlderFileName}' and a new one is started.");
@@ -47,7 +51,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
             }
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length + bytes.Length >= MaxBytes) _files.Move(FileName, OlderFileName);
+            if (info.Exists && info.Length + bytes.Length >= _maxBytes) _files.Move(FileName, OlderFileName);
             using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             fs.Write(bytes);
         }
@@ -73,12 +77,12 @@ public sealed class FileAnalyticsService : IAnalyticsService
     }
 
     /// <summary>True when the file holds a line that is not a JSON object or ends in the middle of a line.</summary>
-    static bool Damaged(string path, out string why)
+    static bool Damaged(string path, long tooLarge, out string why)
     {
         why = "";
         var info = new FileInfo(path);
         if (!info.Exists) return false;
-        if (info.Length > 2 * MaxBytes) { why = "it is far larger than the game ever writes it"; return true; }
+        if (info.Length > tooLarge) { why = "it is far larger than the game ever writes it"; return true; }
         var text = File.ReadAllText(path);
         if (text.Length == 0) return false;
         if (!text.EndsWith('\n')) { why = "its last line is cut short"; return true; }
