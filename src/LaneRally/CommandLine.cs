@@ -7,6 +7,7 @@ public sealed class RunOptions
 {
     public bool Headless { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public float Fps { get; set; } = 60f;
     public string? DataDir { get; set; }
     public string? Scene { get; set; }
@@ -58,6 +59,7 @@ public static class CommandLine
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench-boxes N         boxes in the bench scene (default 500)
+          --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
@@ -81,6 +83,7 @@ public static class CommandLine
             {
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--fps": o.Fps = PositiveFloat(a, Next()); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--scene": o.Scene = Next(); break;
