@@ -66,6 +66,21 @@ public static class GameContent
         return gm.crashed && lost != null && lost.ActiveInHierarchy ? nameof(GameManagerLocal.GameStatus.lost) : null;
     }
 
+    /// <summary>
+    /// Wrecks the player's car as a hit with no heart left would (a testing aid of run scripts); false when no race is
+    /// running (before the start, after the end, or already wrecked).
+    /// </summary>
+    public static bool Wreck(Engine.Game game)
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return false;
+        var car = gm.Car;
+        if (car == null || !car.gameStarted || car.isCompleted || gm.crashed || gm.currentStatus != GameManagerLocal.GameStatus.none) return false;
+        car.PlayerHealth = 0;
+        gm.Crashed();
+        return true;
+    }
+
     /// <summary>The game's part of a state dump.</summary>
     public static JsonObject DescribeState(Engine.Game game)
     {

@@ -49,8 +49,9 @@ public static class CommandLine
                                     at T touch up            finger lifted
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
                                     at T autopilot on|off    switch the autopilot
+                                    at T wreck               the car loses its last heart, as in a crash (a testing aid)
                                     at T quit                stop the run
-          --dump-state FILE       on exit write a JSON snapshot of the game's state
+          --dump-state FILE       on exit write a JSON snapshot of the game's state, with every sound started (run time, clip)
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
           --level N               level number (1-14) to play

@@ -80,10 +80,47 @@ public sealed class GameSession
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
         RecordResult();
+        if (_options.DumpState != null) RecordSounds();
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;
+
+    readonly JsonArray _sounds = new();
+    readonly Dictionary<AudioSource, int> _playVersions = new();
+
+    /// <summary>
+    /// Keeps every sound started this frame for the dump ("sounds"): the run time and the wall-clock time (UTC) of the
+    /// frame, the clip, its pitch and its volume as heard (0 while the sound is switched off).
+    /// </summary>
+    void RecordSounds()
+    {
+        var audio = Game.Audio;
+        string? utc = null;
+        void Add(AudioSource source, AudioClip clip)
+        {
+            if (_sounds.Count >= 20_000) return;
+            utc ??= DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+            _sounds.Add(new JsonObject
+            {
+                ["at"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 3),
+                ["utc"] = utc,
+                ["clip"] = clip.Name,
+                ["pitch"] = Math.Round(source.Pitch, 3),
+                ["volume"] = Math.Round(audio.EffectiveVolume(source), 3),
+            });
+        }
+        foreach (var s in audio.Sources)
+        {
+            if (s.IsDestroyed) continue;
+            bool known = _playVersions.TryGetValue(s, out var seen);
+            if (s.State == AudioSourceState.Playing && s.Clip != null && (!known || seen != s.PlayVersion)) Add(s, s.Clip);
+            _playVersions[s] = s.PlayVersion;
+        }
+        foreach (var shot in audio.RecentOneShots) Add(shot.Source, shot.Clip);
+        if (_playVersions.Count > 4 * audio.Sources.Count + 64)
+            foreach (var gone in _playVersions.Keys.Where(k => k.IsDestroyed).ToList()) _playVersions.Remove(gone);
+    }
 
     /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
     void RecordResult()
@@ -146,6 +183,9 @@ public sealed class GameSession
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
+            case ScriptAction.Wreck:
+                if (!GameContent.Wreck(Game)) _err.WriteLine($"script line {c.Line}: wreck at {c.Time:0.###} s: no race is running; nothing happens");
+                break;
             case ScriptAction.Quit: StopRequested = true; break;
         }
     }
@@ -177,6 +217,7 @@ public sealed class GameSession
         ["unscaledTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 4),
         ["state"] = GameContent.DescribeState(Game),
         ["results"] = _results.DeepClone(),
+        ["sounds"] = _sounds.DeepClone(),
     };
 
     void WriteDump(string path)
