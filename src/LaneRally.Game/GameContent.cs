@@ -76,7 +76,7 @@ public static class GameContent
         if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return false;
         var car = gm.Car;
         if (car == null || !car.gameStarted || car.isCompleted || gm.crashed || gm.currentStatus != GameManagerLocal.GameStatus.none) return false;
-        car.PlayerHealth = 0;
+        while (car.PlayerHealth > 0) car.ReduceHealth(car.Transform.Position); // the hearts go out as in hits
         gm.Crashed();
         return true;
     }
