@@ -18,6 +18,8 @@ public sealed class RunOptions
     public string? DumpState { get; set; }
     public string? Screenshot { get; set; }
     public float ScreenshotAt { get; set; } = 1f;
+    /// <summary>When set, --screenshot-at counts from the first frame this moment holds (see GameContent.MomentReached).</summary>
+    public string? ScreenshotWhen { get; set; }
     public int? Level { get; set; }
     public int? Car { get; set; }
     public bool Autopilot { get; set; }
@@ -54,6 +56,8 @@ public static class CommandLine
           --dump-state FILE       on exit write a JSON snapshot of the game's state, with every sound started (run time, clip)
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
+          --screenshot-when NAME  count --screenshot-at from the first frame in which NAME holds: an active object of
+                                  that name (WinScreen, CrashScreen, PausePanel, ...), or 'drift' (the car drifts)
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
           --autopilot             let the autopilot drive through the player's own input
@@ -95,6 +99,7 @@ public static class CommandLine
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--screenshot-at": o.ScreenshotAt = NonNegativeFloat(a, Next()); break;
+                case "--screenshot-when": o.ScreenshotWhen = Next(); break;
                 case "--level": o.Level = Range(a, Next(), 1, 14); break;
                 case "--car": o.Car = Range(a, Next(), 0, 5); break;
                 case "--autopilot": o.Autopilot = true; break;
@@ -104,6 +109,7 @@ public static class CommandLine
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.ScreenshotWhen != null && o.Screenshot == null) throw new CommandLineException("--screenshot-when needs --screenshot.");
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         if (o.Headless && o.Bench) throw new CommandLineException("--bench measures the window; it cannot be used with --headless.");
         foreach (var (opt, path) in new[] { ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot) })

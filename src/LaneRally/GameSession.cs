@@ -34,13 +34,16 @@ public sealed class GameSession
             LogToFile = true,
         });
         Engine.Game.Current = Game;
+        int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
+        if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
         // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
         Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
         Game.Services.Ads = Ads;
         Game.Services.Analytics = new FileAnalyticsService(Game.Files, Game.Log);
         Input = new ScriptedInputSource();
-        Game.Input.Source = GateInput(Input);
+        Controls = LaneRally.Game.Controls.Install(Game, Input);
+        Game.Input.Source = Ads.Gate(Controls); // a sponsor break on screen takes the touches and keys
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -51,13 +54,15 @@ public sealed class GameSession
     public Engine.Game Game { get; }
     /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
     public ScriptedInputSource Input { get; }
+    /// <summary>The key and gamepad mapping every host shares; a host adds its devices' raw events to it.</summary>
+    public LaneRally.Game.Controls Controls { get; }
     public IAutopilot? Autopilot { get; }
     /// <summary>The advertising service; while a sponsor break shows, the window draws its card.</summary>
     public SponsorBreakAdService Ads { get; }
 
-    /// <summary>The game's input for <paramref name="source"/>: a sponsor break on screen takes the touches and keys it is given.</summary>
-    public IInputSource GateInput(IInputSource source) => Ads.Gate(source);
     public bool StopRequested { get; private set; }
+    /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
+    public float? MomentTime { get; private set; }
 
     /// <summary>Loads the first scene (the one named by --scene, or the game's first scene).</summary>
     public void Start()
@@ -81,6 +86,8 @@ public sealed class GameSession
         if (Game.Services.App.QuitRequested) StopRequested = true;
         RecordResult();
         if (_options.DumpState != null) RecordSounds();
+        if (MomentTime == null && _options.ScreenshotWhen is { } moment && GameContent.MomentReached(Game, moment))
+            MomentTime = Game.Time.UnscaledTime;
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 
@@ -120,6 +127,12 @@ public sealed class GameSession
         foreach (var shot in audio.RecentOneShots) Add(shot.Source, shot.Clip);
         if (_playVersions.Count > 4 * audio.Sources.Count + 64)
             foreach (var gone in _playVersions.Keys.Where(k => k.IsDestroyed).ToList()) _playVersions.Remove(gone);
+    }
+
+    /// <summary>Applies script commands now, as if the script had reached them (generated input, the stress checks).</summary>
+    public void Inject(IEnumerable<ScriptCommand> commands)
+    {
+        foreach (var c in commands) Apply(c);
     }
 
     /// <summary>Keeps the outcome of every level this run finished, for the dump ("results").</summary>
@@ -207,6 +220,7 @@ public sealed class GameSession
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);
+        Game.Log.Close();
     }
 
     public JsonObject Snapshot() => new()

@@ -68,6 +68,7 @@ public class DesktopServicesTests : IDisposable
         { "press on cancel, release beside it", false },
         { "press beside cancel, release on it", false },
         { "other key", false },
+        { "gamepad start", false },
     };
 
     [Theory]
@@ -93,6 +94,7 @@ public class DesktopServicesTests : IDisposable
             case "press on cancel, release beside it": source.TouchDown(on); source.TouchMove(beside); source.TouchUp(); break;
             case "press beside cancel, release on it": source.TouchDown(beside); source.TouchMove(on); source.TouchUp(); break;
             case "other key": source.KeyPress(Key.P); break;
+            case "gamepad start": source.PadDown(PadButton.Start); source.PadUp(PadButton.Start); break;
         }
         source.TouchUp(fingerId: 1);
         gate.Drain(seen);

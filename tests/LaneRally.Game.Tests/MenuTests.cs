@@ -259,6 +259,24 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.Equal(new[] { "player_selection_started", "main_menu_started", "player_selection_started", "main_menu_started" }, EventNames);
     }
 
+    /// <summary>One panel at a time: an avatar unlocked by progress waits until the forced garage visit is over.</summary>
+    [Fact]
+    public void Avatar_chooser_waits_for_the_forced_garage_visit_to_end()
+    {
+        Vekt_SaveLoad.InitializeGame(Game);
+        StoredKeys.AvatarProgress.Write(Game, 100);
+        GameManager.ForceFullyToGaraj = true;
+        Open(MainMenuScene.Name);
+        Assert.True(Obj("CarSelection").ActiveSelf);
+        Assert.False(Obj(ProgressionPanels.AvatarPanelName).ActiveSelf);
+        Assert.Equal(100, StoredKeys.AvatarProgress.Read(Game));
+
+        GameManager.ForceFullyToGaraj = false; // the visit is over: the next menu shows the new avatar
+        Open(MainMenuScene.Name);
+        Assert.True(Obj(ProgressionPanels.AvatarPanelName).ActiveSelf);
+        Assert.Equal(0, StoredKeys.AvatarProgress.Read(Game));
+    }
+
     [Fact]
     public void Forced_garage_plays_the_level_straight_from_the_car_selection()
     {

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "greater than 0")]
     [InlineData(new[] { "--level", "15" }, "between 1 and 14")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--screenshot-when", "WinScreen" }, "needs --screenshot")]
     [InlineData(new[] { "--dump-state", "" }, "not an empty one")]
     [InlineData(new[] { "--dump-state", "/" }, "is a folder")]
     [InlineData(new[] { "--bench-boxes", "4294967295" }, "whole number")]

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Road;
+using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Tests;
 
@@ -14,9 +16,9 @@ public class SessionTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null)
+    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null, string? moment = null)
     {
-        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120 };
+        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120, ScreenshotWhen = moment };
         _session = new GameSession(options, ScriptParser.Parse(script), _err);
         _session.Start();
     }
@@ -44,6 +46,48 @@ public class SessionTests : IDisposable
         RunTo(20f);
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
         Assert.True(Gm.Car!.gameStarted);
+    }
+
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("drift")]
+    public void A_named_moment_is_timed_from_the_first_frame_it_holds(string moment)
+    {
+        Begin(StartRace + "at 12 key P down\nat 12.1 key P up\nat 13 key P down\nat 13.1 key P up\n"
+                        + "at 15 key LeftShift down\nat 15.1 key LeftShift up\n", moment: moment);
+        RunTo(11.9f);
+        Assert.Null(_session.MomentTime); // a panel that exists but is hidden, or a car not drifting, is not the moment
+        RunTo(17f);
+        float expected = moment == "drift" ? 15f : 12f;
+        Assert.InRange(_session.MomentTime!.Value, expected - 0.01f, expected + 0.05f);
+    }
+
+    /// <summary>The key mapping headless, through a script: Up holds the throttle, each Left/Right is one lane, Shift one drift toggle.</summary>
+    [Fact]
+    public void Script_keys_drive_the_car_headless_throttle_lanes_and_drift()
+    {
+        Begin(StartRace + "at 9 key Up down\nat 12 key Up up\n"
+                        + "at 12.5 key Left down\nat 12.55 key Left up\n"
+                        + "at 13.5 key Right down\nat 13.55 key Right up\nat 14.5 key D down\nat 14.55 key D up\n"
+                        + "at 15.5 key LeftShift down\nat 16 key LeftShift up\n");
+        float X() => Gm.Car!.carModel!.Transform.LocalPosition.X;
+        RunTo(8.9f);
+        float idle = Gm.Car!.currentSpeed;
+        RunTo(11.9f);
+        float held = Gm.Car!.currentSpeed;
+        Assert.True(held > idle + 5f, $"throttle: {idle} → {held}");
+        Assert.Equal(0f, X(), 2);
+        RunTo(13.4f);
+        Assert.True(Gm.Car!.currentSpeed < held, "the throttle lets go with the key");
+        Assert.Equal(-Player.SteerLimit, X(), 2);                  // one lane left (the road's edge stops the car)
+        RunTo(14.4f);
+        Assert.Equal(RoadSegment.RightLane - Player.SteerLimit, X(), 2); // one lane back: the middle
+        RunTo(15.4f);
+        Assert.Equal(Player.SteerLimit, X(), 2);
+        Assert.False(Gm.Car!.driftLeft || Gm.Car.driftRight, "no tap of the keyboard finger counts as a double tap");
+        RunTo(16.5f);
+        Assert.True(Gm.Car!.driftLeft ^ Gm.Car.driftRight, "one press, one drift toggle");
+        Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
     }
 
     [Fact]

@@ -23,6 +23,11 @@ public sealed class InputState
     readonly bool[] _held = new bool[KeyCodeLimit];
     readonly bool[] _wentDown = new bool[KeyCodeLimit];
     readonly bool[] _wentUp = new bool[KeyCodeLimit];
+    static readonly int PadButtons = Enum.GetValues<PadButton>().Length, PadAxes = Enum.GetValues<PadAxis>().Length;
+    readonly bool[] _padHeld = new bool[PadButtons];
+    readonly bool[] _padWentDown = new bool[PadButtons];
+    readonly bool[] _padWentUp = new bool[PadButtons];
+    readonly float[] _axes = new float[PadAxes];
     bool _anyDown;
 
     public InputState() { }
@@ -54,6 +59,16 @@ public sealed class InputState
 
     static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCodeLimit;
 
+    /// <summary>Gamepad button held down.</summary>
+    public bool GetButton(PadButton b) => Valid(b) && _padHeld[(int)b];
+    /// <summary>Gamepad button went down this frame.</summary>
+    public bool GetButtonDown(PadButton b) => Valid(b) && _padWentDown[(int)b];
+    public bool GetButtonUp(PadButton b) => Valid(b) && _padWentUp[(int)b];
+    /// <summary>Last value of a gamepad axis (0 until one arrives).</summary>
+    public float GetAxis(PadAxis a) => a > PadAxis.None && (int)a < PadAxes ? _axes[(int)a] : 0f;
+
+    static bool Valid(PadButton b) => b > PadButton.None && (int)b < PadButtons;
+
     internal void BeginFrame()
     {
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
@@ -61,6 +76,8 @@ public sealed class InputState
             _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         Array.Clear(_wentDown);
         Array.Clear(_wentUp);
+        Array.Clear(_padWentDown);
+        Array.Clear(_padWentUp);
         _anyDown = false;
 
         Source?.Drain(_queue);
@@ -122,6 +139,27 @@ public sealed class InputState
                 _held[k] = false; _wentUp[k] = true;
                 return true;
             }
+            case InputEventKind.PadDown:
+            {
+                if (!Valid(e.Button)) return true;
+                int b = (int)e.Button;
+                if (_padHeld[b]) return true;
+                if (_padWentUp[b]) return false;
+                _padHeld[b] = true; _padWentDown[b] = true;
+                return true;
+            }
+            case InputEventKind.PadUp:
+            {
+                if (!Valid(e.Button)) return true;
+                int b = (int)e.Button;
+                if (!_padHeld[b]) return true;
+                if (_padWentDown[b]) return false;
+                _padHeld[b] = false; _padWentUp[b] = true;
+                return true;
+            }
+            case InputEventKind.PadAxis:
+                if (e.Axis > PadAxis.None && (int)e.Axis < PadAxes && float.IsFinite(e.Value)) _axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f);
+                return true;
             default:
                 return true;
         }

@@ -124,7 +124,8 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
 
     /// <summary>
     /// Wraps the game's input so that the break is modal: while it shows, new touches and key presses go to the card
-    /// (Escape, or a tap that starts and ends on <see cref="CancelArea"/>, cancels) and the game sees none of them.
+    /// (Escape, or a tap that starts and ends on <see cref="CancelArea"/>, cancels) and the game sees none of them,
+    /// nor the gamepad's buttons.
     /// Touches and keys the game saw go down still reach it when they end; a finger still held on the card when it
     /// closes reaches the game as a fresh touch.
     /// </summary>
@@ -137,6 +138,8 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
         readonly Dictionary<int, (Vector2 down, Vector2 now)> _cardFingers = new();
         readonly HashSet<Key> _gameKeys = new();
         readonly HashSet<Key> _cardKeys = new();
+        readonly HashSet<PadButton> _gameButtons = new();
+        readonly HashSet<PadButton> _cardButtons = new();
 
         public void Drain(List<InputEvent> into)
         {
@@ -193,6 +196,15 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
                 case InputEventKind.KeyUp:
                     if (_cardKeys.Remove(e.Key)) return false;
                     _gameKeys.Remove(e.Key);
+                    return true;
+                case InputEventKind.PadDown:
+                    if (_gameButtons.Contains(e.Button)) return true;
+                    if (!showing && !_cardButtons.Contains(e.Button)) { _gameButtons.Add(e.Button); return true; }
+                    _cardButtons.Add(e.Button);
+                    return false;
+                case InputEventKind.PadUp:
+                    if (_cardButtons.Remove(e.Button)) return false;
+                    _gameButtons.Remove(e.Button);
                     return true;
                 default:
                     return true;

@@ -156,14 +156,14 @@ public class CanvasScript : Component
     }
 
     /// <summary>
-    /// P (the gamepad's Start arrives as P) and Escape work the pause switch while the race is in front: in play when
+    /// The pause and back controls (P, the gamepad's Start, Escape) work the pause switch while the race is in front: in play when
     /// the pause button is showing and uncovered, and, while paused, when the resume button is. Escape only pauses
     /// and resumes; leaving the level goes through the pause panel's own buttons.
     /// </summary>
     void PauseKeys(GameManagerLocal gm)
     {
-        var input = Game.Input;
-        if (!input.GetKeyDown(Key.P) && !input.GetKeyDown(Key.Escape)) return;
+        var controls = Controls.For(Game);
+        if (!controls.WentDown(GameAction.Pause) && !controls.WentDown(GameAction.Back)) return;
         if (InFront(gm.isPaused ? resumeButton : pauseButton)) PauseSwitch();
     }
 
@@ -341,7 +341,7 @@ public class CanvasScript : Component
         if (tracked)
         {
             int before = StoredKeys.AvatarProgress.Read(Game);
-            StoredKeys.AvatarProgress.Write(Game, before + avatarBonus);
+            StoredKeys.AvatarProgress.Write(Game, Saturating.Add(before, avatarBonus));
             if (avatarProgressText != null) avatarProgressText.Value = "+" + NumberFormat.Plain(avatarBonus);
             if (avatarProgressBar != null) StartCoroutine(FillAvatarBar(avatarProgressBar, before, before + avatarBonus));
         }
@@ -366,7 +366,7 @@ public class CanvasScript : Component
     {
         int reward = RewardFor(StarsEarned);
         if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(reward);
-        SaveData.Instance.Coins += reward;
+        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, reward);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 

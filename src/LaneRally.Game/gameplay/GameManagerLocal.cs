@@ -242,8 +242,8 @@ public class GameManagerLocal : Component
         bool moving = car != null && stopScore == 1 && !crashed && !car.isCompleted
             && car.follower != null && car.follower.Enabled && car.follower.Follow && car.currentSpeed > 0f;
         var (points, drift) = scoring.Step(dt, moving, moving ? car!.currentSpeed * dt : 0f, moving && (car!.driftLeft || car.driftRight));
-        score += points;
-        keepDriftScore += drift;
+        score = Saturating.Add(score, points);
+        keepDriftScore = Saturating.Add(keepDriftScore, drift);
     }
 
     // ------------------------------------------------------------------ crash and revive
@@ -272,7 +272,7 @@ public class GameManagerLocal : Component
             StoredKeys.MaxScore.Write(Game, score);
             maxScore = score;
         }
-        crashTimes++;
+        crashTimes = Saturating.Add(crashTimes, 1);
 
         var screens = Screens;
         if (screens != null) StartCoroutine(screens.ShowCrashScreen());

@@ -67,7 +67,7 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        if (!CatSelectionScreen.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false) && Game.Input.GetKeyDown(Key.Escape))
+        if (!CatSelectionScreen.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false) && Controls.For(Game).WentDown(GameAction.Back))
             BackKey();
 
         var save = SaveData.Instance;

@@ -128,7 +128,7 @@ public sealed class Vekt_PlayerSelection : Component
     protected override void Update()
     {
         if (backButton != null && backButton.GameObject.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false)
-            && Game.Input.GetKeyDown(Key.Escape))
+            && Controls.For(Game).WentDown(GameAction.Back))
             backButton.Click();
     }
 
@@ -279,7 +279,7 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>A rewarded video finished while the panel is open: crystals, saved at once.</summary>
     public void onRewardedVideoCompleted()
     {
-        SaveData.Instance.Diamonds += MenuSettings.RewardedVideoCrystals;
+        SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, MenuSettings.RewardedVideoCrystals);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
@@ -298,7 +298,7 @@ public sealed class Vekt_PlayerSelection : Component
         var save = SaveData.Instance;
         if (save.Coins >= car.CoinsPrice)
         {
-            save.Coins -= car.CoinsPrice;
+            save.Coins = Saturating.Sub(save.Coins, car.CoinsPrice);
             Unlock(car);
         }
         else if (Selection_UI.needMoreAmount.Value.Length == 0)
@@ -314,7 +314,7 @@ public sealed class Vekt_PlayerSelection : Component
         var save = SaveData.Instance;
         if (save.Diamonds >= car.DiamondPrice)
         {
-            save.Diamonds -= car.DiamondPrice;
+            save.Diamonds = Saturating.Sub(save.Diamonds, car.DiamondPrice);
             Unlock(car);
         }
         else if (Selection_UI.needMoreAmount.Value.Length == 0)

@@ -43,7 +43,8 @@ public class AvatarHandler : Component
     {
         int progress = StoredKeys.AvatarProgress.Read(Game);
         if (avatarProgressSlider != null) avatarProgressSlider.Value = progress;
-        if (progress >= UnlockCost) UnlockLastUnlockAvatar();
+        // One panel at a time: while the player is held in the garage the new avatar waits for a later showing.
+        if (progress >= UnlockCost && !Menus.GameManager.ForceFullyToGaraj) UnlockLastUnlockAvatar();
     }
 
     bool Unlocked(Avatars a) => a.unlock || StoredKeys.AvatarUnlocked(a.name).Read(Game) == 1;
@@ -92,7 +93,7 @@ public class AvatarHandler : Component
         avatarPanel?.SetActive(true);
         avatarBtn?.SetActive(false);
         HandleUnlocking();
-        StoredKeys.AvatarProgress.Write(Game, StoredKeys.AvatarProgress.Read(Game) - UnlockCost);
+        StoredKeys.AvatarProgress.Write(Game, Saturating.Sub(StoredKeys.AvatarProgress.Read(Game), UnlockCost));
     }
 
     /// <summary>Chooses an unlocked avatar (shown and stored); in every case the chooser closes.</summary>

@@ -268,7 +268,7 @@ public class DailyBonus : Component
         if (wallet != null) wallet.AddCrystal(crystals);
         else
         {
-            SaveData.Instance.Diamonds += crystals;
+            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
             Vekt_SaveLoad.SaveProgress(Game);
         }
     }

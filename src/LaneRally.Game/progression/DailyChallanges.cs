@@ -198,14 +198,14 @@ public class DailyChallanges : Component
 
     // ------------------------------------------------------------------ counters
 
-    public void AddScore(int amount) { score += amount; StoredKeys.DailyScore.Write(Game, score); }
-    public void AddDriftScore(int amount) { driftScore += amount; StoredKeys.DailyDriftScore.Write(Game, driftScore); }
-    public void AddCrashTimes(int amount) { crashTimes += amount; StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
+    public void AddScore(int amount) { score = Saturating.Add(score, amount); StoredKeys.DailyScore.Write(Game, score); }
+    public void AddDriftScore(int amount) { driftScore = Saturating.Add(driftScore, amount); StoredKeys.DailyDriftScore.Write(Game, driftScore); }
+    public void AddCrashTimes(int amount) { crashTimes = Saturating.Add(crashTimes, amount); StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
 
     /// <summary>The car's drift fuel ran out: counted, and a challenge it completes is paid at once.</summary>
     public void RunOutOfFuel()
     {
-        ranOutOfFuel += 1;
+        ranOutOfFuel = Saturating.Add(ranOutOfFuel, 1);
         StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel);
         MatchAndPay();
     }
@@ -264,7 +264,7 @@ public class DailyChallanges : Component
         if (w != null) w.AddCrystal(crystals);
         else
         {
-            SaveData.Instance.Diamonds += crystals;
+            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
             Vekt_SaveLoad.SaveProgress(Game);
         }
     }

@@ -30,8 +30,6 @@ public class Player : Component
     public const string TapAreaName = "TapArea";
     /// <summary>Farthest a press may travel, in screen widths, and still count as a tap for the double tap; beyond it is a swipe.</summary>
     public const float TapTravelLimit = 0.02f;
-    /// <summary>Keys that toggle the drift, one toggle per press (the desktop also sends them for the gamepad's A).</summary>
-    public static readonly Key[] DriftKeys = { Key.LeftShift, Key.RightShift };
 
     // ---- speed and drift ----
     public float currentSpeed;
@@ -388,8 +386,7 @@ public class Player : Component
 
     bool DriftKeyPressed()
     {
-        foreach (var k in DriftKeys) if (Game.Input.GetKeyDown(k)) return true;
-        return false;
+        return Controls.For(Game).WentDown(GameAction.Drift);
     }
 
     // ------------------------------------------------------------------ segments

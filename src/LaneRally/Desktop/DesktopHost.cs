@@ -66,8 +66,8 @@ internal sealed class WindowRun
         var sprites = new SpriteAtlas();
         var ui = new UiRenderer(sprites, _game.Log);
         var audio = new AudioPlayer(_game.Log, audioReady);
-        _input = new DesktopInput(_session.Input, _game.Screen);
-        _game.Input.Source = _session.GateInput(_input);
+        _input = new DesktopInput();
+        _session.Controls.Add(_input);
         int exit = 0;
         try
         {
@@ -101,13 +101,20 @@ internal sealed class WindowRun
             if (!(dt > 0f)) dt = fixedStep;
             dt = MathF.Min(dt, 0.25f);
 
-            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight), dt);
+            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight));
             _session.Step(dt);
             audio.Update(_game);
 
+            float shotAt = _options.ScreenshotAt + (_options.ScreenshotWhen == null ? 0f : _session.MomentTime ?? float.PositiveInfinity);
             bool due = _shooting && !shotTaken &&
-                       (_game.Time.UnscaledTime >= _options.ScreenshotAt - 1e-5f || _session.StopRequested);
+                       (_game.Time.UnscaledTime >= shotAt - 1e-5f || _session.StopRequested);
             bool saved = true;
+            // A screenshot run only needs the picture: frames well before the shot are stepped but not drawn.
+            if (_shooting && !due && !_session.StopRequested && _game.Time.UnscaledTime < shotAt - 0.5f)
+            {
+                Raylib.PollInputEvents();
+                continue;
+            }
             presenter.Present(
                 () =>
                 {
@@ -190,8 +197,17 @@ internal static class DeviceReader
     static readonly List<MouseButtonEvent> Clicks = new();
     static readonly HashSet<int> Tapped = new();
     static bool _mouseOnPicture;
-    static bool _padStartHeld;
-    static bool _padDriftHeld;
+    static readonly HashSet<PadButton> PadHeld = new();
+    static readonly (PadButton, GamepadButton)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+    ];
 
     public static DeviceFrame Read(Letterbox box, int gameHeight)
     {
@@ -231,27 +247,34 @@ internal static class DeviceReader
         f.MouseDown = _mouseOnPicture;
         f.Mouse = ToPicture(box, m, gameHeight);
 
-        f.Accelerate = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Space);
-        float steer = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1f;
-
         if (Raylib.IsGamepadAvailable(0))
         {
-            float trigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger); // −1 released … 1 pulled
-            if (trigger > 0f) f.Accelerate = true;
-            float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(stick) > 0.2f) steer += stick;
-            bool drift = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown); // A: the right drift key
-            if (drift && !_padDriftHeld) f.KeysDown.Add(Key.RightShift);
-            if (!drift && _padDriftHeld) f.KeysUp.Add(Key.RightShift);
-            _padDriftHeld = drift;
-            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-            if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
-            if (!start && _padStartHeld) f.KeysUp.Add(Key.P);
-            _padStartHeld = start;
+            f.PadDown = new List<PadButton>();
+            f.PadUp = new List<PadButton>();
+            foreach (var (pad, raylib) in PadButtons)
+            {
+                bool down = Raylib.IsGamepadButtonDown(0, raylib);
+                bool was = PadHeld.Contains(pad);
+                if (down && !was) { PadHeld.Add(pad); f.PadDown.Add(pad); }
+                if (!down && was) { PadHeld.Remove(pad); f.PadUp.Add(pad); }
+            }
+            var axes = new float[Enum.GetValues<PadAxis>().Length];
+            float Stick(GamepadAxis a) { float v = Raylib.GetGamepadAxisMovement(0, a); return MathF.Abs(v) > 0.2f ? v : 0f; }
+            axes[(int)PadAxis.LeftX] = Stick(GamepadAxis.LeftX);
+            axes[(int)PadAxis.LeftY] = -Stick(GamepadAxis.LeftY); // Raylib counts down as positive
+            axes[(int)PadAxis.RightX] = Stick(GamepadAxis.RightX);
+            axes[(int)PadAxis.RightY] = -Stick(GamepadAxis.RightY);
+            // Raylib's triggers run −1 (released) … 1 (pulled)
+            axes[(int)PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            axes[(int)PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            f.PadAxes = axes;
         }
-        f.Steer = Math.Clamp(steer, -1f, 1f);
+        else if (PadHeld.Count > 0)
+        {
+            f.PadUp = PadHeld.ToList(); // unplugged: what it held is let go
+            PadHeld.Clear();
+            f.PadAxes = new float[Enum.GetValues<PadAxis>().Length];
+        }
         return f;
     }
 
