@@ -155,4 +155,36 @@ public class SponsorBreakTests : IDisposable
         Assert.False(Ads.IsShowing);
         Assert.Equal(coins + LaneRally.Game.Display.CanvasScript.RewardFor(Gm.Screens!.Stars), SaveData.Instance.Coins);
     }
+
+    [Fact]
+    public void The_garages_crystals_are_paid_when_their_break_ends_and_the_menu_takes_no_input_meanwhile()
+    {
+        var options = new RunOptions { Headless = true, Scene = "PlayerSelection", Seed = 2, DataDir = _dir, Seconds = 60 };
+        _session = new GameSession(options, [], _err);
+        _session.Start();
+        RunTo(1f);
+        var ui = UiSystem.For(_session.Game);
+        for (int page = 0; page < 5 && ui.FindButton("CrystalVideoButton") == null; page++) // to a car sold for crystals
+        {
+            var next = UiSystem.ScreenCentreOf(ui.FindButton("NextCarButton")!);
+            _session.Input.Tap(next.X, next.Y);
+            RunTo(_session.Game.Time.UnscaledTime + 0.3f);
+        }
+        var video = ui.FindButton("CrystalVideoButton");
+        Assert.NotNull(video);
+        float t0 = _session.Game.Time.UnscaledTime;
+        int crystals = SaveData.Instance.Diamonds;
+        var c = UiSystem.ScreenCentreOf(video!);
+        _session.Input.Tap(c.X, c.Y);
+        RunTo(t0 + 0.5f);
+        Assert.True(Ads.IsShowing);
+        var back = UiSystem.ScreenCentreOf(UiSystem.For(_session.Game).FindButton("BackButton") ?? video!);
+        _session.Input.Tap(back.X, back.Y); // under the card: nothing happens
+        RunTo(t0 + 2.9f);
+        Assert.Equal(crystals, SaveData.Instance.Diamonds);
+        Assert.Equal("PlayerSelection", _session.Game.ActiveSceneName);
+        RunTo(t0 + 3.3f);
+        Assert.False(Ads.IsShowing);
+        Assert.Equal(crystals + 5, SaveData.Instance.Diamonds);
+    }
 }
