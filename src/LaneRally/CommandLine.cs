@@ -25,6 +25,8 @@ public sealed class RunOptions
     public bool Autopilot { get; set; }
     public bool StopOnResult { get; set; }
     public bool Bench { get; set; }
+    /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
+    public bool BenchLevel { get; set; }
     public int BenchBoxes { get; set; } = 500;
 }
 
@@ -63,6 +65,8 @@ public static class CommandLine
           --autopilot             let the autopilot drive through the player's own input
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
+          --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
+                                  per second, ratio, worst frame; then the race letterboxed in a resized window
           --bench-boxes N         boxes in the bench scene (default 500)
           --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text
@@ -104,7 +108,10 @@ public static class CommandLine
                 case "--car": o.Car = Range(a, Next(), 0, 5); break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--stop-on-result": o.StopOnResult = true; break;
-                case "--bench": o.Bench = true; break;
+                case "--bench":
+                    o.Bench = true;
+                    if (i + 1 < args.Count && args[i + 1] == "level") { o.BenchLevel = true; i++; }
+                    break;
                 case "--bench-boxes": o.BenchBoxes = Range(a, Next(), 1, 100_000); break;
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");
             }

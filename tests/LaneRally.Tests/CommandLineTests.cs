@@ -34,6 +34,10 @@ public class CommandLineTests
         Assert.Equal(3, o.Level);
         Assert.Equal(2, o.Car);
         Assert.True(o.Autopilot);
+        // "--bench level" takes its word; a plain "--bench" leaves the next option alone
+        Assert.True(CommandLine.Parse(new[] { "--bench", "level" }).BenchLevel);
+        var plain = CommandLine.Parse(new[] { "--bench", "--seed", "4" });
+        Assert.True(plain.Bench && !plain.BenchLevel && plain.Seed == 4);
     }
 }
 

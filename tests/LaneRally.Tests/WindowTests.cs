@@ -166,6 +166,18 @@ public class WindowTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>F3 switches the frame counter on, and the window settings remember it for the next run.</summary>
+    [XdotoolFact]
+    public void F3_switches_the_frame_counter_on_and_it_is_remembered()
+    {
+        var dir = TempDir();
+        var (code, output, _) = DriveMainMenu(dir, 4, (window, to) => Xdotool([.. to(new Vector2(270, 480)), "key", "F3"]));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var saved = WindowSettings.Parse(File.ReadAllText(Path.Combine(dir, "run", WindowSettings.FileName)));
+        Assert.True(saved is { FrameCounter: true }, $"saved: {saved}\n{output}");
+        Directory.Delete(dir, true);
+    }
+
     /// <summary>True once the window has gone (waits up to half a second for it).</summary>
     static bool Exited(string window)
     {
@@ -257,8 +269,8 @@ public class WindowTests
         var dir = TempDir();
         var files = new DataDirectory(dir);
         var log = new GameLog(false, null);
-        new WindowSettings(700, 1200, true).Save(files, log);
-        Assert.Equal(new WindowSettings(700, 1200, true), WindowSettings.Load(files, log));
+        new WindowSettings(700, 1200, true, FrameCounter: true).Save(files, log);
+        Assert.Equal(new WindowSettings(700, 1200, true, FrameCounter: true), WindowSettings.Load(files, log));
 
         File.WriteAllText(files.PathOf(WindowSettings.FileName), "\u0000garbage");
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(files, log));

@@ -33,6 +33,7 @@ internal sealed class WindowRun
     WindowSettings _settings;
     DesktopInput? _input;
     bool _paused, _everFocused;
+    readonly FrameCounter _counter = new();
 
     public WindowRun(RunOptions options, IReadOnlyList<ScriptCommand> script)
     {
@@ -102,6 +103,7 @@ internal sealed class WindowRun
             dt = MathF.Min(dt, 0.25f);
 
             _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight));
+            if (DeviceReader.Pressed(KeyboardKey.F3)) _settings = _settings with { FrameCounter = !_settings.FrameCounter };
             _session.Step(dt);
             audio.Update(_game);
 
@@ -115,14 +117,19 @@ internal sealed class WindowRun
                 Raylib.PollInputEvents();
                 continue;
             }
+            if (_settings.FrameCounter) _counter.Count(Raylib.GetFrameTime(), scene.DrawCalls);
             presenter.Present(
+                box =>
+                {
+                    scene.Draw(_game, _gameWidth, _gameHeight, box);
+                    ui.Draw(_game, _gameWidth, _gameHeight, box);
+                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight, box);
+                },
                 () =>
                 {
-                    scene.Draw(_game, _gameWidth, _gameHeight);
-                    ui.Draw(_game, _gameWidth, _gameHeight);
-                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight);
-                },
-                due ? () => saved = SaveScreenshot(_options.Screenshot!) : null);
+                    if (_settings.FrameCounter) _counter.Draw();
+                    if (due) saved = SaveScreenshot(_options.Screenshot!);
+                });
             if (due)
             {
                 shotTaken = true;
@@ -277,6 +284,9 @@ internal static class DeviceReader
         }
         return f;
     }
+
+    /// <summary>True when <paramref name="key"/> went down since the last <see cref="Read"/>, however briefly.</summary>
+    public static bool Pressed(KeyboardKey key) => Tapped.Contains((int)key) || Raylib.IsKeyPressed(key);
 
     /// <summary>Window pixels (origin top left) to game-picture pixels (origin bottom left).</summary>
     static Vector2 ToPicture(Letterbox box, Vector2 window, int gameHeight)

@@ -16,10 +16,25 @@ internal static class SponsorCard
     static readonly RColor Grey = new(150, 158, 180, 255);
     static readonly RColor Red = new(214, 72, 64, 255);
 
-    /// <summary>Draws the card over the whole picture while a break shows (picture pixels, origin top left).</summary>
-    public static void Draw(SponsorBreakAdService ads, int width, int height)
+    /// <summary>Draws the card over the whole picture while a break shows (picture pixels, origin top left; scaled into <paramref name="into"/> when given).</summary>
+    public static void Draw(SponsorBreakAdService ads, int width, int height, Letterbox? into = null)
     {
         if (!ads.IsShowing) return;
+        if (into is { } box)
+        {
+            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+        }
+        DrawCard(ads, width, height);
+        if (into != null)
+        {
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    static void DrawCard(SponsorBreakAdService ads, int width, int height)
+    {
         var font = Raylib.GetFontDefault();
         Raylib.DrawRectangle(0, 0, width, height, Back);
         float cx = width * 0.5f;

@@ -6,8 +6,8 @@ namespace LaneRally.Desktop;
 
 using Game = LaneRally.Engine.Game;
 
-/// <summary>The window's size and full-screen choice, kept in "window.json" in the data directory.</summary>
-internal sealed record WindowSettings(int Width, int Height, bool FullScreen)
+/// <summary>The window's size, full-screen choice and frame counter switch (F3), kept in "window.json" in the data directory.</summary>
+internal sealed record WindowSettings(int Width, int Height, bool FullScreen, bool FrameCounter = false)
 {
     public const string FileName = "window.json";
     public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
@@ -38,13 +38,14 @@ internal sealed record WindowSettings(int Width, int Height, bool FullScreen)
             if (o["width"] is not JsonValue wv || !wv.TryGetValue(out int w)) return null;
             if (o["height"] is not JsonValue hv || !hv.TryGetValue(out int h)) return null;
             bool full = o["fullScreen"] is JsonValue fv && fv.TryGetValue(out bool f) && f;
+            bool counter = o["frameCounter"] is JsonValue cv && cv.TryGetValue(out bool c) && c;
             if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return null;
-            return new WindowSettings(w, h, full);
+            return new WindowSettings(w, h, full, counter);
         }
         catch (JsonException) { return null; }
     }
 
-    public string ToJson() => new JsonObject { ["width"] = Width, ["height"] = Height, ["fullScreen"] = FullScreen }
+    public string ToJson() => new JsonObject { ["width"] = Width, ["height"] = Height, ["fullScreen"] = FullScreen, ["frameCounter"] = FrameCounter }
         .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 
     public void Save(DataDirectory files, GameLog log)
