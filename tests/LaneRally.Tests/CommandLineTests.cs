@@ -134,6 +134,23 @@ public class HeadlessRunTests : IDisposable
     [Fact]
     public void Help_prints_usage() => Assert.Equal(0, Program.Main(new[] { "--help" }));
 
+    [Fact]
+    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "src", "LaneRally", "LaneRally.csproj"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "src", "LaneRally", "LaneRally.csproj"));
+        var version = project.Descendants("Version").Single().Value;
+
+        var lines = Program.VersionText().Split('\n');
+        Assert.Equal("LaneRally " + version, lines[0]);
+        Assert.StartsWith(System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription, lines[1]);
+        Assert.Equal("Raylib 5.5", lines[2]);
+        Assert.Equal(0, Program.Main(new[] { "--version" }));
+        Assert.True(CommandLine.Parse(new[] { "--version" }).Version);
+    }
+
     [Theory]
     [InlineData("at 0.1 key 999 down")]
     [InlineData("at 0.1 key Space,Up down")]

@@ -163,4 +163,27 @@ public class SessionTests : IDisposable
         Assert.Equal((13, 5), (Gm.currentLevel, Gm.selectedCar));
         Assert.Equal(1, LaneRally.Game.Persistence.SaveData.Instance.Level); // nothing unlocked for it
     }
+
+    [Fact]
+    public void A_scripted_wreck_crashes_a_running_race_only_and_the_dump_lists_the_sounds_started()
+    {
+        _session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, Seconds = 120, DumpState = Path.Combine(_dir, "d.json") },
+            ScriptParser.Parse("at 1 wreck\n" + StartRace + "at 12 wreck\nat 12.5 wreck\n"), _err);
+        _session.Start();
+        RunTo(11.9f);
+        Assert.False(Gm.crashed);
+        RunTo(12.2f);
+        Assert.True(Gm.crashed);
+        Assert.Equal(0, Gm.Car!.PlayerHealth);
+        RunTo(13f);
+        var err = _err.ToString();
+        Assert.Contains("script line 1: wreck at 1 s: no race is running; nothing happens", err);
+        Assert.Contains("script line 5: wreck at 12.5 s: no race is running; nothing happens", err);
+
+        var sounds = _session.Snapshot()["sounds"]!.AsArray();
+        var horn = sounds.Single(x => (string)x!["clip"]! == "go_horn")!;
+        Assert.InRange((double)horn["at"]!, 9.0, 9.1); // the start at 7 s, "GO!" 2 s later
+        Assert.Contains(sounds, x => (string)x!["clip"]! == "explosion" && (double)x["at"]! >= 12.0);
+        Assert.Throws<ScriptException>(() => ScriptParser.Parse("at 1 wreck now\n"));
+    }
 }

@@ -128,11 +128,24 @@ public class CanvasScript : Component
         GameSound.Apply(Game); // the stored sound choice holds from the scene's first sound on
     }
 
-    protected override void OnEnable() => Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
+    protected override void OnEnable()
+    {
+        Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
+        Game.Services.Ads.AdsDidFinish += OnAdClosed;
+    }
 
-    protected override void OnDisable() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+    protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+    protected override void OnDestroy() => Unsubscribe();
+
+    void Unsubscribe()
+    {
+        Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+        Game.Services.Ads.AdsDidFinish -= OnAdClosed;
+    }
+
+    /// <summary>An advert closed: the crash countdown stops waiting for the revive video (a completed one revives right after).</summary>
+    void OnAdClosed(string placement) => _reviveRequested = false;
 
     // ------------------------------------------------------------------ display
 

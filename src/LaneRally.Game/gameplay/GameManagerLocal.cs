@@ -197,6 +197,7 @@ public class GameManagerLocal : Component
         var ads = Game.Services.Ads;
         ads.AdsReady += OnAdsReady;
         ads.AdsDidStart += OnAdsDidStart;
+        ads.AdsDidFinish += OnAdsDidFinish;
     }
 
     protected override void OnDisable()
@@ -204,6 +205,7 @@ public class GameManagerLocal : Component
         var ads = Game.Services.Ads;
         ads.AdsReady -= OnAdsReady;
         ads.AdsDidStart -= OnAdsDidStart;
+        ads.AdsDidFinish -= OnAdsDidFinish;
     }
 
     protected override void OnDestroy()
@@ -566,6 +568,14 @@ public class GameManagerLocal : Component
     {
         Time.TimeScale = 0f;
         Screens?.play?.SetActive(false);
+    }
+
+    /// <summary>The advert has closed: the game runs on, unless the player had paused it (then the pause panel's resume does).</summary>
+    public void OnAdsDidFinish(string placementId)
+    {
+        _ = placementId;
+        Screens?.play?.SetActive(true);
+        if (!isPaused) Time.TimeScale = 1f;
     }
 
     public void ShowRewardedVideoContinue() => Game.Services.Haptics.Pulse(HapticPulse.Selection);

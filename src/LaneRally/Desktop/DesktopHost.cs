@@ -127,7 +127,12 @@ internal sealed class WindowRun
             }
             if (_settings.FrameCounter) _counter.Count(Raylib.GetFrameTime(), scene.DrawCalls);
             presenter.Present(
-                box => { scene.Draw(_game, _gameWidth, _gameHeight, box); ui.Draw(_game, _gameWidth, _gameHeight, box); },
+                box =>
+                {
+                    scene.Draw(_game, _gameWidth, _gameHeight, box);
+                    ui.Draw(_game, _gameWidth, _gameHeight, box);
+                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight, box);
+                },
                 () =>
                 {
                     if (_settings.FrameCounter) _counter.Draw();
