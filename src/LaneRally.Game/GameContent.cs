@@ -5,6 +5,7 @@ using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game;
 
@@ -64,6 +65,34 @@ public static class GameContent
         if (gm.currentStatus != GameManagerLocal.GameStatus.none) return gm.currentStatus.ToString();
         var lost = gm.Screens?.lostScreen;
         return gm.crashed && lost != null && lost.ActiveInHierarchy ? nameof(GameManagerLocal.GameStatus.lost) : null;
+    }
+
+    /// <summary>
+    /// Wrecks the player's car as a hit with no heart left would (a testing aid of run scripts); false when no race is
+    /// running (before the start, after the end, or already wrecked).
+    /// </summary>
+    public static bool Wreck(Engine.Game game)
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return false;
+        var car = gm.Car;
+        if (car == null || !car.gameStarted || car.isCompleted || gm.crashed || gm.currentStatus != GameManagerLocal.GameStatus.none) return false;
+        while (car.PlayerHealth > 0) car.ReduceHealth(car.Transform.Position); // the hearts go out as in hits
+        gm.Crashed();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a named moment holds now: "drift" while the player's car drifts, else an object of that name is active
+    /// in the scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
+    /// </summary>
+    public static bool MomentReached(Engine.Game game, string moment)
+    {
+        if (string.Equals(moment, "drift", StringComparison.OrdinalIgnoreCase))
+            return game.FindObjectOfType<Player>() is { } p && (p.driftLeft || p.driftRight);
+        foreach (var o in game.AllObjects())
+            if (o.Name == moment && o.ActiveInHierarchy && o.Scene == game.ActiveScene) return true;
+        return false;
     }
 
     /// <summary>The game's part of a state dump.</summary>

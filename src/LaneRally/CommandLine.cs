@@ -7,6 +7,7 @@ public sealed class RunOptions
 {
     public bool Headless { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public float Fps { get; set; } = 60f;
     public string? DataDir { get; set; }
     public string? Scene { get; set; }
@@ -17,6 +18,8 @@ public sealed class RunOptions
     public string? DumpState { get; set; }
     public string? Screenshot { get; set; }
     public float ScreenshotAt { get; set; } = 1f;
+    /// <summary>When set, --screenshot-at counts from the first frame this moment holds (see GameContent.MomentReached).</summary>
+    public string? ScreenshotWhen { get; set; }
     public int? Level { get; set; }
     public int? Car { get; set; }
     public bool Autopilot { get; set; }
@@ -28,6 +31,8 @@ public sealed class RunOptions
     public int Jobs { get; set; } = Environment.ProcessorCount;
     public bool StopOnResult { get; set; }
     public bool Bench { get; set; }
+    /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
+    public bool BenchLevel { get; set; }
     public int BenchBoxes { get; set; } = 500;
 }
 
@@ -55,10 +60,14 @@ public static class CommandLine
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
                                     at T autopilot on [MODE] switch the autopilot on (MODE full, hold or idle; default full)
                                     at T autopilot off       switch it off
+                                    at T device gamepad|mouse  the device the last input came from (the controls' words follow it)
+                                    at T wreck               the car loses its last heart, as in a crash (a testing aid)
                                     at T quit                stop the run
-          --dump-state FILE       on exit write a JSON snapshot of the game's state
+          --dump-state FILE       on exit write a JSON snapshot of the game's state, with every sound started (run time, clip)
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
+          --screenshot-when NAME  count --screenshot-at from the first frame in which NAME holds: an active object of
+                                  that name (WinScreen, CrashScreen, PausePanel, ...), or 'drift' (the car drifts)
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
           --autopilot [MODE]      let the autopilot drive through the player's own input; MODE is
@@ -73,7 +82,10 @@ public static class CommandLine
           --jobs N                processes at once in --playtest (default: the processor count)
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
+          --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
+                                  per second, ratio, worst frame; then the race letterboxed in a resized window
           --bench-boxes N         boxes in the bench scene (default 500)
+          --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
@@ -97,6 +109,7 @@ public static class CommandLine
             {
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--fps": o.Fps = PositiveFloat(a, Next()); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--scene": o.Scene = Next(); break;
@@ -107,6 +120,7 @@ public static class CommandLine
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--screenshot-at": o.ScreenshotAt = NonNegativeFloat(a, Next()); break;
+                case "--screenshot-when": o.ScreenshotWhen = Next(); break;
                 case "--level": o.Level = Range(a, Next(), 1, 14); break;
                 case "--car": o.Car = Range(a, Next(), 0, 5); break;
                 case "--autopilot":
@@ -125,11 +139,15 @@ public static class CommandLine
                 case "--strategies": o.PlaytestStrategies = StrategyList(a, Next()); break;
                 case "--jobs": o.Jobs = Range(a, Next(), 1, 1024); break;
                 case "--stop-on-result": o.StopOnResult = true; break;
-                case "--bench": o.Bench = true; break;
+                case "--bench":
+                    o.Bench = true;
+                    if (i + 1 < args.Count && args[i + 1] == "level") { o.BenchLevel = true; i++; }
+                    break;
                 case "--bench-boxes": o.BenchBoxes = Range(a, Next(), 1, 100_000); break;
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.ScreenshotWhen != null && o.Screenshot == null) throw new CommandLineException("--screenshot-when needs --screenshot.");
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         if (o.Playtest && (o.Bench || o.Screenshot != null || o.ScriptFile != null))
             throw new CommandLineException("--playtest runs its own headless races; it cannot be used with --bench, --screenshot or --script.");

@@ -34,6 +34,34 @@ public sealed class ServicesTests : IDisposable
         Assert.True(log.Contains(LogLevel.Info, "Game Load Successful --> /data/SavedGame.json"));
     }
 
+    /// <summary>Each run starts a fresh file and keeps only the previous run's beside it; a run's file stops at its limit.</summary>
+    [Fact]
+    public void Log_file_is_fresh_each_run_keeps_the_previous_one_and_stops_at_its_limit()
+    {
+        var file = Path.Combine(_root, "lanerally.log");
+        var previous = Path.Combine(_root, "lanerally.1.log");
+        for (int run = 1; run <= 3; run++)
+        {
+            var log = new GameLog(null, file, 10, maxFileBytes: 1000);
+            log.Info($"run {run}");
+            Assert.Equal([$"[info] run {run}"], File.ReadAllLines(file)); // written through while the run goes on
+            if (run > 1) Assert.Equal([$"[info] run {run - 1}"], File.ReadAllLines(previous));
+            log.Close();
+        }
+        Assert.Equal(["lanerally.1.log", "lanerally.log"], Directory.GetFiles(_root).Select(Path.GetFileName).Order());
+
+        var big = new GameLog(null, file, 10, maxFileBytes: 1000);
+        for (int i = 0; i < 200; i++) big.Info($"line {i:000} of a long run");
+        var lines = File.ReadAllLines(file);
+        Assert.InRange(new FileInfo(file).Length, 900, 1000 + 100);
+        Assert.Equal("[warning] " + GameLog.LimitLine, lines[^1]);
+        Assert.Equal("[info] line 000 of a long run", lines[0]);
+        Assert.Equal("line 199 of a long run", big.Lines[^1].Text); // memory and console keep every line
+        big.Close();
+        big.Info("after the close"); // appends, never starts the file over
+        Assert.Equal(lines.Length, File.ReadAllLines(file).Length);
+    }
+
     [Fact]
     public void An_unwritable_log_file_never_throws_and_memory_keeps_the_latest_lines()
     {

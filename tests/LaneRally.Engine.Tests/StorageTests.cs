@@ -46,6 +46,25 @@ public sealed class StorageTests : IDisposable
         Assert.Null(dir.ReadAllText("plain.txt"));
     }
 
+    /// <summary>A kill between writing the temporary file and the rename leaves it behind; the next start removes only such files.</summary>
+    [Fact]
+    public void Leftover_temporary_files_of_dead_processes_are_removed_and_nothing_else()
+    {
+        var dir = Dir();
+        Directory.CreateDirectory(_root);
+        string[] leftovers = [".SaveFile.json.999999999.1.tmp", ".SavedGame.json.999999998.17.tmp"];
+        string[] kept =
+        [
+            $".SaveFile.json.{Environment.ProcessId}.3.tmp", // a write of this process
+            "notes.tmp", ".x.tmp", ".SaveFile.json.12.tmp", "SaveFile.json", ".SaveFile.json.999999999.1.tmp.bak",
+        ];
+        foreach (var n in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(_root, n), "");
+
+        Assert.Equal(2, dir.RemoveLeftoverTemporaryFiles());
+        Assert.Equal(kept.Order(), Directory.GetFiles(_root).Select(Path.GetFileName).Order());
+        Assert.Equal(0, new DataDirectory(Path.Combine(_root, "absent")).RemoveLeftoverTemporaryFiles());
+    }
+
     [Fact]
     public void A_failed_write_is_kept_and_written_by_flush()
     {

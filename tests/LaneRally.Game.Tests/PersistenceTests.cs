@@ -224,6 +224,28 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         AssertFileLoadsCleanly();
     }
 
+    /// <summary>A save whose digest holds but whose balance is below zero (written by a hand, or wrapped round by an old build).</summary>
+    [Theory]
+    [InlineData(-1, 0, 1)]
+    [InlineData(0, int.MinValue, 1)]
+    [InlineData(5, 5, -3)]
+    public void NegativeBalanceWithAValidDigest_IsDamage_KeptAsideAndReset(int coins, int diamonds, int level)
+    {
+        WriteSavedGame();
+        var game = Engine.Game.Current!;
+        (SaveData.Instance.Coins, SaveData.Instance.Diamonds, SaveData.Instance.Level) = (coins, diamonds, level);
+        Vekt_SaveLoad.SaveProgress(game);
+        var damaged = SaveText;
+
+        game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+
+        Assert.Contains(Warning, game.Log.Lines);
+        Assert.Equal(damaged, File.ReadAllText(SavePath + ".bad"));
+        AssertFresh();
+        AssertFileLoadsCleanly();
+    }
+
     sealed class PowerCut : Exception;
 
     [Fact]
@@ -530,7 +552,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
         Assert.False(key.Exists(game));
         Assert.Equal(defaultValue, ReadBoxed(key, game));
 
-        object written = type == typeof(bool) ? !(bool)defaultValue : type == typeof(float) ? 1234.5f : (object)(-7 + (int)defaultValue);
+        object written = type == typeof(bool) ? !(bool)defaultValue : type == typeof(float) ? 1234.5f : (object)((key is SaveKey<int> { IsCounter: true } ? 7 : -7) + (int)defaultValue); // counters hold no negative value
         WriteBoxed(key, game, written);
 
         var next = NewRun();
@@ -547,6 +569,33 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
         Assert.Equal(812.5f, StoredKeys.MaxScore.Read(game, 812.5f));
         StoredKeys.MaxScore.Write(game, 900f);
         Assert.Equal(900f, StoredKeys.MaxScore.Read(game, 812.5f));
+    }
+
+    /// <summary>A balance or counter below zero in a store file is damage: read as absent, the file copied aside, its other keys kept.</summary>
+    [Theory]
+    [InlineData("bulldozerAmount", null, "-2")]
+    [InlineData("avatarProgress", null, "-100")]
+    [InlineData("maxScore", null, "-1.5")]
+    [InlineData("score", StoredKeys.DailyChallangesFile, "-2147483631")]
+    public void NegativeCounterInAStore_ReadsAsAbsent_AndAcopyIsKept(string name, string? file, string stored)
+    {
+        var key = (StoredKey)StoredKeys.All.Single(k => k.Name == name && k.File == file);
+        var path = Path.Combine(Dir, SaveStore.FileNameOf(file));
+        Directory.CreateDirectory(Dir);
+        var text = $"{{ \"{name}\": {stored}, \"other\": 7 }}";
+        File.WriteAllText(path, text);
+
+        var game = NewRun();
+        object read = key switch
+        {
+            SaveKey<int> k => k.Read(game, 42),
+            SaveKey<float> k => k.Read(game, 42f),
+            _ => throw new InvalidOperationException(),
+        };
+        Assert.Equal(42, Convert.ToInt32(read));
+        Assert.Equal(7, game.SaveStore.Load("other", 0, file));
+        Assert.Equal(text, File.ReadAllText(path + ".bad"));
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(name) && l.Text.Contains(".bad"));
     }
 
     [Fact]
@@ -602,7 +651,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
     {
         var places = StoredKeys.All.Select(k => (k.Store, k.File, k.Name)).ToList();
         Assert.Equal(places.Count, places.Distinct().Count());
-        Assert.Equal(31, places.Count);
+        Assert.Equal(33, places.Count);
     }
 
     static object? ReadBoxed(StoredKey key, Engine.Game game) => key switch

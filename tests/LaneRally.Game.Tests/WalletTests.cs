@@ -47,6 +47,35 @@ public sealed class WalletTests : IDisposable
 
     // ------------------------------------------------------------------ wallet
 
+    /// <summary>A credit on a balance near the 32-bit limit stops at the limit; it never wraps round to a negative balance.</summary>
+    [Fact]
+    public void Credits_saturate_at_the_limit_and_the_saved_file_stays_loadable()
+    {
+        SaveData.Instance.Coins = int.MaxValue - 3;
+        SaveData.Instance.Diamonds = int.MaxValue;
+        Wallet.AddCoin(100);
+        Wallet.AddCrystal(20);
+        Assert.Equal((int.MaxValue, int.MaxValue), (SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+        Assert.True(Wallet.RemoveCrystal(int.MaxValue));
+        Assert.Equal(0, SaveData.Instance.Diamonds);
+
+        NewScene();
+        Assert.Equal((int.MaxValue, 0), (SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+    }
+
+    [Fact]
+    public void Saturating_sums_stay_within_zero_and_the_maximum()
+    {
+        Assert.Equal(int.MaxValue, Saturating.Add(int.MaxValue, 1));
+        Assert.Equal(int.MaxValue, Saturating.Add(int.MaxValue - 5, int.MaxValue));
+        Assert.Equal(0, Saturating.Add(3, -10));
+        Assert.Equal(0, Saturating.Sub(3, 10));
+        Assert.Equal(int.MaxValue, Saturating.Sub(0, int.MinValue));
+        Assert.Equal(float.MaxValue, Saturating.Add(float.MaxValue, float.MaxValue));
+        Assert.Equal(0f, Saturating.Add(1f, float.NegativeInfinity));
+        Assert.Equal(0f, Saturating.Add(float.NaN, 1f));
+    }
+
     [Fact]
     public void A_credit_is_on_disk_before_the_next_frame()
     {

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Road;
+using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Tests;
 
@@ -14,9 +16,9 @@ public class SessionTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null)
+    void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null, string? moment = null)
     {
-        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120 };
+        var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120, ScreenshotWhen = moment };
         _session = new GameSession(options, ScriptParser.Parse(script), _err);
         _session.Start();
     }
@@ -44,6 +46,78 @@ public class SessionTests : IDisposable
         RunTo(20f);
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
         Assert.True(Gm.Car!.gameStarted);
+    }
+
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("drift")]
+    public void A_named_moment_is_timed_from_the_first_frame_it_holds(string moment)
+    {
+        Begin(StartRace + "at 12 key P down\nat 12.1 key P up\nat 13 key P down\nat 13.1 key P up\n"
+                        + "at 15 key LeftShift down\nat 15.1 key LeftShift up\n", moment: moment);
+        RunTo(11.9f);
+        Assert.Null(_session.MomentTime); // a panel that exists but is hidden, or a car not drifting, is not the moment
+        RunTo(17f);
+        float expected = moment == "drift" ? 15f : 12f;
+        Assert.InRange(_session.MomentTime!.Value, expected - 0.01f, expected + 0.05f);
+    }
+
+    /// <summary>The key mapping headless, through a script: Up holds the throttle, each Left/Right is one lane, Shift one drift toggle.</summary>
+    [Fact]
+    public void Script_keys_drive_the_car_headless_throttle_lanes_and_drift()
+    {
+        Begin(StartRace + "at 9 key Up down\nat 12 key Up up\n"
+                        + "at 12.5 key Left down\nat 12.55 key Left up\n"
+                        + "at 13.5 key Right down\nat 13.55 key Right up\nat 14.5 key D down\nat 14.55 key D up\n"
+                        + "at 15.5 key LeftShift down\nat 16 key LeftShift up\n");
+        float X() => Gm.Car!.carModel!.Transform.LocalPosition.X;
+        RunTo(8.9f);
+        float idle = Gm.Car!.currentSpeed;
+        RunTo(11.9f);
+        float held = Gm.Car!.currentSpeed;
+        Assert.True(held > idle + 5f, $"throttle: {idle} → {held}");
+        Assert.Equal(0f, X(), 2);
+        RunTo(13.4f);
+        Assert.True(Gm.Car!.currentSpeed < held, "the throttle lets go with the key");
+        Assert.Equal(-Player.SteerLimit, X(), 2);                  // one lane left (the road's edge stops the car)
+        RunTo(14.4f);
+        Assert.Equal(RoadSegment.RightLane - Player.SteerLimit, X(), 2); // one lane back: the middle
+        RunTo(15.4f);
+        Assert.Equal(Player.SteerLimit, X(), 2);
+        Assert.False(Gm.Car!.driftLeft || Gm.Car.driftRight, "no tap of the keyboard finger counts as a double tap");
+        RunTo(16.5f);
+        Assert.True(Gm.Car!.driftLeft ^ Gm.Car.driftRight, "one press, one drift toggle");
+        Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
+    }
+
+    /// <summary>The settings file's bindings are the headless run's too: after a rebinding Up no longer throttles, T does.</summary>
+    [Fact]
+    public void Script_keys_follow_the_bindings_of_the_settings_file()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, LaneRally.Game.Settings.WindowSettings.FileName),
+            "{\"width\":540,\"height\":960,\"keys\":{\"Throttle\":[\"T\"]}}");
+        Begin(StartRace + "at 9 key Up down\nat 12 key Up up\nat 12.5 key T down\nat 15.5 key T up\n");
+        RunTo(11.9f);
+        Assert.True(Gm.Car!.baseSpeed < 6f, $"Up still throttles: {Gm.Car.baseSpeed}");
+        RunTo(15.4f);
+        Assert.True(Gm.Car!.baseSpeed > 12f, $"T does not throttle: {Gm.Car.baseSpeed}");
+    }
+
+    [Fact]
+    public void The_first_race_hints_speak_the_words_of_the_device_a_script_names()
+    {
+        Begin(StartRace + "at 9 device gamepad\nat 10 device mouse\n");
+        var hints = (Func<LaneRally.Game.Display.FirstRaceHints>)(() => _session.Game.AllObjects()
+            .Select(o => o.GetComponent<LaneRally.Game.Display.FirstRaceHints>()).First(h => h != null)!);
+        var seen = new List<string>();
+        foreach (var t in new[] { 8.5f, 9.5f, 10.5f })
+        {
+            RunTo(t);
+            seen.Add(hints().line!.Value);
+        }
+        var mouse = LaneRally.Game.Display.RaceWords.MouseAndKeyboard.SpeedUp;
+        Assert.Equal(new[] { mouse, LaneRally.Game.Display.RaceWords.Gamepad.SpeedUp, mouse }, seen);
     }
 
     [Fact]
@@ -88,5 +162,28 @@ public class SessionTests : IDisposable
         RunTo(1f);
         Assert.Equal((13, 5), (Gm.currentLevel, Gm.selectedCar));
         Assert.Equal(1, LaneRally.Game.Persistence.SaveData.Instance.Level); // nothing unlocked for it
+    }
+
+    [Fact]
+    public void A_scripted_wreck_crashes_a_running_race_only_and_the_dump_lists_the_sounds_started()
+    {
+        _session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, Seconds = 120, DumpState = Path.Combine(_dir, "d.json") },
+            ScriptParser.Parse("at 1 wreck\n" + StartRace + "at 12 wreck\nat 12.5 wreck\n"), _err);
+        _session.Start();
+        RunTo(11.9f);
+        Assert.False(Gm.crashed);
+        RunTo(12.2f);
+        Assert.True(Gm.crashed);
+        Assert.Equal(0, Gm.Car!.PlayerHealth);
+        RunTo(13f);
+        var err = _err.ToString();
+        Assert.Contains("script line 1: wreck at 1 s: no race is running; nothing happens", err);
+        Assert.Contains("script line 5: wreck at 12.5 s: no race is running; nothing happens", err);
+
+        var sounds = _session.Snapshot()["sounds"]!.AsArray();
+        var horn = sounds.Single(x => (string)x!["clip"]! == "go_horn")!;
+        Assert.InRange((double)horn["at"]!, 9.0, 9.1); // the start at 7 s, "GO!" 2 s later
+        Assert.Contains(sounds, x => (string)x!["clip"]! == "explosion" && (double)x["at"]! >= 12.0);
+        Assert.Throws<ScriptException>(() => ScriptParser.Parse("at 1 wreck now\n"));
     }
 }

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using LaneRally.Desktop;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Tests;
 
@@ -166,6 +167,18 @@ public class WindowTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>F3 switches the frame counter on, and the window settings remember it for the next run.</summary>
+    [XdotoolFact]
+    public void F3_switches_the_frame_counter_on_and_it_is_remembered()
+    {
+        var dir = TempDir();
+        var (code, output, _) = DriveMainMenu(dir, 4, (window, to) => Xdotool([.. to(new Vector2(270, 480)), "key", "F3"]));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var saved = WindowSettings.Parse(File.ReadAllText(Path.Combine(dir, "run", WindowSettings.FileName)));
+        Assert.True(saved is { FrameCounter: true }, $"saved: {saved}\n{output}");
+        Directory.Delete(dir, true);
+    }
+
     /// <summary>True once the window has gone (waits up to half a second for it).</summary>
     static bool Exited(string window)
     {
@@ -257,8 +270,8 @@ public class WindowTests
         var dir = TempDir();
         var files = new DataDirectory(dir);
         var log = new GameLog(false, null);
-        new WindowSettings(700, 1200, true).Save(files, log);
-        Assert.Equal(new WindowSettings(700, 1200, true), WindowSettings.Load(files, log));
+        new WindowSettings(700, 1200, true, FrameCounter: true).Save(files, log);
+        Assert.Equal(new WindowSettings(700, 1200, true, FrameCounter: true), WindowSettings.Load(files, log));
 
         File.WriteAllText(files.PathOf(WindowSettings.FileName), "\u0000garbage");
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(files, log));
@@ -340,44 +353,52 @@ public class WindowTests
 
     static List<InputEvent> Feed(DesktopInput input, DeviceFrame frame)
     {
-        input.Feed(frame, 0.1f);
+        input.Feed(frame);
         var events = new List<InputEvent>();
         input.Drain(events);
         return events;
     }
 
     [Fact]
-    public void Keyboard_drives_one_finger_held_and_steered_and_the_drift_key_leaves_it_held()
+    public void A_mouse_with_no_button_held_hovers_once_per_move_and_leaves_off_the_picture()
     {
-        var screen = new ScreenInfo(540, 960);
-        var script = new ScriptedInputSource();
-        var input = new DesktopInput(script, screen);
-
-        var down = Feed(input, new DeviceFrame { Accelerate = true });
-        Assert.Equal([InputEvent.Down(0, input.KeyFingerHome)], down);
-
-        var steer = Feed(input, new DeviceFrame { Accelerate = true, Steer = 1f });
-        var move = Assert.Single(steer);
-        Assert.Equal(InputEventKind.TouchMove, move.Kind);
-        Assert.Equal(input.KeyFingerHome.X + DesktopInput.SteerSpeed * 540 * 0.1f, move.Position.X, 3);
-
-        // Shift while holding passes on as the key alone: the finger stays held
-        var drift = Feed(input, new DeviceFrame { Accelerate = true, KeysDown = [Key.LeftShift], KeysUp = [Key.LeftShift] });
-        Assert.Equal([InputEvent.Pressed(Key.LeftShift), InputEvent.Released(Key.LeftShift)], drift);
-
-        // script input passes through ahead of the devices'
-        script.KeyDown(Key.P);
-        var released = Feed(input, new DeviceFrame());
-        Assert.Equal([InputEventKind.KeyDown, InputEventKind.TouchUp], released.Select(e => e.Kind));
+        var input = new DesktopInput();
+        var at = new Vector2(100, 200);
+        Assert.Equal([InputEvent.Hover(at)], Feed(input, new DeviceFrame { Mouse = at, MouseOnPicture = true }));
+        Assert.Empty(Feed(input, new DeviceFrame { Mouse = at, MouseOnPicture = true }));
+        // held down, the mouse is the finger and does not hover
+        var press = Feed(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(120, 200), MouseOnPicture = true });
+        Assert.Equal([InputEventKind.TouchDown], press.Select(e => e.Kind));
+        Assert.Equal([InputEventKind.TouchUp, InputEventKind.PointerMove],
+            Feed(input, new DeviceFrame { Mouse = new Vector2(120, 200), MouseOnPicture = true }).Select(e => e.Kind));
+        var off = Feed(input, new DeviceFrame { Mouse = new Vector2(-5, 200) });
+        Assert.Equal([InputEventKind.PointerMove], off.Select(e => e.Kind));
+        Assert.True(float.IsNaN(off[0].Position.X));
     }
 
     [Fact]
-    public void Mouse_is_the_finger_and_takes_over_from_the_keys()
+    public void Keys_and_gamepad_pass_on_raw_and_losing_focus_lets_everything_go()
     {
-        var input = new DesktopInput(new ScriptedInputSource(), new ScreenInfo(540, 960));
-        Feed(input, new DeviceFrame { Accelerate = true });
-        var grab = Feed(input, new DeviceFrame { Accelerate = true, MouseDown = true, Mouse = new Vector2(100, 200) });
-        Assert.Equal([InputEvent.Up(0, input.KeyFingerHome), InputEvent.Down(0, new Vector2(100, 200))], grab);
+        var input = new DesktopInput();
+        var axes = new float[Enum.GetValues<PadAxis>().Length];
+        axes[(int)PadAxis.RightTrigger] = 1f;
+        var down = Feed(input, new DeviceFrame { KeysDown = [Key.Up, Key.LeftShift], KeysUp = [Key.LeftShift], PadDown = [PadButton.A], PadAxes = axes });
+        Assert.Equal([InputEvent.Pressed(Key.Up), InputEvent.Pressed(Key.LeftShift), InputEvent.PadPressed(PadButton.A),
+            InputEvent.PadMoved(PadAxis.RightTrigger, 1f), InputEvent.Released(Key.LeftShift)], down);
+        Assert.Empty(Feed(input, new DeviceFrame { PadAxes = axes })); // unchanged axes send nothing
+
+        input.Release();
+        var released = new List<InputEvent>();
+        input.Drain(released);
+        Assert.Equal([InputEvent.Released(Key.Up), InputEvent.PadReleased(PadButton.A), InputEvent.PadMoved(PadAxis.RightTrigger, 0f)], released);
+    }
+
+    [Fact]
+    public void Mouse_is_the_finger()
+    {
+        var input = new DesktopInput();
+        var grab = Feed(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(100, 200) });
+        Assert.Equal([InputEvent.Down(0, new Vector2(100, 200))], grab);
         var drag = Feed(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(130, 200) });
         Assert.Equal([InputEvent.Move(0, new Vector2(130, 200))], drag);
         var lift = Feed(input, new DeviceFrame { Mouse = new Vector2(130, 200) });
@@ -387,7 +408,7 @@ public class WindowTests
     [Fact]
     public void Mouse_presses_and_releases_between_frames_each_reach_the_game_once()
     {
-        var input = new DesktopInput(new ScriptedInputSource(), new ScreenInfo(540, 960));
+        var input = new DesktopInput();
         var at = new Vector2(270, 670);
 
         // a click inside one frame: down and up, which the engine spreads over two frames
@@ -401,11 +422,10 @@ public class WindowTests
         slow.AddRange(Feed(input, new DeviceFrame { Mouse = at, MouseEvents = [new(false, at)] }));
         Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at)], slow);
 
-        // released elsewhere: the finger follows before it lifts; a press takes the finger from the keys
-        Feed(input, new DeviceFrame { Accelerate = true });
+        // released elsewhere: the finger follows before it lifts
         var moved = new Vector2(300, 600);
-        var drag = Feed(input, new DeviceFrame { Accelerate = true, Mouse = moved, MouseEvents = [new(true, at), new(false, moved)] });
-        Assert.Equal([InputEvent.Up(0, input.KeyFingerHome), InputEvent.Down(0, at), InputEvent.Move(0, moved), InputEvent.Up(0, moved), InputEvent.Down(0, input.KeyFingerHome)], drag);
+        var drag = Feed(input, new DeviceFrame { Mouse = moved, MouseEvents = [new(true, at), new(false, moved)] });
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Move(0, moved), InputEvent.Up(0, moved)], drag);
     }
 
     /// <summary>Just enough PNG reading for the checks: 8-bit RGB or RGBA, not interlaced.</summary>

@@ -10,28 +10,56 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 }
 
 /// <summary>
-/// The game's log. Each line goes to standard output (when asked) and is appended to the log file (when given)
-/// as its level tag followed by the text verbatim; the most recent lines are also kept in memory.
+/// The game's log. Each line goes to standard output (when asked) and to the log file (when given) as its level tag
+/// followed by the text verbatim; the most recent lines are also kept in memory.
+/// The file is bounded: the first line of a run moves the previous run's file aside ("lanerally.log" becomes
+/// "lanerally.1.log", replacing an older one) and starts a fresh file, and a run's file stops growing past
+/// <see cref="DefaultMaxFileBytes"/> with a last line saying so. One writer stays open for the run and hands every
+/// line to the system at once, so a killed process loses no line already logged.
 /// Writing the file never throws: after the first failure the file is given up and a warning is kept in memory.
 /// </summary>
 public sealed class GameLog
 {
     public const int DefaultCapacity = 1000;
+    /// <summary>Size at which a run's log file stops growing.</summary>
+    public const long DefaultMaxFileBytes = 4L << 20;
+    /// <summary>The last line of a log file that reached its limit.</summary>
+    public const string LimitLine = "Log file limit reached; the rest of this run's lines are not written to it.";
 
     readonly object _gate = new();
     readonly Func<TextWriter>? _console;
     readonly List<LogLine> _lines = new();
     readonly int _capacity;
+    readonly long _maxFileBytes;
     string? _file;
+    StreamWriter? _writer;
+    bool _started, _full;
+    long _fileBytes;
 
     public GameLog(bool console, string? file) : this(console ? () => Console.Out : null, file, DefaultCapacity) { }
 
     /// <param name="console">Where lines are printed (resolved for each line), or null for nowhere.</param>
-    internal GameLog(Func<TextWriter>? console, string? file, int capacity)
+    internal GameLog(Func<TextWriter>? console, string? file, int capacity, long maxFileBytes = DefaultMaxFileBytes)
     {
         _console = console;
         _file = string.IsNullOrWhiteSpace(file) ? null : file;
         _capacity = Math.Max(1, capacity);
+        _maxFileBytes = Math.Max(256, maxFileBytes);
+    }
+
+    /// <summary>Where the previous run's log is kept: "lanerally.log" → "lanerally.1.log".</summary>
+    public static string PreviousRunPath(string file)
+        => Path.Combine(Path.GetDirectoryName(file) ?? "", Path.GetFileNameWithoutExtension(file) + ".1" + Path.GetExtension(file));
+
+    /// <summary>Closes the log file (end of the run); a later line opens it again and appends.</summary>
+    public void Close()
+    {
+        lock (_gate)
+        {
+            try { _writer?.Dispose(); }
+            catch (IOException) { }
+            _writer = null;
+        }
     }
 
     /// <summary>The log file, or null when there is none (or writing it failed).</summary>
@@ -87,22 +115,48 @@ public sealed class GameLog
 
     void AppendToFile(string printed)
     {
-        if (_file == null) return;
+        if (_file == null || _full) return;
         try
         {
-            var dir = Path.GetDirectoryName(_file);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(_file, printed + Environment.NewLine);
+            if (_writer == null) Open();
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(printed) + Environment.NewLine.Length;
+            if (_fileBytes + bytes > _maxFileBytes)
+            {
+                _writer!.WriteLine(Tag(LogLevel.Warning) + LimitLine);
+                _full = true;
+                Close();
+                return;
+            }
+            _writer!.WriteLine(printed);
+            _fileBytes += bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             var failed = _file;
             _file = null;
+            Close();
             var warning = new LogLine(LogLevel.Warning, $"Log file '{failed}' cannot be written ({e.Message}); logging to it stops.");
             Keep(warning);
             try { _console?.Invoke().WriteLine(warning.ToString()); }
             catch (IOException) { }
             catch (ObjectDisposedException) { }
         }
+    }
+
+    /// <summary>The run's first line moves the previous run's file aside and starts afresh; later openings append.</summary>
+    void Open()
+    {
+        var dir = Path.GetDirectoryName(_file);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var mode = FileMode.Append;
+        if (!_started)
+        {
+            _started = true;
+            if (File.Exists(_file)) File.Move(_file!, PreviousRunPath(_file!), overwrite: true);
+            mode = FileMode.Create;
+        }
+        var fs = new FileStream(_file!, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (mode == FileMode.Create) _fileBytes = 0;
+        _writer = new StreamWriter(fs, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
     }
 }

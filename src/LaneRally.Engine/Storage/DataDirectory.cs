@@ -88,6 +88,49 @@ public sealed class DataDirectory
         }
     }
 
+    static readonly System.Text.RegularExpressions.Regex TempName =
+        new(@"^\.(?<name>[^/\\]+)\.(?<pid>\d{1,10})\.\d{1,20}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes the temporary files that <see cref="WriteAllTextAtomic"/> leaves behind when the process dies between
+    /// writing and renaming (".name.PID.N.tmp"); only files of that form, and only those of processes no longer running.
+    /// Returns how many were removed. Never throws.
+    /// </summary>
+    public int RemoveLeftoverTemporaryFiles()
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(Root)) return 0;
+            foreach (var path in Directory.EnumerateFiles(Root, ".*.tmp"))
+            {
+                var m = TempName.Match(Path.GetFileName(path));
+                if (!m.Success || !int.TryParse(m.Groups["pid"].Value, out int pid) || ProcessRuns(pid)) continue;
+                try
+                {
+                    if ((File.GetAttributes(path) & FileAttributes.ReparsePoint) != 0) continue; // a link is not ours
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>Deletes a file if it exists.</summary>
     public void Delete(string fileName)
     {

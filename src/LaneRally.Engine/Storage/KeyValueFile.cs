@@ -184,5 +184,27 @@ internal sealed class KeyValueFile
         }
     }
 
+    bool _copyKept;
+
+    /// <summary>A value is damaged: logged; the file on disk is copied aside once, its other keys stay in use.</summary>
+    public void KeepDamagedCopy(string reason)
+    {
+        string kept = "";
+        if (!_copyKept)
+        {
+            _copyKept = true;
+            try
+            {
+                string aside = _dir.AsideName(Name);
+                if (_dir.Copy(Name, aside)) kept = $"; a copy of the file is kept as '{_dir.PathOf(aside)}'";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = $"; no copy could be made ({e.Message})";
+            }
+        }
+        _log.Warning($"{_owner}: file '{FullPath}' is damaged ({reason}); using the default{kept}.");
+    }
+
     static string Describe(Type t) => t.IsArray ? Describe(t.GetElementType()!) + "[]" : t.Name;
 }

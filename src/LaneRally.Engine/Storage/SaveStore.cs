@@ -48,6 +48,12 @@ public sealed class SaveStore
 
     public bool DeleteKey(string key, string? file = null) => Open(file).Remove(key);
 
+    /// <summary>
+    /// A value of the file is damaged (<paramref name="reason"/>): logged, and a copy of the file as it is on disk is kept
+    /// aside as "&lt;file&gt;.bad" (once per session). The reader goes on with its default.
+    /// </summary>
+    public void KeepDamagedCopy(string? file, string reason) => Open(file).KeepDamagedCopy(reason);
+
     public IReadOnlyList<string> Keys(string? file = null) => Open(file).Keys;
 
     /// <summary>Deletes a store file with all its keys.</summary>

@@ -36,7 +36,7 @@ public sealed class Scoring
         if (!moving || dt <= 0f) return (0f, 0f);
         float drift = drifting ? DriftPointsPerSecond * dt * factor : 0f;
         float points = MathF.Max(0f, distance) * PointsPerUnit * factor + drift;
-        DriftScore += drift;
+        DriftScore = Saturating.Add(DriftScore, drift);
         return (points, drift);
     }
 }

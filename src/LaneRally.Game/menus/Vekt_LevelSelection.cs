@@ -53,7 +53,7 @@ public sealed class Vekt_LevelSelection : Component
 
     protected override void Update()
     {
-        if (Game.Input.GetKeyDown(Key.Escape)) MenuRun.Load(Game, PreviousScene); // the back key, once per press
+        if (Controls.For(Game).WentDown(GameAction.Back)) MenuRun.Load(Game, PreviousScene); // the back key, once per press
     }
 
     /// <summary>Starts the persistence of the run.</summary>

@@ -128,7 +128,7 @@ public sealed class Vekt_PlayerSelection : Component
     protected override void Update()
     {
         if (backButton != null && backButton.GameObject.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false)
-            && Game.Input.GetKeyDown(Key.Escape))
+            && Controls.For(Game).WentDown(GameAction.Back))
             backButton.Click();
     }
 
@@ -279,9 +279,24 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>A rewarded video finished while the panel is open: crystals, saved at once.</summary>
     public void onRewardedVideoCompleted()
     {
-        SaveData.Instance.Diamonds += MenuSettings.RewardedVideoCrystals;
+        SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, MenuSettings.RewardedVideoCrystals);
         Vekt_SaveLoad.SaveProgress(Game);
+        Progression.CreditNotice.Announce(Game, MenuSettings.RewardedVideoCrystals, Progression.CreditNotice.Video);
     }
+
+    /// <summary>A tap on the car on show: a locked car says how to get it (for 5 s, like the "need more" message).</summary>
+    public void ExplainLock()
+    {
+        if (current < 0 || current >= Players.Length || !Players[current].Locked) return;
+        if (Selection_UI.needMoreAmount.Value.Length != 0) return;
+        StartCoroutine(SetNeedMoreAmount(LockedHint(Players[current])));
+    }
+
+    /// <summary>"Locked: buy it for 300 coins with BUY below".</summary>
+    public static string LockedHint(PlayerAttributes car)
+        => car.UnlockThroughCoins ? $"Locked: buy it for {car.CoinsPrice} coins with BUY"
+         : car.UnlockThroughDiamonds ? $"Locked: buy it for {car.DiamondPrice} crystals with BUY"
+         : "Locked: " + car.Info;
 
     /// <summary>Shows <paramref name="textString"/> in the "need more" label for 5 s.</summary>
     public IEnumerator SetNeedMoreAmount(string textString)
@@ -298,7 +313,7 @@ public sealed class Vekt_PlayerSelection : Component
         var save = SaveData.Instance;
         if (save.Coins >= car.CoinsPrice)
         {
-            save.Coins -= car.CoinsPrice;
+            save.Coins = Saturating.Sub(save.Coins, car.CoinsPrice);
             Unlock(car);
         }
         else if (Selection_UI.needMoreAmount.Value.Length == 0)
@@ -314,7 +329,7 @@ public sealed class Vekt_PlayerSelection : Component
         var save = SaveData.Instance;
         if (save.Diamonds >= car.DiamondPrice)
         {
-            save.Diamonds -= car.DiamondPrice;
+            save.Diamonds = Saturating.Sub(save.Diamonds, car.DiamondPrice);
             Unlock(car);
         }
         else if (Selection_UI.needMoreAmount.Value.Length == 0)

@@ -36,16 +36,39 @@ public abstract class StoredKey
 /// <summary>A typed key of the <see cref="SaveStore"/> (boolean, integer or float).</summary>
 public sealed class SaveKey<T> : StoredKey
 {
-    internal SaveKey(string name, T defaultValue, string? file = null)
-        : base(name, KeyStore.SaveStore, file, typeof(T), defaultValue) => Default = defaultValue;
+    internal SaveKey(string name, T defaultValue, string? file = null, bool counter = false)
+        : base(name, KeyStore.SaveStore, file, typeof(T), defaultValue)
+    {
+        Default = defaultValue;
+        IsCounter = counter;
+    }
 
     public T Default { get; }
+
+    /// <summary>A balance or counter: a negative (or non-finite) stored value is damage, read as absent.</summary>
+    public bool IsCounter { get; }
 
     /// <summary>Guarded read: the stored value, or <see cref="Default"/> when the key is absent.</summary>
     public T Read(Engine.Game game) => Read(game, Default);
 
     /// <summary>Guarded read into a field: the stored value, or <paramref name="current"/> when the key is absent.</summary>
-    public T Read(Engine.Game game, T current) => game.SaveStore.TryLoad<T>(Name, out var v, File) ? v : current;
+    public T Read(Engine.Game game, T current)
+    {
+        if (!game.SaveStore.TryLoad<T>(Name, out var v, File)) return current;
+        if (IsCounter && !IsUsableCount(v))
+        {
+            game.SaveStore.KeepDamagedCopy(File, $"key '{Name}' holds {v}, not a count");
+            return current;
+        }
+        return v;
+    }
+
+    static bool IsUsableCount(T v) => v switch
+    {
+        int i => Saturating.Valid(i),
+        float f => Saturating.Valid(f),
+        _ => true,
+    };
 
     public void Write(Engine.Game game, T value) => game.SaveStore.Save(Name, value, File);
 }
@@ -102,15 +125,15 @@ public static class StoredKeys
     // ---- SaveStore, default file: gameplay controller
 
     /// <summary>Running-time counter in seconds, stored rounded (halves to even).</summary>
-    public static readonly SaveKey<int> OverallAppRuntimeInSeconds = new("OverallAppRuntimeInSeconds", 0);
+    public static readonly SaveKey<int> OverallAppRuntimeInSeconds = new("OverallAppRuntimeInSeconds", 0, counter: true);
     /// <summary>Gameplay sound on or off.</summary>
     public static readonly SaveKey<bool> Sound = new("sound", true);
     /// <summary>Best score; absent: the controller's field keeps its value.</summary>
-    public static readonly SaveKey<float> MaxScore = new("maxScore", 0f);
-    public static readonly SaveKey<float> MaxDrift = new("maxDrift", 0f);
-    public static readonly SaveKey<float> OverallDriftScore = new("overallDriftScore", 0f);
+    public static readonly SaveKey<float> MaxScore = new("maxScore", 0f, counter: true);
+    public static readonly SaveKey<float> MaxDrift = new("maxDrift", 0f, counter: true);
+    public static readonly SaveKey<float> OverallDriftScore = new("overallDriftScore", 0f, counter: true);
     /// <summary>Crashes counted by the gameplay controller (not the daily-challenge counter of the same name).</summary>
-    public static readonly SaveKey<int> CrashTimes = new("crashTimes", 0);
+    public static readonly SaveKey<int> CrashTimes = new("crashTimes", 0, counter: true);
     /// <summary>Current day of the daily-bonus cycle.</summary>
     public static readonly SaveKey<int> DayNumber = new("dayNumber", 0);
     public static readonly SaveKey<int> LastDay = new("lastDay", 0);
@@ -125,25 +148,29 @@ public static class StoredKeys
     // ---- SaveStore, default file: car, experience, avatars, upgrades, daily challenges
 
     /// <summary>Experience level of the player.</summary>
-    public static readonly SaveKey<int> ExperienceLevel = new("level", 1);
+    public static readonly SaveKey<int> ExperienceLevel = new("level", 1, counter: true);
     /// <summary>Model of the player's car, stored as the car-model enumeration; never read back.</summary>
     public static readonly SaveEnumKey CurrentModel = new("currentModel", typeof(Enum));
     /// <summary>Index of the chosen avatar.</summary>
     public static readonly SaveKey<int> Avatar = new("avatar", 0);
     /// <summary>Points towards the next avatar; 100 unlock it. Created with 0 by the avatar panel.</summary>
-    public static readonly SaveKey<int> AvatarProgress = new("avatarProgress", 0);
-    public static readonly SaveKey<int> UpgradeMultiplier = new("upgradeMultiplier", 1);
-    public static readonly SaveKey<int> BulldozerAmount = new("bulldozerAmount", 0);
-    public static readonly SaveKey<int> BulldozerSmashTimes = new("bulldozerSmashTimes", 1);
+    public static readonly SaveKey<int> AvatarProgress = new("avatarProgress", 0, counter: true);
+    public static readonly SaveKey<int> UpgradeMultiplier = new("upgradeMultiplier", 1, counter: true);
+    public static readonly SaveKey<int> BulldozerAmount = new("bulldozerAmount", 0, counter: true);
+    public static readonly SaveKey<int> BulldozerSmashTimes = new("bulldozerSmashTimes", 1, counter: true);
+    /// <summary>The first race's hint sequence ran to its end; it never shows again.</summary>
+    public static readonly SaveKey<bool> FirstRaceHintsDone = new("firstRaceHintsDone", false);
+    /// <summary>The bulldozer button has explained its blade once.</summary>
+    public static readonly SaveKey<bool> BulldozerHintShown = new("bulldozerHintShown", false);
     /// <summary>Today's drawn challenges.</summary>
     public static readonly SaveArrayKey DailyChallangesArray = new("dailyChallangesArray");
 
     // ---- SaveStore, file "dailyChallanges": counters written as new totals
 
-    public static readonly SaveKey<int> DailyScore = new("score", 0, DailyChallangesFile);
-    public static readonly SaveKey<int> DailyDriftScore = new("driftScore", 0, DailyChallangesFile);
-    public static readonly SaveKey<int> DailyCrashTimes = new(CrashTimes.Name, 0, DailyChallangesFile);
-    public static readonly SaveKey<int> DailyRanOutOfFuel = new("ranOutOfFuel", 0, DailyChallangesFile);
+    public static readonly SaveKey<int> DailyScore = new("score", 0, DailyChallangesFile, counter: true);
+    public static readonly SaveKey<int> DailyDriftScore = new("driftScore", 0, DailyChallangesFile, counter: true);
+    public static readonly SaveKey<int> DailyCrashTimes = new(CrashTimes.Name, 0, DailyChallangesFile, counter: true);
+    public static readonly SaveKey<int> DailyRanOutOfFuel = new("ranOutOfFuel", 0, DailyChallangesFile, counter: true);
     public static readonly SaveKey<bool> Challange1Completed = new("challange1completed", false, DailyChallangesFile);
     public static readonly SaveKey<bool> Challange2Completed = new("challange2completed", false, DailyChallangesFile);
     /// <summary>Calendar day (days since 1 January 2000) the stored pair belongs to; absent in saves from before it was kept.</summary>
@@ -172,7 +199,7 @@ public static class StoredKeys
         OverallAppRuntimeInSeconds, Sound, MaxScore, MaxDrift, OverallDriftScore, CrashTimes, DayNumber, LastDay,
         MustangUnlocked, SportsUnlocked, HotrodUnlocked, SuvUnlocked, JeepUnlocked,
         ExperienceLevel, CurrentModel, Avatar, AvatarProgress, UpgradeMultiplier, BulldozerAmount, BulldozerSmashTimes,
-        DailyChallangesArray,
+        FirstRaceHintsDone, BulldozerHintShown, DailyChallangesArray,
         DailyScore, DailyDriftScore, DailyCrashTimes, DailyRanOutOfFuel, Challange1Completed, Challange2Completed, DailyChallangesDay,
         LastPlayedLevel, LastCarSelected, RateUs,
     ];

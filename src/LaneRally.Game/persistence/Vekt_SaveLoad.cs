@@ -110,6 +110,12 @@ public static class Vekt_SaveLoad
             record.Players = loaded.Players;
             record.hashOfSaveData = loaded.hashOfSaveData;
             intact = string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal);
+            if (intact && !(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds) && Saturating.Valid(record.Level)))
+            {
+                // A balance below zero is no state the game writes: the file is damaged whatever its digest says.
+                KeepDamagedCopy(game, path, $"Coins {record.Coins}, Diamonds {record.Diamonds}, Level {record.Level}");
+                intact = false;
+            }
         }
         if (!intact)
         {
@@ -266,6 +272,22 @@ public static class Vekt_SaveLoad
         }
         game.Log.Warning($"Save file '{path}' cannot be read ({error.Message}). It is left untouched{kept}. "
             + "This session starts from a new record, which is not saved over it; the next start tries the file again.");
+    }
+
+    /// <summary>Keeps a copy of a damaged save file aside ("SavedGame.json.bad") before the progress is reset.</summary>
+    static void KeepDamagedCopy(Engine.Game game, string path, string what)
+    {
+        string kept;
+        try
+        {
+            var aside = game.Files.AsideName(FileName);
+            kept = game.Files.Copy(FileName, aside) ? $"; it is kept as '{game.Files.PathOf(aside)}'" : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"; no copy could be made ({e.Message})";
+        }
+        game.Log.Warning($"Save file '{path}' is damaged ({what}: a balance below zero){kept}.");
     }
 
     /// <summary>The progress reset of an unreadable file: the file is renamed aside, never deleted.</summary>

@@ -43,7 +43,8 @@ public class AvatarHandler : Component
     {
         int progress = StoredKeys.AvatarProgress.Read(Game);
         if (avatarProgressSlider != null) avatarProgressSlider.Value = progress;
-        if (progress >= UnlockCost) UnlockLastUnlockAvatar();
+        // One panel at a time: while the player is held in the garage the new avatar waits for a later showing.
+        if (progress >= UnlockCost && !Menus.GameManager.ForceFullyToGaraj) UnlockLastUnlockAvatar();
     }
 
     bool Unlocked(Avatars a) => a.unlock || StoredKeys.AvatarUnlocked(a.name).Read(Game) == 1;
@@ -92,7 +93,7 @@ public class AvatarHandler : Component
         avatarPanel?.SetActive(true);
         avatarBtn?.SetActive(false);
         HandleUnlocking();
-        StoredKeys.AvatarProgress.Write(Game, StoredKeys.AvatarProgress.Read(Game) - UnlockCost);
+        StoredKeys.AvatarProgress.Write(Game, Saturating.Sub(StoredKeys.AvatarProgress.Read(Game), UnlockCost));
     }
 
     /// <summary>Chooses an unlocked avatar (shown and stored); in every case the chooser closes.</summary>
@@ -107,6 +108,38 @@ public class AvatarHandler : Component
             StoredKeys.Avatar.Write(Game, index);
         }
         avatarPanel?.SetActive(false);
+    }
+
+    /// <summary>Where the chooser says how a locked avatar unlocks; optional.</summary>
+    public Text? lockedHint;
+
+    /// <summary>Points of avatar progress that unlock the next avatar.</summary>
+    public const int PointsPerAvatar = 100;
+
+    /// <summary>
+    /// A tap on an avatar of the chooser: an unlocked one is chosen (<see cref="OnClickAvatar"/>); a locked one keeps
+    /// the chooser open and says how it unlocks.
+    /// </summary>
+    public void OnTapAvatar(int index)
+    {
+        if (index < 0 || index >= avatarDetails.Length || Unlocked(avatarDetails[index]) || lockedHint == null)
+        {
+            OnClickAvatar(index);
+            return;
+        }
+        lockedHint.Value = LockedHint(index);
+    }
+
+    /// <summary>"Win races to unlock: 40 / 100" for the next avatar in line, or which one must come first.</summary>
+    public string LockedHint(int index)
+    {
+        int unlocked = 0;
+        while (unlocked < avatarDetails.Length && Unlocked(avatarDetails[unlocked])) unlocked++;
+        int points = Math.Max(0, StoredKeys.AvatarProgress.Read(Game));
+        if (index <= unlocked)
+            return $"Win races to unlock: {Math.Min(points, PointsPerAvatar)} / {PointsPerAvatar}";
+        int before = index - unlocked;
+        return before == 1 ? "Unlocks after the avatar before it: win races" : $"Unlocks after {before} more avatars: win races";
     }
 
     static void Show(Image? image, string? sprite)

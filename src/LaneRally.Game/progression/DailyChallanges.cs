@@ -198,14 +198,14 @@ public class DailyChallanges : Component
 
     // ------------------------------------------------------------------ counters
 
-    public void AddScore(int amount) { score += amount; StoredKeys.DailyScore.Write(Game, score); }
-    public void AddDriftScore(int amount) { driftScore += amount; StoredKeys.DailyDriftScore.Write(Game, driftScore); }
-    public void AddCrashTimes(int amount) { crashTimes += amount; StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
+    public void AddScore(int amount) { score = Saturating.Add(score, amount); StoredKeys.DailyScore.Write(Game, score); }
+    public void AddDriftScore(int amount) { driftScore = Saturating.Add(driftScore, amount); StoredKeys.DailyDriftScore.Write(Game, driftScore); }
+    public void AddCrashTimes(int amount) { crashTimes = Saturating.Add(crashTimes, amount); StoredKeys.DailyCrashTimes.Write(Game, crashTimes); }
 
     /// <summary>The car's drift fuel ran out: counted, and a challenge it completes is paid at once.</summary>
     public void RunOutOfFuel()
     {
-        ranOutOfFuel += 1;
+        ranOutOfFuel = Saturating.Add(ranOutOfFuel, 1);
         StoredKeys.DailyRanOutOfFuel.Write(Game, ranOutOfFuel);
         MatchAndPay();
     }
@@ -264,9 +264,10 @@ public class DailyChallanges : Component
         if (w != null) w.AddCrystal(crystals);
         else
         {
-            SaveData.Instance.Diamonds += crystals;
+            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
             Vekt_SaveLoad.SaveProgress(Game);
         }
+        CreditNotice.Announce(Game, crystals, CreditNotice.Challenge);
     }
 
     // ------------------------------------------------------------------ every frame
@@ -352,6 +353,9 @@ public class DailyChallanges : Component
         t.LocalScale = t.LocalScale.X == 0.5f ? Vector3.Zero : new Vector3(0.5f, 0.5f, 0.5f);
     }
 
+    /// <summary>Where the corner card's top-left corner sits, from the top-left of its parent; the scene may move it clear of the HUD.</summary>
+    public Vector2 cornerPosition = new(-2f, -400f);
+
     /// <summary>Switches between the corner card (top-left, half size, tappable) and the centred full view.</summary>
     public void FullScreen()
     {
@@ -362,7 +366,7 @@ public class DailyChallanges : Component
             if (button != null) button.Interactable = true;
             Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-            rt.AnchoredPosition = new Vector2(-2f, -400f);
+            rt.AnchoredPosition = cornerPosition;
         }
         else
         {

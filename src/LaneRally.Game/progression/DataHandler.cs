@@ -19,13 +19,13 @@ public class DataHandler : Component
 
     public void AddCoin(int amount)
     {
-        SaveData.Instance.Coins += amount;
+        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, amount);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
     public void AddCrystal(int amount)
     {
-        SaveData.Instance.Diamonds += amount;
+        SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, amount);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
@@ -34,7 +34,7 @@ public class DataHandler : Component
     {
         var save = SaveData.Instance;
         if (amount < 0 || save.Coins < amount) return false;
-        save.Coins -= amount;
+        save.Coins = Saturating.Sub(save.Coins, amount);
         Vekt_SaveLoad.SaveProgress(Game);
         return true;
     }
@@ -44,7 +44,7 @@ public class DataHandler : Component
     {
         var save = SaveData.Instance;
         if (amount < 0 || save.Diamonds < amount) return false;
-        save.Diamonds -= amount;
+        save.Diamonds = Saturating.Sub(save.Diamonds, amount);
         Vekt_SaveLoad.SaveProgress(Game);
         return true;
     }

@@ -53,7 +53,7 @@ public class LevelManager : Component
         if (currentLevel < 1) currentLevel = 1; // a damaged value starts over at the first level
         GenerateLevels();
         canvas = Controller?.Canvas?.GetComponent<CanvasScript>() ?? canvas;
-        nextLevel = currentLevel + 1;
+        nextLevel = Saturating.Add(currentLevel, 1);
         CalcReward();
     }
 
@@ -81,7 +81,7 @@ public class LevelManager : Component
     /// <summary>One frame of experience: the car's speed over <paramref name="dt"/> while its follower is enabled.</summary>
     internal void Frame(float dt, float speed, bool following, int upgradeMultiplier, int scoreMultBonus)
     {
-        nextLevel = currentLevel + 1;
+        nextLevel = Saturating.Add(currentLevel, 1);
         if (currentLevel >= 1 && currentLevel < Levels.Count)
         {
             currentLevelXp = Levels[currentLevel - 1];
@@ -93,7 +93,7 @@ public class LevelManager : Component
         }
 
         if (following && !maxLevelReached)
-            XP += speed * dt * upgradeMultiplier * scoreMultBonus / 1000f;
+            XP = Saturating.Add(XP, speed * dt * upgradeMultiplier * scoreMultBonus / 1000f);
 
         if (XP >= currentLevelXp && !maxLevelReached) LevelUp();
 
@@ -108,7 +108,7 @@ public class LevelManager : Component
     {
         StartCoroutine(LevelUpAnimation(rewardAmount));
         XP = 0f;
-        currentLevel++;
+        currentLevel = Saturating.Add(currentLevel, 1);
         SaveLevel();
     }
 
@@ -135,9 +135,9 @@ public class LevelManager : Component
         if (_flights == 0) _home = t.LocalPosition; // a second flight must not take the first one's mid-air spot
         var home = _home;
         _flights++;
-        _unpaid += reward;
+        _unpaid = Saturating.Add(_unpaid, reward);
         label.GameObject.SetActive(true);
-        label.Value = "+" + NumberFormat.Plain(reward);
+        label.Value = CreditNotice.TextFor(reward, CreditNotice.LevelUp);
 
         while (Distance(t, FlyOutPoint) >= 0.2f)
         {
@@ -154,6 +154,7 @@ public class LevelManager : Component
 
         _unpaid -= reward;
         Credit(reward);
+        CreditNotice.Announce(Game, reward, CreditNotice.LevelUp);
         t.LocalPosition = home;
         if (--_flights == 0) label.GameObject.SetActive(false);
     }
@@ -177,7 +178,7 @@ public class LevelManager : Component
         if (wallet != null) wallet.AddCrystal(reward);
         else
         {
-            SaveData.Instance.Diamonds += reward;
+            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, reward);
             Vekt_SaveLoad.SaveProgress(Game);
         }
     }
@@ -218,7 +219,7 @@ public class LevelManager : Component
         if (levelText != null && _shownLevel != currentLevel)
         {
             _shownLevel = currentLevel;
-            levelText.Value = "LEVEL " + NumberFormat.Plain(currentLevel);
+            levelText.Value = "XP " + NumberFormat.Plain(currentLevel);
         }
         if (xpBar != null) xpBar.FillAmount = maxLevelReached || currentLevelXp <= 0f ? 1f : XP / currentLevelXp;
     }

@@ -44,21 +44,21 @@ public class UpgradesContainer : Component
     public void PurchaseUpgradeMultiplier()
     {
         if (!Charge(upgradeMultiplierPrice)) return;
-        upgradeMultiplier++;
+        upgradeMultiplier = Saturating.Add(upgradeMultiplier, 1);
         StoredKeys.UpgradeMultiplier.Write(Game, upgradeMultiplier);
     }
 
     public void PurchaseBulldozer()
     {
         if (!Charge(bulldozerPrice)) return;
-        bulldozerAmount++;
+        bulldozerAmount = Saturating.Add(bulldozerAmount, 1);
         StoredKeys.BulldozerAmount.Write(Game, bulldozerAmount);
     }
 
     public void PurchaseBulldozerCrashTimes()
     {
         if (!Charge(bulldozerSmashTimesPrice)) return;
-        bulldozerSmashTimes++;
+        bulldozerSmashTimes = Saturating.Add(bulldozerSmashTimes, 1);
         StoredKeys.BulldozerSmashTimes.Write(Game, bulldozerSmashTimes);
     }
 

@@ -77,7 +77,7 @@ public class citizenModelTrigger : Component
         var gm = GameManagerLocal.instance!;
         var player = gm.Player!.GetComponent<Player>()!;
         Game.Services.Haptics.Pulse(HapticPulse.Heavy);
-        player.timesSmashed++;
+        player.timesSmashed = Saturating.Add(player.timesSmashed, 1);
         player.StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude)); // the car's own: it outlives this rival
 
         var body = GetComponent<Rigidbody>();

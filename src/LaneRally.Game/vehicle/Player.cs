@@ -30,8 +30,6 @@ public class Player : Component
     public const string TapAreaName = "TapArea";
     /// <summary>Farthest a press may travel, in screen widths, and still count as a tap for the double tap; beyond it is a swipe.</summary>
     public const float TapTravelLimit = 0.02f;
-    /// <summary>Keys that toggle the drift, one toggle per press (the desktop also sends them for the gamepad's A).</summary>
-    public static readonly Key[] DriftKeys = { Key.LeftShift, Key.RightShift };
 
     // ---- speed and drift ----
     public float currentSpeed;
@@ -46,6 +44,8 @@ public class Player : Component
     public float maxDriftFuel;
     /// <summary>Drift fuel burnt per second of drifting on the road (the finish drift is free).</summary>
     public float driftFuelConsumption;
+    /// <summary>Drifts asked for (double tap, drift key) and refused for want of fuel; the screen says so each time it rises.</summary>
+    public int driftRefusals;
     public float clicked;
     public float clicktime;
     public float clickdelay = 0.5f;
@@ -388,8 +388,7 @@ public class Player : Component
 
     bool DriftKeyPressed()
     {
-        foreach (var k in DriftKeys) if (Game.Input.GetKeyDown(k)) return true;
-        return false;
+        return Controls.For(Game).WentDown(GameAction.Drift);
     }
 
     // ------------------------------------------------------------------ segments
@@ -480,7 +479,7 @@ public class Player : Component
     public void Drift()
     {
         if (Gm?.isPaused ?? false) return;
-        if (driftFuel <= 0f) return;
+        if (driftFuel <= 0f) { driftRefusals++; return; }
         if (Transform.Rotation.Y <= 0f) driftLeft = true;
         else driftRight = true;
         driftMultiplier = 1.1f;

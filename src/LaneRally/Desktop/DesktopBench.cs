@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 using Raylib_cs;
 using Transform = LaneRally.Engine.Transform;
 
@@ -37,26 +38,29 @@ internal static class DesktopBench
         material.Shader = scene.Shader;
         try
         {
+            var camT = game.Find("Camera")!.Transform;
+            var camera = new Camera3D(SceneRenderer.ToRaylib(camT.Position), SceneRenderer.ToRaylib(camT.Position + camT.Forward),
+                SceneRenderer.ToRaylib(camT.Up), 60f, CameraProjection.Perspective);
+            double Bare()
+            {
+                scene.SetLightingFor(game, camera.Position); // shader values stay set for the bare loop
+                return Measure(() => BareFrame(camera, material, scene.BoxMesh, boxes)).fps;
+            }
+            if (options.BenchLevel) return LevelBench(options, presenter, scene, ui, Bare, n, gw, gh);
+
             double engine = 0, bare = 0;
             // two rounds each, interleaved, so drift in the machine's speed hits both alike
             for (int round = 0; round < 2; round++)
             {
-                engine += Measure(() => EngineFrame(game, presenter, scene, ui, gw, gh));
-                var camT = game.Find("Camera")!.Transform;
-                var camera = new Camera3D(SceneRenderer.ToRaylib(camT.Position), SceneRenderer.ToRaylib(camT.Position + camT.Forward),
-                    SceneRenderer.ToRaylib(camT.Up), 60f, CameraProjection.Perspective);
-                scene.SetLightingFor(game, camera.Position); // shader values stay set for the bare loop
-                bare += Measure(() => BareFrame(camera, material, scene.BoxMesh, boxes));
+                engine += Measure(() => EngineFrame(game, presenter, scene, ui, gw, gh)).fps;
+                bare += Bare();
             }
             engine /= 2; bare /= 2;
-            string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"bench: engine {engine:0.0} fps, bare {bare:0.0} fps, ratio {engine / bare:0.00} ({n} boxes, {gw}x{gh})");
-            Console.WriteLine(line);
+            Console.WriteLine(Line($"bench: engine {engine:0.0} fps, bare {bare:0.0} fps, ratio {engine / bare:0.00} ({n} boxes, {gw}x{gh})"));
             if (Raylib.WindowShouldClose()) return 0;
-            var (race, drawn, inScene) = RaceFps(options, presenter, scene, ui);
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"bench: race {race:0.0} fps (level {RaceLevel} under the autopilot, {drawn} of {inScene} meshes in view, {gw}x{gh})"));
-            if (Raylib.WindowShouldClose()) return 0;
+            using var race = new BenchRace(options);
+            var r = race.Measure(presenter, scene, ui);
+            Console.WriteLine(Line($"bench: race {r.fps:0.0} fps (level {RaceLevel} under the autopilot, {scene.LastDrawn} of {scene.LastCollected} meshes in view, {scene.DrawCalls} draw calls, {gw}x{gh})"));
         }
         finally
         {
@@ -69,49 +73,115 @@ internal static class DesktopBench
         return 0;
     }
 
+    static string Line(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A window this size letterboxes the picture: bars at the sides, scaled a little, drawn through a texture.</summary>
+    public const int LetterboxWidth = 720, LetterboxHeight = 1000;
+
+    /// <summary>
+    /// <c>--bench level</c>: the level-14 race and the bare 500-box loop, in rounds taken in turn, so a change in the
+    /// machine's speed hits both alike; the worst race frame; then the race again in a letterboxed window beside the
+    /// direct one, also in turns.
+    /// </summary>
+    static int LevelBench(RunOptions options, FramePresenter presenter, SceneRenderer scene, UiRenderer ui, Func<double> bare,
+        int boxes, int gw, int gh)
+    {
+        using var race = new BenchRace(options);
+        double raceFps = 0, bareFps = 0, worst = 0;
+        const int rounds = 3;
+        (int drawn, int inScene, int calls) seen = default;
+        for (int round = 0; round < rounds; round++)
+        {
+            var r = race.Measure(presenter, scene, ui);
+            seen = (scene.LastDrawn, scene.LastCollected, scene.DrawCalls);
+            raceFps += r.fps; worst = Math.Max(worst, r.worstMs);
+            bareFps += bare();
+            if (Raylib.WindowShouldClose()) return 0;
+        }
+        raceFps /= rounds; bareFps /= rounds;
+        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
+
+        double direct = 0, boxed = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            Resize(presenter, scene, ui, race, gw, gh);
+            direct += race.Measure(presenter, scene, ui).fps;
+            Resize(presenter, scene, ui, race, LetterboxWidth, LetterboxHeight);
+            boxed += race.Measure(presenter, scene, ui).fps;
+            if (Raylib.WindowShouldClose()) return 0;
+        }
+        Resize(presenter, scene, ui, race, gw, gh);
+        direct /= rounds; boxed /= rounds;
+        Console.WriteLine(Line($"bench: letterboxed {LetterboxWidth}x{LetterboxHeight} {boxed:0.0} fps, direct {direct:0.0} fps, ratio {boxed / direct:0.00}"));
+        return 0;
+    }
+
+    /// <summary>Resizes the window and lets a few frames pass until the new size is in force.</summary>
+    static void Resize(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, BenchRace race, int w, int h)
+    {
+        Raylib.SetWindowSize(w, h);
+        for (int i = 0; i < 10 || (i < 200 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)); i++)
+            race.Frame(presenter, scene, ui);
+    }
+
     public const int RaceLevel = 14;
     const float RaceLeadIn = 12f;
 
     /// <summary>
-    /// Frames per second of the game's own longest race, driven by the autopilot, drawn with the game's renderers;
-    /// measured from <see cref="RaceLeadIn"/> seconds in, when the field is racing. Its save lives in a scratch directory.
+    /// The game's own longest race, driven by the autopilot, drawn with the game's renderers; measured from
+    /// <see cref="RaceLeadIn"/> seconds in, when the field is racing. Its save lives in a scratch directory.
     /// </summary>
-    static (double fps, int drawn, int inScene) RaceFps(RunOptions options, FramePresenter presenter, SceneRenderer scene, UiRenderer ui)
+    sealed class BenchRace : IDisposable
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lanerally-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-bench-" + Guid.NewGuid().ToString("N"));
+        readonly GameSession _session;
+
+        public BenchRace(RunOptions options)
         {
-            var session = new GameSession(new RunOptions
+            _session = new GameSession(new RunOptions
             {
-                Headless = true, Scene = "GamePlay", Level = RaceLevel, Autopilot = true, Seed = options.Seed, DataDir = dir,
+                Headless = true, Scene = "GamePlay", Level = RaceLevel, Autopilot = true, Seed = options.Seed, DataDir = _dir,
             }, [], TextWriter.Null);
-            session.Start();
-            var game = session.Game;
-            while (game.Time.UnscaledTime < RaceLeadIn) session.Step(1f / 60f);
-            int gw = game.Screen.Width, gh = game.Screen.Height;
-            double fps = Measure(() =>
-            {
-                session.Step(1f / 60f);
-                presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
-            });
-            int drawn = scene.LastDrawn, inScene = scene.LastCollected;
-            session.Finish();
-            return (fps, drawn, inScene);
+            _session.Start();
+            while (_session.Game.Time.UnscaledTime < RaceLeadIn) _session.Step(1f / 60f);
         }
-        finally
+
+        public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui)
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var game = _session.Game;
+            _session.Step(1f / 60f);
+            int gw = game.Screen.Width, gh = game.Screen.Height;
+            presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
+        }
+
+        public (double fps, double worstMs) Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui) =>
+            DesktopBench.Measure(() => Frame(presenter, scene, ui));
+
+        public void Dispose()
+        {
+            _session.Finish();
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static double Measure(Action frame)
+    /// <summary>Frames per second of <paramref name="frame"/> after a warm-up, and the longest frame in milliseconds.</summary>
+    static (double fps, double worstMs) Measure(Action frame)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
         int frames = 0;
+        double worst = 0;
         sw.Restart();
-        while (sw.Elapsed.TotalSeconds < PhaseSeconds) { frame(); frames++; }
-        return frames / sw.Elapsed.TotalSeconds;
+        long last = Stopwatch.GetTimestamp();
+        while (sw.Elapsed.TotalSeconds < PhaseSeconds)
+        {
+            frame();
+            frames++;
+            long now = Stopwatch.GetTimestamp();
+            worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+        }
+        return (frames / sw.Elapsed.TotalSeconds, worst);
     }
 
     readonly record struct BareBox(Vector3 Position, Vector3 Size, Raylib_cs.Color Color);
@@ -147,7 +217,7 @@ internal static class DesktopBench
     static void EngineFrame(Game game, FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int gw, int gh)
     {
         game.Step(1f / 60f);
-        presenter.Present(() => { scene.Draw(game, gw, gh); ui.Draw(game, gw, gh); });
+        presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
     }
 
     /// <summary>The same boxes straight from an array: Raylib's camera, one DrawMesh each, the same lit shader.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 using Raylib_cs;
 
 namespace LaneRally.Desktop;
@@ -31,8 +32,10 @@ internal sealed class WindowRun
     readonly bool _shooting;
     readonly int _gameWidth, _gameHeight;
     WindowSettings _settings;
+    bool _fullScreen, _vsync;
     DesktopInput? _input;
     bool _paused, _everFocused;
+    readonly FrameCounter _counter = new();
 
     public WindowRun(RunOptions options, IReadOnlyList<ScriptCommand> script)
     {
@@ -43,12 +46,15 @@ internal sealed class WindowRun
         _gameHeight = _game.Screen.Height;
         // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
         _shooting = options.Screenshot != null;
-        _settings = _shooting ? WindowSettings.Default : WindowSettings.Load(_game.Files, _game.Log);
+        _settings = _shooting ? WindowSettings.Default : SettingsStore.Of(_game);
+        // A player's window opens addresses in the browser; a picture or a scripted run keeps the recording stand-in.
+        if (!_shooting && script.Count == 0) _game.Services.App = new DesktopApplicationService(_game.Log);
     }
 
     public int Run()
     {
-        var error = DesktopWindow.Open(_game.Log, _settings.Width, _settings.Height, vsync: !_shooting);
+        _vsync = !_shooting && _settings.VSync;
+        var error = DesktopWindow.Open(_game.Log, _settings.Width, _settings.Height, vsync: _vsync);
         if (error != null)
         {
             Console.Error.WriteLine($"lanerally: cannot open the window: {error}. Use --headless to run without one.");
@@ -57,7 +63,7 @@ internal sealed class WindowRun
         if (!_shooting) Raylib.SetTargetFPS(60);
         var noHook = MouseButtonHook.Install();
         if (noHook != null) _game.Log.Info($"Mouse clicks are read once per frame ({noHook}); a click shorter than a frame may be missed.");
-        if (_settings.FullScreen && !_shooting) Raylib.ToggleBorderlessWindowed();
+        if (_settings.FullScreen && !_shooting) { Raylib.ToggleBorderlessWindowed(); _fullScreen = true; }
 
         bool audioReady = DesktopWindow.OpenAudio(_game.Log);
         AudioPlayer.RegisterClips(_game.Audio.Clips);
@@ -66,8 +72,8 @@ internal sealed class WindowRun
         var sprites = new SpriteAtlas();
         var ui = new UiRenderer(sprites, _game.Log);
         var audio = new AudioPlayer(_game.Log, audioReady);
-        _input = new DesktopInput(_session.Input, _game.Screen);
-        _game.Input.Source = _input;
+        _input = new DesktopInput();
+        _session.Controls.Add(_input);
         int exit = 0;
         try
         {
@@ -95,22 +101,43 @@ internal sealed class WindowRun
         {
             if (Raylib.WindowShouldClose()) break; // the window's close button
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            FollowSettings();
             TrackFocus();
 
             float dt = _shooting ? fixedStep : Raylib.GetFrameTime();
             if (!(dt > 0f)) dt = fixedStep;
             dt = MathF.Min(dt, 0.25f);
 
-            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight), dt);
+            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight));
+            if (DeviceReader.Pressed(KeyboardKey.F3))
+                _settings = _shooting ? _settings with { FrameCounter = !_settings.FrameCounter }
+                    : SettingsStore.Change(_game, s => s with { FrameCounter = !s.FrameCounter });
             _session.Step(dt);
             audio.Update(_game);
 
+            float shotAt = _options.ScreenshotAt + (_options.ScreenshotWhen == null ? 0f : _session.MomentTime ?? float.PositiveInfinity);
             bool due = _shooting && !shotTaken &&
-                       (_game.Time.UnscaledTime >= _options.ScreenshotAt - 1e-5f || _session.StopRequested);
+                       (_game.Time.UnscaledTime >= shotAt - 1e-5f || _session.StopRequested);
             bool saved = true;
+            // A screenshot run only needs the picture: frames well before the shot are stepped but not drawn.
+            if (_shooting && !due && !_session.StopRequested && _game.Time.UnscaledTime < shotAt - 0.5f)
+            {
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (_settings.FrameCounter) _counter.Count(Raylib.GetFrameTime(), scene.DrawCalls);
             presenter.Present(
-                () => { scene.Draw(_game, _gameWidth, _gameHeight); ui.Draw(_game, _gameWidth, _gameHeight); },
-                due ? () => saved = SaveScreenshot(_options.Screenshot!) : null);
+                box =>
+                {
+                    scene.Draw(_game, _gameWidth, _gameHeight, box);
+                    ui.Draw(_game, _gameWidth, _gameHeight, box);
+                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight, box);
+                },
+                () =>
+                {
+                    if (_settings.FrameCounter) _counter.Draw();
+                    if (due) saved = SaveScreenshot(_options.Screenshot!);
+                });
             if (due)
             {
                 shotTaken = true;
@@ -150,8 +177,27 @@ internal sealed class WindowRun
 
     void ToggleFullScreen()
     {
-        Raylib.ToggleBorderlessWindowed();
-        _settings = _settings with { FullScreen = !_settings.FullScreen };
+        if (_shooting) return;
+        _settings = SettingsStore.Change(_game, s => s with { FullScreen = !s.FullScreen });
+        FollowSettings();
+    }
+
+    /// <summary>The window follows the settings panel: full screen and vertical sync switch at once.</summary>
+    void FollowSettings()
+    {
+        if (_shooting) return;
+        _settings = SettingsStore.Of(_game);
+        if (_settings.FullScreen != _fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = _settings.FullScreen;
+        }
+        if (_settings.VSync != _vsync)
+        {
+            if (_settings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = _settings.VSync;
+        }
     }
 
     /// <summary>Focus lost or window minimised: the game's "application paused" moment; back again: resumed.</summary>
@@ -169,12 +215,11 @@ internal sealed class WindowRun
 
     void SaveSettings()
     {
-        if (!_settings.FullScreen && !Raylib.IsWindowMinimized())
-        {
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight) _settings = _settings with { Width = w, Height = h };
-        }
-        _settings.Save(_game.Files, _game.Log);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool sized = !_fullScreen && !Raylib.IsWindowMinimized() && w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight;
+        // written even when unchanged, so a damaged file is replaced by a sound one
+        var s = SettingsStore.Change(_game, s => sized ? s with { Width = w, Height = h } : s, save: false);
+        s.Save(_game.Files, _game.Log);
     }
 }
 
@@ -185,8 +230,17 @@ internal static class DeviceReader
     static readonly List<MouseButtonEvent> Clicks = new();
     static readonly HashSet<int> Tapped = new();
     static bool _mouseOnPicture;
-    static bool _padStartHeld;
-    static bool _padDriftHeld;
+    static readonly HashSet<PadButton> PadHeld = new();
+    static readonly (PadButton, GamepadButton)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+    ];
 
     public static DeviceFrame Read(Letterbox box, int gameHeight)
     {
@@ -225,30 +279,41 @@ internal static class DeviceReader
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
         f.MouseDown = _mouseOnPicture;
         f.Mouse = ToPicture(box, m, gameHeight);
-
-        f.Accelerate = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Space);
-        float steer = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1f;
+        f.MouseOnPicture = box.Contains(m);
 
         if (Raylib.IsGamepadAvailable(0))
         {
-            float trigger = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger); // −1 released … 1 pulled
-            if (trigger > 0f) f.Accelerate = true;
-            float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(stick) > 0.2f) steer += stick;
-            bool drift = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown); // A: the right drift key
-            if (drift && !_padDriftHeld) f.KeysDown.Add(Key.RightShift);
-            if (!drift && _padDriftHeld) f.KeysUp.Add(Key.RightShift);
-            _padDriftHeld = drift;
-            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-            if (start && !_padStartHeld) f.KeysDown.Add(Key.P);
-            if (!start && _padStartHeld) f.KeysUp.Add(Key.P);
-            _padStartHeld = start;
+            f.PadDown = new List<PadButton>();
+            f.PadUp = new List<PadButton>();
+            foreach (var (pad, raylib) in PadButtons)
+            {
+                bool down = Raylib.IsGamepadButtonDown(0, raylib);
+                bool was = PadHeld.Contains(pad);
+                if (down && !was) { PadHeld.Add(pad); f.PadDown.Add(pad); }
+                if (!down && was) { PadHeld.Remove(pad); f.PadUp.Add(pad); }
+            }
+            var axes = new float[Enum.GetValues<PadAxis>().Length];
+            float Stick(GamepadAxis a) { float v = Raylib.GetGamepadAxisMovement(0, a); return MathF.Abs(v) > 0.2f ? v : 0f; }
+            axes[(int)PadAxis.LeftX] = Stick(GamepadAxis.LeftX);
+            axes[(int)PadAxis.LeftY] = -Stick(GamepadAxis.LeftY); // Raylib counts down as positive
+            axes[(int)PadAxis.RightX] = Stick(GamepadAxis.RightX);
+            axes[(int)PadAxis.RightY] = -Stick(GamepadAxis.RightY);
+            // Raylib's triggers run −1 (released) … 1 (pulled)
+            axes[(int)PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            axes[(int)PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            f.PadAxes = axes;
         }
-        f.Steer = Math.Clamp(steer, -1f, 1f);
+        else if (PadHeld.Count > 0)
+        {
+            f.PadUp = PadHeld.ToList(); // unplugged: what it held is let go
+            PadHeld.Clear();
+            f.PadAxes = new float[Enum.GetValues<PadAxis>().Length];
+        }
         return f;
     }
+
+    /// <summary>True when <paramref name="key"/> went down since the last <see cref="Read"/>, however briefly.</summary>
+    public static bool Pressed(KeyboardKey key) => Tapped.Contains((int)key) || Raylib.IsKeyPressed(key);
 
     /// <summary>Window pixels (origin top left) to game-picture pixels (origin bottom left).</summary>
     static Vector2 ToPicture(Letterbox box, Vector2 window, int gameHeight)

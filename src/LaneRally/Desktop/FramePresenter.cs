@@ -5,7 +5,8 @@ namespace LaneRally.Desktop;
 
 /// <summary>
 /// Puts the game picture in the window. When the window is exactly the picture's size the frame is drawn straight into it;
-/// otherwise it is drawn into a texture of the picture's size and scaled into the letterbox.
+/// otherwise it is drawn straight into the letterbox, scaled (bars cleared round it); on a screen whose pixels are not
+/// the window's units it goes through a texture of the picture's size, scaled into the letterbox.
 /// </summary>
 internal sealed class FramePresenter : IDisposable
 {
@@ -17,15 +18,24 @@ internal sealed class FramePresenter : IDisposable
 
     public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _width, _height);
 
-    /// <summary>Draws one frame with <paramref name="draw"/> (in picture pixels); <paramref name="beforeEnd"/> runs with the window's picture complete.</summary>
-    public void Present(Action draw, Action? beforeEnd = null)
+    /// <summary>
+    /// Draws one frame with <paramref name="draw"/> (in picture pixels, given where in the target the picture goes, or null
+    /// for the whole target); <paramref name="beforeEnd"/> runs with the window's picture complete.
+    /// </summary>
+    public void Present(Action<Letterbox?> draw, Action? beforeEnd = null)
     {
-        bool direct = Raylib.GetScreenWidth() == _width && Raylib.GetScreenHeight() == _height
-                      && Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height;
-        if (direct)
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        bool sameUnits = Raylib.GetRenderWidth() == sw && Raylib.GetRenderHeight() == sh;
+        if (sameUnits && sw == _width && sh == _height)
         {
             Raylib.BeginDrawing();
-            draw();
+            draw(null);
+        }
+        else if (sameUnits)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            draw(Box);
         }
         else
         {
@@ -36,7 +46,7 @@ internal sealed class FramePresenter : IDisposable
                 _hasTarget = true;
             }
             Raylib.BeginTextureMode(_target);
-            draw();
+            draw(null);
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);

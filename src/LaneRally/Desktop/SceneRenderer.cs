@@ -13,6 +13,8 @@ using Game = LaneRally.Engine.Game;
 /// Draws the engine's 3D scene with Raylib: lit flat-shaded primitives, road strips, trails and particles, per camera.
 /// The engine is left-handed (x right, y up, z forward); Raylib is right-handed, so every point is mirrored in z on the way
 /// (p ↦ S p, matrices M ↦ S M S), which keeps +x on the right of the picture.
+/// Draw calls are few: what has stood still since it was laid out is merged into one mesh per patch of ground and uploaded
+/// once; what moves is gathered into one buffer a frame; road strips are one mesh each, built when their path changes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -32,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     // Flat shading: the face normal comes from the screen-space derivatives of the world position.
+    // The fading variant reads the vertex alpha as how much of the object is left and thins it out by an ordered
+    // dither, so it needs no sorting and still hides what is behind it where it is drawn.
     const string FragmentShader = """
         #version 330
         in vec3 fragWorld;
@@ -45,8 +49,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 fogParams;
         out vec4 finalColor;
         void main() {
-            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             vec4 base = colDiffuse * fragColor;
+        #ifdef FADING
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            int b = (q.x ^ q.y) * 4 + q.y;
+            int bayer = ((b & 1) << 3) | ((b & 2) << 1) | ((b & 4) >> 1) | ((b & 8) >> 3);
+            if (base.a * 16.0 <= float(bayer) + 0.5) discard;
+            base.a = 1.0;
+        #endif
+            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 c = base.rgb * (ambient + lightColor * diffuse);
             float f = 0.0;
@@ -59,39 +70,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    /// <summary>What the camera follows is kept in clear view within this radius of its centre.</summary>
+    public const float FocusRadius = 1.6f;
+
+    static int[] Locations(Shader s) => new[] { "lightDir", "lightColor", "ambient", "viewPos", "fogColor", "fogParams" }
+        .Select(n => Raylib.GetShaderLocation(s, n)).ToArray();
+
+    /// <summary>Only what is this much nearer than the followed object's centre fades; it is gone this much nearer again.</summary>
+    public const float FocusDepth = 3f, FadeLength = 3f;
+    /// <summary>An object that has not moved or changed colour for this many frames is merged with the still scenery.</summary>
+    public const int StillFrames = 30;
+    /// <summary>Side of the square patch of ground whose still objects share one mesh.</summary>
+    public const float PatchSize = 40f;
+    /// <summary>Patches gaining objects that are rebuilt in one frame (those losing one are rebuilt at once).</summary>
+    const int PatchBuildsPerFrame = 3;
+
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    readonly Shader _shader;
+    readonly Shader _shader, _fadeShader;
     Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogParams;
+    readonly int[] _locs, _fadeLocs;
     readonly Mesh[] _shapes = new Mesh[(int)MeshShape.RoadStrip];
+    /// <summary>Each shape's triangles, vertex by vertex, in Raylib mesh space with its local offset applied.</summary>
+    readonly Vector3[][] _shapeTriangles = new Vector3[(int)MeshShape.RoadStrip][];
     readonly Matrix4x4[] _shapeLocal = new Matrix4x4[(int)MeshShape.RoadStrip];
     readonly Dictionary<MeshRenderer, RoadEntry> _roads = new();
+    readonly List<MeshRenderer> _roadRenderers = new();
+    readonly List<(SplinePath, float)> _linkInput = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<EColor> _colors = new(); // each renderer's colour times the tints above it
     readonly List<Light> _lights = new();
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _deadRoads = new();
-    int _frame;
+    readonly Dictionary<MeshRenderer, Tracked> _tracked = new();
+    readonly List<MeshRenderer> _gone = new();
+    readonly Dictionary<(int, int), Patch> _patches = new();
+    readonly List<Tracked> _loose = new();
+    readonly List<(float depth, Tracked item)> _seeThrough = new();
+    readonly MeshBatch _moving = new(), _fading = new(), _translucent = new();
+    int _frame, _roadSignature, _targetWidth, _targetHeight;
+    Letterbox _into;
 
     sealed class RoadEntry
     {
         public SplinePath? Path;
         public int Version;
         public (float width, int lanes, EColor road, EColor marking, float markingWidth) Look;
-        public Mesh Mesh;
+        public StripEnds Ends;
+        public readonly MeshBatch Mesh = new();
         public bool HasMesh;
+        public Vector3 Centre;
+        public float Radius;
         public int SeenFrame;
+    }
+
+    /// <summary>A mesh renderer as the renderer last saw it.</summary>
+    sealed class Tracked
+    {
+        public MeshRenderer Renderer = null!;
+        public Matrix4x4 World;          // engine space: places the unit cube round the shape
+        public EColor Color;
+        public MeshShape Shape;
+        public Vector3 Centre;           // engine space
+        public float Radius;
+        public int Still;
+        public int SeenFrame;
+        public Patch? Patch;
+        public bool InMesh;              // its triangles are in the patch's uploaded mesh
+    }
+
+    /// <summary>Still objects on one patch of ground, drawn as one mesh.</summary>
+    sealed class Patch
+    {
+        public readonly List<Tracked> Members = new();
+        public readonly MeshBatch Mesh = new();
+        public bool Stale, Growing;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+        _fadeShader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n#define FADING"));
+        _locs = Locations(_shader);
+        _fadeLocs = Locations(_fadeShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -105,6 +168,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib's cylinder and cone stand on y = 0; ours are centred.
         _shapeLocal[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         _shapeLocal[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        for (int i = 0; i < _shapes.Length; i++)
+            _shapeTriangles[i] = TrianglesOf(_shapes[i], Matrix4x4.CreateTranslation(0f, _shapeLocal[i].M42, 0f));
+        // Raylib's cylinder and cone are cut into stacks along their height; the merged buffers take the same
+        // outline in as few flat triangles.
+        _shapeTriangles[(int)MeshShape.Cylinder] = Lathe(_shapeTriangles[(int)MeshShape.Cylinder], cone: false);
+        _shapeTriangles[(int)MeshShape.Cone] = Lathe(_shapeTriangles[(int)MeshShape.Cone], cone: true);
+    }
+
+    /// <summary>A mesh's triangles vertex by vertex (indices expanded, flat triangles dropped), moved by <paramref name="offset"/>.</summary>
+    static Vector3[] TrianglesOf(Mesh mesh, Matrix4x4 offset)
+    {
+        var list = new List<Vector3>();
+        int n = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
+        Vector3 V(int k)
+        {
+            int i = mesh.Indices != null ? mesh.Indices[k] : k;
+            return Vector3.Transform(new Vector3(mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]), offset);
+        }
+        for (int k = 0; k + 2 < n; k += 3)
+        {
+            var a = V(k); var b = V(k + 1); var c = V(k + 2);
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue;
+            list.Add(a); list.Add(b); list.Add(c);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// A cylinder or cone standing along y built again from the rim of <paramref name="triangles"/>: the same corner
+    /// points, sides as single quads (or triangles to the apex) and fan caps, each facing outwards.
+    /// </summary>
+    static Vector3[] Lathe(Vector3[] triangles, bool cone)
+    {
+        float minY = triangles.Min(p => p.Y), maxY = triangles.Max(p => p.Y);
+        List<Vector3> Rim(float y) => triangles.Where(p => MathF.Abs(p.Y - y) < 1e-4f && new Vector2(p.X, p.Z).Length() > 1e-4f)
+            .DistinctBy(p => (MathF.Round(p.X, 4), MathF.Round(p.Z, 4)))
+            .OrderBy(p => MathF.Atan2(p.Z, p.X)).ToList();
+        var bottom = Rim(minY);
+        var top = cone ? null : Rim(maxY);
+        if (bottom.Count < 3 || (top != null && top.Count != bottom.Count)) return triangles;
+        var list = new List<Vector3>();
+        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f) (b, c) = (c, b);
+            list.Add(a); list.Add(b); list.Add(c);
+        }
+        int n = bottom.Count;
+        var apex = new Vector3(0f, maxY, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            var b0 = bottom[i]; var b1 = bottom[(i + 1) % n];
+            var outward = new Vector3(b0.X + b1.X, 0f, b0.Z + b1.Z);
+            if (top == null) Face(b0, b1, apex, outward);
+            else
+            {
+                var t0 = top[i]; var t1 = top[(i + 1) % n];
+                Face(b0, b1, t1, outward);
+                Face(b0, t1, t0, outward);
+            }
+        }
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Face(bottom[0], bottom[i], bottom[i + 1], -Vector3.UnitY);
+            if (top != null) Face(top[0], top[i], top[i + 1], Vector3.UnitY);
+        }
+        return list.ToArray();
     }
 
     public Shader Shader => _shader;
@@ -121,11 +250,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static Matrix4x4 WorldOf(Transform t) =>
         Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
 
-    /// <summary>Draws every camera of <paramref name="game"/> into the current target of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public void Draw(Game game, int width, int height)
+    /// <summary>
+    /// Draws every camera of <paramref name="game"/>, a picture of <paramref name="width"/> × <paramref name="height"/>, into the
+    /// current target: all of it, or the window's <paramref name="into"/> rectangle (the picture scaled into it).
+    /// </summary>
+    public void Draw(Game game, int width, int height, Letterbox? into = null)
     {
+        _into = into ?? new Letterbox(0, 0, width, height, 1f);
+        _targetHeight = into != null ? Raylib.GetRenderHeight() : height;
+        _targetWidth = into != null ? Raylib.GetRenderWidth() : width;
         _frame++;
+        DrawCalls = 0;
         CollectScene(game);
+        Track();
+        UpdateRoads();
         var presentation = PresentationSystem.For(game);
         _cameras.Clear();
         foreach (var c in presentation.Cameras) if (!c.IsDestroyed && c.IsActiveAndEnabled) _cameras.Add(c);
@@ -139,35 +277,193 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SweepRoads();
     }
 
-    /// <summary>Walks the active hierarchy once: mesh renderers and lights (inactive branches are skipped whole).</summary>
+    /// <summary>
+    /// Walks the active hierarchy once: mesh renderers with their colours (times the <see cref="RenderTint"/>s above
+    /// them) and lights (inactive branches are skipped whole).
+    /// </summary>
     void CollectScene(Game game)
     {
         _renderers.Clear();
+        _colors.Clear();
         _lights.Clear();
-        foreach (var root in game.Roots) Walk(root);
+        foreach (var root in game.Roots) Walk(root, EColor.White, false);
     }
 
-    void Walk(Transform t)
+    void Walk(Transform t, EColor tint, bool tinted)
     {
         var o = t.GameObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RenderTint rt && rt.Enabled && !rt.IsDestroyed) { tint = RenderTint.Multiply(tint, rt.Color); tinted = true; }
+        for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
-            if (c is MeshRenderer mr) _renderers.Add(mr);
+            if (c is MeshRenderer mr)
+            {
+                _renderers.Add(mr);
+                _colors.Add(tinted ? RenderTint.Multiply(mr.Color, tint) : mr.Color);
+            }
             else if (c is Light l) _lights.Add(l);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], tint, tinted);
     }
+
+    // ------------------------------------------------------------------ still and moving objects
+
+    /// <summary>
+    /// Notes who moved: an object that keeps its pose and colour for <see cref="StillFrames"/> frames joins the mesh of its
+    /// patch of ground; one that moves, changes colour, turns see-through, is switched off or destroyed leaves it again.
+    /// </summary>
+    void Track()
+    {
+        _roadRenderers.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Shape == MeshShape.RoadStrip) { _roadRenderers.Add(r); continue; }
+            int s = (int)r.Shape;
+            if ((uint)s >= (uint)_shapes.Length) continue;
+            var world = WorldOf(r.Transform); // the shape's own offset is in its triangles
+            var color = _colors[i];
+            if (!_tracked.TryGetValue(r, out var t))
+            {
+                _tracked[r] = t = new Tracked { Renderer = r, World = world, Color = color, Shape = r.Shape, Still = 0 };
+            }
+            else if (t.World == world && t.Color == color && t.Shape == r.Shape) t.Still++;
+            else
+            {
+                t.World = world; t.Color = color; t.Shape = r.Shape;
+                t.Still = 0;
+                Leave(t);
+            }
+            t.SeenFrame = _frame;
+            t.Centre = r.Transform.Position;
+            t.Radius = BoundingRadius(r.Transform.LossyScale);
+            if (t.Patch == null && t.Still >= StillFrames && color.A >= 0.999f) Join(t);
+        }
+        _gone.Clear();
+        foreach (var (r, t) in _tracked)
+            if (t.SeenFrame != _frame) { Leave(t); _gone.Add(r); }
+        foreach (var r in _gone) _tracked.Remove(r);
+        RebuildPatches();
+    }
+
+    void Join(Tracked t)
+    {
+        var key = ((int)MathF.Floor(t.Centre.X / PatchSize), (int)MathF.Floor(t.Centre.Z / PatchSize));
+        if (!_patches.TryGetValue(key, out var p)) _patches[key] = p = new Patch();
+        p.Members.Add(t);
+        p.Growing = true;
+        t.Patch = p;
+        t.InMesh = false;
+    }
+
+    void Leave(Tracked t)
+    {
+        if (t.Patch == null) return;
+        t.Patch.Members.Remove(t);
+        if (t.InMesh) t.Patch.Stale = true;
+        t.Patch = null;
+        t.InMesh = false;
+    }
+
+    void RebuildPatches()
+    {
+        int growing = 0;
+        foreach (var p in _patches.Values)
+        {
+            // One that lost an object is rebuilt now (or it would show it where it was); one gaining objects may wait,
+            // its newcomers drawn with the moving ones meanwhile.
+            if (!p.Stale && !(p.Growing && growing < PatchBuildsPerFrame)) continue;
+            if (!p.Stale) growing++;
+            p.Mesh.Clear();
+            foreach (var t in p.Members)
+            {
+                AddTo(p.Mesh, t);
+                t.InMesh = true;
+            }
+            p.Mesh.Upload(dynamic: false);
+            p.Mesh.Trim();
+            p.Centre = (p.Mesh.Min + p.Mesh.Max) / 2f;
+            p.Radius = p.Mesh.Count > 0 ? Vector3.Distance(p.Mesh.Min, p.Mesh.Max) / 2f : 0f;
+            p.Stale = p.Growing = false;
+        }
+    }
+
+    void AddTo(MeshBatch batch, Tracked t, float alpha = 1f)
+    {
+        var toWorld = Mirror * t.World * Mirror;
+        var colour = alpha < 1f ? t.Color with { A = alpha } : t.Color;
+        batch.Add(_shapeTriangles[(int)t.Shape], toWorld, ToRaylib(colour), ToRaylib(t.Centre), t.Radius);
+    }
+
+    // ------------------------------------------------------------------ roads
+
+    /// <summary>Road strips: linked into chains when the set of roads or a path changes, each rebuilt only when its own strip changed.</summary>
+    void UpdateRoads()
+    {
+        int signature = _roadRenderers.Count;
+        foreach (var r in _roadRenderers)
+            signature = HashCode.Combine(signature, r, r.Path, r.Path?.Version ?? 0, r.RoadWidth);
+        bool relink = signature != _roadSignature;
+        _roadSignature = signature;
+        StripEnds[]? ends = null;
+        if (relink)
+        {
+            _linkInput.Clear();
+            foreach (var r in _roadRenderers)
+                if (r.Path is { IsDestroyed: false } path) _linkInput.Add((path, r.RoadWidth));
+            ends = RoadGeometry.Link(_linkInput);
+        }
+        int k = 0;
+        foreach (var r in _roadRenderers)
+        {
+            var path = r.Path;
+            if (path == null || path.IsDestroyed) continue;
+            if (!_roads.TryGetValue(r, out var e)) _roads[r] = e = new RoadEntry();
+            e.SeenFrame = _frame;
+            var look = (r.RoadWidth, r.LaneCount, r.Color, r.LaneMarkingColor, r.LaneMarkingWidth);
+            var stripEnds = ends != null ? ends[k] : e.Ends;
+            k++;
+            if (e.HasMesh && e.Path == path && e.Version == path.Version && e.Look == look && e.Ends == stripEnds) continue;
+            var soup = RoadGeometry.Build(path, r.RoadWidth, r.LaneCount, r.Color, r.LaneMarkingColor, r.LaneMarkingWidth, stripEnds);
+            e.Path = path; e.Version = path.Version; e.Look = look; e.Ends = stripEnds;
+            e.Mesh.Clear();
+            e.Mesh.Add(soup, Vector3.Zero, -1f);
+            e.Mesh.Upload(dynamic: false);
+            e.Mesh.Trim();
+            e.HasMesh = soup.TriangleCount > 0;
+            // bounds in engine space, for culling
+            e.Centre = ToRaylib((e.Mesh.Min + e.Mesh.Max) / 2f);
+            e.Radius = e.HasMesh ? Vector3.Distance(e.Mesh.Min, e.Mesh.Max) / 2f : 0f;
+        }
+    }
+
+    void SweepRoads()
+    {
+        _deadRoads.Clear();
+        foreach (var (r, e) in _roads)
+            if (e.SeenFrame != _frame && (r.IsDestroyed || e.SeenFrame < _frame - 120)) _deadRoads.Add(r);
+        foreach (var r in _deadRoads)
+        {
+            _roads[r].Mesh.Dispose();
+            _roads.Remove(r);
+        }
+    }
+
+    // ------------------------------------------------------------------ one camera
 
     void DrawCamera(Game game, Camera cam, int fbWidth, int fbHeight, PresentationSystem presentation)
     {
-        var (vx, vy, vw, vh) = cam.Viewport.ToPixels(fbWidth, fbHeight);
+        var (px, py, vw, vh) = cam.Viewport.ToPixels(fbWidth, fbHeight);
         if (vw <= 0 || vh <= 0) return;
-        Raylib.BeginScissorMode(vx, vy, vw, vh);
+        // the camera's rectangle of the picture, in pixels of the target
+        int vx = (int)MathF.Round(_into.X + px * _into.Scale), vy = (int)MathF.Round(_into.Y + py * _into.Scale);
+        int tw = Math.Max(1, (int)MathF.Round(vw * _into.Scale)), th = Math.Max(1, (int)MathF.Round(vh * _into.Scale));
+        Raylib.BeginScissorMode(vx, vy, tw, th);
         Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
         Raylib.EndScissorMode();
 
@@ -181,7 +477,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        Rlgl.Viewport(vx, fbHeight - (vy + vh), vw, vh);
+        Rlgl.Viewport(vx, _targetHeight - (vy + th), tw, th);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -189,14 +485,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetLighting(game, eye);
+        var focus = FocusOf(cam);
         var view3 = new ViewVolume(ct, cam.FieldOfView, vw, vh, near, far);
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = RColor.White;
         int drawn = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+
+        // Still objects at the lens leave their patch (rare: the camera does not go through scenery).
+        foreach (var t in _tracked.Values)
+            if (t.Patch != null && view3.TouchesLens(t.World, t.Centre, t.Radius)) { Leave(t); t.Still = -StillFrames; }
+        RebuildPatches();
+
+        foreach (var e in _roads.Values)
         {
-            var r = _renderers[i];
-            if (r.Shape != MeshShape.RoadStrip && !view3.MaySee(r.Transform.Position, BoundingRadius(r.Transform.LossyScale))) continue;
-            DrawRenderer(r);
+            if (!e.HasMesh || e.SeenFrame != _frame || !view3.MaySee(e.Centre, e.Radius)) continue;
+            if (e.Mesh.Draw(_material)) { DrawCalls++; drawn++; }
+        }
+        foreach (var p in _patches.Values)
+        {
+            if (p.Mesh.Uploaded == 0 || !view3.MaySee(ToRaylib(p.Centre), p.Radius)) continue;
+            if (p.Mesh.Draw(_material)) { DrawCalls++; drawn += p.Members.Count; }
+        }
+
+        // The moving ones (and still ones not yet merged) gathered into one buffer; see-through ones after, far to near.
+        _moving.Clear();
+        _fading.Clear();
+        _seeThrough.Clear();
+        var forward = ct.Forward;
+        foreach (var t in _tracked.Values)
+        {
+            if (t.InMesh || t.Color.A <= 0f) continue;
+            if (!view3.MaySee(t.Centre, t.Radius) || view3.TouchesLens(t.World, t.Centre, t.Radius)) continue;
+            if (t.Color.A < 0.999f) { _seeThrough.Add((Vector3.Dot(t.Centre - ct.Position, forward), t)); continue; }
+            float fade = focus != null ? FocusFade(ct.Position, focus.Position, t.Centre, t.Radius) : 1f;
+            if (fade <= 0f) continue;
+            if (fade < 1f) AddTo(_fading, t, fade);
+            else AddTo(_moving, t);
             drawn++;
+        }
+        _moving.Upload(dynamic: true);
+        _fading.Upload(dynamic: true);
+
+        if (_moving.Draw(_material)) DrawCalls++;
+        if (_fading.Uploaded > 0)
+        {
+            _material.Shader = _fadeShader;
+            if (_fading.Draw(_material)) DrawCalls++;
+            _material.Shader = _shader;
+        }
+        if (_seeThrough.Count > 0)
+        {
+            _seeThrough.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+            _translucent.Clear();
+            foreach (var (_, t) in _seeThrough) AddTo(_translucent, t);
+            _translucent.Upload(dynamic: true);
+            if (_translucent.Draw(_material)) DrawCalls++;
+            drawn += _seeThrough.Count;
         }
         LastDrawn = drawn;
 
@@ -214,12 +557,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
+    }
+
+    /// <summary>What the camera follows (its director's target, else the object it rides on), or null.</summary>
+    static Transform? FocusOf(Camera cam)
+    {
+        var director = cam.GameObject.GetComponent<CameraDirector>();
+        if (director is { Enabled: true, Follow: { } follow } && !follow.GameObject.IsDestroyed) return follow;
+        return cam.Transform.Parent;
     }
 
     /// <summary>Mesh renderers drawn by the last camera, and those the last frame found in the scene.</summary>
     public int LastDrawn { get; private set; }
     public int LastCollected => _renderers.Count;
+    /// <summary>Draw calls of the last frame's scene (meshes and effect batches).</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>Radius of a sphere round any of the unit primitives scaled by <paramref name="scale"/> (the unit cube's half diagonal is the largest).</summary>
     static float BoundingRadius(Vector3 scale) =>
@@ -236,62 +589,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var render = game.Render;
         var amb = render.AmbientColor;
         var fog = render.FogColor;
-        Raylib.SetShaderValue(_shader, _locLightDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector4(fog.R, fog.G, fog.B, render.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
         bool exp = render.FogMode == FogMode.Exponential;
-        Raylib.SetShaderValue(_shader, _locFogParams, new Vector3(exp ? 1f : 0f, exp ? render.FogDensity : render.FogStart, render.FogEnd), ShaderUniformDataType.Vec3);
-    }
-
-    void DrawRenderer(MeshRenderer r)
-    {
-        var color = r.Color;
-        if (color.A <= 0f) return;
-        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
-        if (r.Shape == MeshShape.RoadStrip)
+        foreach (var (shader, locs) in new[] { (_shader, _locs), (_fadeShader, _fadeLocs) })
         {
-            var road = RoadFor(r);
-            if (road is { HasMesh: true })
-            {
-                _material.Maps[(int)MaterialMapIndex.Diffuse].Color = RColor.White;
-                Raylib.DrawMesh(road.Mesh, _material, Matrix4x4.Identity);
-            }
-            return;
+            Raylib.SetShaderValue(shader, locs[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[1], new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[2], new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[3], eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[4], new Vector4(fog.R, fog.G, fog.B, render.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locs[5], new Vector3(exp ? 1f : 0f, exp ? render.FogDensity : render.FogStart, render.FogEnd), ShaderUniformDataType.Vec3);
         }
-        int s = (int)r.Shape;
-        if ((uint)s >= (uint)_shapes.Length) return;
-        Raylib.DrawMesh(_shapes[s], _material, ToRaylibMatrix(_shapeLocal[s] * WorldOf(r.Transform)));
     }
 
-    /// <summary>The cached strip of a road renderer; rebuilt only when its path's shape or its look changed.</summary>
-    RoadEntry? RoadFor(MeshRenderer r)
+    /// <summary>
+    /// How much of an object (a sphere at <paramref name="centre"/>) is drawn, 0 to 1, seen from <paramref name="eye"/> with
+    /// the camera following <paramref name="focus"/>: one between the two that covers the followed object fades out as it
+    /// comes nearer the lens; anything beside the line of sight, level with the followed object or beyond it stays whole.
+    /// </summary>
+    public static float FocusFade(Vector3 eye, Vector3 focus, Vector3 centre, float radius)
     {
-        var path = r.Path;
-        if (path == null || path.IsDestroyed) return null;
-        if (!_roads.TryGetValue(r, out var e)) _roads[r] = e = new RoadEntry();
-        e.SeenFrame = _frame;
-        var look = (r.RoadWidth, r.LaneCount, r.Color, r.LaneMarkingColor, r.LaneMarkingWidth);
-        if (e.HasMesh && e.Path == path && e.Version == path.Version && e.Look == look) return e;
-        if (e.HasMesh) { Raylib.UnloadMesh(e.Mesh); e.HasMesh = false; }
-        var soup = RoadGeometry.Build(path, r.RoadWidth, r.LaneCount, r.Color, r.LaneMarkingColor, r.LaneMarkingWidth);
-        e.Path = path; e.Version = path.Version; e.Look = look;
-        if (soup.TriangleCount > 0) { e.Mesh = Upload(soup); e.HasMesh = true; }
-        return e;
-    }
-
-    void SweepRoads()
-    {
-        _deadRoads.Clear();
-        foreach (var (r, e) in _roads)
-            if (e.SeenFrame != _frame && (r.IsDestroyed || e.SeenFrame < _frame - 120)) _deadRoads.Add(r);
-        foreach (var r in _deadRoads)
-        {
-            var e = _roads[r];
-            if (e.HasMesh) Raylib.UnloadMesh(e.Mesh);
-            _roads.Remove(r);
-        }
+        var axis = focus - eye;
+        float reach = axis.Length();
+        if (reach < 1e-3f) return 1f;
+        axis /= reach;
+        var c = centre - eye;
+        float along = Vector3.Dot(c, axis);
+        float nearer = reach - FocusDepth - along;
+        if (along <= 0f || nearer <= 0f) return 1f;
+        float cover = FocusRadius * along / reach + radius - (c - axis * along).Length();
+        if (cover <= 0f) return 1f;
+        return 1f - Math.Clamp(nearer / FadeLength, 0f, 1f) * Math.Clamp(cover / 0.5f, 0f, 1f);
     }
 
     /// <summary>Uploads engine-space triangles as a Raylib mesh: mirrored in z, winding swapped to stay front-facing.</summary>
@@ -446,15 +773,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     public void Dispose()
     {
-        foreach (var e in _roads.Values) if (e.HasMesh) Raylib.UnloadMesh(e.Mesh);
+        foreach (var e in _roads.Values) e.Mesh.Dispose();
         _roads.Clear();
+        foreach (var p in _patches.Values) p.Mesh.Dispose();
+        _patches.Clear();
+        _moving.Dispose();
+        _fading.Dispose();
+        _translucent.Dispose();
         foreach (var m in _shapes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_fadeShader);
     }
 }

@@ -22,13 +22,19 @@ internal sealed class UiRenderer
 
     public UiRenderer(SpriteAtlas sprites, GameLog log) { _sprites = sprites; _log = log; }
 
-    public void Draw(Game game, int width, int height)
+    /// <summary>Draws the canvases, in picture pixels, over the whole target or scaled into the window's <paramref name="into"/> rectangle.</summary>
+    public void Draw(Game game, int width, int height, Letterbox? into = null)
     {
         _ = width;
         _height = height;
         _items.Clear();
         var ui = UiSystem.For(game);
         foreach (var c in ui.CanvasesInDrawOrder) ui.CollectDrawList(c, _items);
+        if (into is { } box)
+        {
+            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+        }
         foreach (var item in _items)
         {
             switch (item.Kind)
@@ -36,6 +42,11 @@ internal sealed class UiRenderer
                 case UiDrawKind.Image: DrawImage(item); break;
                 case UiDrawKind.Text: DrawText(item); break;
             }
+        }
+        if (into != null)
+        {
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
         }
     }
 
@@ -63,11 +74,20 @@ internal sealed class UiRenderer
             foreach (var o in Offsets(d)) DrawPicture(Move(rect, o), tex, item.OutlineColor, item);
         }
         DrawPicture(rect, tex, color, item); // pressed: shrunk and tinted; disabled: grey and faded
+        if (item.ButtonLook == UiButtonLook.Highlighted)
+        {
+            // Under the mouse or chosen by the keys: lighter (in the colour) and framed in cream.
+            float t = MathF.Max(3f, MathF.Min(rect.Width, rect.Height) * 0.045f);
+            Raylib.DrawRectangleLinesEx(Grow(rect, t * 0.5f), t, new RColor(255, 246, 214, 235));
+        }
     }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     void DrawPicture(Rectangle rect, Texture2D? tex, EColor color, in UiDrawItem item)
     {
         var c = SceneRenderer.ToRaylib(color);
+        if (c.A == 0) return; // an invisible picture (a panel that only catches touches) costs a screenful of blending
         float fill = item.FillAmount;
         switch (item.FillMethod)
         {

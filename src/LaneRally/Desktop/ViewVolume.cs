@@ -7,7 +7,7 @@ namespace LaneRally.Desktop;
 internal readonly struct ViewVolume
 {
     readonly Vector3 _eye, _forward, _right, _up;
-    readonly float _tanX, _tanY, _secX, _secY, _near, _far, _pixelsAtUnitDistance;
+    readonly float _tanX, _tanY, _secX, _secY, _near, _far, _pixelsAtUnitDistance, _lens;
 
     public ViewVolume(Transform camera, float fieldOfView, int viewWidth, int viewHeight, float near, float far)
     {
@@ -23,6 +23,24 @@ internal readonly struct ViewVolume
         _near = near;
         _far = far;
         _pixelsAtUnitDistance = viewHeight / (2f * _tanY);
+        // the near plane's corners: anything reaching inside this ball is cut open by the near plane
+        _lens = near * MathF.Sqrt(1f + _tanX * _tanX + _tanY * _tanY);
+    }
+
+    public Vector3 Eye => _eye;
+    public float LensRadius => _lens;
+
+    /// <summary>
+    /// True when the unit cube placed by <paramref name="world"/> (engine space, row vectors) reaches the lens: the near
+    /// plane would cut it open and show its inside across the picture, so it is not drawn.
+    /// </summary>
+    public bool TouchesLens(in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        if (Vector3.DistanceSquared(centre, _eye) > (radius + _lens) * (radius + _lens)) return false;
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        var local = Vector3.Transform(_eye, inverse);
+        var nearest = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
+        return Vector3.DistanceSquared(Vector3.Transform(nearest, world), _eye) < _lens * _lens;
     }
 
     /// <summary>False when the sphere at <paramref name="centre"/> lies wholly outside the view, or is under a pixel across.</summary>
