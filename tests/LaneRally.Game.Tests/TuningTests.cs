@@ -77,10 +77,15 @@ public sealed class TuningTests : IDisposable
         var player = game.FindObjectOfType<Player>()!;
         var drive = CarTuning.For(car);
         Assert.Equal(drive.MovingSpeed, player.movingSpeed);
-        Assert.Equal(drive.LaunchSpeed, player.baseSpeed);
+        Assert.Equal(0f, player.baseSpeed); // at rest until the start
         Assert.Equal(drive.MaxDriftFuel, player.maxDriftFuel);
         Assert.Equal(drive.DriftFuelPerSecond, player.driftFuelConsumption);
         Assert.Equal(Levels.RivalSpeed(8), GameManagerLocal.instance!.speedOfCitizenCars);
         Assert.Equal(Levels.FuelCansPerSegment(8), GameManagerLocal.instance!.numberOfDriftFuels);
+
+        // The start launches the car at its own launch speed; the throttle climbs from there.
+        player.StartGame();
+        game.Step(1 / 60f);
+        Assert.InRange(player.baseSpeed, drive.LaunchSpeed - 1f, drive.LaunchSpeed);
     }
 }

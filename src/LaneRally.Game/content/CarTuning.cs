@@ -10,22 +10,21 @@ namespace LaneRally.Game.Content;
 /// <param name="DriftFuelPerSecond">Fuel a drift burns per second.</param>
 public readonly record struct CarDrive(float MovingSpeed, float LaunchSpeed, float MaxDriftFuel, float DriftFuelPerSecond)
 {
-    // Rating scales: the slowest top speed, launch and drift time worth rating at all, and the step per rating point.
-    const float SpeedFloor = 15f, SpeedPerPoint = 0.2f;
-    const float LaunchFloor = 0f, LaunchPerPoint = 0.2f;
-    const float DriftSecondsPerPoint = 0.125f;
+    // Rating scales: the top speed rated 0, and the rating points per unit of top speed, launch speed and drift second.
+    const float SpeedFloor = 15f, SpeedPoints = 5f, LaunchPoints = 4f, DriftSecondPoints = 8f;
 
     /// <summary>Seconds a full tank lasts while drifting.</summary>
     public float DriftSeconds => MaxDriftFuel / DriftFuelPerSecond;
 
     /// <summary>Speed rating 0–100: 5 points per unit of top speed above 15.</summary>
-    public int Speed => Rating((MovingSpeed - SpeedFloor) / SpeedPerPoint);
-    /// <summary>Acceleration rating 0–100: 5 points per unit of launch speed.</summary>
-    public int Acceleration => Rating((LaunchSpeed - LaunchFloor) / LaunchPerPoint);
+    public int Speed => Rating((MovingSpeed - SpeedFloor) * SpeedPoints);
+    /// <summary>Acceleration rating 0–100: 4 points per unit of launch speed.</summary>
+    public int Acceleration => Rating(LaunchSpeed * LaunchPoints);
     /// <summary>Handling rating 0–100: 8 points per second of drift a full tank holds.</summary>
-    public int Handling => Rating(DriftSeconds / DriftSecondsPerPoint);
+    public int Handling => Rating(DriftSeconds * DriftSecondPoints);
 
-    static int Rating(float points) => Math.Clamp((int)MathF.Round(points), 0, 100);
+    // Rounded halves to the even neighbour, as every rounded value of the game.
+    static int Rating(float points) => Math.Clamp((int)MathF.Round(points, MidpointRounding.ToEven), 0, 100);
 }
 
 public static class CarTuning
@@ -38,8 +37,8 @@ public static class CarTuning
     /// <summary>The player cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep).</summary>
     public static readonly CarDrive[] Cars =
     [
-        new(26f, 8f, 10f, 1.5f),
-        new(28f, 14f, 10f, 1.4f),
+        new(27f, 12f, 10f, 1.5f),
+        new(28.5f, 14f, 10f, 1.4f),
         new(29.5f, 17f, 11f, 1.4f),
         new(30.5f, 20f, 10f, 1.3f),
         new(34.5f, 22f, 13f, 1.3f),

@@ -54,7 +54,7 @@ public static class Levels
     static readonly Color Checker = new(0.08f, 0.08f, 0.08f);
 
     /// <summary>Road segments of each level, finish and roundabout included.</summary>
-    static readonly int[] Segments = { 12, 12, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 22 };
+    static readonly int[] Segments = { 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22 };
 
     /// <summary>Road segments of level <paramref name="levelIndex"/> (zero-based), finish and roundabout included.</summary>
     public static int SegmentCount(int levelIndex) => Segments[Clamp(levelIndex)];
@@ -66,7 +66,7 @@ public static class Levels
     static readonly int[] RivalSpeeds = { 21, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 25, 25 };
 
     /// <summary>How far ahead of the start line the first racer of each level starts: the later the level, the bigger the lead to win back.</summary>
-    static readonly float[] GridFirst = { 8, 10, 12, 20, 30, 80, 115, 150, 162, 180, 198, 212, 205, 212 };
+    static readonly float[] GridFirst = { 8, 8, 12, 20, 30, 80, 115, 160, 164, 195, 195, 228, 220, 228 };
 
     /// <summary>Where racer <paramref name="i"/> of level <paramref name="levelIndex"/> starts, in units along the rival road.</summary>
     public static float GridPlace(int levelIndex, int i) => GridFirst[Clamp(levelIndex)] + i * GridSpacing;

@@ -83,7 +83,6 @@ public static class PlayerRig
             {
                 p.movingSpeed = drive.MovingSpeed;
                 p.normalSpeed = CarTuning.NormalSpeed;
-                p.baseSpeed = drive.LaunchSpeed;
                 p.boostedMultiplier = 1f;
                 p.driftMultiplier = 1f;
                 p.maxDriftFuel = drive.MaxDriftFuel;
@@ -99,6 +98,7 @@ public static class PlayerRig
                 p.speedRaysParticles = rays;
                 p.bulldozer = bulldozer;
             });
+            rig.AddComponent<CarLaunch>(l => { l.car = player; l.launchSpeed = drive.LaunchSpeed; });
             return player;
         });
     }
@@ -146,5 +146,23 @@ public static class PlayerRig
         o.Transform.LocalScale = scale;
         if (euler != default) o.Transform.LocalRotation = Rotations.Euler(euler);
         o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Color = color; });
+    }
+}
+
+/// <summary>
+/// On the player's rig: when the run starts, the car's speed before multipliers jumps to the car's launch speed, so the
+/// throttle climbs from there. Before the start the car (and the rivals' wheels, which turn with it) stays at rest.
+/// </summary>
+public sealed class CarLaunch : Component
+{
+    public Player? car;
+    public float launchSpeed;
+    bool _launched;
+
+    protected override void Update()
+    {
+        if (_launched || car == null || !car.gameStarted) return;
+        _launched = true;
+        if (car.baseSpeed < launchSpeed) car.baseSpeed = launchSpeed;
     }
 }
