@@ -161,7 +161,8 @@ public sealed class CarLaunch : Component
 
     protected override void Update()
     {
-        if (_launched || car == null || !car.gameStarted) return;
+        // The start button's start sequence (its camera intro) marks the launch.
+        if (_launched || car == null || !(car.gameStarted && car.one)) return;
         _launched = true;
         if (car.baseSpeed < launchSpeed) car.baseSpeed = launchSpeed;
     }
