@@ -247,14 +247,16 @@ public class SoundTests : IDisposable
         Assert.InRange(game["RMS lev dB"], -40, -6);   // not silent
         Assert.True(game["Pk lev dB"] < -0.5, facts);   // below full scale: no clipping
 
-        // Each run of coins opens at pitch 1 (988 Hz, then 1319 Hz): that band jumps against the second before.
-        var opening = coins.Where(c => (double)c["pitch"]! == 1.0).ToList();
+        // Each run of coins opens at pitch 1 (988 Hz, then 1319 Hz), or higher when the car sweeps up several coins in
+        // one frame: the coin's band at its pitch jumps against the second before.
+        var opening = coins.Where((c, i) => i == 0 || (double)c["at"]! - (double)coins[i - 1]["at"]! > 2.0).ToList();
         Assert.True(opening.Count >= 1, "no coin taken: " + facts);
         foreach (var coin in opening)
         {
-            double t = InRecording(r, coin);
-            double heard = Stats(r, t - 0.02, 0.15, "sinc", "900-1450")["RMS lev dB"];
-            double before = Stats(r, t - 1.1, 1.0, "sinc", "900-1450")["RMS lev dB"];
+            double t = InRecording(r, coin), pitch = (double)coin["pitch"]!;
+            string band = string.Create(CultureInfo.InvariantCulture, $"{900 * pitch:0}-{1450 * pitch:0}");
+            double heard = Stats(r, t - 0.02, 0.15, "sinc", band)["RMS lev dB"];
+            double before = Stats(r, t - 1.1, 1.0, "sinc", band)["RMS lev dB"];
             Assert.True(heard > before + 10, $"coin at {t:0.00} s: {heard:0.0} dB in its band, {before:0.0} dB the second before; " + facts);
         }
 
