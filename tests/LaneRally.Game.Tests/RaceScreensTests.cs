@@ -318,6 +318,22 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_card_steps_aside_while_paused_and_its_time_waits()
+    {
+        Start();
+        PressStart();
+        _f.Run(1f);
+        Screens.PauseSwitch();
+        _f.Run(FirstRaceHints.MaxSeconds + 1f);
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName)); // never on top of the pause panel
+        Assert.Equal(0, Hints.Step);
+        Screens.PauseSwitch();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.Equal(0, Hints.Step);
+    }
+
+    [Fact]
     public void A_hint_moves_on_early_once_the_player_did_what_it_asks()
     {
         Start();

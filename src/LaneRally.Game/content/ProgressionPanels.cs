@@ -70,6 +70,8 @@ public static class ProgressionPanels
         label.BestFit = true;
         label.MinFontSize = 28;
         label.MaxFontSize = 44;
+        // a dark rim keeps it readable over the race bars and the road
+        label.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.05f, 0.06f, 0.1f, 0.95f); o.EffectDistance = new Vector2(3, -3); });
         label.GameObject.SetActive(false);
         var holder = MenuUi.Node(CreditNoticeName, canvas, Vector2.Zero, Vector2.Zero);
         return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = new Vector2(-170, -80); });
@@ -369,7 +371,7 @@ public static class ProgressionPanels
     /// <summary>A read-only slider from 0 to 100: a dark track with a gold fill.</summary>
     static Slider ProgressSlider(Transform parent, Vector2 centre, Vector2 size)
     {
-        var track = MenuUi.Panel("AvatarProgress", parent, centre, size, Track);
+        var track = MenuUi.BarTrackPanel("AvatarProgress", parent, centre, size);
         var area = MenuUi.Fill("FillArea", track.Transform);
         var f = new GameObject(parent.GameObject.Game, "Fill", area.Transform);
         var frt = RectTransform.Of(f);

@@ -86,7 +86,10 @@ public class FirstRaceHints : Component
             if (line != null) line.Value = _hints[_step];
         }
         var gm = GameManagerLocal.instance;
-        if (gm == null || gm.isPaused) return;
+        // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel
+        bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f;
+        if (card != null && card.ActiveSelf == aside) card.SetActive(!aside);
+        if (gm == null || aside) return;
         _shownFor += Time.DeltaTime;
         if (_shownFor < MinSeconds) return;
         if (_shownFor < MaxSeconds && !Done(_step, gm.Car, gm)) return;
