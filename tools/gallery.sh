@@ -24,12 +24,6 @@ collect='at 3 tap DailyBonusCollectButton
 at 4 tap DailyBonusCollectButton
 at 5 tap DailyBonusCollectButton'
 script() { local name=$1; shift; { echo "$collect"; printf '%s\n' "$@"; } > "$work/$name.txt"; echo "$work/$name.txt"; }
-# Weave across the lanes with the throttle held, into the rivals, until the car is wrecked.
-weave() {
-  { echo "$collect"; echo "at 7 tap PlayButton"; echo "at 11 touch down 0.5 0.6"
-    awk 'BEGIN { x = 0.5; d = 1; for (t = 11.5; t < 150; t += 0.7) { x += d * 0.15; printf "at %.2f touch move %.2f 0.6\n", t, x; if (x > 0.8 || x < 0.2) d = -d } }'
-  } > "$work/weave.txt"; echo "$work/weave.txt"
-}
 
 # shot NAME [game options...]: one fresh data directory (unless --data-dir is given) and one picture.
 shot() {
@@ -47,7 +41,7 @@ shot() {
 echo "Screens into $out:"
 pids=()
 shot splash          --screenshot-at 0.8 & pids+=($!)
-shot daily-bonus     --scene MainMenu --screenshot-at 2.5 & pids+=($!)
+shot daily-bonus     --scene GamePlay --screenshot-at 2.5 & pids+=($!)
 shot main-menu       --scene MainMenu --script "$(script menu)" --screenshot-at 6.5 & pids+=($!)
 shot garage          --scene MainMenu --script "$(script garage 'at 6 tap GarageButton')" --screenshot-at 7.5 & pids+=($!)
 shot level-list      --scene LevelSelection --screenshot-at 2 & pids+=($!)
@@ -59,7 +53,7 @@ shot countdown       --scene GamePlay --script "$(script count 'at 7 tap PlayBut
 shot racing          --scene GamePlay --level 3 --autopilot --screenshot-at 18 & pids+=($!)
 shot drift           --scene GamePlay --level 3 --autopilot --screenshot-when drift --screenshot-at 0.4 & pids+=($!)
 shot pause           --scene GamePlay --level 3 --autopilot --script "$(script pause 'at 14 autopilot off' 'at 14.5 tap PauseButton')" --screenshot-at 15.5 & pids+=($!)
-shot crash           --scene GamePlay --level 9 --script "$(weave)" --screenshot-when CrashScreen --screenshot-at 0.6 & pids+=($!)
+shot crash           --scene GamePlay --level 3 --script "$(script crash 'at 7 tap PlayButton' 'at 14 wreck')" --screenshot-when CrashScreen --screenshot-at 0.6 & pids+=($!)
 shot lost            --scene GamePlay --level 5 --script "$(script idle 'at 7 tap PlayButton')" --screenshot-when LostScreen --screenshot-at 1.2 & pids+=($!)
 shot win             --scene GamePlay --level 1 --autopilot --screenshot-when WinScreen --screenshot-at 0.3 & pids+=($!)
 shot car-offer       --scene GamePlay --level 2 --autopilot --data-dir "$work/data-offer" --screenshot-when UnlockCarObjects --screenshot-at 1.2 & pids+=($!)

@@ -68,6 +68,21 @@ public static class GameContent
     }
 
     /// <summary>
+    /// Wrecks the player's car as a hit with no heart left would (a testing aid of run scripts); false when no race is
+    /// running (before the start, after the end, or already wrecked).
+    /// </summary>
+    public static bool Wreck(Engine.Game game)
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return false;
+        var car = gm.Car;
+        if (car == null || !car.gameStarted || car.isCompleted || gm.crashed || gm.currentStatus != GameManagerLocal.GameStatus.none) return false;
+        while (car.PlayerHealth > 0) car.ReduceHealth(car.Transform.Position); // the hearts go out as in hits
+        gm.Crashed();
+        return true;
+    }
+
+    /// <summary>
     /// Whether a named moment holds now: "drift" while the player's car drifts, else an object of that name is active
     /// in the scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
     /// </summary>

@@ -7,6 +7,7 @@ public sealed class RunOptions
 {
     public bool Headless { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public float Fps { get; set; } = 60f;
     public string? DataDir { get; set; }
     public string? Scene { get; set; }
@@ -52,8 +53,10 @@ public static class CommandLine
                                     at T touch up            finger lifted
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
                                     at T autopilot on|off    switch the autopilot
+                                    at T device gamepad|mouse  the device the last input came from (the controls' words follow it)
+                                    at T wreck               the car loses its last heart, as in a crash (a testing aid)
                                     at T quit                stop the run
-          --dump-state FILE       on exit write a JSON snapshot of the game's state
+          --dump-state FILE       on exit write a JSON snapshot of the game's state, with every sound started (run time, clip)
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
           --screenshot-when NAME  count --screenshot-at from the first frame in which NAME holds: an active object of
@@ -66,6 +69,7 @@ public static class CommandLine
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
                                   per second, ratio, worst frame; then the race letterboxed in a resized window
           --bench-boxes N         boxes in the bench scene (default 500)
+          --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
@@ -89,6 +93,7 @@ public static class CommandLine
             {
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--fps": o.Fps = PositiveFloat(a, Next()); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--scene": o.Scene = Next(); break;

@@ -37,8 +37,13 @@ public sealed class GameSession
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
+        // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
+        Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
+        Game.Services.Ads = Ads;
+        Game.Services.Analytics = new FileAnalyticsService(Game.Files, Game.Log);
         Input = new ScriptedInputSource();
         Controls = LaneRally.Game.Controls.Install(Game, Input);
+        Game.Input.Source = Ads.Gate(Controls); // a sponsor break on screen takes the touches and keys
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -52,6 +57,9 @@ public sealed class GameSession
     /// <summary>The key and gamepad mapping every host shares; a host adds its devices' raw events to it.</summary>
     public LaneRally.Game.Controls Controls { get; }
     public IAutopilot? Autopilot { get; }
+    /// <summary>The advertising service; while a sponsor break shows, the window draws its card.</summary>
+    public SponsorBreakAdService Ads { get; }
+
     public bool StopRequested { get; private set; }
     /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
     public float? MomentTime { get; private set; }
@@ -62,6 +70,8 @@ public sealed class GameSession
         string scene = _options.Scene ?? GameContent.FirstScene;
         if (!Game.HasScene(scene))
             throw new CommandLineException($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Game.SceneNames)}.");
+        // every host reads the player's settings (volumes, ghosts, key bindings) before the first scene
+        LaneRally.Game.Settings.SettingsStore.Of(Game);
         Game.LoadSceneImmediate(scene);
     }
 
@@ -77,12 +87,49 @@ public sealed class GameSession
         if (_options.Seconds is { } s && Game.Time.UnscaledTime >= s - 1e-5f) StopRequested = true;
         if (Game.Services.App.QuitRequested) StopRequested = true;
         RecordResult();
+        if (_options.DumpState != null) RecordSounds();
         if (MomentTime == null && _options.ScreenshotWhen is { } moment && GameContent.MomentReached(Game, moment))
             MomentTime = Game.Time.UnscaledTime;
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;
+
+    readonly JsonArray _sounds = new();
+    readonly Dictionary<AudioSource, int> _playVersions = new();
+
+    /// <summary>
+    /// Keeps every sound started this frame for the dump ("sounds"): the run time and the wall-clock time (UTC) of the
+    /// frame, the clip, its pitch and its volume as heard (0 while the sound is switched off).
+    /// </summary>
+    void RecordSounds()
+    {
+        var audio = Game.Audio;
+        string? utc = null;
+        void Add(AudioSource source, AudioClip clip)
+        {
+            if (_sounds.Count >= 20_000) return;
+            utc ??= DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+            _sounds.Add(new JsonObject
+            {
+                ["at"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 3),
+                ["utc"] = utc,
+                ["clip"] = clip.Name,
+                ["pitch"] = Math.Round(source.Pitch, 3),
+                ["volume"] = Math.Round(audio.EffectiveVolume(source), 3),
+            });
+        }
+        foreach (var s in audio.Sources)
+        {
+            if (s.IsDestroyed) continue;
+            bool known = _playVersions.TryGetValue(s, out var seen);
+            if (s.State == AudioSourceState.Playing && s.Clip != null && (!known || seen != s.PlayVersion)) Add(s, s.Clip);
+            _playVersions[s] = s.PlayVersion;
+        }
+        foreach (var shot in audio.RecentOneShots) Add(shot.Source, shot.Clip);
+        if (_playVersions.Count > 4 * audio.Sources.Count + 64)
+            foreach (var gone in _playVersions.Keys.Where(k => k.IsDestroyed).ToList()) _playVersions.Remove(gone);
+    }
 
     /// <summary>Applies script commands now, as if the script had reached them (generated input, the stress checks).</summary>
     public void Inject(IEnumerable<ScriptCommand> commands)
@@ -120,6 +167,11 @@ public sealed class GameSession
                 }
                 var centre = UiSystem.ScreenCentreOf(button);
                 string at = $"script line {c.Line}: tap {c.Name} at {c.Time:0.###} s";
+                if (Ads.IsShowing)
+                {
+                    _err.WriteLine($"{at}: not pressed, the sponsor break covers the screen (Escape cancels it)");
+                    break;
+                }
                 // A tap is one press and release of finger 0; a finger held down would turn it into a drag.
                 if (Input.IsTouching())
                 {
@@ -144,8 +196,14 @@ public sealed class GameSession
             case ScriptAction.TouchUp: Input.TouchUp(); break;
             case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
+            case ScriptAction.Device:
+                Game.Input.LastDevice = c.Name == "gamepad" ? InputDevice.Gamepad : InputDevice.Pointer;
+                break;
             case ScriptAction.AutopilotOn: Autopilot?.SetActive(true); break;
             case ScriptAction.AutopilotOff: Autopilot?.SetActive(false); break;
+            case ScriptAction.Wreck:
+                if (!GameContent.Wreck(Game)) _err.WriteLine($"script line {c.Line}: wreck at {c.Time:0.###} s: no race is running; nothing happens");
+                break;
             case ScriptAction.Quit: StopRequested = true; break;
         }
     }
@@ -178,6 +236,7 @@ public sealed class GameSession
         ["unscaledTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 4),
         ["state"] = GameContent.DescribeState(Game),
         ["results"] = _results.DeepClone(),
+        ["sounds"] = _sounds.DeepClone(),
     };
 
     void WriteDump(string path)

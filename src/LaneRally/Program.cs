@@ -2,6 +2,18 @@ namespace LaneRally;
 
 public static class Program
 {
+    /// <summary>The game's version (from the project file), the .NET runtime it runs on and the Raylib it draws with.</summary>
+    public static string VersionText()
+    {
+        var assembly = typeof(Program).Assembly;
+        var informational = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+        var version = informational?.Split('+')[0] ?? assembly.GetName().Version?.ToString(3) ?? "unknown";
+        return $"LaneRally {version}\n"
+             + $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})\n"
+             + $"Raylib {Desktop.RaylibInfo.Version}";
+    }
+
     public static int Main(string[] args)
     {
         RunOptions options;
@@ -10,6 +22,7 @@ public static class Program
         {
             options = CommandLine.Parse(args);
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+            if (options.Version) { Console.WriteLine(VersionText()); return 0; }
             script = GameSession.LoadScript(options);
         }
         catch (Exception e) when (e is CommandLineException or ScriptException)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace LaneRally;
 
-public enum ScriptAction { Tap, TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AutopilotOn, AutopilotOff, Quit }
+public enum ScriptAction { Tap, TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AutopilotOn, AutopilotOff, Device, Wreck, Quit }
 
 /// <summary>One timed input command of a run script.</summary>
 public sealed record ScriptCommand(int Line, float Time, ScriptAction Action, string? Name = null, float X = 0, float Y = 0);
@@ -62,6 +62,15 @@ public static class ScriptParser
                     Arity(4);
                     if (w[3] != "on" && w[3] != "off") throw Bad($"autopilot takes on or off, not '{w[3]}'");
                     list.Add(new ScriptCommand(lineNo, t, w[3] == "on" ? ScriptAction.AutopilotOn : ScriptAction.AutopilotOff));
+                    break;
+                case "device":
+                    Arity(4);
+                    if (w[3] != "gamepad" && w[3] != "mouse") throw Bad($"device takes gamepad or mouse, not '{w[3]}'");
+                    list.Add(new ScriptCommand(lineNo, t, ScriptAction.Device, w[3]));
+                    break;
+                case "wreck":
+                    Arity(3);
+                    list.Add(new ScriptCommand(lineNo, t, ScriptAction.Wreck));
                     break;
                 case "quit":
                     Arity(3);

@@ -5,6 +5,38 @@ namespace LaneRally.Engine.Tests;
 
 public class PresentationCameraTests
 {
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, 0.5f)]       // straight ahead: the middle
+    [InlineData(5.7735f, 0f, 10f, 1f, 0.5f)]    // at the edge of a 60° view with a square viewport: the right edge
+    [InlineData(0f, -5.7735f, 10f, 0.5f, 0f)]   // below: the bottom edge
+    public void A_world_point_lands_where_the_camera_sees_it(float x, float y, float z, float vx, float vy)
+    {
+        var g = new Game();
+        var cam = new GameObject(g, "cam").AddComponent<Camera>(c => c.FieldOfView = 60f);
+        // turned to look along +x: the point is given in the camera's own frame and turned with it
+        var turn = Rotations.Euler(0f, 90f, 0f);
+        cam.Transform.SetPositionAndRotation(new Vector3(1f, 2f, 3f), turn);
+        var p = cam.WorldToViewportPoint(new Vector3(1f, 2f, 3f) + Vector3.Transform(new Vector3(x, y, z), turn), aspect: 1f);
+        Assert.Equal(vx, p.X, 3);
+        Assert.Equal(vy, p.Y, 3);
+        Assert.Equal(z, p.Z, 3);
+        Assert.True(cam.WorldToViewportPoint(cam.Transform.Position - cam.Transform.Forward, 1f).Z < 0f); // behind it
+    }
+
+    [Fact]
+    public void Tints_multiply_down_the_hierarchy_and_a_disabled_one_counts_for_nothing()
+    {
+        var g = new Game();
+        var root = new GameObject(g, "root");
+        var outer = root.AddComponent<RenderTint>(t => t.Color = new Color(1f, 0.5f, 1f, 0.5f));
+        var child = new GameObject(g, "child", root.Transform);
+        child.AddComponent<RenderTint>(t => t.Color = new Color(0.5f, 1f, 1f, 0.8f));
+        var r = new GameObject(g, "shape", child.Transform).AddComponent<MeshRenderer>(m => m.Color = new Color(0.8f, 0.8f, 0.8f, 1f));
+        Assert.Equal(new Color(0.4f, 0.4f, 0.8f, 0.4f), RenderTint.Effective(r));
+        outer.Enabled = false;
+        Assert.Equal(new Color(0.4f, 0.8f, 0.8f, 0.8f), RenderTint.Effective(r));
+    }
+
     [Fact]
     public void Main_prefers_an_enabled_camera_tagged_main_then_the_first_enabled_one()
     {

@@ -348,3 +348,143 @@ public class UiButtonTests
         Assert.True(items[3].Color.A < items[3].BaseColor.A);
     }
 }
+
+public class UiNavigationTests
+{
+    /// <summary>A key pressed and released: down on the next frame, up on the one after.</summary>
+    static void Press(UiFixture f, Key k)
+    {
+        f.Src.KeyDown(k);
+        f.Frame();
+        f.Src.KeyUp(k);
+        f.Frame();
+    }
+
+    /// <summary>Reads the back key in its own Update, after the UI system had its turn.</summary>
+    sealed class BackReader : Component
+    {
+        public int Seen;
+        protected internal override void Update() { if (Game.Input.GetKeyDown(Key.Escape)) Seen++; }
+    }
+
+    [Fact]
+    public void Arrow_keys_walk_the_buttons_by_where_they_stand_enter_presses_and_an_open_dialog_keeps_the_keys()
+    {
+        var f = new UiFixture();
+        var clicks = new List<string>();
+        // Two rows of two, PLAY wide below them; the preferred button is PLAY.
+        f.NewButton("A", x: 300, y: 1200, clicks: clicks);
+        f.NewButton("B", x: 780, y: 1200, clicks: clicks);
+        f.NewButton("C", x: 300, y: 900, clicks: clicks);
+        f.NewButton("D", x: 780, y: 900, clicks: clicks);
+        var play = f.NewButton("Play", x: 500, y: 500, clicks: clicks);
+        f.Canvas.GameObject.AddComponent<KeyNavigation>(k => k.Preferred = [play]);
+        f.Frame();
+
+        var walk = new List<string?>();
+        foreach (var k in new[] { Key.Down, Key.Up, Key.Left, Key.Up, Key.Right, Key.Right, Key.Down })
+        {
+            Press(f, k);
+            walk.Add(f.Ui.HighlightedButton?.GameObject.Name);
+        }
+        // The first key only shows the highlight; a move with nothing in that direction stays put.
+        Assert.Equal(["Play", "C", "C", "A", "B", "B", "D"], walk);
+        Assert.Empty(clicks);
+        Press(f, Key.Enter);
+        Assert.Equal(["D"], clicks);
+
+        // A dialog over everything: only its buttons are reachable, the highlight moves into it.
+        var dim = f.Blocker("Dialog");
+        var yes = f.NewButton("Yes", dim.Transform, x: 300, y: 960, clicks: clicks);
+        var no = f.NewButton("No", dim.Transform, x: 780, y: 960, clicks: clicks);
+        f.Frame();
+        Assert.Null(f.Ui.HighlightedButton);
+        Press(f, Key.Right);
+        Assert.Equal(yes, f.Ui.HighlightedButton);
+        Press(f, Key.Down); // nothing of the dialog below: stays
+        f.Src.PadDown(PadButton.Right); f.Frame(); f.Src.PadUp(PadButton.Right); f.Frame(); // the d-pad moves too
+        Press(f, Key.KeypadEnter);
+        Assert.Equal(["D", "No"], clicks);
+        f.Src.PadDown(PadButton.A); f.Frame(); f.Src.PadUp(PadButton.A); f.Frame();        // and A presses
+        Assert.Equal(["D", "No", "No"], clicks);
+        Assert.Equal([yes, no], f.Ui.ReachableButtons());
+    }
+
+    [Fact]
+    public void Without_a_navigation_component_the_keys_leave_the_buttons_alone()
+    {
+        var f = new UiFixture();
+        var clicks = new List<string>();
+        f.NewButton("A", clicks: clicks);
+        Press(f, Key.Down);
+        Press(f, Key.Enter);
+        Assert.Null(f.Ui.HighlightedButton);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_topmost_open_panel_first_and_only_an_unused_press_reaches_the_components()
+    {
+        var f = new UiFixture();
+        var reader = f.Canvas.GameObject.AddComponent<BackReader>();
+        var lower = f.Blocker("Help");
+        lower.GameObject.AddComponent<BackClosable>();
+        var upper = f.Blocker("Garage");
+        int closes = 0;
+        upper.GameObject.AddComponent<BackClosable>(p => p.Close = () => { closes++; upper.GameObject.SetActive(false); });
+        // A card shrunk to nothing is not open, though its object is active and drawn last.
+        var shrunk = f.Blocker("Card");
+        shrunk.GameObject.AddComponent<BackClosable>(p => p.IsOpen = () => false);
+        f.Frame();
+
+        Press(f, Key.Escape);
+        Assert.Equal((1, true, false, 0), (closes, lower.GameObject.ActiveSelf, upper.GameObject.ActiveSelf, reader.Seen));
+        Press(f, Key.Escape);
+        Assert.Equal((false, 0), (lower.GameObject.ActiveSelf, reader.Seen));
+        Press(f, Key.Escape);
+        Assert.Equal((1, 1), (closes, reader.Seen));
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_that_cannot_be_pressed_is_a_refused_click_and_a_hovering_mouse_lights_up_what_it_is_over()
+    {
+        var f = new UiFixture();
+        var clicks = new List<string>();
+        var locked = f.NewButton("Locked", clicks: clicks);
+        locked.Interactable = false;
+        locked.OnRefusedClick.AddListener(() => clicks.Add("refused"));
+        f.Tap(UiFixture.Centre);
+        Assert.Equal(["refused"], clicks);
+        Assert.Null(f.Ui.HighlightedButton); // a locked button does not light up
+
+        var open = f.NewButton("Open", x: 540, y: 400);
+        f.Src.PointerMove(270, 200);
+        f.Frame();
+        Assert.Equal(open, f.Ui.HighlightedButton);
+        var look = f.Ui.GetDrawList().Single(i => i.Graphic.GameObject == open.GameObject);
+        Assert.Equal(UiButtonLook.Highlighted, look.ButtonLook);
+        Assert.True(look.Color.R > look.BaseColor.R || look.BaseColor.R >= 1f);
+
+        f.Src.PointerMove(20, 20);
+        f.Frame();
+        Assert.Null(f.Ui.HighlightedButton);
+        f.Src.PointerLeave();
+        f.Frame();
+        Assert.Null(f.Game.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void The_last_device_follows_the_latest_input()
+    {
+        var f = new UiFixture();
+        var seen = new List<InputDevice>();
+        f.Src.KeyPress(Key.A); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.PadDown(PadButton.X); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.PointerMove(10, 10); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.PadAxis(PadAxis.LeftX, 0.1f); f.Frame(); seen.Add(f.Game.Input.LastDevice); // a resting stick's drift is no use
+        f.Src.PadAxis(PadAxis.RightTrigger, 1f); f.Frame(); seen.Add(f.Game.Input.LastDevice);
+        f.Src.TouchDown(100, 100); f.Frame(); seen.Add(f.Game.Input.LastDevice);             // a held finger may be the throttle's
+        Assert.Equal([InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Pointer, InputDevice.Pointer, InputDevice.Gamepad, InputDevice.Gamepad], seen);
+        Assert.Equal(new Vector2(10, 10), f.Game.Input.PointerPosition);
+    }
+}

@@ -166,7 +166,7 @@ public sealed class CanvasScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_double_reward_video_pays_the_same_amount_once()
+    public void The_double_reward_video_pays_the_same_amount_once_more()
     {
         Start();
         Ads.RewardedVideoDelay = null;
@@ -179,7 +179,7 @@ public sealed class CanvasScriptTests : IDisposable
 
         Ads.CompleteRewardedVideo("rewardedVideo");
         Assert.Equal(200, SaveData.Instance.Coins);
-        Assert.Equal("100", Screens.CompleteScreenRewardAmound!.Value);
+        Assert.Equal("200", Screens.CompleteScreenRewardAmound!.Value); // the label shows all the win paid
 
         int requests = Ads.Requests.Count;
         button.Click();

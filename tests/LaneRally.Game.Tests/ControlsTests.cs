@@ -46,6 +46,23 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void The_device_of_the_last_raw_input_is_noted_for_the_screens_words()
+    {
+        var seen = new List<InputDevice>();
+        void After(Action act) { act(); Drain(); seen.Add(_game.Input.LastDevice); }
+        After(() => _raw.PadAxis(PadAxis.RightTrigger, 0.8f));
+        After(() => _raw.KeyPress(Key.Up));
+        After(() => _raw.PadDown(PadButton.A));
+        After(() => _raw.PadAxis(PadAxis.LeftX, 0.1f)); // a resting stick's drift says nothing
+        After(() => _raw.TouchDown(new Vector2(10, 10)));
+        After(() => _raw.PadAxis(PadAxis.LeftX, 0.2f));
+        // the pad's throttle finger is the mapping's own, not a pointer: the gamepad stays the device
+        After(() => _raw.PadAxis(PadAxis.RightTrigger, 1f));
+        Assert.Equal([InputDevice.Gamepad, InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Gamepad,
+            InputDevice.Pointer, InputDevice.Pointer, InputDevice.Gamepad], seen);
+    }
+
+    [Fact]
     public void A_pointer_takes_the_finger_from_the_keys_and_gives_it_back()
     {
         _raw.KeyDown(Key.W);

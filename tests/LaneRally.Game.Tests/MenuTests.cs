@@ -4,6 +4,7 @@ using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
 
@@ -348,6 +349,7 @@ public sealed class MenuMainMenuTests : MenuFixture
     [InlineData("HelpButton", "HelpScreen")]
     [InlineData("ResetButton", "ResetDialogue")]
     [InlineData("RateUsButton", "RateUsPrompt")]
+    [InlineData("AvatarButton", "AvatarPanel")]
     public void Back_key_closes_what_is_open_over_the_menu_before_it_asks_to_quit(string button, string panel)
     {
         Open(MainMenuScene.Name);
@@ -866,4 +868,170 @@ public sealed class MenuLevelSelectionTests : MenuFixture
     [InlineData("Level", int.MaxValue)]
     [InlineData("", int.MaxValue)]
     public void Level_number_of_a_button_name(string name, int number) => Assert.Equal(number, Vekt_LevelSelection.NumberOf(name));
+}
+
+/// <summary>What the menus say and how the keys drive them.</summary>
+public sealed class MenuGuidanceTests : MenuFixture
+{
+    void Key(Key k) { Input.KeyPress(k); Frames(2); }
+
+    [Theory]
+    [InlineData(1, 0, "PLAY LEVEL 1", null)]          // a fresh save
+    [InlineData(3, 2, "PLAY LEVEL 2", "NEW: LEVEL 3 >")] // level 3 won open, level 2 last played
+    [InlineData(3, 3, "PLAY LEVEL 3", null)]
+    public void Play_says_which_level_it_starts_and_a_higher_unlocked_level_is_offered_beside_it(int saved, int lastPlayed, string play, string? offer)
+    {
+        WriteSave(level: saved);
+        if (lastPlayed > 0) Game.Prefs.SetInt(StoredKeys.LastPlayedLevel.Name, lastPlayed);
+        Open(MainMenuScene.Name);
+        Frame();
+        Assert.Equal(play, Btn("PlayButton").Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(offer, FindButton(MainMenuScene.NewLevelButtonName)?.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        if (offer == null) return;
+
+        Tap(MainMenuScene.NewLevelButtonName);
+        Assert.Equal(saved, GameManager.CurrentLevel);
+        Assert.True(Obj("LoadingScreen").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_arrow_keys_start_on_play_move_between_the_buttons_and_enter_presses_the_highlighted_one()
+    {
+        Open(MainMenuScene.Name);
+        var ui = UiSystem.For(Game);
+        Key(Engine.Key.Down);
+        Assert.Equal("PlayButton", ui.HighlightedButton?.GameObject.Name);
+        var walk = new List<string?>();
+        foreach (var k in new[] { Engine.Key.Down, Engine.Key.Right, Engine.Key.Down, Engine.Key.Right })
+        {
+            Key(k);
+            walk.Add(ui.HighlightedButton?.GameObject.Name);
+        }
+        Assert.Equal(["GarageButton", "LevelsButton", "HelpButton", "QuitButton"], walk);
+        Key(Engine.Key.Left);
+        Key(Engine.Key.Enter);
+        Assert.True(Obj("HelpScreen").ActiveSelf);
+        // The help panel keeps the keys: its OK is the only button in reach; Escape closes it.
+        Key(Engine.Key.Down);
+        Assert.Equal("HelpCloseButton", ui.HighlightedButton?.GameObject.Name);
+        Key(Engine.Key.Escape);
+        Assert.False(Obj("HelpScreen").ActiveSelf);
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_help_speaks_of_mouse_and_keys_and_of_the_gamepad_after_gamepad_input()
+    {
+        Open(MainMenuScene.Name);
+        Tap("HelpButton");
+        Frame();
+        Assert.Equal(HelpWords.Desktop[0], TextOf("Line0"));
+        Assert.Contains("Shift", TextOf("Line2"));
+        Input.PadDown(PadButton.X);
+        Frames(2);
+        Assert.Equal(HelpWords.Gamepad[0], TextOf("Line0"));
+    }
+
+    [Fact]
+    public void Locked_levels_cars_and_avatars_say_how_they_unlock_when_tapped()
+    {
+        WriteSave(level: 2);
+        Open(LevelSelectionScene.Name);
+        Tap("Level4");
+        Assert.Equal("Win level 3 to unlock level 4", TextOf(LevelSelectionScene.LockedHintName));
+        Assert.NotEqual(4, GameManager.CurrentLevel);
+        Assert.True(Obj("LevelsSelectionPanel").ActiveSelf);
+
+        Open(MainMenuScene.Name);
+        Tap("GarageButton");
+        Assert.Equal("SELECT", Btn("SelectCarButton").Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("CarShowcase");
+        Assert.Equal("Locked: buy it for 300 coins with BUY", TextOf("NeedMoreText"));
+        Tap("BackButton");
+        Frames(2);
+
+        Tap(ProgressionPanels.AvatarBadgeName);
+        Tap("Avatar1");
+        Assert.True(Obj(ProgressionPanels.AvatarPanelName).ActiveSelf);
+        Assert.Equal("Win races to unlock: 0 / 100", TextOf("LockedHint"));
+        Tap("Avatar2");
+        Assert.Equal("Unlocks after the avatar before it: win races", TextOf("LockedHint"));
+    }
+
+    [Theory]
+    [InlineData(null, MenuSettings.MoreGamesUrl)]                       // no settings file: the game's own page
+    [InlineData("{\"moreGamesUrl\": \"https://example.com/more\"}", "https://example.com/more")]
+    [InlineData("{\"moreGamesUrl\": \"\"}", null)]                    // no address: no button
+    [InlineData("{\"moreGamesUrl\": \"javascript:alert(1)\"}", null)] // not a web address: no button
+    [InlineData("{\"moreGamesUrl\": \"file:///etc/passwd\"}", null)]
+    [InlineData("not json", MenuSettings.MoreGamesUrl)]
+    public void More_opens_the_address_of_the_settings_or_is_not_shown(string? file, string? opened)
+    {
+        Directory.CreateDirectory(Dir);
+        if (file != null) File.WriteAllText(Path.Combine(Dir, MenuLinks.FileName), file);
+        Open(MainMenuScene.Name);
+        Assert.Equal(opened != null, Shown("MoreGamesButton"));
+        if (opened == null) return;
+        Tap("MoreGamesButton");
+        Assert.Equal([opened], ((RecordingApplicationService)Game.Services.App).OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("{\"rateUrl\": \"https://example.com/rate\"}", "RATE NOW", "https://example.com/rate")]
+    [InlineData("{\"rateUrl\": \"\"}", "SUBMIT", null)]
+    public void Rate_now_opens_the_rating_address_or_only_confirms_without_one(string file, string caption, string? opened)
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, MenuLinks.FileName), file);
+        Open(MainMenuScene.Name);
+        Tap("RateUsButton");
+        Frames(20);
+        Tap("RateStar5");
+        Frames(40);
+        var rate = Btn("RateSubmitButton");
+        Assert.Equal(caption, rate.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Tap("RateSubmitButton");
+        var urls = ((RecordingApplicationService)Game.Services.App).OpenedUrls;
+        Assert.Equal(opened == null ? [] : [opened], urls);
+        Assert.False(Obj("RateUsPrompt").ActiveSelf);
+
+        // Rated: the prompt never opens again, so RATE goes straight to the page, or is gone without one.
+        Frame();
+        Assert.Equal(opened != null, Shown("RateUsButton"));
+        if (opened == null) return;
+        Tap("RateUsButton");
+        Assert.Equal([opened, opened], urls);
+        Assert.False(Obj("RateUsPrompt").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_car_on_the_podium_stands_still_from_the_first_frame_instead_of_dropping_in_from_above()
+    {
+        Open(MainMenuScene.Name);
+        var body = Component<Vekt_PlayerSelection>().Players[0].PlayerObject!;
+        for (int i = 0; i < 20; i++)
+        {
+            Frame();
+            Assert.Equal(Vector3.Zero, body.Transform.LocalPosition);
+        }
+    }
+
+    [Fact]
+    public void A_video_reward_in_the_garage_says_where_its_crystals_came_from()
+    {
+        Ads.RewardedVideoDelay = null;
+        WriteSave();
+        Open(MainMenuScene.Name);
+        Tap("GarageButton");
+        for (int i = 0; i < 3; i++) Tap("NextCarButton"); // the HotRod, sold for crystals
+        Tap("CrystalVideoButton");
+        Ads.CompleteRewardedVideo(MenuSettings.CrystalVideoPlacement);
+        Frame();
+        var notice = Component<CreditNotice>();
+        Assert.Equal("+5 VIDEO", notice.Shown);
+        Assert.True(notice.Label.GameObject.ActiveInHierarchy);
+        Frames((int)(CreditNotice.Seconds * 60) + 5);
+        Assert.False(notice.Label.GameObject.ActiveSelf);
+    }
 }

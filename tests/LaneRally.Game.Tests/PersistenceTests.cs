@@ -651,7 +651,7 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
     {
         var places = StoredKeys.All.Select(k => (k.Store, k.File, k.Name)).ToList();
         Assert.Equal(places.Count, places.Distinct().Count());
-        Assert.Equal(31, places.Count);
+        Assert.Equal(33, places.Count);
     }
 
     static object? ReadBoxed(StoredKey key, Engine.Game game) => key switch

@@ -113,7 +113,7 @@ public sealed class ProgressionLevelTests : ProgressionFixture
 
         // Out to the middle, growing, a pause there, then into the wallet, which pays on arrival.
         Assert.True(_label.GameObject.ActiveSelf);
-        Assert.Equal("+5", _label.Value);
+        Assert.Equal("+5 LEVEL UP", _label.Value);
         Assert.Equal(0, Crystals);
         Run(1.0f);
         Assert.Equal(0, Crystals);
@@ -246,6 +246,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
 
     GameManagerLocal _gm = null!;
     DailyBonus _bonus = null!;
+    CreditNotice _notice = null!;
 
     /// <summary>The controller (with the wallet) and the screen layer with its crystal label, then the bonus panel, as a scene builds them.</summary>
     /// <summary>How the jeep came to the player: the daily bonus writes the key and unlocks the saved car; the garage
@@ -272,6 +273,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
             var label = MenuUi.Label("CrystalAmount", canvas.Transform, new Vector2(990, 1748), new Vector2(180, 70), "0", 52);
             screens.crystalAmountText = label;
             _bonus = ProgressionPanels.BuildDailyBonus(G, canvas.Transform);
+            _notice = ProgressionPanels.BuildCreditNotice(canvas.Transform, label);
             _bonus.clock = () => Today;
             screens.dailyBonusPanel = _bonus.GameObject;
             if (startFill is float f) _bonus.timeLine!.FillAmount = f;
@@ -358,6 +360,20 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Assert.False(_bonus.GameObject.ActiveSelf);
         Run(3f);
         Assert.Equal(10, Crystals);
+    }
+
+    [Fact]
+    public void The_panel_closes_as_the_gift_lands_in_the_counter_which_says_it_was_the_daily_bonus()
+    {
+        Scene(2, TodayIndex - 1);
+        RunUntilCollectable();
+        Collect.Click();
+        int frames = 0;
+        while (Crystals == 0 && frames++ < 600) G.Step(Dt);
+        Assert.Equal(30, Crystals); // day 3
+        Assert.False(_bonus.GameObject.ActiveSelf);
+        Assert.Equal("+30 DAILY BONUS", _notice.Shown);
+        Assert.True(_notice.Label.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -571,7 +587,7 @@ public sealed class ProgressionDailyChallengeTests : ProgressionFixture
         Assert.Equal((Vector3.One, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 200), false),
             (dc.Transform.LocalScale, rt.AnchorMin, rt.Pivot, rt.AnchoredPosition, button.Interactable));
         dc.FullScreen();
-        Assert.Equal((new Vector3(0.5f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(-2, -400), true),
+        Assert.Equal((new Vector3(0.5f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -540), true),
             (dc.Transform.LocalScale, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, button.Interactable));
 
         dc.OnOffPanel();
@@ -837,5 +853,77 @@ public sealed class ProgressionRuntimeCounterTests : ProgressionFixture
             }
             Assert.True(stored == StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1), $"{moment}: {seconds} s stored as {StoredKeys.OverallAppRuntimeInSeconds.Read(G, -1)}");
         }
+    }
+}
+
+// ====================================================================== the race's start screen panels
+
+/// <summary>The gameplay scene of level 1 on a fresh save, driven by touches and keys.</summary>
+public sealed class StartPanelsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-start-" + Guid.NewGuid().ToString("N"));
+    readonly ScriptedInputSource _input = new();
+    readonly Engine.Game _game;
+
+    public StartPanelsTests()
+    {
+        GameContent.ResetProcessState();
+        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
+        Engine.Game.Current = _game;
+        _game.Input.Source = _input;
+        Vekt_SaveLoad.InitializeGame(_game);
+        GameManager.Initialized = true;
+        GameManager.CurrentLevel = 1;
+        _game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
+        _game.LoadSceneImmediate(GamePlayScene.Name);
+        _game.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        GameContent.ResetProcessState();
+        Engine.Game.Current = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    GameObject Obj(string name) => _game.AllObjects().First(o => o.Name == name);
+    Button Btn(string name) => Obj(name).GetComponent<Button>()!;
+    string TextOf(string name) => Obj(name).GetComponent<Text>()!.Value;
+
+    void Tap(Button b)
+    {
+        _input.TouchDown(UiSystem.ScreenCentreOf(b));
+        _game.RunFrames(1);
+        _input.TouchUp();
+        _game.RunFrames(2);
+    }
+
+    void Escape() { _input.KeyPress(Key.Escape); _game.RunFrames(2); }
+
+    [Fact]
+    public void The_back_key_puts_away_the_daily_bonus_then_the_shop_which_names_explains_and_prices_each_item()
+    {
+        var bonus = Obj(ProgressionPanels.DailyBonusPanelName);
+        Assert.True(bonus.ActiveSelf);
+        Escape();
+        Assert.False(bonus.ActiveSelf);
+
+        Tap(Btn(UpgradePanels.OpenButtonName));
+        Assert.True(Obj("UpgradesPanel").ActiveSelf);
+        Assert.Equal("SHOP", Btn(UpgradePanels.OpenButtonName).Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(("XP BOOST  LV 1", UpgradeShop.MultiplierInfo(1)), (TextOf("BuyMultiplierText"), TextOf("BuyMultiplierInfo")));
+        Assert.Equal(("SMASH POWER  LV 1", UpgradeShop.SmashInfo(1)), (TextOf("BuySmashText"), TextOf("BuySmashInfo")));
+        Assert.Contains("Next: x2", TextOf("BuyMultiplierInfo"));
+        Assert.Contains("Next: 2", TextOf("BuySmashInfo"));
+        Assert.Contains("DOZER", TextOf("BuyBulldozerInfo"));
+
+        // No crystals: the purchase is refused and says what is missing; nothing is bought.
+        Tap(Btn("BuySmashButton"));
+        Assert.Equal("Need 30 more crystals: win races and challenges", TextOf("ShopHint"));
+        Assert.Equal(1, _game.SaveStore.Load("bulldozerSmashTimes", 1));
+
+        Escape();
+        Assert.False(Obj("UpgradesPanel").ActiveSelf);
+        Assert.Equal(1f, _game.Time.TimeScale);
     }
 }

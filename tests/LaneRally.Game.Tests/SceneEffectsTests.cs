@@ -531,6 +531,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
     public void The_controls_hint_comes_with_the_start_and_switches_itself_off_after_its_time()
     {
         Open(GamePlayScene.Name);
+        StoredKeys.FirstRaceHintsDone.Write(_game, true); // past the first race, whose hint sequence takes this place
         var hint = _game.AllObjects().First(o => o.Name == GamePlayHud.ControlsHintName);
         Run(2f);
         Assert.False(hint.ActiveInHierarchy); // not before the run starts
@@ -620,12 +621,14 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
     public void A_notch_pushes_the_hud_top_bar_down_by_its_inset_and_leaves_the_start_button_where_it_was()
     {
         Open(GamePlayScene.Name, s => s.InternetReachable = false);
+        StoredKeys.FirstRaceHintsDone.Write(_game, true);
         PressStart();
         var hearts = RectOf("healthHearts");
         var sound = RectOf("SoundButton");
         var hint = RectOf(GamePlayHud.ControlsHintName);
 
         Open(GamePlayScene.Name, s => { s.InternetReachable = false; s.SafeArea = new Rect(0, 0, 1080, 1920 - 110); });
+        StoredKeys.FirstRaceHintsDone.Write(_game, true);
         PressStart();
         Assert.Equal(AdSafeArea.SimDevice.None, AdSafeArea.Sim);
         Assert.Equal(hearts.YMax - 110f, RectOf("healthHearts").YMax, 2);
@@ -665,7 +668,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         Open(MainMenuScene.Name, s => s.InternetReachable = false);
         var play = RectOf("PlayButton");
         var coins = RectOf("CoinsBalance");
-        Assert.Equal(580f - 95f, play.Y, 2); // reference layout on a 1080 × 1920 screen
+        Assert.Equal(500f - 90f, play.Y, 2); // reference layout on a 1080 × 1920 screen
 
         Open(MainMenuScene.Name);
         Assert.Equal(play.Y + 1920f * SafeAreaLayout.BannerBand, RectOf("PlayButton").Y, 2);

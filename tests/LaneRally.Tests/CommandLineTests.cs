@@ -53,9 +53,11 @@ public class ScriptParserTests
             at 0.5 tap PlayButton
             at 3 key Space down
             at 4 autopilot on
+            at 5 device gamepad
             at 9 quit
             """, _ => true);
-        Assert.Equal(new[] { ScriptAction.Tap, ScriptAction.TouchDown, ScriptAction.TouchUp, ScriptAction.KeyDown, ScriptAction.AutopilotOn, ScriptAction.Quit }, cmds.Select(c => c.Action));
+        Assert.Equal(new[] { ScriptAction.Tap, ScriptAction.TouchDown, ScriptAction.TouchUp, ScriptAction.KeyDown, ScriptAction.AutopilotOn, ScriptAction.Device, ScriptAction.Quit }, cmds.Select(c => c.Action));
+        Assert.Equal("gamepad", cmds[5].Name);
         Assert.Equal("PlayButton", cmds[0].Name);
         Assert.Equal((0.5f, 0.75f), (cmds[1].X, cmds[1].Y));
     }
@@ -70,6 +72,7 @@ public class ScriptParserTests
     [InlineData("tap A", 1, "expected 'at T COMMAND'")]
     [InlineData("at -1 quit", 1, "not a time")]
     [InlineData("at 1 touch down NaN 0.5", 1, "between 0 and 1")]
+    [InlineData("at 1 device phone", 1, "gamepad or mouse")]
     public void Malformed_lines_name_their_line(string text, int line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(text, k => k == "Space"));
@@ -130,6 +133,23 @@ public class HeadlessRunTests : IDisposable
 
     [Fact]
     public void Help_prints_usage() => Assert.Equal(0, Program.Main(new[] { "--help" }));
+
+    [Fact]
+    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "src", "LaneRally", "LaneRally.csproj"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "src", "LaneRally", "LaneRally.csproj"));
+        var version = project.Descendants("Version").Single().Value;
+
+        var lines = Program.VersionText().Split('\n');
+        Assert.Equal("LaneRally " + version, lines[0]);
+        Assert.StartsWith(System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription, lines[1]);
+        Assert.Equal("Raylib 5.5", lines[2]);
+        Assert.Equal(0, Program.Main(new[] { "--version" }));
+        Assert.True(CommandLine.Parse(new[] { "--version" }).Version);
+    }
 
     [Theory]
     [InlineData("at 0.1 key 999 down")]

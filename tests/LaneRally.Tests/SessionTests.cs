@@ -90,6 +90,36 @@ public class SessionTests : IDisposable
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
     }
 
+    /// <summary>The settings file's bindings are the headless run's too: after a rebinding Up no longer throttles, T does.</summary>
+    [Fact]
+    public void Script_keys_follow_the_bindings_of_the_settings_file()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, LaneRally.Game.Settings.WindowSettings.FileName),
+            "{\"width\":540,\"height\":960,\"keys\":{\"Throttle\":[\"T\"]}}");
+        Begin(StartRace + "at 9 key Up down\nat 12 key Up up\nat 12.5 key T down\nat 15.5 key T up\n");
+        RunTo(11.9f);
+        Assert.True(Gm.Car!.baseSpeed < 6f, $"Up still throttles: {Gm.Car.baseSpeed}");
+        RunTo(15.4f);
+        Assert.True(Gm.Car!.baseSpeed > 12f, $"T does not throttle: {Gm.Car.baseSpeed}");
+    }
+
+    [Fact]
+    public void The_first_race_hints_speak_the_words_of_the_device_a_script_names()
+    {
+        Begin(StartRace + "at 9 device gamepad\nat 10 device mouse\n");
+        var hints = (Func<LaneRally.Game.Display.FirstRaceHints>)(() => _session.Game.AllObjects()
+            .Select(o => o.GetComponent<LaneRally.Game.Display.FirstRaceHints>()).First(h => h != null)!);
+        var seen = new List<string>();
+        foreach (var t in new[] { 8.5f, 9.5f, 10.5f })
+        {
+            RunTo(t);
+            seen.Add(hints().line!.Value);
+        }
+        var mouse = LaneRally.Game.Display.RaceWords.MouseAndKeyboard.SpeedUp;
+        Assert.Equal(new[] { mouse, LaneRally.Game.Display.RaceWords.Gamepad.SpeedUp, mouse }, seen);
+    }
+
     [Fact]
     public void A_scripted_tap_that_cannot_press_its_button_says_what_is_in_the_way()
     {
@@ -132,5 +162,28 @@ public class SessionTests : IDisposable
         RunTo(1f);
         Assert.Equal((13, 5), (Gm.currentLevel, Gm.selectedCar));
         Assert.Equal(1, LaneRally.Game.Persistence.SaveData.Instance.Level); // nothing unlocked for it
+    }
+
+    [Fact]
+    public void A_scripted_wreck_crashes_a_running_race_only_and_the_dump_lists_the_sounds_started()
+    {
+        _session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, Seconds = 120, DumpState = Path.Combine(_dir, "d.json") },
+            ScriptParser.Parse("at 1 wreck\n" + StartRace + "at 12 wreck\nat 12.5 wreck\n"), _err);
+        _session.Start();
+        RunTo(11.9f);
+        Assert.False(Gm.crashed);
+        RunTo(12.2f);
+        Assert.True(Gm.crashed);
+        Assert.Equal(0, Gm.Car!.PlayerHealth);
+        RunTo(13f);
+        var err = _err.ToString();
+        Assert.Contains("script line 1: wreck at 1 s: no race is running; nothing happens", err);
+        Assert.Contains("script line 5: wreck at 12.5 s: no race is running; nothing happens", err);
+
+        var sounds = _session.Snapshot()["sounds"]!.AsArray();
+        var horn = sounds.Single(x => (string)x!["clip"]! == "go_horn")!;
+        Assert.InRange((double)horn["at"]!, 9.0, 9.1); // the start at 7 s, "GO!" 2 s later
+        Assert.Contains(sounds, x => (string)x!["clip"]! == "explosion" && (double)x["at"]! >= 12.0);
+        Assert.Throws<ScriptException>(() => ScriptParser.Parse("at 1 wreck now\n"));
     }
 }

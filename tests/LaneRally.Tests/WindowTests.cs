@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using LaneRally.Desktop;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Tests;
 
@@ -395,6 +396,23 @@ public class WindowTests
         var events = new List<InputEvent>();
         input.Drain(events);
         return events;
+    }
+
+    [Fact]
+    public void A_mouse_with_no_button_held_hovers_once_per_move_and_leaves_off_the_picture()
+    {
+        var input = new DesktopInput();
+        var at = new Vector2(100, 200);
+        Assert.Equal([InputEvent.Hover(at)], Feed(input, new DeviceFrame { Mouse = at, MouseOnPicture = true }));
+        Assert.Empty(Feed(input, new DeviceFrame { Mouse = at, MouseOnPicture = true }));
+        // held down, the mouse is the finger and does not hover
+        var press = Feed(input, new DeviceFrame { MouseDown = true, Mouse = new Vector2(120, 200), MouseOnPicture = true });
+        Assert.Equal([InputEventKind.TouchDown], press.Select(e => e.Kind));
+        Assert.Equal([InputEventKind.TouchUp, InputEventKind.PointerMove],
+            Feed(input, new DeviceFrame { Mouse = new Vector2(120, 200), MouseOnPicture = true }).Select(e => e.Kind));
+        var off = Feed(input, new DeviceFrame { Mouse = new Vector2(-5, 200) });
+        Assert.Equal([InputEventKind.PointerMove], off.Select(e => e.Kind));
+        Assert.True(float.IsNaN(off[0].Position.X));
     }
 
     [Fact]

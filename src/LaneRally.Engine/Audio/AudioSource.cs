@@ -21,6 +21,8 @@ public sealed class AudioSource : Component
     public float Pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Mathf.Clamp(value, 0f, 3f); }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Mixed by the music volume rather than the effects volume.</summary>
+    public bool Music { get; set; }
     /// <summary>Start playing whenever the source becomes active.</summary>
     public bool PlayOnAwake { get; set; } = true;
 

@@ -70,6 +70,22 @@ public sealed class AudioSystem : IFrameSystem
         set => _volume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
+    /// <summary>Loudness 0…1 of the sources marked as music.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    /// <summary>Loudness 0…1 of every other source.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    float _music = 1f, _effects = 1f;
+
     /// <summary>Global pause: all sources stand still and are silent until it is cleared.</summary>
     public bool Pause { get; set; }
 
@@ -79,8 +95,8 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>One-shots started during the current (or last finished) frame; the host reads them after each step. Cleared as a frame begins.</summary>
     public IReadOnlyList<OneShot> RecentOneShots => _oneShots;
 
-    /// <summary>Loudness the host should use for <paramref name="source"/> now (master, own volume, mute and pause).</summary>
-    public float EffectiveVolume(AudioSource source) => Pause || source.Mute ? 0f : source.Volume * _volume;
+    /// <summary>Loudness the host should use for <paramref name="source"/> now (master, music or effects, own volume, mute and pause).</summary>
+    public float EffectiveVolume(AudioSource source) => Pause || source.Mute ? 0f : source.Volume * _volume * (source.Music ? _music : _effects);
 
     internal void Register(AudioSource s, Game game)
     {

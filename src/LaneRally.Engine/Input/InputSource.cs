@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace LaneRally.Engine;
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, PadDown, PadUp, PadAxis }
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, PadDown, PadUp, PadAxis, PointerMove }
+
+/// <summary>Which kind of device the player last used: the words the screens speak follow it.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
 
 /// <summary>One raw input event. Positions are pixels, origin bottom-left of the screen, y up.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId, Vector2 Position, Key Key,
@@ -17,6 +20,8 @@ public readonly record struct InputEvent(InputEventKind Kind, int FingerId, Vect
     public static InputEvent PadPressed(PadButton b) => new(InputEventKind.PadDown, 0, default, Key.None, b);
     public static InputEvent PadReleased(PadButton b) => new(InputEventKind.PadUp, 0, default, Key.None, b);
     public static InputEvent PadMoved(PadAxis a, float value) => new(InputEventKind.PadAxis, 0, default, Key.None, PadButton.None, a, value);
+    /// <summary>The pointer (a mouse with no button held) is at <paramref name="p"/>; NaN coordinates: it left the screen.</summary>
+    public static InputEvent Hover(Vector2 p) => new(InputEventKind.PointerMove, -1, p, Key.None);
 }
 
 /// <summary>Where the input comes from; <see cref="InputState"/> drains it once per frame.</summary>
@@ -86,6 +91,11 @@ public sealed class ScriptedInputSource : IInputSource
     public void PadUp(PadButton button) { lock (_lock) _pending.Add(InputEvent.PadReleased(button)); }
     /// <summary>A gamepad axis took a new value (sticks −1 … 1, triggers 0 … 1).</summary>
     public void PadAxis(PadAxis axis, float value) { lock (_lock) _pending.Add(InputEvent.PadMoved(axis, value)); }
+
+    /// <summary>The pointer hovers at (x, y) with no button held.</summary>
+    public void PointerMove(float x, float y) { lock (_lock) _pending.Add(InputEvent.Hover(new Vector2(x, y))); }
+    /// <summary>The pointer left the screen.</summary>
+    public void PointerLeave() { lock (_lock) _pending.Add(InputEvent.Hover(new Vector2(float.NaN, float.NaN))); }
 
     /// <summary>Whether the finger is down as far as the queued events go.</summary>
     public bool IsTouching(int fingerId = 0) { lock (_lock) return _down.ContainsKey(fingerId); }

@@ -57,6 +57,26 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
+    /// <summary>
+    /// Where a mouse hovers with no button held, in pixels; null before it first moves and after it left the screen.
+    /// Touches do not move it (a finger held for the throttle is no pointer).
+    /// </summary>
+    public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>The device of the latest input: a hovering mouse is the pointer, a key the keyboard, a gamepad button or a push of its sticks and triggers the gamepad.</summary>
+    /// <remarks>The key mapping and scripts may also say which device an input came from.</remarks>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> away from everyone who reads after: the one who acted on it
+    /// (a panel closed by the back key) keeps the others from acting on it too. The key stays held.
+    /// </summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (!Valid(key)) return;
+        _wentDown[(int)key] = false;
+    }
+
     static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCodeLimit;
 
     /// <summary>Gamepad button held down.</summary>
@@ -91,6 +111,10 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
+            case InputEventKind.PointerMove:
+                PointerPosition = float.IsNaN(e.Position.X) ? null : e.Position;
+                LastDevice = InputDevice.Pointer;
+                return true;
             case InputEventKind.TouchDown:
             {
                 int i = IndexOf(e.FingerId);
@@ -128,6 +152,7 @@ public sealed class InputState
                 if (_held[k]) return true;         // auto-repeat
                 if (_wentUp[k]) return false;      // released this frame already
                 _held[k] = true; _wentDown[k] = true; _anyDown = true;
+                LastDevice = InputDevice.Keyboard;
                 return true;
             }
             case InputEventKind.KeyUp:
@@ -146,6 +171,7 @@ public sealed class InputState
                 if (_padHeld[b]) return true;
                 if (_padWentUp[b]) return false;
                 _padHeld[b] = true; _padWentDown[b] = true;
+                LastDevice = InputDevice.Gamepad;
                 return true;
             }
             case InputEventKind.PadUp:
@@ -158,7 +184,11 @@ public sealed class InputState
                 return true;
             }
             case InputEventKind.PadAxis:
-                if (e.Axis > PadAxis.None && (int)e.Axis < PadAxes && float.IsFinite(e.Value)) _axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f);
+                if (e.Axis > PadAxis.None && (int)e.Axis < PadAxes && float.IsFinite(e.Value))
+                {
+                    _axes[(int)e.Axis] = Math.Clamp(e.Value, -1f, 1f);
+                    if (MathF.Abs(e.Value) > 0.5f) LastDevice = InputDevice.Gamepad;
+                }
                 return true;
             default:
                 return true;

@@ -37,6 +37,20 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main(Game game) => PresentationSystem.For(game).MainCamera();
 
+    /// <summary>
+    /// Where a world point appears in this camera's view: x and y from 0 to 1 across the viewport (origin bottom-left),
+    /// z the distance in front of the camera (negative behind it). <paramref name="aspect"/> is the viewport's width over height.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world, float aspect)
+    {
+        var t = Transform;
+        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(local.Z) < 1e-6f || tan <= 0f || aspect <= 0f) return new Vector3(0.5f, 0.5f, local.Z);
+        float x = local.X / (local.Z * tan * aspect), y = local.Y / (local.Z * tan);
+        return new Vector3(0.5f + 0.5f * x, 0.5f + 0.5f * y, local.Z);
+    }
+
     /// <summary>Width over height of this camera's viewport on a screen of the given size.</summary>
     public float Aspect(int screenWidth, int screenHeight)
     {

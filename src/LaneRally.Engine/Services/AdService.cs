@@ -18,6 +18,8 @@ public interface IAdService
     event Action<string>? AdsReady;
     /// <summary>An advert of a placement started playing.</summary>
     event Action<string>? AdsDidStart;
+    /// <summary>An advert that started has closed, watched to the end or not (a completed video is reported after this).</summary>
+    event Action<string>? AdsDidFinish;
 }
 
 /// <summary>One request made to the advertising service.</summary>
@@ -53,6 +55,7 @@ public sealed class RecordingAdService : IAdService, IFrameSystem
     public event Action<string>? RewardedVideoCompleted;
     public event Action<string>? AdsReady;
     public event Action<string>? AdsDidStart;
+    public event Action<string>? AdsDidFinish;
 
     public void ShowBanner(string placeholder) { _requests.Add(new(Banner, placeholder)); BannerShown = true; }
     public void HideBanner() { _requests.Add(new(HideBannerKind, null)); BannerShown = false; }
@@ -94,6 +97,7 @@ public sealed class RecordingAdService : IAdService, IFrameSystem
 
     public void RaiseAdsReady(string placement) => Raise(AdsReady, placement, nameof(AdsReady));
     public void RaiseAdsDidStart(string placement) => Raise(AdsDidStart, placement, nameof(AdsDidStart));
+    public void RaiseAdsDidFinish(string placement) => Raise(AdsDidFinish, placement, nameof(AdsDidFinish));
 
     /// <summary>Calls every handler subscribed now; one failing handler does not keep the others from hearing it.</summary>
     void Raise(Action<string>? handlers, string placement, string name)

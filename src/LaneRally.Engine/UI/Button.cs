@@ -14,6 +14,21 @@ public sealed class Button : Component
     /// <summary>Held down by a press that began on it, with the pointer still over it.</summary>
     public bool Pressed { get; internal set; }
 
+    /// <summary>Under the mouse, or chosen by the arrow keys: the one Enter presses.</summary>
+    public bool Highlighted => UiSystem.For(Game).HighlightedButton == this;
+
+    /// <summary>
+    /// A click that reached the button while it was not interactable (a locked level or car): the place to say how to
+    /// unlock it. <see cref="OnClick"/> does not fire then.
+    /// </summary>
+    public UiEvent OnRefusedClick { get; } = new();
+
+    /// <summary>Takes part in the arrow keys' moves (false for a wide invisible tap area).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Highlight colour multiplier; brighter than 1 lightens the button.</summary>
+    public Color HighlightTint { get; set; } = new(1.18f, 1.18f, 1.18f);
+
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 

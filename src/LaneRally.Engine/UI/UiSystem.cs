@@ -6,7 +6,7 @@ namespace LaneRally.Engine;
 public enum UiDrawKind { Image, Text, Other }
 
 /// <summary>How a button's target graphic is to look.</summary>
-public enum UiButtonLook { None, Normal, Pressed, Disabled }
+public enum UiButtonLook { None, Normal, Pressed, Disabled, Highlighted }
 
 /// <summary>
 /// One visible graphic for the renderer, in drawing order. <see cref="Color"/> already carries the button tint
@@ -112,6 +112,13 @@ public sealed class UiSystem : IFrameSystem
 
     public void Tick(Game game)
     {
+        BackKey();
+        TickPress();
+        TickHighlight();
+    }
+
+    void TickPress()
+    {
         var input = _game.Input;
         Touch? touch = null;
         if (_pressFinger < 0) { PressedGraphic = null; PressTravel = 0f; } // the last press ended a frame ago
@@ -159,7 +166,11 @@ public sealed class UiSystem : IFrameSystem
                 PointerOverUi = beganOverUi;
                 PressedGraphic = graphic;
                 PressTravel = travel;
-                if (b.Alive() && b == overButton && b!.IsInteractable) b.OnClick.Invoke();
+                if (b.Alive() && b == overButton)
+                {
+                    if (b!.IsInteractable) b.OnClick.Invoke();
+                    else if (b.IsActiveAndEnabled) b.OnRefusedClick.Invoke();
+                }
                 return;
             case TouchPhase.Canceled:
                 EndPress();
@@ -180,6 +191,161 @@ public sealed class UiSystem : IFrameSystem
         PointerOverUi = false;
         PressedGraphic = null;
         PressTravel = 0f;
+    }
+
+    // ------------------------------------------------------------------ back key
+
+    /// <summary>The topmost active panel the back key closes, or null.</summary>
+    public BackClosable? TopBackPanel()
+    {
+        var canvases = SortedCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var p = TopBackPanel(c.Transform);
+            if (p != null) return p;
+        }
+        return null;
+    }
+
+    static BackClosable? TopBackPanel(Transform t)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var p = TopBackPanel(t.GetChild(i));
+            if (p != null) return p;
+        }
+        var b = o.GetComponent<BackClosable>();
+        return b != null && b.Enabled && b.Open ? b : null;
+    }
+
+    void BackKey()
+    {
+        var input = _game.Input;
+        if (!input.GetKeyDown(Key.Escape)) return;
+        var panel = TopBackPanel();
+        if (panel == null) return;
+        input.ConsumeKeyDown(Key.Escape);
+        panel.CloseNow();
+    }
+
+    // ------------------------------------------------------------------ highlight and keys
+
+    readonly List<KeyNavigation> _navigators = new();
+    readonly List<Button> _reachable = new();
+    Vector2? _lastPointer;
+
+    /// <summary>The button under the mouse or chosen by the arrow keys; Enter presses it. Null: none.</summary>
+    public Button? HighlightedButton { get; private set; }
+
+    internal void AddNavigation(KeyNavigation n) { if (!_navigators.Contains(n)) _navigators.Add(n); }
+    internal void RemoveNavigation(KeyNavigation n) => _navigators.Remove(n);
+
+    /// <summary>Moves the highlight to <paramref name="button"/> (null clears it).</summary>
+    public void Highlight(Button? button) => HighlightedButton = button;
+
+    void TickHighlight()
+    {
+        var input = _game.Input;
+        var h = HighlightedButton;
+        if (h != null && (h.IsDestroyed || !h.IsInteractable || CoverOf(h) != null)) HighlightedButton = null;
+
+        // A moving mouse highlights what it is over (a button pressed down keeps its pressed look instead).
+        var pointer = input.PointerPosition;
+        if (pointer != _lastPointer)
+        {
+            _lastPointer = pointer;
+            var over = pointer is { } p ? HitTestGraphic(p)?.GetComponentInParent<Button>() : null;
+            HighlightedButton = over != null && over.IsInteractable ? over : null;
+        }
+
+        _navigators.RemoveAll(static n => n.IsDestroyed || !n.IsActiveAndEnabled);
+        if (_navigators.Count == 0) return;
+
+        Vector2 dir = default;
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(PadButton.Up)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(PadButton.Down)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(PadButton.Left)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(PadButton.Right)) dir = new Vector2(1, 0);
+        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetButtonDown(PadButton.A);
+        if (dir == default && !enter) return;
+
+        if (HighlightedButton is not { } current)
+        {
+            HighlightedButton = FirstReachable();
+            return; // the first key shows where the highlight is; the next one acts
+        }
+        if (enter) { current.Click(); return; }
+        HighlightedButton = Neighbour(current, dir) ?? current;
+    }
+
+    /// <summary>Buttons a tap at their centre would press now, in drawing order.</summary>
+    public IReadOnlyList<Button> ReachableButtons()
+    {
+        _reachable.Clear();
+        foreach (var c in SortedCanvases())
+            if (c.IsActiveAndEnabled) CollectButtons(c.Transform, _reachable);
+        _reachable.RemoveAll(b => !b.Navigable || !b.IsInteractable || CoverOf(b) != null);
+        return _reachable;
+    }
+
+    static void CollectButtons(Transform t, List<Button> into)
+    {
+        var o = t.GameObject;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var b = o.GetComponent<Button>();
+        if (b != null && b.Enabled) into.Add(b);
+        for (int i = 0; i < t.ChildCount; i++) CollectButtons(t.GetChild(i), into);
+    }
+
+    Button? FirstReachable()
+    {
+        var reachable = ReachableButtons();
+        if (reachable.Count == 0) return null;
+        foreach (var n in _navigators)
+            foreach (var p in n.Preferred)
+                if (p != null && reachable.Contains(p)) return p;
+        // Reading order: the highest on screen, then the leftmost.
+        Button best = reachable[0];
+        foreach (var b in reachable)
+        {
+            var a = ScreenCentreOf(b); var c = ScreenCentreOf(best);
+            if (a.Y > c.Y + 1f || (MathF.Abs(a.Y - c.Y) <= 1f && a.X < c.X)) best = b;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The reachable button next to <paramref name="from"/> in direction <paramref name="dir"/>. Buttons in line with it
+    /// (their extent across the direction overlaps its own: the same row for Left and Right, the same column for Up and
+    /// Down) come first, the nearest ahead of them winning, and the one most nearly ahead among equals; without any in
+    /// line, the one with the least distance ahead plus 0.6 of the distance aside, within 60° of the direction.
+    /// </summary>
+    public Button? Neighbour(Button from, Vector2 dir)
+    {
+        var fromRect = from.RectTransform.GetScreenRect();
+        var origin = fromRect.Center;
+        Button? best = null;
+        (int, float, float) bestScore = (int.MaxValue, float.MaxValue, float.MaxValue);
+        foreach (var b in ReachableButtons())
+        {
+            if (b == from) continue;
+            var rect = b.RectTransform.GetScreenRect();
+            var d = rect.Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            bool inLine = dir.X != 0f
+                ? rect.Y < fromRect.Y + fromRect.Height && fromRect.Y < rect.Y + rect.Height
+                : rect.X < fromRect.X + fromRect.Width && fromRect.X < rect.X + rect.Width;
+            if (!inLine && across > 1.75f * along) continue; // more beside than ahead: not in that direction
+            var score = inLine ? (0, along, across) : (1, along + 0.6f * across, across);
+            if (score.CompareTo(bestScore) < 0) { bestScore = score; best = b; }
+        }
+        return best;
     }
 
     // ------------------------------------------------------------------ queries
@@ -306,6 +472,7 @@ public sealed class UiSystem : IFrameSystem
         {
             if (!button.IsInteractable) { look = UiButtonLook.Disabled; color = Tint(color, button.DisabledTint); }
             else if (button.Pressed) { look = UiButtonLook.Pressed; color = Tint(color, button.PressedTint); }
+            else if (button == HighlightedButton) { look = UiButtonLook.Highlighted; color = Lighten(color, button.HighlightTint); }
             else look = UiButtonLook.Normal;
         }
 
@@ -324,4 +491,5 @@ public sealed class UiSystem : IFrameSystem
     }
 
     static Color Tint(Color c, Color t) => new(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+    static Color Lighten(Color c, Color t) => new(MathF.Min(1f, c.R * t.R + 0.04f), MathF.Min(1f, c.G * t.G + 0.04f), MathF.Min(1f, c.B * t.B + 0.04f), c.A);
 }

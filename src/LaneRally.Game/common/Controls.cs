@@ -122,6 +122,7 @@ public sealed class Controls : IInputSource
                     break;
             }
             into.Add(e);
+            NoteDevice(e);
         }
 
         if (!_pointerHeld) _slide += lanes * LanePixels;
@@ -145,6 +146,25 @@ public sealed class Controls : IInputSource
         {
             into.Add(InputEvent.Cancel(0, _finger));
             _keyFinger = false;
+        }
+    }
+
+    /// <summary>The device a raw event came from becomes the one the screens name their controls for.</summary>
+    void NoteDevice(in InputEvent e)
+    {
+        var input = _game.Input;
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+                input.LastDevice = InputDevice.Pointer;
+                break;
+            case InputEventKind.KeyDown:
+                input.LastDevice = InputDevice.Keyboard;
+                break;
+            case InputEventKind.PadDown:
+            case InputEventKind.PadAxis when float.IsFinite(e.Value) && MathF.Abs(e.Value) > StickRelease:
+                input.LastDevice = InputDevice.Gamepad;
+                break;
         }
     }
 

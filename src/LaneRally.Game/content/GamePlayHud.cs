@@ -77,13 +77,26 @@ public static class GamePlayHud
         });
         w.PlayButton = playButton.GameObject;
         Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), "play");
-        Label("Hint", playButton.Transform, new Vector2(320, 290), new Vector2(1000, 70), "HOLD TO SPEED UP - SWIPE TO STEER", 44, Cream);
-        Label("Hint2", playButton.Transform, new Vector2(320, 230), new Vector2(1000, 60), "DOUBLE TAP TO DRIFT", 40, Gold);
+        // the controls above the button, in the words of the device in hand
+        var words = Panel("Hints", playButton.Transform, new Vector2(320, 330), new Vector2(1000, 250), new Color(0.05f, 0.06f, 0.1f, 0.6f), outline: false);
+        var wt = words.Transform;
+        playButton.GameObject.AddComponent<ControlsWords>(c =>
+        {
+            c.speedUp = Label("SpeedUp", wt, new Vector2(500, 205), new Vector2(980, 56), "", 33, Cream);
+            c.changeLane = Label("ChangeLane", wt, new Vector2(500, 150), new Vector2(980, 56), "", 33, Cream);
+            c.drift = Label("Drift", wt, new Vector2(500, 95), new Vector2(980, 56), "", 33, Gold);
+            c.pause = Label("Pause", wt, new Vector2(500, 40), new Vector2(980, 56), "", 33, Cream);
+        });
         w.PlayButton.SetActive(false);
 
-        // ---- the controls, shown from the start of the run until they switch themselves off
+        // ---- the controls, shown from the start of the run until they switch themselves off; on the first race of a
+        // save the hint sequence takes their place
         var hint = BuildControlsHint(bottom);
-        playButton.OnClick.AddPersistentListener(() => hint.SetActive(true));
+        var firstRace = BuildFirstRaceHints(bottom);
+        playButton.OnClick.AddPersistentListener(() => { if (!firstRace.Begin()) hint.SetActive(true); });
+
+        // ---- a rival closing from behind: a marker at the bottom edge in its lane
+        BuildRearWarning(bottom);
 
         // ---- countdown
         cs.countDown = Label("CountDown", t, new Vector2(540, 1120), new Vector2(1000, 420), "", 300, Gold);
@@ -163,8 +176,11 @@ public static class GamePlayHud
             a.PlayOnEnable = false;
         });
 
-        // score multiplier, while it runs
-        var mult = Label("Multiplier", h, new Vector2(540, 1748), new Vector2(360, 80), "x2", 60, Gold);
+        // the level being played, between the balances
+        cs.raceLevelText = Label("RaceLevel", h, new Vector2(540, 1748), new Vector2(360, 80), "LEVEL 1", 60, Gold);
+
+        // score multiplier, while it runs: under the bars, over the road
+        var mult = Label("Multiplier", h, new Vector2(540, 1350), new Vector2(360, 80), "x2", 64, Gold);
         mult.GameObject.SetActive(false);
         cs.multiplierText = mult;
 
@@ -179,30 +195,85 @@ public static class GamePlayHud
         Label("PartsLabel", h, new Vector2(130, 1520), new Vector2(220, 60), "PARTS", 44, Gold);
         gm.PartsProgress = Bar("PartsProgress", h, new Vector2(530, 1520), new Vector2(520, 40), Orange);
         gm.PartsProgressCount = Label("PartsProgressCount", h, new Vector2(900, 1520), new Vector2(180, 60), "0%", 48, Cream);
+
+        // drift fuel: fills with every can, drains while drifting
+        Icon("FuelIcon", h, new Vector2(50, 1440), new Vector2(64, 64), "fuel");
+        Label("FuelLabel", h, new Vector2(135, 1440), new Vector2(110, 56), "FUEL", 40, Red);
+        cs.fuelGauge = Bar("FuelGauge", h, new Vector2(370, 1440), new Vector2(250, 30), new Color(1f, 0.42f, 0.3f));
+
+        // a drift refused for want of fuel, said over the road just above the car
+        var noFuel = Node("NoFuelMessage", h, new Vector2(540, 1190), new Vector2(900, 170));
+        Panel("Card", noFuel.Transform, new Vector2(450, 85), new Vector2(900, 170), new Color(0.05f, 0.06f, 0.1f, 0.7f), outline: false);
+        Label("Title", noFuel.Transform, new Vector2(450, 115), new Vector2(880, 80), "NO DRIFT FUEL", 64, Red);
+        Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream);
+        noFuel.SetActive(false);
+        cs.noFuelMessage = noFuel;
         _ = game;
         return hud;
     }
 
     public const string ControlsHintName = "ControlsHint";
+    public const string FirstRaceHintsName = "FirstRaceHints";
     /// <summary>Seconds the controls hint stays after the start button: the countdown and the first moments of the run.</summary>
     public const float ControlsHintSeconds = 5f;
 
-    /// <summary>"HOLD TO SPEED UP" and "SWIPE TO STEER" where the start button stood; hidden until the run starts.</summary>
+    /// <summary>The speed-up and lane words where the start button stood; hidden until the run starts.</summary>
     static GameObject BuildControlsHint(Transform parent)
     {
-        var hint = Node(ControlsHintName, parent, new Vector2(540, 240), new Vector2(820, 220));
-        var card = Panel("Card", hint.Transform, new Vector2(410, 110), new Vector2(820, 220), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
-        Label("Hold", card.Transform, new Vector2(410, 150), new Vector2(800, 90), "HOLD TO SPEED UP", 64, Cream);
-        Label("Swipe", card.Transform, new Vector2(410, 65), new Vector2(800, 80), "SWIPE TO STEER", 56, Gold);
+        var hint = Node(ControlsHintName, parent, new Vector2(540, 240), new Vector2(1000, 200));
+        var card = Panel("Card", hint.Transform, new Vector2(500, 100), new Vector2(1000, 200), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
+        hint.AddComponent<ControlsWords>(c =>
+        {
+            c.speedUp = Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 34, Cream);
+            c.changeLane = Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 34, Gold);
+        });
         hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
         hint.SetActive(false);
         return hint;
     }
 
-    /// <summary>A slider: a dark track with a fill that grows left to right.</summary>
+    /// <summary>The first race's hint card, in the same place; it runs its own sequence.</summary>
+    static FirstRaceHints BuildFirstRaceHints(Transform parent)
+    {
+        var root = Node(FirstRaceHintsName, parent, new Vector2(540, 250), new Vector2(1000, 220));
+        var card = Panel("Card", root.Transform, new Vector2(500, 110), new Vector2(1000, 220), new Color(0.05f, 0.06f, 0.1f, 0.72f));
+        var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
+        {
+            h.card = root;
+            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 36, Cream);
+            h.counter = Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold);
+        });
+        root.SetActive(false);
+        return hints;
+    }
+
+    public const string RearWarningName = "RearWarning";
+
+    /// <summary>Three markers on the bottom edge, one over each lane.</summary>
+    static void BuildRearWarning(Transform parent)
+    {
+        var root = Node(RearWarningName, parent, new Vector2(540, 70), new Vector2(1080, 140));
+        var markers = new Image[3];
+        float[] xs = { 190, 540, 890 };
+        for (int i = 0; i < 3; i++)
+        {
+            markers[i] = Icon("Marker" + i, root.Transform, new Vector2(xs[i], 75), new Vector2(170, 150), "warning");
+            markers[i].GameObject.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(4, -4); });
+            markers[i].GameObject.SetActive(false);
+        }
+        root.AddComponent<RearWarning>(r => r.markers = markers);
+    }
+
+    static readonly Color BarFrame = new(1f, 0.97f, 0.9f, 0.9f);
+    static readonly Color BarTrack = new(0.16f, 0.19f, 0.28f, 1f);
+
+    /// <summary>A slider: a light frame round a slate track, with a fill that grows left to right.</summary>
     static Slider Bar(string name, Transform parent, Vector2 centre, Vector2 size, Color fill)
     {
-        var track = Panel(name, parent, centre, size, Track);
+        var frame = Panel(name, parent, centre, size + new Vector2(10, 10), BarFrame, outline: false);
+        frame.SpriteName = null;
+        var track = Panel("Track", frame.Transform, (size + new Vector2(10, 10)) / 2, size, BarTrack, outline: false);
+        track.SpriteName = null;
         var area = Fill("FillArea", track.Transform);
         var f = new GameObject(parent.GameObject.Game, "Fill", area.Transform);
         var frt = RectTransform.Of(f);
@@ -210,7 +281,7 @@ public static class GamePlayHud
         frt.AnchorMax = new Vector2(0f, 1f);
         frt.SizeDelta = Vector2.Zero;
         f.AddComponent<Image>(i => { i.Color = fill; i.RaycastTarget = false; });
-        return track.GameObject.AddComponent<Slider>(s =>
+        return frame.GameObject.AddComponent<Slider>(s =>
         {
             s.Interactable = false;
             s.MinValue = 0f;
@@ -222,18 +293,40 @@ public static class GamePlayHud
 
     // ------------------------------------------------------------------ pause
 
+    public const string PauseHomeButtonName = "PauseHomeButton";
+    public const string HomeConfirmName = "HomeConfirm";
+    public const string HomeYesButtonName = "HomeYesButton";
+    public const string HomeNoButtonName = "HomeNoButton";
+
     static void BuildPause(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Transform t)
     {
         var panel = Overlay("PausePanel", t, Dim);
         var p = panel.Transform;
-        Panel("Card", p, new Vector2(540, 980), new Vector2(820, 760), Slate);
-        Label("Title", p, new Vector2(540, 1240), new Vector2(760, 130), "PAUSED", 100, Cream);
-        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1000), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
+        Panel("Card", p, new Vector2(540, 960), new Vector2(820, 900), Slate);
+        Label("Title", p, new Vector2(540, 1300), new Vector2(760, 130), "PAUSED", 100, Cream);
+        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1110), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
         // The icon is what an advert that starts hides; the button stays, so a pause can always be left.
         cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), "play").GameObject;
         Label("Label", resume.Transform, new Vector2(320, 85), new Vector2(400, 170), "RESUME", 68, Cream);
         cs.resumeButton = resume;
-        ButtonWidget("PauseRestartButton", p, new Vector2(540, 790), new Vector2(560, 140), Orange, "RESTART", 56, () => gm.Restart());
+        var restart = ButtonWidget("PauseRestartButton", p, new Vector2(540, 910), new Vector2(560, 140), Orange, null, 0, () => gm.Restart());
+        Icon("Icon", restart.Transform, new Vector2(90, 70), new Vector2(84, 84), "restart");
+        Label("Label", restart.Transform, new Vector2(320, 70), new Vector2(400, 140), "RESTART", 56, Cream);
+        var home = ButtonWidget(PauseHomeButtonName, p, new Vector2(540, 740), new Vector2(560, 140), Blue, null, 0, () => cs.AskHome());
+        Icon("Icon", home.Transform, new Vector2(90, 70), new Vector2(84, 84), "home");
+        Label("Label", home.Transform, new Vector2(320, 70), new Vector2(400, 140), "HOME", 56, Cream);
+
+        // leaving for the main menu throws the race away: ask first
+        var confirm = Overlay(HomeConfirmName, p, new Color(0f, 0f, 0f, 0.5f));
+        var c = confirm.Transform;
+        Panel("Card", c, new Vector2(540, 960), new Vector2(860, 560), Slate);
+        Label("Title", c, new Vector2(540, 1140), new Vector2(800, 100), "LEAVE THE RACE?", 72, Gold);
+        Label("Detail", c, new Vector2(540, 1040), new Vector2(800, 60), "THIS RACE WILL NOT COUNT", 44, Cream);
+        ButtonWidget(HomeYesButtonName, c, new Vector2(345, 850), new Vector2(330, 150), Blue, "YES, HOME", 50, () => cs.ConfirmHome());
+        ButtonWidget(HomeNoButtonName, c, new Vector2(735, 850), new Vector2(330, 150), Green, "NO", 56, () => cs.CancelHome());
+        confirm.SetActive(false);
+        cs.homeConfirm = confirm;
+
         panel.SetActive(false);
         cs.pausePanel = panel;
         _ = game;
@@ -252,7 +345,8 @@ public static class GamePlayHud
         Icon("Disc", s, new Vector2(540, 960), new Vector2(300, 300), "circle").Color = Ink;
         cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 960), new Vector2(280, 200), "03", 140, Cream);
         // The share of revive time left, draining from the right.
-        Panel("LostBarTrack", s, new Vector2(540, 760), new Vector2(600, 44), Track);
+        Panel("LostBarFrame", s, new Vector2(540, 760), new Vector2(610, 54), BarFrame, outline: false).SpriteName = null;
+        Panel("LostBarTrack", s, new Vector2(540, 760), new Vector2(600, 44), BarTrack, outline: false).SpriteName = null;
         var bar = Node("LostBar", s, new Vector2(540, 760), new Vector2(588, 32)).AddComponent<Image>(i =>
         {
             i.Color = Gold;
@@ -284,11 +378,13 @@ public static class GamePlayHud
     {
         var screen = Overlay("LostScreen", t, Dim);
         var s = screen.Transform;
-        Panel("Card", s, new Vector2(540, 1000), new Vector2(900, 900), Slate);
-        Label("Title", s, new Vector2(540, 1310), new Vector2(860, 140), "RACE LOST", 110, Red);
-        Icon("Car", s, new Vector2(540, 1120), new Vector2(320, 190), "car");
-        ButtonWidget("RestartButton", s, new Vector2(540, 900), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
-        ButtonWidget("HomeButton", s, new Vector2(540, 700), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
+        Panel("Card", s, new Vector2(540, 960), new Vector2(940, 1000), Slate);
+        Label("Heading", s, new Vector2(540, 1370), new Vector2(860, 120), "RACE LOST", 100, Red);
+        cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
+        cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
+        Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), "car");
+        ButtonWidget("RestartButton", s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
+        ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
         var crystals = ButtonWidget("CrystalsVideoButton", s, new Vector2(540, 520), new Vector2(520, 120), Purple, "FREE CRYSTALS", 48, () => gm.ShowRewardedVideoCrystals());
         crystals.Interactable = false;
         crystals.GameObject.SetActive(false); // no crystal video offer in this version
@@ -303,11 +399,12 @@ public static class GamePlayHud
     {
         var screen = Overlay("WinScreen", t, Dim);
         var s = screen.Transform;
-        Panel("Card", s, new Vector2(540, 985), new Vector2(960, 1290), Slate);
-        Label("Title", s, new Vector2(540, 1540), new Vector2(920, 140), "LEVEL COMPLETE!", 92, Gold);
+        Panel("Card", s, new Vector2(540, 990), new Vector2(980, 1340), Slate);
+        // well inside the card: the widest title the card carries
+        Label("Title", s, new Vector2(540, 1550), new Vector2(860, 120), "LEVEL COMPLETE!", 76, Gold);
 
         var stars = new GameObject[3];
-        Vector2[] at = { new(310, 1320), new(540, 1360), new(770, 1320) };
+        Vector2[] at = { new(310, 1360), new(540, 1400), new(770, 1360) };
         float[] sizes = { 200, 250, 200 };
         for (int i = 0; i < 3; i++)
         {
@@ -318,30 +415,34 @@ public static class GamePlayHud
         }
         cs.stars = stars;
 
-        Icon("RewardCoin", s, new Vector2(450, 1150), new Vector2(96, 96), "coin");
-        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1150), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
+        Icon("RewardCoin", s, new Vector2(450, 1195), new Vector2(96, 96), "coin");
+        cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1195), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
-        var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 1005), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
+        // what the stars are for and what was missed
+        cs.starsCollectedText = Label("StarsCollected", s, new Vector2(540, 1095), new Vector2(920, 56), "", 38, Cream);
+        cs.starsNextText = Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold);
+
+        var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 925), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
         Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), "video");
         Label("Caption", dbl.Transform, new Vector2(320, 70), new Vector2(380, 100), "x2 COINS", 56, Cream);
         cs.RewardedVideoBtnDoubleCoins = dbl;
-        cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 915), new Vector2(800, 40), "", 34, Cream);
+        cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 838), new Vector2(800, 40), "", 34, Cream);
 
         // avatar progress: the points this win adds towards the next avatar
         // (hidden when no avatar progress is kept yet)
-        var avatarBar = Bar("AvatarProgress", s, new Vector2(560, 840), new Vector2(380, 36), Purple);
+        var avatarBar = Bar("AvatarProgress", s, new Vector2(560, 775), new Vector2(380, 36), Purple);
         avatarBar.MaxValue = 100f;
-        Label("AvatarLabel", avatarBar.Transform, new Vector2(-150, 18), new Vector2(250, 60), "AVATAR", 44, Cream);
+        Label("AvatarLabel", avatarBar.Transform, new Vector2(-150, 23), new Vector2(250, 60), "AVATAR", 44, Cream);
         avatarBar.GameObject.SetActive(false);
         cs.avatarProgressBar = avatarBar;
-        var avatarPoints = Label("AvatarProgressText", s, new Vector2(850, 840), new Vector2(160, 60), "", 48, Gold, TextAnchor.MiddleLeft);
+        var avatarPoints = Label("AvatarProgressText", s, new Vector2(850, 775), new Vector2(160, 60), "", 48, Gold, TextAnchor.MiddleLeft);
         avatarPoints.GameObject.SetActive(false);
         cs.avatarProgressText = avatarPoints;
 
-        ButtonWidget("NextButton", s, new Vector2(540, 690), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
-        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 500), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
+        ButtonWidget("NextButton", s, new Vector2(540, 630), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 440), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
         Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), "restart");
-        var home = ButtonWidget("HomeButton", s, new Vector2(720, 500), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
+        var home = ButtonWidget("HomeButton", s, new Vector2(720, 440), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
         Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), "home");
         screen.SetActive(false);
         cs.winScreen = screen;
@@ -374,7 +475,7 @@ public static class GamePlayHud
 
         // The click handler is added when the offer opens; the first child carries the price.
         var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
-        Label("Price", buy.Transform, new Vector2(340, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
+        Label("Price", buy.Transform, new Vector2(390, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), "coin");
         gm.buyButton = buy;
 

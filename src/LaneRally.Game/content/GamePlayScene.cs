@@ -46,9 +46,14 @@ public static class GamePlayScene
         });
         controller.AddComponent<DataHandler>();
         controller.AddComponent<UpgradesContainer>();
+        var ghostRace = controller.AddComponent<GhostRace>();
 
         // The background music sits on the controller itself: the sound switch starts and stops it there.
-        gm.BgGpSound = controller.AddComponent<AudioSource>(a => Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f));
+        gm.BgGpSound = controller.AddComponent<AudioSource>(a =>
+        {
+            Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f);
+            a.Music = true;
+        });
         gm.coinCollectSound = Sound(game, controller, "CoinCollectSound", "coin", 0.35f);
         gm.diamondCollectSound = Sound(game, controller, "DiamondCollectSound", "crystal", 0.6f);
         gm.partCollectSound = Sound(game, controller, "PartCollectSound", "part_pickup", 0.7f);
@@ -76,6 +81,10 @@ public static class GamePlayScene
         player.mainCamera?.GameObject.AddComponent<BackgroundColor>();
 
         var screens = hud.Screens;
+        RecordWidgets.BuildGameplay(hud.Canvas, screens.winScreen!, ghostRace);
+        // the settings open from the pause panel, above it
+        var settings = SettingsPanelBuilder.Build(game, hud.ScreensCanvas.Transform, closeOnBackKey: true);
+        SettingsPanelBuilder.OpenButton(screens.pausePanel!.Transform, new Vector2(540, 1450), new Vector2(480, 120), settings, 52);
         // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
         UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);

@@ -15,6 +15,11 @@ public static class LevelSelectionScene
     public const string Name = nameof(Scenes.LevelSelection);
     public const int BuildIndex = (int)Scenes.LevelSelection;
     public const int Levels = MenuSettings.LevelCount;
+    public const string LockedHintName = "LockedLevelHint";
+
+    /// <summary>"Win level 3 to unlock level 4".</summary>
+    public static string LockedHint(int level)
+        => level <= 1 ? "" : $"Win level {(level - 1).ToString(CultureInfo.InvariantCulture)} to unlock level {level.ToString(CultureInfo.InvariantCulture)}";
 
     public static void Build(Engine.Game game)
     {
@@ -53,7 +58,21 @@ public static class LevelSelectionScene
             int col = i % 3, row = i / 3;
             LevelButton(grid.Transform, i + 1, new Vector2(220 + col * 320, 1500 - row * 250));
         }
-        var back = MenuUi.Button("BackButton", SafeAreaLayout.BottomEdge("Bottom", safe).Transform, new Vector2(150, 120), new Vector2(240, 110), MenuUi.Slate, "BACK", 48, null);
+        RecordWidgets.BuildLevelTimes(grid);
+        var bottom = SafeAreaLayout.BottomEdge("Bottom", safe).Transform;
+        var back = MenuUi.Button("BackButton", bottom, new Vector2(150, 120), new Vector2(240, 110), MenuUi.Slate, "BACK", 48, null);
+        // Says how a locked level unlocks when it is tapped.
+        var hint = MenuUi.Label(LockedHintName, bottom, new Vector2(640, 120), new Vector2(740, 100), "", 40, MenuUi.Gold);
+        hint.BestFit = true;
+        hint.MinFontSize = 26;
+        hint.MaxFontSize = 40;
+        for (int i = 0; i < grid.Transform.ChildCount; i++)
+        {
+            var button = grid.Transform.GetChild(i).GameObject.GetComponent<Button>()!;
+            int level = i + 1;
+            button.OnRefusedClick.AddPersistentListener(() => hint.Value = LockedHint(level));
+        }
+        canvas.AddComponent<KeyNavigation>(k => k.Preferred = [start]);
 
         var levels = canvas.AddComponent<Vekt_LevelSelection>(l =>
         {

@@ -222,7 +222,7 @@ public static class Levels
     /// <summary>Height of the finish banner: well above the chase camera, which passes under it.</summary>
     const float GateTop = 7.5f;
 
-    static void BuildFinishGate(Engine.Game game, GameObject seg, Vector3 at)
+    internal static void BuildFinishGate(Engine.Game game, GameObject seg, Vector3 at)
     {
         var gate = new GameObject(game, "FinishGate", seg.Transform);
         gate.Tag = "Finish";
@@ -232,7 +232,9 @@ public static class Levels
         // First child: the finish effect, shown when the player's car passes.
         var effect = new GameObject(game, "FinishEffect", gate.Transform);
         effect.Transform.LocalPosition = new Vector3(0f, GateTop + 0.5f, 0f);
-        effect.AddComponent<ParticleEffect>(p => { p.UsePreset(ParticleKind.Confetti); p.PlayOnAwake = true; });
+        // confetti on a win only: a lost race passes the gate without a burst
+        var burst = effect.AddComponent<ParticleEffect>(p => { p.UsePreset(ParticleKind.Confetti); p.PlayOnAwake = false; });
+        effect.AddComponent<FinishCelebration>(c => c.effect = burst);
         effect.SetActive(false);
 
         float half = RoadWidth * 0.5f + 0.8f;

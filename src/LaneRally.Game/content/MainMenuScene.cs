@@ -58,6 +58,7 @@ public static class MainMenuScene
         var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), MenuSprites.Crystal);
         var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
         var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), MenuSprites.SoundOn);
+        ProgressionPanels.BuildCreditNotice(top.Transform, diamondsText);
 
         // The menu itself.
         // The menu itself: title, level and badges hang from the top of the safe area, the buttons stand on its bottom.
@@ -78,7 +79,10 @@ public static class MainMenuScene
         var help = BuildHelp(root);
         var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", "ExitNoButton");
         var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
-        BuildRateUs(root);
+        var links = MenuLinks.Load(game);
+        var rate = BuildRateUs(root, links);
+        var settings = SettingsPanelBuilder.Build(game, root, closeOnBackKey: false);
+        SettingsPanelBuilder.OpenButton(m, new Vector2(905, 1345), new Vector2(290, 100), settings);
         var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
         MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
         loading.SetActive(false);
@@ -88,7 +92,7 @@ public static class MainMenuScene
             mm.NextScene = Scenes.GamePlay;
             mm.HelpScreen = help;
             mm.ExitDialogue = exit.Root;
-            mm.closedByBackKey = [help, reset.Root];
+            mm.closedByBackKey = [help, reset.Root, settings.GameObject];
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
             mm.coinsText = coinsText;
@@ -97,18 +101,37 @@ public static class MainMenuScene
             mm.enableObjectsForPlayerSelection = [garage];
             mm.disableObjectsForPlayerSelection = [menuPanel];
             mm.OpenPlayerSelectionAtStart = openGarage;
+            mm.Links = links;
         });
 
-        MenuUi.Button("PlayButton", mb, new Vector2(540, 580), new Vector2(640, 190), MenuUi.Green, "PLAY", 96, menu.PlayBtn);
-        MenuUi.Button("GarageButton", mb, new Vector2(290, 360), new Vector2(450, 150), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
-        MenuUi.Button("LevelsButton", mb, new Vector2(790, 360), new Vector2(450, 150), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
-        float[] xs = [125, 332, 540, 748, 955];
-        MenuUi.Button("ResetButton", mb, new Vector2(xs[0], 150), new Vector2(190, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
-        MenuUi.Button("MoreGamesButton", mb, new Vector2(xs[1], 150), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
-        MenuUi.Button("RateUsButton", mb, new Vector2(xs[2], 150), new Vector2(190, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
-        MenuUi.Button("HelpButton", mb, new Vector2(xs[3], 150), new Vector2(190, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
-        MenuUi.Button("QuitButton", mb, new Vector2(xs[4], 150), new Vector2(190, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
+        // A higher level unlocked than the one PLAY starts: offered at a glance above PLAY.
+        var offer = MenuUi.Button(NewLevelButtonName, mb, new Vector2(540, 660), new Vector2(640, 110), MenuUi.Gold, null, 0, null);
+        var offerText = MenuUi.FillLabel("Label", offer.Transform, "", 52, MenuUi.Ink);
+        var play = MenuUi.Button("PlayButton", mb, new Vector2(540, 500), new Vector2(640, 180), MenuUi.Green, "PLAY", 80, menu.PlayBtn);
+        MenuUi.Button("GarageButton", mb, new Vector2(290, 310), new Vector2(450, 140), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
+        MenuUi.Button("LevelsButton", mb, new Vector2(790, 310), new Vector2(450, 140), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
+        // The small row: MORE stays only where an address is set, and the row closes up around it.
+        bool more = links.MoreGamesUrl != null;
+        float[] xs = more ? [125, 332, 540, 748, 955] : [140, 407, 673, 940];
+        int x = 0;
+        MenuUi.Button("ResetButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Red, "RESET", 40, () => reset.Root.SetActive(true));
+        if (more) MenuUi.Button("MoreGamesButton", mb, new Vector2(xs[x++], 120), new Vector2(190, 110), MenuUi.Slate, "MORE", 40, menu.MoreFunBtn);
+        var rateButton = MenuUi.Button("RateUsButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "RATE", 40, menu.ShowRateUs);
+        canvas.AddComponent<ShownWhen>(w => { w.Target = rateButton.GameObject; w.Condition = () => menu.CanRate; });
+        MenuUi.Button("HelpButton", mb, new Vector2(xs[x++], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "HELP", 40, () => help.SetActive(true));
+        MenuUi.Button("QuitButton", mb, new Vector2(xs[x], 120), new Vector2(more ? 190 : 240, 110), MenuUi.Slate, "QUIT", 40, () => exit.Root.SetActive(true));
+        var playLabel = play.GameObject.AddComponent<PlayLevelLabel>(l =>
+        {
+            l.Caption = play.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+            l.Offer = offer.GameObject;
+            l.OfferCaption = offerText;
+        });
+        offer.OnClick.AddPersistentListener(() => { playLabel.TakeOffer(); menu.PlayBtn(); });
 
+        exit.Root.AddComponent<BackClosable>();
+        reset.Root.AddComponent<BackClosable>();
+        help.AddComponent<BackClosable>();
+        rate.GameObject.AddComponent<BackClosable>(b => b.Close = rate.ThankYou);
         exit.Yes.OnClick.AddPersistentListener(menu.Exit);
         exit.No.OnClick.AddPersistentListener(() => exit.Root.SetActive(false));
         reset.Yes.OnClick.AddPersistentListener(() => { menu.ResetSaveData(); reset.Root.SetActive(false); });
@@ -120,12 +143,19 @@ public static class MainMenuScene
 
         var selection = BuildCarSelection(game, garage, menu, loading, bodies);
         menu.playerSelection = selection;
+        // Keys drive the buttons: PLAY first on the menu, SELECT (or BUY) in the garage, the safe answer in a question.
+        canvas.AddComponent<KeyNavigation>(k => k.Preferred =
+        [
+            exit.No, reset.No, selection.Selection_UI.PlayBtn, selection.Selection_UI.BuyButton,
+            selection.Selection_UI.PurchaseButtonWithDiamonds, offer, play,
+        ]);
         turntable.AddComponent<CarTurntable>(t => t.Selection = selection);
     }
 
     // ------------------------------------------------------------------ unlocked car
 
     public const string UnlockedCarName = "UnlockedCar";
+    public const string NewLevelButtonName = "NewLevelButton";
 
     /// <summary>Beside the avatar badge: the picture of the newest car the player owns, hidden while only the first car is owned.</summary>
     static void BuildUnlockedCar(Transform parent)
@@ -143,7 +173,7 @@ public static class MainMenuScene
 
     static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
-        // Title and name hang from the top of the safe area; the rest stands on its bottom.
+        // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
         var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;
         var p = SafeAreaLayout.BottomEdge("GarageBottom", panel.Transform).Transform;
         MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
@@ -154,19 +184,19 @@ public static class MainMenuScene
         var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowRight);
 
-        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 690), new Vector2(1000, 250), MenuUi.Slate);
+        var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 580), new Vector2(1000, 210), MenuUi.Slate);
         var r = ratings.Transform;
-        var speed = Rating(r, "Speed", "SPEED", 200);
-        var handling = Rating(r, "Handling", "HANDLING", 125);
-        var accel = Rating(r, "Acceleration", "ACCEL", 50);
+        var speed = Rating(r, "Speed", "SPEED", 170);
+        var handling = Rating(r, "Handling", "HANDLING", 105);
+        var accel = Rating(r, "Acceleration", "ACCEL", 40);
 
-        var info = MenuUi.Label("InfoText", p, new Vector2(540, 510), new Vector2(1000, 80), "", 44);
-        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 430), new Vector2(1000, 80), "", 48, MenuUi.Red);
+        var info = MenuUi.Label("InfoText", p, new Vector2(540, 440), new Vector2(1000, 56), "", 44);
+        var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 385), new Vector2(1000, 56), "", 48, MenuUi.Red);
 
-        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Green, "PLAY", 80, null);
+        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
 
         // Coin purchase: "BUY" and the price tag (its first child is the price label).
-        var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 300), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
+        var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
         MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
         var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
@@ -175,15 +205,15 @@ public static class MainMenuScene
         // Crystal purchase and the crystal video.
         var diamondPanel = MenuUi.Fill("CrystalPurchasePanel", p);
         var d = diamondPanel.Transform;
-        var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 300), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
+        var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 270), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
         MenuUi.Label("Price", buyCrystals.Transform, new Vector2(440, 85), new Vector2(150, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
         MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(310, 85), new Vector2(80, 80), MenuSprites.Crystal);
         MenuUi.Label("Label", buyCrystals.Transform, new Vector2(130, 85), new Vector2(220, 120), "BUY", 72);
-        var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 300), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
+        var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 270), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
         MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), MenuSprites.Video);
         MenuUi.Label("Label", video.Transform, new Vector2(160, 85), new Vector2(120, 110), "+" + MenuSettings.RewardedVideoCrystals, 60);
         MenuUi.Icon("Crystal", video.Transform, new Vector2(250, 85), new Vector2(70, 70), MenuSprites.Crystal);
-        var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 180), new Vector2(320, 70), "", 40);
+        var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 150), new Vector2(320, 70), "", 40);
 
         var back = MenuUi.Button("BackButton", p, new Vector2(130, 120), new Vector2(220, 110), MenuUi.Slate, "BACK", 48, null);
 
@@ -223,6 +253,12 @@ public static class MainMenuScene
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
         selection.backButton = back;
+        // The back key leaves the garage like its BACK button (and does nothing while the garage must be visited).
+        panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy) back.Click(); });
+        // A tap on a locked car on the podium says how to get it.
+        var showcase = MenuUi.Node("CarShowcase", p, new Vector2(540, 1150), new Vector2(700, 420)).AddComponent<Button>(b => b.Navigable = false);
+        showcase.GameObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
+        showcase.OnClick.AddPersistentListener(selection.ExplainLock);
         video.OnClick.AddPersistentListener(selection.OnClickRewardedVideoBtnDiamondReward);
         carName.GameObject.AddComponent<CarNameLabel>(c => { c.Selection = selection; c.Label = carName; });
         return selection;
@@ -264,6 +300,7 @@ public static class MainMenuScene
         {
             a.Clip = game.Audio.Clips.GetOrRegister("music_menu", MusicLength);
             a.Loop = true;
+            a.Music = true;
             a.PlayOnAwake = false;
             a.Volume = 0.7f;
         });
@@ -275,7 +312,8 @@ public static class MainMenuScene
     {
         var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 4.1f, -11.5f);
-        cam.Transform.Rotation = Rotations.Euler(22f, 0f, 0f);
+        // Tilted so the car on the podium stands clear of the avatar badge above it.
+        cam.Transform.Rotation = Rotations.Euler(18.5f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.BackgroundColor = new Color(0.16f, 0.2f, 0.38f); });
 
         var sun = new GameObject(game, "Sun");
@@ -295,6 +333,9 @@ public static class MainMenuScene
         {
             if (entries[i].vehicleBody is not { } template) continue;
             var body = game.Instantiate(template, turntable.Transform);
+            // On the podium the car simply stands: the road's drop-in would fall through the labels above.
+            foreach (var intro in body.GetComponentsInChildren<Animation>(true)) intro.Enabled = false;
+            body.Transform.LocalPosition = Vector3.Zero;
             body.SetActive(false);
             bodies[i] = body;
         }
@@ -327,7 +368,7 @@ public static class MainMenuScene
     /// The rate-us pop-up: a dim backdrop (its first child), a card that pops in with five stars, the panel for a high
     /// and the panel for a low rating (each with its own "RateSubmitButton") and "RateLaterButton".
     /// </summary>
-    static RateUs BuildRateUs(Transform root)
+    static RateUs BuildRateUs(Transform root, MenuLinks links)
     {
         var prompt = MenuUi.Fill("RateUsPrompt", root);
         MenuUi.Overlay("RateUsBackdrop", prompt.Transform, MenuUi.Dim);
@@ -357,7 +398,7 @@ public static class MainMenuScene
 
         var high = MenuUi.Fill("RateUsPanel", c);
         MenuUi.Label("Line0", high.Transform, new Vector2(470, 350), new Vector2(880, 70), "Glad you like it!", 48);
-        MenuUi.Label("Line1", high.Transform, new Vector2(470, 280), new Vector2(880, 70), "Please rate us on the store.", 44, bold: false);
+        MenuUi.Label("Line1", high.Transform, new Vector2(470, 280), new Vector2(880, 70), "Please rate us on the game's page.", 44, bold: false);
         var rateButton = MenuUi.Button("RateSubmitButton", high.Transform, new Vector2(690, 110), new Vector2(380, 130), MenuUi.Green, "RATE NOW", 52, null);
         high.SetActive(false);
 
@@ -375,7 +416,12 @@ public static class MainMenuScene
             r.Stars = stars;
             r._RateUs = high;
             r._ThankYou = low;
+            r.RateUrl = links.RateUrl;
         });
+        // Without a rating page the high rating's button only confirms, and says so.
+        if (links.RateUrl == null) rateButton.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value = "SUBMIT";
+        // Until a star is picked LATER stands alone in the middle; then it steps aside for the answer's button.
+        later.GameObject.AddComponent<CentredUntilRated>(l => { l.Rate = rate; l.Alone = 470f; l.Beside = 250f; });
         rateButton.OnClick.AddPersistentListener(rate.RateOnStore);
         submitButton.OnClick.AddPersistentListener(rate.ShowRateUs);
         later.OnClick.AddPersistentListener(rate.ThankYou);
@@ -388,16 +434,15 @@ public static class MainMenuScene
         var card = MenuUi.Panel("Card", help.Transform, new Vector2(540, 1000), new Vector2(940, 900), MenuUi.Slate);
         var c = card.Transform;
         MenuUi.Label("Title", c, new Vector2(470, 800), new Vector2(860, 110), "HOW TO PLAY", 72, MenuUi.Gold);
-        string[] lines =
-        [
-            "Hold the screen to speed up",
-            "Swipe left or right to change lane",
-            "Double tap to drift on fuel",
-            "Collect every part of your car",
-            "Reach the finish before the rivals",
-        ];
-        for (int i = 0; i < lines.Length; i++)
-            MenuUi.Label("Line" + i, c, new Vector2(470, 650 - i * 95), new Vector2(880, 80), lines[i], 44, bold: false);
+        var labels = new Text[HelpWords.Desktop.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = MenuUi.Label("Line" + i, c, new Vector2(470, 680 - i * 88), new Vector2(880, 80), HelpWords.Desktop[i], 40, bold: false);
+            labels[i].BestFit = true;
+            labels[i].MinFontSize = 28;
+            labels[i].MaxFontSize = 40;
+        }
+        help.AddComponent<HelpWords>(h => h.Lines = labels);
         var ok = MenuUi.Button("HelpCloseButton", c, new Vector2(470, 90), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);
         ok.OnClick.AddPersistentListener(() => help.SetActive(false));
         return help;
@@ -511,4 +556,103 @@ public sealed class SoundToggle : Component
     }
 
     protected override void Update() => Icon.SpriteName = Game.Audio.Volume > 0f ? MenuSprites.SoundOn : MenuSprites.SoundOff;
+}
+
+/// <summary>
+/// PLAY says which level it starts ("PLAY LEVEL 3": the run record's level); when the save has unlocked a higher level,
+/// the button above it offers that one ("NEW: LEVEL 4").
+/// </summary>
+public sealed class PlayLevelLabel : Component
+{
+    public Text Caption = null!;
+    public GameObject Offer = null!;
+    public Text OfferCaption = null!;
+
+    /// <summary>The highest level the save has unlocked.</summary>
+    public static int Reached => SaveData.Instance.ReachedLevel(MenuSettings.LevelCount);
+
+    /// <summary>The level the offer starts, or 0 when PLAY already starts the highest one.</summary>
+    public static int Offered => Reached > GameManager.CurrentLevel ? Reached : 0;
+
+    public static string PlayCaption(int level) => "PLAY LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string OfferText(int level) => "NEW: LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " >";
+
+    /// <summary>Makes the offered level the next run's level.</summary>
+    public void TakeOffer()
+    {
+        int level = Offered;
+        if (level > 0) GameManager.CurrentLevel = level;
+    }
+
+    protected override void Update()
+    {
+        Caption.Value = PlayCaption(Math.Max(1, GameManager.CurrentLevel));
+        int offered = Offered;
+        if (Offer.ActiveSelf != offered > 0) Offer.SetActive(offered > 0);
+        if (offered > 0) OfferCaption.Value = OfferText(offered);
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> exactly while <see cref="Condition"/> holds (a button with nothing to do is not shown); sits on an object that stays active.</summary>
+public sealed class ShownWhen : Component
+{
+    public GameObject Target = null!;
+    public Func<bool> Condition = () => true;
+
+    protected override void Update()
+    {
+        bool show = Condition();
+        if (Target.ActiveSelf != show) Target.SetActive(show);
+    }
+}
+
+/// <summary>Keeps a button in the middle of the rate-us card while no answer panel shows, beside the answer once one does.</summary>
+public sealed class CentredUntilRated : Component
+{
+    public RateUs Rate = null!;
+    public float Alone, Beside;
+
+    protected override void Update()
+    {
+        var rt = RectTransform.Of(GameObject);
+        bool answered = Rate._RateUs.ActiveSelf || Rate._ThankYou.ActiveSelf;
+        float x = answered ? Beside : Alone;
+        if (rt.AnchoredPosition.X != x) rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>The help panel's lines, in the words of the device the player last used: mouse and keyboard, or the gamepad.</summary>
+public sealed class HelpWords : Component
+{
+    public static readonly string[] Desktop =
+    [
+        "Speed up: hold the mouse or Up / W / Space",
+        "Change lane: drag, or Left / Right / A / D",
+        "Drift on fuel: double-click or Shift",
+        "Pause: P or Escape",
+        "Collect every part of your car",
+        "Reach the finish before the rivals",
+    ];
+
+    public static readonly string[] Gamepad =
+    [
+        "Speed up: hold the right trigger",
+        "Change lane: left stick",
+        "Drift on fuel: A",
+        "Pause: Start",
+        "Collect every part of your car",
+        "Reach the finish before the rivals",
+    ];
+
+    public Text[] Lines = [];
+
+    /// <summary>The lines for the device of the latest input.</summary>
+    public static string[] For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : Desktop;
+
+    protected override void Update()
+    {
+        var words = For(Game.Input.LastDevice);
+        for (int i = 0; i < Lines.Length && i < words.Length; i++)
+            if (Lines[i].Value != words[i]) Lines[i].Value = words[i];
+    }
 }

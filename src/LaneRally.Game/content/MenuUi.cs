@@ -128,10 +128,21 @@ internal static class MenuUi
         return root;
     }
 
-    /// <summary>A horizontal bar: a dark track and a filled image (left to right) on top; returns the fill.</summary>
+    public static readonly Color BarTrack = new(0.16f, 0.19f, 0.28f, 1f);
+    public static readonly Color BarFrame = new(1f, 0.97f, 0.9f, 0.9f);
+
+    /// <summary>A slate track in a light frame, so an empty bar still reads as a bar.</summary>
+    public static Image BarTrackPanel(string name, Transform parent, Vector2 centre, Vector2 size)
+    {
+        var track = Panel(name, parent, centre, size, BarTrack);
+        track.GameObject.AddComponent<Outline>(o => { o.EffectColor = BarFrame; o.EffectDistance = new Vector2(4, -4); });
+        return track;
+    }
+
+    /// <summary>A horizontal bar: a framed track and a filled image (left to right) on top; returns the fill.</summary>
     public static Image Bar(string name, Transform parent, Vector2 centre, Vector2 size, Color fill)
     {
-        var track = Panel(name, parent, centre, size, new Color(0f, 0f, 0f, 0.45f));
+        var track = BarTrackPanel(name, parent, centre, size);
         var f = Fill("Fill", track.Transform);
         return f.AddComponent<Image>(i => { i.Color = fill; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
     }

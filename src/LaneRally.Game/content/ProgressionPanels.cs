@@ -57,7 +57,24 @@ public static class ProgressionPanels
         // Built last: the label flies over every panel.
         w.RewardText = BuildRewardLabel(game, canvas);
         screens.rewardText = w.RewardText;
+        BuildCreditNotice(canvas, screens.crystalAmountText);
         return w;
+    }
+
+    public const string CreditNoticeName = "CreditNotice";
+
+    /// <summary>The label under the crystal balance that says where a credit came from ("+5 LEVEL UP").</summary>
+    public static CreditNotice BuildCreditNotice(Transform canvas, Text? counter)
+    {
+        var label = MenuUi.Label("Text", canvas, new Vector2(860, 1660), new Vector2(420, 64), "", 44, MenuUi.Gold, TextAnchor.MiddleRight);
+        label.BestFit = true;
+        label.MinFontSize = 28;
+        label.MaxFontSize = 44;
+        // a dark rim keeps it readable over the race bars and the road
+        label.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.05f, 0.06f, 0.1f, 0.95f); o.EffectDistance = new Vector2(3, -3); });
+        label.GameObject.SetActive(false);
+        var holder = MenuUi.Node(CreditNoticeName, canvas, Vector2.Zero, Vector2.Zero);
+        return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = new Vector2(-170, -80); });
     }
 
     // ------------------------------------------------------------------ experience
@@ -69,19 +86,35 @@ public static class ProgressionPanels
     public static Text BuildRewardLabel(Engine.Game game, Transform canvas)
     {
         _ = game;
-        var label = MenuUi.Label("RewardText", canvas, new Vector2(560, 1460), new Vector2(260, 110), "", 80, MenuUi.Gold, TextAnchor.MiddleLeft);
+        var label = MenuUi.Label("RewardText", canvas, new Vector2(640, 1460), new Vector2(420, 110), "", 80, MenuUi.Gold, TextAnchor.MiddleLeft);
+        label.BestFit = true;
+        label.MinFontSize = 36;
+        label.MaxFontSize = 80;
         MenuUi.Icon("Crystal", label.Transform, new Vector2(-40, 55), new Vector2(90, 90), "crystal");
         label.GameObject.SetActive(false);
         return label;
     }
 
-    /// <summary>"LEVEL n" and the experience bar, on the right under the parts bar; wired to <paramref name="levels"/> when given.</summary>
+    /// <summary>
+    /// The experience badge ("XP n" on a purple pill, not to be taken for the race's level) and its bar in a light frame,
+    /// on the right under the parts bar; wired to <paramref name="levels"/> when given.
+    /// </summary>
     public static (Text Level, Image Bar) BuildExperienceBar(Engine.Game game, Transform canvas, LevelManager? levels = null)
     {
         _ = game;
-        var root = MenuUi.Node("Experience", canvas, new Vector2(810, 1440), new Vector2(520, 70));
-        var level = MenuUi.Label("LevelText", root.Transform, new Vector2(90, 35), new Vector2(180, 70), "LEVEL 1", 40, MenuUi.Cream, TextAnchor.MiddleLeft);
-        var bar = MenuUi.Bar("XpBar", root.Transform, new Vector2(370, 35), new Vector2(290, 30), Purple);
+        var root = MenuUi.Node("Experience", canvas, new Vector2(810, 1440), new Vector2(500, 70));
+        var badge = MenuUi.Panel("Badge", root.Transform, new Vector2(75, 35), new Vector2(150, 64), Purple);
+        var level = MenuUi.Label("LevelText", badge.Transform, new Vector2(75, 32), new Vector2(150, 64), "XP 1", 40, MenuUi.Cream);
+        var frame = MenuUi.Node("XpFrame", root.Transform, new Vector2(330, 35), new Vector2(300, 40));
+        frame.AddComponent<Image>(i => { i.Color = new Color(1f, 0.97f, 0.9f, 0.9f); i.RaycastTarget = false; });
+        var track = MenuUi.Fill("Track", frame.Transform);
+        var trt = RectTransform.Of(track);
+        trt.SizeDelta = new Vector2(-10, -10);
+        track.AddComponent<Image>(i => { i.Color = new Color(0.16f, 0.19f, 0.28f, 1f); i.RaycastTarget = false; });
+        var bar = MenuUi.Fill("XpBar", track.Transform).AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0.72f, 0.5f, 1f); i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false;
+        });
         if (levels != null)
         {
             levels.levelText = level;
@@ -150,6 +183,9 @@ public static class ProgressionPanels
             b.collectButton = collect;
         });
         collect.OnClick.AddPersistentListener(bonus.Collect);
+        // The back key puts the panel away; an uncollected gift waits for the next race. Enter collects.
+        panel.AddComponent<BackClosable>(b => b.IsOpen = () => panel.Transform.LocalScale.X > 0f);
+        panel.AddComponent<KeyNavigation>(k => k.Preferred = [collect]);
 
         var animation = panel.AddComponent<Animation>(a => a.PlayAutomatically = false);
         animation.AddClip(new AnimationClip(CollectClip, 0.5f)
@@ -187,7 +223,9 @@ public static class ProgressionPanels
         var panel = panelImage.GameObject;
         var rt = RectTransform.Of(panel);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.AnchoredPosition = new Vector2(-2f, -400f);
+        // The corner card stands inside the screen's left edge and below the race bars and the experience row.
+        var corner = new Vector2(16f, -540f);
+        rt.AnchoredPosition = corner;
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         var button = panel.AddComponent<Button>();
         var p = panel.Transform;
@@ -209,6 +247,7 @@ public static class ProgressionPanels
             d.CompletedText1 = done1;
             d.CompletedReward2 = reward2;
             d.CompletedText2 = done2;
+            d.cornerPosition = corner;
         });
         button.OnClick.AddPersistentListener(dc.FullScreen);
         close.OnClick.AddPersistentListener(() =>
@@ -218,6 +257,8 @@ public static class ProgressionPanels
         });
 
         toggle.OnClick.AddPersistentListener(dc.OnOffPanel);
+        // The back key returns the full view to its corner.
+        panel.AddComponent<BackClosable>(b => { b.IsOpen = () => dc.Transform.LocalScale.X == 1f; b.Close = dc.FullScreen; });
         return dc;
     }
 
@@ -283,10 +324,12 @@ public static class ProgressionPanels
 
         var chooser = MenuUi.Overlay(AvatarPanelName, canvas, MenuUi.Dim);
         var c = chooser.Transform;
-        MenuUi.Panel("Card", c, new Vector2(540, 1050), new Vector2(900, 800), Card);
+        MenuUi.Panel("Card", c, new Vector2(540, 1010), new Vector2(900, 880), Card);
         MenuUi.Label("Title", c, new Vector2(500, 1360), new Vector2(720, 110), "CHOOSE AVATAR", 64, MenuUi.Gold);
         var close = MenuUi.Button(AvatarCloseName, c, new Vector2(925, 1385), new Vector2(100, 100), MenuUi.Red, null, 0, () => chooser.SetActive(false));
         MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), "close");
+        var hint = MenuUi.Label("LockedHint", c, new Vector2(540, 640), new Vector2(860, 64), "Win races to unlock the next avatar", 40, MenuUi.Cream, bold: false);
+        chooser.AddComponent<BackClosable>();
 
         var details = new Avatars[AvatarCount];
         var buttons = new Button[AvatarCount];
@@ -314,20 +357,21 @@ public static class ProgressionPanels
             h.avatarPanel = chooser;
             h.avatarProgressSlider = slider;
             h.avatarDetails = details;
+            h.lockedHint = hint;
         });
         for (int i = 0; i < AvatarCount; i++)
         {
             int index = i;
-            buttons[i].OnClick.AddPersistentListener(() => handler.OnClickAvatar(index));
+            buttons[i].OnClick.AddPersistentListener(() => handler.OnTapAvatar(index));
         }
-        open.OnClick.AddPersistentListener(() => chooser.SetActive(true));
+        open.OnClick.AddPersistentListener(() => { hint.Value = "Win races to unlock the next avatar"; chooser.SetActive(true); });
         return handler;
     }
 
     /// <summary>A read-only slider from 0 to 100: a dark track with a gold fill.</summary>
     static Slider ProgressSlider(Transform parent, Vector2 centre, Vector2 size)
     {
-        var track = MenuUi.Panel("AvatarProgress", parent, centre, size, Track);
+        var track = MenuUi.BarTrackPanel("AvatarProgress", parent, centre, size);
         var area = MenuUi.Fill("FillArea", track.Transform);
         var f = new GameObject(parent.GameObject.Game, "Fill", area.Transform);
         var frt = RectTransform.Of(f);

@@ -56,6 +56,21 @@ public class CanvasScript : Component
     public Slider? avatarProgressBar;
     public Text? avatarProgressText;
 
+    /// <summary>The level being played ("LEVEL 3"), written when the scene starts.</summary>
+    public Text? raceLevelText;
+    /// <summary>The lost screen's title and the reason under it (wrecked, or a rival first and by how much).</summary>
+    public Text? lostTitleText, lostReasonText;
+    /// <summary>The win screen's lines on the stars: the parts collected and missed, and what the next star needs.</summary>
+    public Text? starsCollectedText, starsNextText;
+    /// <summary>The drift fuel gauge (0 to 1 of the car's tank) and the word shown when a drift is refused for want of fuel.</summary>
+    public Slider? fuelGauge;
+    public GameObject? noFuelMessage;
+    /// <summary>The pause panel's question before it leaves the race for the main menu.</summary>
+    public GameObject? homeConfirm;
+
+    /// <summary>Seconds the no-fuel word stays.</summary>
+    public const float NoFuelSeconds = 1.6f;
+
     /// <summary>Coins one star rating pays on the win screen.</summary>
     public static int RewardFor(int stars) => stars switch { 3 => 100, 2 => 70, 1 => 50, _ => 0 };
 
@@ -76,6 +91,9 @@ public class CanvasScript : Component
     float _lastScore = float.NaN;
     int _shownDiamonds = int.MinValue, _shownCoins = int.MinValue;
     int _lastMultiplierSeconds = -1;
+    int _rewardPaid;
+    int _seenRefusals;
+    float _noFuelLeft;
 
     static GameManagerLocal? Gm => GameManagerLocal.instance;
 
@@ -92,6 +110,7 @@ public class CanvasScript : Component
         Add(lostScreen);
         Add(winScreen);
         Add(pausePanel);
+        Add(homeConfirm);
         var gm = Gm;
         if (gm != null)
         {
@@ -109,11 +128,24 @@ public class CanvasScript : Component
         GameSound.Apply(Game); // the stored sound choice holds from the scene's first sound on
     }
 
-    protected override void OnEnable() => Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
+    protected override void OnEnable()
+    {
+        Game.Services.Ads.RewardedVideoCompleted += onRewardedVideoCompleted;
+        Game.Services.Ads.AdsDidFinish += OnAdClosed;
+    }
 
-    protected override void OnDisable() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+    protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+    protected override void OnDestroy() => Unsubscribe();
+
+    void Unsubscribe()
+    {
+        Game.Services.Ads.RewardedVideoCompleted -= onRewardedVideoCompleted;
+        Game.Services.Ads.AdsDidFinish -= OnAdClosed;
+    }
+
+    /// <summary>An advert closed: the crash countdown stops waiting for the revive video (a completed one revives right after).</summary>
+    void OnAdClosed(string placement) => _reviveRequested = false;
 
     // ------------------------------------------------------------------ display
 
@@ -138,8 +170,36 @@ public class CanvasScript : Component
         {
             PauseKeys(gm);
             pausePanel?.SetActive(gm.isPaused);
+            if (!gm.isPaused && homeConfirm != null && homeConfirm.ActiveSelf) homeConfirm.SetActive(false);
             MultiplierDisplay(gm.scoring);
+            FuelDisplay(gm.Car);
         }
+    }
+
+    protected override void Start()
+    {
+        var gm = Gm;
+        if (raceLevelText != null && gm != null) raceLevelText.Value = "LEVEL " + NumberFormat.Plain(gm.currentLevel + 1);
+        _seenRefusals = gm?.Car?.driftRefusals ?? 0;
+    }
+
+    /// <summary>The gauge follows the car's drift fuel; a refused drift shows the no-fuel word for a moment.</summary>
+    void FuelDisplay(PlayerCar? car)
+    {
+        if (car == null) return;
+        if (fuelGauge != null)
+        {
+            fuelGauge.MaxValue = 1f;
+            fuelGauge.Value = car.maxDriftFuel > 0f ? Mathf.Clamp(car.driftFuel / car.maxDriftFuel, 0f, 1f) : 0f;
+        }
+        if (car.driftRefusals != _seenRefusals)
+        {
+            _seenRefusals = car.driftRefusals;
+            if (car.gameStarted && !car.isCompleted) _noFuelLeft = NoFuelSeconds;
+        }
+        if (_noFuelLeft > 0f) _noFuelLeft -= Time.UnscaledDeltaTime;
+        bool show = _noFuelLeft > 0f;
+        if (noFuelMessage != null && noFuelMessage.ActiveSelf != show) noFuelMessage.SetActive(show);
     }
 
     /// <summary>
@@ -151,6 +211,7 @@ public class CanvasScript : Component
     {
         var controls = Controls.For(Game);
         if (!controls.WentDown(GameAction.Pause) && !controls.WentDown(GameAction.Back)) return;
+        if (homeConfirm != null && homeConfirm.ActiveInHierarchy) { CancelHome(); return; }
         if (InFront(gm.isPaused ? resumeButton : pauseButton)) PauseSwitch();
     }
 
@@ -259,6 +320,7 @@ public class CanvasScript : Component
         if (gm != null && gm.crashed)
         {
             crashScreen?.SetActive(false);
+            ShowLostReason(wrecked: true);
             lostScreen?.SetActive(true);
             gm.BgGpSound?.Stop();
         }
@@ -270,7 +332,16 @@ public class CanvasScript : Component
     public void ShowLostScreen()
     {
         pauseButton?.GameObject.SetActive(false);
+        ShowLostReason(wrecked: false);
         StartCoroutine(LostScreenSequence());
+    }
+
+    /// <summary>Writes why the race was lost on the lost screen.</summary>
+    void ShowLostReason(bool wrecked)
+    {
+        var (title, reason) = RaceWords.LostReason(wrecked, Gm?.RivalLead);
+        if (lostTitleText != null) lostTitleText.Value = title;
+        if (lostReasonText != null) lostReasonText.Value = reason;
     }
 
     IEnumerator LostScreenSequence()
@@ -309,6 +380,12 @@ public class CanvasScript : Component
         var parts = gm?.PartsProgress;
         float p = parts == null ? float.NaN : parts.Value / parts.MaxValue * 100f;
         (StarsEarned, int avatarBonus) = StarsFor(p, StarsEarned);
+        if (parts != null)
+        {
+            var (collected, next) = RaceWords.StarsExplained((int)MathF.Round(parts.Value), (int)MathF.Round(parts.MaxValue));
+            if (starsCollectedText != null) starsCollectedText.Value = collected;
+            if (starsNextText != null) starsNextText.Value = next;
+        }
 
         GiveReward();
 
@@ -348,11 +425,12 @@ public class CanvasScript : Component
         bar.Value = to;
     }
 
-    /// <summary>Coins for the stars: 100, 70 or 50; shown on the win screen and saved.</summary>
+    /// <summary>Coins for the stars: 100, 70 or 50, saved at once; the win screen shows all this win has paid (doubled after the video).</summary>
     public void GiveReward()
     {
         int reward = RewardFor(StarsEarned);
-        if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(reward);
+        _rewardPaid = Saturating.Add(_rewardPaid, reward);
+        if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(_rewardPaid);
         SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, reward);
         Vekt_SaveLoad.SaveProgress(Game);
     }
@@ -420,6 +498,22 @@ public class CanvasScript : Component
         else { gm.soundOn = true; music?.Play(); }
         // Off silences every sound of the game, not only the music; every scene applies the stored choice.
         GameSound.Set(Game, gm.soundOn);
+    }
+
+    /// <summary>The pause panel's HOME: asks first.</summary>
+    public void AskHome()
+    {
+        if (Gm is { isPaused: true }) homeConfirm?.SetActive(true);
+    }
+
+    /// <summary>The question's NO (or Escape): back to the pause panel.</summary>
+    public void CancelHome() => homeConfirm?.SetActive(false);
+
+    /// <summary>The question's YES: the race is left for the main menu.</summary>
+    public void ConfirmHome()
+    {
+        homeConfirm?.SetActive(false);
+        Gm?.Home();
     }
 
     public void PauseSwitch()

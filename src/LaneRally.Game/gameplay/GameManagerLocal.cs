@@ -197,6 +197,7 @@ public class GameManagerLocal : Component
         var ads = Game.Services.Ads;
         ads.AdsReady += OnAdsReady;
         ads.AdsDidStart += OnAdsDidStart;
+        ads.AdsDidFinish += OnAdsDidFinish;
     }
 
     protected override void OnDisable()
@@ -204,6 +205,7 @@ public class GameManagerLocal : Component
         var ads = Game.Services.Ads;
         ads.AdsReady -= OnAdsReady;
         ads.AdsDidStart -= OnAdsDidStart;
+        ads.AdsDidFinish -= OnAdsDidFinish;
     }
 
     protected override void OnDestroy()
@@ -243,6 +245,20 @@ public class GameManagerLocal : Component
         score = Saturating.Add(score, points);
         keepDriftScore = Saturating.Add(keepDriftScore, drift);
     }
+
+    /// <summary>Run time (scaled seconds) at which the first rival reached the end of its road; negative until one does.</summary>
+    public float rivalFinishedAt = -1f;
+
+    /// <summary>A rival reached the end of its road: the run is lost unless it was already decided.</summary>
+    public void RivalFinished()
+    {
+        if (currentStatus != GameStatus.none) return;
+        currentStatus = GameStatus.lost;
+        rivalFinishedAt = Time.TimeSeconds;
+    }
+
+    /// <summary>Seconds the first rival finished before now; null when no rival has.</summary>
+    public float? RivalLead => rivalFinishedAt < 0f ? null : Time.TimeSeconds - rivalFinishedAt;
 
     // ------------------------------------------------------------------ crash and revive
 
@@ -552,6 +568,14 @@ public class GameManagerLocal : Component
     {
         Time.TimeScale = 0f;
         Screens?.play?.SetActive(false);
+    }
+
+    /// <summary>The advert has closed: the game runs on, unless the player had paused it (then the pause panel's resume does).</summary>
+    public void OnAdsDidFinish(string placementId)
+    {
+        _ = placementId;
+        Screens?.play?.SetActive(true);
+        if (!isPaused) Time.TimeScale = 1f;
     }
 
     public void ShowRewardedVideoContinue() => Game.Services.Haptics.Pulse(HapticPulse.Selection);

@@ -5,11 +5,14 @@ namespace LaneRally.Game.Menus;
 /// </summary>
 public static class MenuSettings
 {
-    /// <summary>Store page listing the maker's other games (the main menu's "more games" button).</summary>
-    public const string MoreGamesUrl = "https://play.google.com/store/apps/developer?id=LaneRally+Games";
+    /// <summary>The game's own page.</summary>
+    public const string GamePageUrl = "https://lanerally.itch.io/lane-rally";
 
-    /// <summary>Store page of this game, where players rate it.</summary>
-    public const string RateGameUrl = "https://play.google.com/store/apps/details?id=com.lanerally.game";
+    /// <summary>Default of the page listing the maker's other games (the main menu's MORE button): the game's own page.</summary>
+    public const string MoreGamesUrl = GamePageUrl;
+
+    /// <summary>Default of the page where players rate the game (RATE NOW): the game's own page.</summary>
+    public const string RateGameUrl = GamePageUrl;
 
     /// <summary>Number of levels the game ships; stored level numbers outside 1..LevelCount fall back to level 1.</summary>
     public const int LevelCount = 14;

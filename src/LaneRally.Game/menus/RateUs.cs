@@ -27,8 +27,8 @@ public class RateUs : Component
     public GameObject _RateUs = null!;
     /// <summary>Shown for a rating of <see cref="RatingStar"/> or less.</summary>
     public GameObject _ThankYou = null!;
-    /// <summary>The game's rating page, opened by <see cref="RateOnStore"/>.</summary>
-    public string RateUrl = MenuSettings.RateGameUrl;
+    /// <summary>The game's rating page, opened by <see cref="RateOnStore"/>; null: none, the button only confirms.</summary>
+    public string? RateUrl = MenuSettings.RateGameUrl;
 
     internal int index;
 
@@ -85,7 +85,7 @@ public class RateUs : Component
     public void RateOnStore()
     {
         ShowRateUs();
-        Game.Services.App.OpenUrl(RateUrl);
+        if (RateUrl != null) Game.Services.App.OpenUrl(RateUrl);
     }
 
     /// <summary>Closes the prompt without marking the game as rated.</summary>

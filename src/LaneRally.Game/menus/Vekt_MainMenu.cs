@@ -36,6 +36,8 @@ public sealed class Vekt_MainMenu : Component
     public GameObject[] closedByBackKey = [];
     /// <summary>Opens the car selection at scene start even when not forced (the car selection scene).</summary>
     public bool OpenPlayerSelectionAtStart;
+    /// <summary>Addresses opened in the browser; a button without its address is not shown.</summary>
+    public MenuLinks Links = MenuLinks.Default;
 
     protected override void Awake()
     {
@@ -106,7 +108,17 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
-    public void ShowRateUs() => RateUs.Instance?.ShowRateUs(true);
+    public void ShowRateUs()
+    {
+        var rate = RateUs.Instance;
+        if (rate == null) return;
+        rate.ShowRateUs(true);
+        // Rated already: the prompt stays shut, so the button takes the player to the rating page instead.
+        if (rate.AlreadyRated && Links.RateUrl is { } url) Game.Services.App.OpenUrl(url);
+    }
+
+    /// <summary>The RATE button has something to do: the prompt is still open to a rating, or there is a page to rate on.</summary>
+    public bool CanRate => RateUs.Instance is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
@@ -130,7 +142,10 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>Opens the store page of the maker's other games.</summary>
-    public void MoreFunBtn() => Game.Services.App.OpenUrl(MenuSettings.MoreGamesUrl);
+    public void MoreFunBtn()
+    {
+        if (Links.MoreGamesUrl is { } url) Game.Services.App.OpenUrl(url);
+    }
 
     /// <summary>Sound on for the whole game, stored under "sound" like the race's own switch.</summary>
     public void OnClickSoundOn() => GameSound.Set(Game, true);

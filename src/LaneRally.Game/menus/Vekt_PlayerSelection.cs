@@ -281,7 +281,22 @@ public sealed class Vekt_PlayerSelection : Component
     {
         SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, MenuSettings.RewardedVideoCrystals);
         Vekt_SaveLoad.SaveProgress(Game);
+        Progression.CreditNotice.Announce(Game, MenuSettings.RewardedVideoCrystals, Progression.CreditNotice.Video);
     }
+
+    /// <summary>A tap on the car on show: a locked car says how to get it (for 5 s, like the "need more" message).</summary>
+    public void ExplainLock()
+    {
+        if (current < 0 || current >= Players.Length || !Players[current].Locked) return;
+        if (Selection_UI.needMoreAmount.Value.Length != 0) return;
+        StartCoroutine(SetNeedMoreAmount(LockedHint(Players[current])));
+    }
+
+    /// <summary>"Locked: buy it for 300 coins with BUY below".</summary>
+    public static string LockedHint(PlayerAttributes car)
+        => car.UnlockThroughCoins ? $"Locked: buy it for {car.CoinsPrice} coins with BUY"
+         : car.UnlockThroughDiamonds ? $"Locked: buy it for {car.DiamondPrice} crystals with BUY"
+         : "Locked: " + car.Info;
 
     /// <summary>Shows <paramref name="textString"/> in the "need more" label for 5 s.</summary>
     public IEnumerator SetNeedMoreAmount(string textString)

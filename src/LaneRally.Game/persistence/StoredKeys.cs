@@ -158,6 +158,10 @@ public static class StoredKeys
     public static readonly SaveKey<int> UpgradeMultiplier = new("upgradeMultiplier", 1, counter: true);
     public static readonly SaveKey<int> BulldozerAmount = new("bulldozerAmount", 0, counter: true);
     public static readonly SaveKey<int> BulldozerSmashTimes = new("bulldozerSmashTimes", 1, counter: true);
+    /// <summary>The first race's hint sequence ran to its end; it never shows again.</summary>
+    public static readonly SaveKey<bool> FirstRaceHintsDone = new("firstRaceHintsDone", false);
+    /// <summary>The bulldozer button has explained its blade once.</summary>
+    public static readonly SaveKey<bool> BulldozerHintShown = new("bulldozerHintShown", false);
     /// <summary>Today's drawn challenges.</summary>
     public static readonly SaveArrayKey DailyChallangesArray = new("dailyChallangesArray");
 
@@ -195,7 +199,7 @@ public static class StoredKeys
         OverallAppRuntimeInSeconds, Sound, MaxScore, MaxDrift, OverallDriftScore, CrashTimes, DayNumber, LastDay,
         MustangUnlocked, SportsUnlocked, HotrodUnlocked, SuvUnlocked, JeepUnlocked,
         ExperienceLevel, CurrentModel, Avatar, AvatarProgress, UpgradeMultiplier, BulldozerAmount, BulldozerSmashTimes,
-        DailyChallangesArray,
+        FirstRaceHintsDone, BulldozerHintShown, DailyChallangesArray,
         DailyScore, DailyDriftScore, DailyCrashTimes, DailyRanOutOfFuel, Challange1Completed, Challange2Completed, DailyChallangesDay,
         LastPlayedLevel, LastCarSelected, RateUs,
     ];

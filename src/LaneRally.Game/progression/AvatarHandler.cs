@@ -110,6 +110,38 @@ public class AvatarHandler : Component
         avatarPanel?.SetActive(false);
     }
 
+    /// <summary>Where the chooser says how a locked avatar unlocks; optional.</summary>
+    public Text? lockedHint;
+
+    /// <summary>Points of avatar progress that unlock the next avatar.</summary>
+    public const int PointsPerAvatar = 100;
+
+    /// <summary>
+    /// A tap on an avatar of the chooser: an unlocked one is chosen (<see cref="OnClickAvatar"/>); a locked one keeps
+    /// the chooser open and says how it unlocks.
+    /// </summary>
+    public void OnTapAvatar(int index)
+    {
+        if (index < 0 || index >= avatarDetails.Length || Unlocked(avatarDetails[index]) || lockedHint == null)
+        {
+            OnClickAvatar(index);
+            return;
+        }
+        lockedHint.Value = LockedHint(index);
+    }
+
+    /// <summary>"Win races to unlock: 40 / 100" for the next avatar in line, or which one must come first.</summary>
+    public string LockedHint(int index)
+    {
+        int unlocked = 0;
+        while (unlocked < avatarDetails.Length && Unlocked(avatarDetails[unlocked])) unlocked++;
+        int points = Math.Max(0, StoredKeys.AvatarProgress.Read(Game));
+        if (index <= unlocked)
+            return $"Win races to unlock: {Math.Min(points, PointsPerAvatar)} / {PointsPerAvatar}";
+        int before = index - unlocked;
+        return before == 1 ? "Unlocks after the avatar before it: win races" : $"Unlocks after {before} more avatars: win races";
+    }
+
     static void Show(Image? image, string? sprite)
     {
         if (image == null) return;

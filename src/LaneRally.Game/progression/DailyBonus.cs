@@ -230,8 +230,9 @@ public class DailyBonus : Component
             }
             gift?.GameObject.SetActive(false);
             Credit(day?.amonut ?? 0);
+            CreditNotice.Announce(Game, day?.amonut ?? 0, CreditNotice.DailyBonus);
             Remember();
-            yield return new WaitForSeconds(2f);
+            // The gift has landed in the counter: the panel goes with it.
         }
 
         var panel = Gm?.Screens?.dailyBonusPanel ?? GameObject;

@@ -267,6 +267,7 @@ public class DailyChallanges : Component
             SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
             Vekt_SaveLoad.SaveProgress(Game);
         }
+        CreditNotice.Announce(Game, crystals, CreditNotice.Challenge);
     }
 
     // ------------------------------------------------------------------ every frame
@@ -352,6 +353,9 @@ public class DailyChallanges : Component
         t.LocalScale = t.LocalScale.X == 0.5f ? Vector3.Zero : new Vector3(0.5f, 0.5f, 0.5f);
     }
 
+    /// <summary>Where the corner card's top-left corner sits, from the top-left of its parent; the scene may move it clear of the HUD.</summary>
+    public Vector2 cornerPosition = new(-2f, -400f);
+
     /// <summary>Switches between the corner card (top-left, half size, tappable) and the centred full view.</summary>
     public void FullScreen()
     {
@@ -362,7 +366,7 @@ public class DailyChallanges : Component
             if (button != null) button.Interactable = true;
             Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-            rt.AnchoredPosition = new Vector2(-2f, -400f);
+            rt.AnchoredPosition = cornerPosition;
         }
         else
         {

@@ -137,7 +137,7 @@ public class LevelManager : Component
         _flights++;
         _unpaid = Saturating.Add(_unpaid, reward);
         label.GameObject.SetActive(true);
-        label.Value = "+" + NumberFormat.Plain(reward);
+        label.Value = CreditNotice.TextFor(reward, CreditNotice.LevelUp);
 
         while (Distance(t, FlyOutPoint) >= 0.2f)
         {
@@ -154,6 +154,7 @@ public class LevelManager : Component
 
         _unpaid -= reward;
         Credit(reward);
+        CreditNotice.Announce(Game, reward, CreditNotice.LevelUp);
         t.LocalPosition = home;
         if (--_flights == 0) label.GameObject.SetActive(false);
     }
@@ -218,7 +219,7 @@ public class LevelManager : Component
         if (levelText != null && _shownLevel != currentLevel)
         {
             _shownLevel = currentLevel;
-            levelText.Value = "LEVEL " + NumberFormat.Plain(currentLevel);
+            levelText.Value = "XP " + NumberFormat.Plain(currentLevel);
         }
         if (xpBar != null) xpBar.FillAmount = maxLevelReached || currentLevelXp <= 0f ? 1f : XP / currentLevelXp;
     }

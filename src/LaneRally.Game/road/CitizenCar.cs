@@ -273,7 +273,7 @@ public class CitizenCar : Component
         var trigger = GetComponentInChildren<citizenModelTrigger>(true);
         if (trigger != null) Destroy(trigger);
         CancelInvoke(nameof(RandomChangeLine));
-        if (gm.currentStatus == GameManagerLocal.GameStatus.none) gm.currentStatus = GameManagerLocal.GameStatus.lost;
+        gm.RivalFinished();
     }
 
     void SetModelX(float x)

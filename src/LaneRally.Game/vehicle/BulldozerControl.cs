@@ -1,5 +1,6 @@
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Vehicle;
@@ -16,6 +17,11 @@ public class BulldozerControl : Component
     /// <summary>The button object, shown and hidden here; this component sits on an always-active parent.</summary>
     public GameObject? button;
     public Text? countLabel;
+    /// <summary>What the blade does, shown beside the button the first time it appears on this save.</summary>
+    public GameObject? hint;
+    public const float HintSeconds = 5f;
+
+    float _hintLeft;
 
     bool _deployed;
     int _shownCount = -1;
@@ -27,10 +33,18 @@ public class BulldozerControl : Component
         bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
         bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
         if (button != null && button.ActiveSelf != usable) button.SetActive(usable);
+        if (usable && hint != null && !StoredKeys.BulldozerHintShown.Read(Game))
+        {
+            StoredKeys.BulldozerHintShown.Write(Game, true);
+            _hintLeft = HintSeconds;
+        }
+        if (_hintLeft > 0f) _hintLeft -= Time.DeltaTime;
+        bool showHint = _hintLeft > 0f && usable;
+        if (hint != null && hint.ActiveSelf != showHint) hint.SetActive(showHint);
         if (countLabel != null && upgrades.bulldozerAmount != _shownCount)
         {
             _shownCount = upgrades.bulldozerAmount;
-            countLabel.Value = "x" + _shownCount;
+            countLabel.Value = _shownCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (_deployed && !player.bulldozerDeployed && player.bulldozer != null)

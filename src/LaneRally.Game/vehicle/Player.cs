@@ -44,6 +44,8 @@ public class Player : Component
     public float maxDriftFuel;
     /// <summary>Drift fuel burnt per second of drifting on the road (the finish drift is free).</summary>
     public float driftFuelConsumption;
+    /// <summary>Drifts asked for (double tap, drift key) and refused for want of fuel; the screen says so each time it rises.</summary>
+    public int driftRefusals;
     public float clicked;
     public float clicktime;
     public float clickdelay = 0.5f;
@@ -477,7 +479,7 @@ public class Player : Component
     public void Drift()
     {
         if (Gm?.isPaused ?? false) return;
-        if (driftFuel <= 0f) return;
+        if (driftFuel <= 0f) { driftRefusals++; return; }
         if (Transform.Rotation.Y <= 0f) driftLeft = true;
         else driftRight = true;
         driftMultiplier = 1.1f;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 using Raylib_cs;
 using Transform = LaneRally.Engine.Transform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 using Raylib_cs;
 
 namespace LaneRally.Desktop;
@@ -31,6 +32,7 @@ internal sealed class WindowRun
     readonly bool _shooting;
     readonly int _gameWidth, _gameHeight;
     WindowSettings _settings;
+    bool _fullScreen, _vsync;
     DesktopInput? _input;
     bool _paused, _everFocused;
     readonly FrameCounter _counter = new();
@@ -44,12 +46,15 @@ internal sealed class WindowRun
         _gameHeight = _game.Screen.Height;
         // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
         _shooting = options.Screenshot != null;
-        _settings = _shooting ? WindowSettings.Default : WindowSettings.Load(_game.Files, _game.Log);
+        _settings = _shooting ? WindowSettings.Default : SettingsStore.Of(_game);
+        // A player's window opens addresses in the browser; a picture or a scripted run keeps the recording stand-in.
+        if (!_shooting && script.Count == 0) _game.Services.App = new DesktopApplicationService(_game.Log);
     }
 
     public int Run()
     {
-        var error = DesktopWindow.Open(_game.Log, _settings.Width, _settings.Height, vsync: !_shooting);
+        _vsync = !_shooting && _settings.VSync;
+        var error = DesktopWindow.Open(_game.Log, _settings.Width, _settings.Height, vsync: _vsync);
         if (error != null)
         {
             Console.Error.WriteLine($"lanerally: cannot open the window: {error}. Use --headless to run without one.");
@@ -58,7 +63,7 @@ internal sealed class WindowRun
         if (!_shooting) Raylib.SetTargetFPS(60);
         var noHook = MouseButtonHook.Install();
         if (noHook != null) _game.Log.Info($"Mouse clicks are read once per frame ({noHook}); a click shorter than a frame may be missed.");
-        if (_settings.FullScreen && !_shooting) Raylib.ToggleBorderlessWindowed();
+        if (_settings.FullScreen && !_shooting) { Raylib.ToggleBorderlessWindowed(); _fullScreen = true; }
 
         bool audioReady = DesktopWindow.OpenAudio(_game.Log);
         AudioPlayer.RegisterClips(_game.Audio.Clips);
@@ -97,6 +102,7 @@ internal sealed class WindowRun
         {
             if (Raylib.WindowShouldClose()) break; // the window's close button
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            FollowSettings();
             TrackFocus();
 
             float dt = _shooting ? fixedStep : Raylib.GetFrameTime();
@@ -104,7 +110,9 @@ internal sealed class WindowRun
             dt = MathF.Min(dt, 0.25f);
 
             _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight));
-            if (DeviceReader.Pressed(KeyboardKey.F3)) _settings = _settings with { FrameCounter = !_settings.FrameCounter };
+            if (DeviceReader.Pressed(KeyboardKey.F3))
+                _settings = _shooting ? _settings with { FrameCounter = !_settings.FrameCounter }
+                    : SettingsStore.Change(_game, s => s with { FrameCounter = !s.FrameCounter });
             _session.Step(dt);
             audio.Update(_game);
 
@@ -120,7 +128,12 @@ internal sealed class WindowRun
             }
             if (_settings.FrameCounter) _counter.Count(Raylib.GetFrameTime(), scene.DrawCalls);
             presenter.Present(
-                box => { scene.Draw(_game, _gameWidth, _gameHeight, box); ui.Draw(_game, _gameWidth, _gameHeight, box); },
+                box =>
+                {
+                    scene.Draw(_game, _gameWidth, _gameHeight, box);
+                    ui.Draw(_game, _gameWidth, _gameHeight, box);
+                    SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight, box);
+                },
                 () =>
                 {
                     if (_settings.FrameCounter) _counter.Draw();
@@ -165,8 +178,27 @@ internal sealed class WindowRun
 
     void ToggleFullScreen()
     {
-        Raylib.ToggleBorderlessWindowed();
-        _settings = _settings with { FullScreen = !_settings.FullScreen };
+        if (_shooting) return;
+        _settings = SettingsStore.Change(_game, s => s with { FullScreen = !s.FullScreen });
+        FollowSettings();
+    }
+
+    /// <summary>The window follows the settings panel: full screen and vertical sync switch at once.</summary>
+    void FollowSettings()
+    {
+        if (_shooting) return;
+        _settings = SettingsStore.Of(_game);
+        if (_settings.FullScreen != _fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = _settings.FullScreen;
+        }
+        if (_settings.VSync != _vsync)
+        {
+            if (_settings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = _settings.VSync;
+        }
     }
 
     /// <summary>Focus lost or window minimised: the game's "application paused" moment; back again: resumed.</summary>
@@ -184,12 +216,11 @@ internal sealed class WindowRun
 
     void SaveSettings()
     {
-        if (!_settings.FullScreen && !Raylib.IsWindowMinimized())
-        {
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight) _settings = _settings with { Width = w, Height = h };
-        }
-        _settings.Save(_game.Files, _game.Log);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool sized = !_fullScreen && !Raylib.IsWindowMinimized() && w >= WindowSettings.MinWidth && h >= WindowSettings.MinHeight;
+        // written even when unchanged, so a damaged file is replaced by a sound one
+        var s = SettingsStore.Change(_game, s => sized ? s with { Width = w, Height = h } : s, save: false);
+        s.Save(_game.Files, _game.Log);
     }
 }
 
@@ -249,6 +280,7 @@ internal static class DeviceReader
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
         f.MouseDown = _mouseOnPicture;
         f.Mouse = ToPicture(box, m, gameHeight);
+        f.MouseOnPicture = box.Contains(m);
 
         if (Raylib.IsGamepadAvailable(0))
         {

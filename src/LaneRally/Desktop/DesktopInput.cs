@@ -9,6 +9,8 @@ internal struct DeviceFrame
     /// <summary>Left mouse button held with the pointer on (or pressed on) the picture, after this frame's presses and releases.</summary>
     public bool MouseDown;
     public Vector2 Mouse;
+    /// <summary>The pointer is over the picture (not beside it, not outside the window).</summary>
+    public bool MouseOnPicture;
     /// <summary>
     /// Presses on the picture and releases of the left button since the last frame, in order (null when the window
     /// only sees the button's state once per frame); a whole click may be among them.
@@ -37,6 +39,7 @@ internal sealed class DesktopInput : IInputSource
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
     bool _mouseHeld;
     Vector2 _mouse;
+    Vector2? _hover;
 
     public void Drain(List<InputEvent> into) => _devices.Drain(into);
 
@@ -58,6 +61,19 @@ internal sealed class DesktopInput : IInputSource
                 if (MathF.Abs(f.PadAxes[i] - _axes[i]) > 0.01f) { _axes[i] = f.PadAxes[i]; _devices.PadAxis((PadAxis)i, _axes[i]); }
 
         if (f.KeysUp != null) foreach (var k in f.KeysUp) { _keysHeld.Remove(k); _devices.KeyUp(k); }
+
+        // With no button held the mouse only hovers: the buttons under it light up.
+        if (_mouseHeld) _hover = null;
+        else
+        {
+            Vector2? hover = f.MouseOnPicture ? f.Mouse : null;
+            if (hover != _hover)
+            {
+                _hover = hover;
+                if (hover is { } h) _devices.PointerMove(h.X, h.Y);
+                else _devices.PointerLeave();
+            }
+        }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 using Raylib_cs;
 
 namespace LaneRally.Desktop;

@@ -98,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _roadRenderers = new();
     readonly List<(SplinePath, float)> _linkInput = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<EColor> _colors = new(); // each renderer's colour times the tints above it
     readonly List<Light> _lights = new();
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _deadRoads = new();
@@ -276,28 +277,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SweepRoads();
     }
 
-    /// <summary>Walks the active hierarchy once: mesh renderers and lights (inactive branches are skipped whole).</summary>
+    /// <summary>
+    /// Walks the active hierarchy once: mesh renderers with their colours (times the <see cref="RenderTint"/>s above
+    /// them) and lights (inactive branches are skipped whole).
+    /// </summary>
     void CollectScene(Game game)
     {
         _renderers.Clear();
+        _colors.Clear();
         _lights.Clear();
-        foreach (var root in game.Roots) Walk(root);
+        foreach (var root in game.Roots) Walk(root, EColor.White, false);
     }
 
-    void Walk(Transform t)
+    void Walk(Transform t, EColor tint, bool tinted)
     {
         var o = t.GameObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RenderTint rt && rt.Enabled && !rt.IsDestroyed) { tint = RenderTint.Multiply(tint, rt.Color); tinted = true; }
+        for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
-            if (c is MeshRenderer mr) _renderers.Add(mr);
+            if (c is MeshRenderer mr)
+            {
+                _renderers.Add(mr);
+                _colors.Add(tinted ? RenderTint.Multiply(mr.Color, tint) : mr.Color);
+            }
             else if (c is Light l) _lights.Add(l);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], tint, tinted);
     }
 
     // ------------------------------------------------------------------ still and moving objects
@@ -309,13 +320,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Track()
     {
         _roadRenderers.Clear();
-        foreach (var r in _renderers)
+        for (int i = 0; i < _renderers.Count; i++)
         {
+            var r = _renderers[i];
             if (r.Shape == MeshShape.RoadStrip) { _roadRenderers.Add(r); continue; }
             int s = (int)r.Shape;
             if ((uint)s >= (uint)_shapes.Length) continue;
             var world = WorldOf(r.Transform); // the shape's own offset is in its triangles
-            var color = r.Color;
+            var color = _colors[i];
             if (!_tracked.TryGetValue(r, out var t))
             {
                 _tracked[r] = t = new Tracked { Renderer = r, World = world, Color = color, Shape = r.Shape, Still = 0 };

@@ -122,6 +122,7 @@ internal static class SpriteArt
         "car", "car.elegant", "car.mustang", "car.sports", "car.hotrod", "car.suv", "car.jeep",
         "avatar0", "avatar1", "avatar2", "avatar3", "avatar4", "avatar5",
         "circle", "panel", "button", "arrowLeft", "arrowRight", "check", "close", "home", "restart", "video", "gift", "trophy",
+        "fuel", "dozer", "warning",
     ];
 
     static Color C(string hex) => Color.FromHex(hex);
@@ -211,6 +212,24 @@ internal static class SpriteArt
                 c.Fill(Shapes.Union(Shapes.Polygon((0.22f, 0.12f), (0.78f, 0.12f), (0.7f, 0.5f), (0.5f, 0.6f), (0.3f, 0.5f)),
                         Shapes.Rect(0.44f, 0.55f, 0.56f, 0.75f), Shapes.RoundRect(0.28f, 0.74f, 0.72f, 0.88f, 0.03f),
                         Shapes.Ring(0.22f, 0.28f, 0.13f, 0.05f), Shapes.Ring(0.78f, 0.28f, 0.13f, 0.05f)), C("#ecc94b"));
+                break;
+            case "fuel": // a red jerry can
+                c.Fill(Shapes.RoundRect(0.2f, 0.22f, 0.8f, 0.92f, 0.08f), C("#9b2c2c"))
+                 .Fill(Shapes.RoundRect(0.25f, 0.27f, 0.75f, 0.87f, 0.06f), C("#e53e3e"))
+                 .Fill(Shapes.Polygon((0.32f, 0.36f), (0.68f, 0.78f), (0.62f, 0.82f), (0.28f, 0.4f)), C("#fc8181"))
+                 .Fill(Shapes.RoundRect(0.52f, 0.06f, 0.72f, 0.24f, 0.03f), C("#2d3748"))
+                 .Fill(Shapes.RoundRect(0.26f, 0.1f, 0.48f, 0.2f, 0.04f), C("#9b2c2c"));
+                break;
+            case "dozer": // a bulldozer blade seen from the front
+                c.Fill(Shapes.RoundRect(0.08f, 0.3f, 0.92f, 0.78f, 0.06f), C("#744210"))
+                 .Fill(Shapes.RoundRect(0.12f, 0.34f, 0.88f, 0.72f, 0.05f), C("#2d3748"))
+                 .Fill(Shapes.Rect(0.12f, 0.46f, 0.88f, 0.5f), C("#718096"))
+                 .Fill(Shapes.Rect(0.12f, 0.58f, 0.88f, 0.62f), C("#718096"))
+                 .Fill(Shapes.Polygon((0.08f, 0.78f), (0.92f, 0.78f), (0.86f, 0.9f), (0.14f, 0.9f)), C("#cbd5e0"));
+                break;
+            case "warning": // a chevron pointing up, for a rival closing from behind
+                c.Fill(Shapes.Polygon((0.5f, 0.08f), (0.95f, 0.6f), (0.72f, 0.6f), (0.5f, 0.36f), (0.28f, 0.6f), (0.05f, 0.6f)), Color.White)
+                 .Fill(Shapes.Polygon((0.5f, 0.42f), (0.95f, 0.94f), (0.72f, 0.94f), (0.5f, 0.7f), (0.28f, 0.94f), (0.05f, 0.94f)), Color.White);
                 break;
             default:
                 if (name.StartsWith("avatar", StringComparison.OrdinalIgnoreCase) && int.TryParse(name.AsSpan(6), out int k)) DrawAvatar(c, k);

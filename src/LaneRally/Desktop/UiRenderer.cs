@@ -104,7 +104,15 @@ internal sealed class UiRenderer : IDisposable
             foreach (var o in Offsets(d)) DrawPicture(Move(rect, o), tex, item.OutlineColor, item);
         }
         DrawPicture(rect, tex, color, item); // pressed: shrunk and tinted; disabled: grey and faded
+        if (item.ButtonLook == UiButtonLook.Highlighted)
+        {
+            // Under the mouse or chosen by the keys: lighter (in the colour) and framed in cream.
+            float t = MathF.Max(3f, MathF.Min(rect.Width, rect.Height) * 0.045f);
+            Raylib.DrawRectangleLinesEx(Grow(rect, t * 0.5f), t, new RColor(255, 246, 214, 235));
+        }
     }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     void DrawPicture(Rectangle rect, Texture2D? tex, EColor color, in UiDrawItem item)
     {

@@ -1,0 +1,112 @@
+using System.Text;
+using System.Text.Json;
+
+namespace LaneRally.Engine;
+
+/// <summary>
+/// Analytics kept on this machine: each event is appended to "analytics.jsonl" in the data directory as one JSON object
+/// a line ({"time": UTC ISO 8601, "scene", "identifier", "value"}); nothing is sent anywhere. Before a line would take
+/// the file to <see cref="MaxBytes"/> or more, the file becomes "analytics.1.jsonl" (replacing the older one) and a new
+/// file starts. A file found damaged (a line that is not a JSON object, or a last line cut short) is set aside the same
+/// way. Failures are logged once; the game plays on and the events that cannot be written are dropped.
+/// </summary>
+public sealed class FileAnalyticsService : IAnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+    public const string OlderFileName = "analytics.1.jsonl";
+    public const long MaxBytes = 1_000_000;
+
+    readonly DataDirectory _files;
+    readonly GameLog _log;
+    readonly Func<DateTime> _utcNow;
+    readonly long _maxBytes;
+    bool _checked, _warned;
+
+    /// <param name="utcNow">The clock of the time stamps (the system's UTC time unless given).</param>
+    /// <param name="maxBytes">The size the file stays under (<see cref="MaxBytes"/> unless given).</param>
+    public FileAnalyticsService(DataDirectory files, GameLog log, Func<DateTime>? utcNow = null, long maxBytes = MaxBytes)
+    {
+        _files = files;
+        _log = log;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _maxBytes = maxBytes;
+    }
+
+    public string FilePath => _files.PathOf(FileName);
+
+    public void Send(string sceneName, string identifier, string value)
+    {
+        var line = Line(sceneName, identifier, value);
+        try
+        {
+            Directory.CreateDirectory(_files.Root);
+            if (!_checked)
+            {
+                _checked = true;
+                if (Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out var why))
+                {
+                    _files.Move(FileName, OlderFileName);
+                    Warn($"Analytics file '{FilePath}' is damaged ({why}); it is kept as '{OlderFileName}' and a new one is started.");
+                }
+            }
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length + bytes.Length >= _maxBytes) _files.Move(FileName, OlderFileName);
+            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fs.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Warn($"Analytics events cannot be written to '{FilePath}' ({e.Message}); they are dropped.");
+        }
+    }
+
+    string Line(string sceneName, string identifier, string value)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("scene", sceneName);
+            w.WriteString("identifier", identifier);
+            w.WriteString("value", value);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>True when the file holds a line that is not a JSON object or ends in the middle of a line.</summary>
+    static bool Damaged(string path, long tooLarge, out string why)
+    {
+        why = "";
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        if (info.Length > tooLarge) { why = "it is far larger than the game ever writes it"; return true; }
+        var text = File.ReadAllText(path);
+        if (text.Length == 0) return false;
+        if (!text.EndsWith('\n')) { why = "its last line is cut short"; return true; }
+        int n = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            n++;
+            if (line.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object) continue;
+            }
+            catch (JsonException) { }
+            why = $"line {n} is not an event";
+            return true;
+        }
+        return false;
+    }
+
+    void Warn(string text)
+    {
+        if (_warned) return;
+        _warned = true;
+        _log.Warning(text);
+    }
+}

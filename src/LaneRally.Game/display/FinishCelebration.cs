@@ -1,0 +1,34 @@
+using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
+
+namespace LaneRally.Game.Display;
+
+/// <summary>
+/// The finish gate's celebration: the gate switches it on as the player's car passes, and it bursts only when the
+/// race is won. After a lost race it switches itself off again without a spark.
+/// </summary>
+public class FinishCelebration : Component
+{
+    public ParticleEffect? effect;
+
+    bool _played;
+
+    protected override void OnEnable() => _played = false;
+
+    protected override void Update()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null) return;
+        switch (gm.currentStatus)
+        {
+            case GameManagerLocal.GameStatus.win when !_played:
+                _played = true;
+                effect?.Play();
+                break;
+            case GameManagerLocal.GameStatus.lost:
+                effect?.Stop();
+                GameObject.SetActive(false);
+                break;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using LaneRally.Engine;
+
+namespace LaneRally.Game.Settings;
+
+/// <summary>
+/// The player's settings, kept in "window.json" in the data directory: the window's size, full screen, the frame
+/// counter (F3), vertical sync, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, and the
+/// key bindings. Read by every host (a headless run follows the same bindings). Entries missing from the file keep
+/// their defaults; a damaged file gives the defaults and a warning.
+/// </summary>
+public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool FrameCounter = false)
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
+    public static readonly WindowSettings Default = new(540, 960, false);
+
+    public bool VSync { get; init; } = true;
+    /// <summary>Music loudness, 0–100 %.</summary>
+    public int MusicVolume { get; init; } = 100;
+    /// <summary>Loudness of every other sound, 0–100 %.</summary>
+    public int EffectsVolume { get; init; } = 100;
+    /// <summary>A level's best run drives along as a ghost.</summary>
+    public bool Ghosts { get; init; } = true;
+    /// <summary>The keys (and gamepad controls) of every action; the game's controls follow them.</summary>
+    public KeyBindings Keys { get; init; } = KeyBindings.Default();
+
+    public bool Equals(WindowSettings? other) =>
+        other is not null && Width == other.Width && Height == other.Height && FullScreen == other.FullScreen
+        && VSync == other.VSync && FrameCounter == other.FrameCounter && MusicVolume == other.MusicVolume
+        && EffectsVolume == other.EffectsVolume && Ghosts == other.Ghosts && KeyRebinding.Same(Keys, other.Keys);
+
+    public override int GetHashCode() => HashCode.Combine(Width, Height, FullScreen, VSync, FrameCounter, MusicVolume, EffectsVolume, Ghosts);
+
+    /// <summary>Reads the settings; a missing file gives the defaults, a damaged one the defaults and a warning.</summary>
+    public static WindowSettings Load(DataDirectory files, GameLog log)
+    {
+        string? text;
+        try { text = files.ReadAllText(FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName} cannot be read ({e.Message}); using the default settings.");
+            return Default;
+        }
+        if (text == null) return Default;
+        var parsed = Parse(text);
+        if (parsed == null) log.Warning($"{FileName} is damaged; using the default settings.");
+        return parsed ?? Default;
+    }
+
+    /// <summary>The settings in <paramref name="text"/>, or null when it is not a valid settings file.</summary>
+    public static WindowSettings? Parse(string text)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return null;
+            if (o["width"] is not JsonValue wv || !wv.TryGetValue(out int w)) return null;
+            if (o["height"] is not JsonValue hv || !hv.TryGetValue(out int h)) return null;
+            bool full = o["fullScreen"] is JsonValue fv && fv.TryGetValue(out bool f) && f;
+            if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return null;
+            var s = new WindowSettings(w, h, full);
+            if (!Flag(o, "vsync", s.VSync, out var vsync) || !Flag(o, "frameCounter", s.FrameCounter, out var counter)
+                || !Flag(o, "ghosts", s.Ghosts, out var ghosts)
+                || !Percent(o, "musicVolume", s.MusicVolume, out var music) || !Percent(o, "effectsVolume", s.EffectsVolume, out var effects))
+                return null;
+            var keys = o.ContainsKey("keys") ? KeyRebinding.Read(o["keys"]) : KeyBindings.Default();
+            if (keys == null) return null;
+            return s with { VSync = vsync, FrameCounter = counter, Ghosts = ghosts, MusicVolume = music, EffectsVolume = effects, Keys = keys };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+    }
+
+    static bool Flag(JsonObject o, string key, bool fallback, out bool value)
+    {
+        value = fallback;
+        if (!o.TryGetPropertyValue(key, out var n)) return true;
+        return n is JsonValue v && v.TryGetValue(out value);
+    }
+
+    static bool Percent(JsonObject o, string key, int fallback, out int value)
+    {
+        value = fallback;
+        if (!o.TryGetPropertyValue(key, out var n)) return true;
+        return n is JsonValue v && v.TryGetValue(out value) && value is >= 0 and <= 100;
+    }
+
+    public string ToJson() => new JsonObject
+    {
+        ["width"] = Width,
+        ["height"] = Height,
+        ["fullScreen"] = FullScreen,
+        ["vsync"] = VSync,
+        ["frameCounter"] = FrameCounter,
+        ["musicVolume"] = MusicVolume,
+        ["effectsVolume"] = EffectsVolume,
+        ["ghosts"] = Ghosts,
+        ["keys"] = Keys.ToJson(),
+    }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    public void Save(DataDirectory files, GameLog log)
+    {
+        try { files.WriteAllTextAtomic(FileName, ToJson()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName} cannot be written ({e.Message}); the settings are not kept.");
+        }
+    }
+}
+
+/// <summary>
+/// The settings of one running game: read from the data directory on first use, changed by the settings panel
+/// (written at once) and by the window (full screen, size). The volumes go to the audio mixer and the keys to the
+/// game's <see cref="Controls"/> as they change.
+/// </summary>
+public static class SettingsStore
+{
+    sealed class Holder { public WindowSettings Current = WindowSettings.Default; }
+
+    static readonly ConditionalWeakTable<Engine.Game, Holder> Holders = new();
+
+    public static WindowSettings Of(Engine.Game game) => HolderOf(game).Current;
+
+    static Holder HolderOf(Engine.Game game)
+    {
+        if (Holders.TryGetValue(game, out var h)) return h;
+        h = new Holder { Current = WindowSettings.Load(game.Files, game.Log) };
+        Holders.AddOrUpdate(game, h);
+        Apply(game, h.Current);
+        return h;
+    }
+
+    /// <summary>Replaces the settings, writes the file and applies the volumes.</summary>
+    public static WindowSettings Change(Engine.Game game, Func<WindowSettings, WindowSettings> change, bool save = true)
+    {
+        var h = HolderOf(game);
+        var next = change(h.Current);
+        if (next == h.Current) return next;
+        h.Current = next;
+        if (save) next.Save(game.Files, game.Log);
+        Apply(game, next);
+        return next;
+    }
+
+    static void Apply(Engine.Game game, WindowSettings s)
+    {
+        Controls.For(game).Bindings = KeyRebinding.Copy(s.Keys);
+        game.Audio.MusicVolume = s.MusicVolume / 100f;
+        game.Audio.EffectsVolume = s.EffectsVolume / 100f;
+    }
+}

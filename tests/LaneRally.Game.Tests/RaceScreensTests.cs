@@ -1,0 +1,440 @@
+using System.Numerics;
+using LaneRally.Engine;
+using LaneRally.Game.Content;
+using LaneRally.Game.Display;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Persistence;
+using LaneRally.Game.Progression;
+using LaneRally.Game.Vehicle;
+using Status = LaneRally.Game.Gameplay.GameManagerLocal.GameStatus;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>
+/// What the race screens tell the player: the level on show, why a race was lost, what the stars mean, the fuel gauge
+/// and a refused drift, the pause panel's way home, the first race's hints, the bulldozer's word, the rear warning
+/// and the finish confetti.
+/// </summary>
+public sealed class RaceScreensTests : IDisposable
+{
+    readonly GameplayFixture _f = new();
+    ScriptedInputSource? _input;
+
+    public void Dispose() => _f.Dispose();
+
+    CanvasScript Screens => _f.Gm.Screens!;
+    Player Car => _f.Car;
+    UiSystem Ui => UiSystem.For(_f.Game);
+
+    void Start(int level = 1)
+    {
+        _f.NewGame();
+        GameManager.CurrentLevel = level;
+        _f.Load();
+    }
+
+    /// <summary>The car runs as after the countdown.</summary>
+    void Racing()
+    {
+        Car.gameStarted = true;
+        Car.follower!.Enabled = true;
+        Screens.pauseButton!.GameObject.SetActive(true);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    ScriptedInputSource Input => _input ??= (ScriptedInputSource)(_f.Game.Input.Source = new ScriptedInputSource());
+
+    void Press(Key key)
+    {
+        Input.KeyPress(key);
+        _f.Game.Step(GameplayFixture.Dt);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    /// <summary>A touch on the centre of the active button of that name, through the input.</summary>
+    void Tap(string button)
+    {
+        var b = Ui.FindButton(button) ?? throw new InvalidOperationException("no active button " + button);
+        var at = UiSystem.ScreenCentreOf(b);
+        Input.Tap(at.X, at.Y);
+        _f.Game.Step(GameplayFixture.Dt);
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    bool Shown(string name) => _f.Game.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy);
+
+    // ------------------------------------------------------------------ which level
+
+    [Fact]
+    public void The_race_shows_its_own_level_and_the_experience_badge_says_XP()
+    {
+        Start(level: 5);
+        _f.Game.SaveStore.Save("level", 6);
+        var levels = _f.Gm.GetComponent<LevelManager>() ?? _f.Gm.GameObject.AddComponent<LevelManager>();
+        var badge = ProgressionPanels.BuildExperienceBar(_f.Game, _f.Gm.Canvas!.Transform, levels).Level;
+        levels.currentLevel = 6;
+        _f.Run(0.2f);
+        Assert.Equal("LEVEL 5", Screens.raceLevelText!.Value);
+        Assert.Equal("XP 6", badge.Value);
+    }
+
+    // ------------------------------------------------------------------ why the race was lost
+
+    [Fact]
+    public void The_lost_screen_says_a_rival_finished_first_and_by_how_much()
+    {
+        Start();
+        Racing();
+        _f.Gm.RivalFinished();
+        _f.Run(1.5f);
+        _f.Gm.RivalFinished(); // a second rival changes nothing
+        _f.Gm.ShowCompleteScreen();
+        _f.Run(3.2f);
+
+        Assert.Contains("LostScreen", _f.ScreensShown());
+        Assert.Equal(Status.lost, _f.Gm.currentStatus);
+        Assert.Equal(RaceWords.RivalFirstTitle, Screens.lostTitleText!.Value);
+        Assert.Equal("IT CROSSED THE LINE 1.5 S AHEAD OF YOU", Screens.lostReasonText!.Value);
+    }
+
+    [Fact]
+    public void The_lost_screen_says_the_car_was_wrecked_when_no_revive_came()
+    {
+        Start();
+        Racing();
+        _f.Gm.Crashed();
+        _f.Run(4f);
+        Assert.Contains("LostScreen", _f.ScreensShown());
+        Assert.Equal(RaceWords.WreckedTitle, Screens.lostTitleText!.Value);
+        Assert.Contains("NO HEARTS LEFT", Screens.lostReasonText!.Value);
+    }
+
+    [Fact]
+    public void A_rival_that_finishes_after_the_car_won_loses_nothing()
+    {
+        Start();
+        _f.Gm.currentStatus = Status.win;
+        _f.Gm.RivalFinished();
+        Assert.Equal((Status.win, (float?)null), (_f.Gm.currentStatus, _f.Gm.RivalLead));
+    }
+
+    [Theory]
+    [InlineData(false, 0.04f, "IT CROSSED THE LINE 0.1 S AHEAD OF YOU")] // never "0.0"
+    [InlineData(false, 2.26f, "IT CROSSED THE LINE 2.3 S AHEAD OF YOU")]
+    [InlineData(false, null, "IT CROSSED THE LINE BEFORE YOU")]
+    [InlineData(true, 1f, "NO HEARTS LEFT - DODGE THE RIVALS")] // a wreck is the reason even when a rival is in
+    public void The_lost_reason_reads(bool wrecked, float? lead, string reason)
+        => Assert.Equal(reason, RaceWords.LostReason(wrecked, lead).Reason);
+
+    // ------------------------------------------------------------------ what the stars are for
+
+    [Theory]
+    [InlineData(0, 3, "PARTS 0 OF 3 - 3 MISSED", "STARS COUNT PARTS: 2 MORE PARTS FOR 2 STARS")]
+    [InlineData(1, 3, "PARTS 1 OF 3 - 2 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]
+    [InlineData(2, 3, "PARTS 2 OF 3 - 1 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 3 STARS")]
+    [InlineData(3, 3, "PARTS 3 OF 3 - NONE MISSED", "STARS COUNT PARTS: ALL THREE EARNED")]
+    [InlineData(5, 10, "PARTS 5 OF 10 - 5 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]   // 60 % is two
+    [InlineData(6, 10, "PARTS 6 OF 10 - 4 MISSED", "STARS COUNT PARTS: 3 MORE PARTS FOR 3 STARS")]  // 85 % needs 9
+    [InlineData(0, 0, "STARS COUNT THE PARTS OF YOUR CAR YOU COLLECT", "THIS CAR HAS NO PARTS: ONE STAR")]
+    public void The_star_lines_say_what_was_missed_and_what_the_next_star_needs(int parts, int of, string collected, string next)
+        => Assert.Equal((collected, next), RaceWords.StarsExplained(parts, of));
+
+    [Fact]
+    public void The_win_screen_explains_its_stars_and_after_the_double_reward_shows_the_doubled_amount()
+    {
+        Start();
+        var ads = (RecordingAdService)_f.Game.Services.Ads;
+        ads.RewardedVideoDelay = null;
+        var bar = _f.Gm.PartsProgress!;
+        bar.MaxValue = 3;
+        bar.Value = 2;
+        _f.WinLevel();
+        _f.Run(8f);
+        Assert.Equal("PARTS 2 OF 3 - 1 MISSED", Screens.starsCollectedText!.Value);
+        Assert.Equal("STARS COUNT PARTS: 1 MORE PART FOR 3 STARS", Screens.starsNextText!.Value);
+        Assert.Equal("70", Screens.CompleteScreenRewardAmound!.Value);
+
+        Ui.FindButton("DoubleRewardButton")!.Click();
+        ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal("140", Screens.CompleteScreenRewardAmound.Value);
+        Assert.Equal(140, SaveData.Instance.Coins);
+    }
+
+    // ------------------------------------------------------------------ fuel
+
+    [Fact]
+    public void The_fuel_gauge_follows_the_cars_fuel_filling_with_a_can_and_draining_in_a_drift()
+    {
+        Start();
+        Racing();
+        Car.maxDriftFuel = 10f;
+        Car.driftFuel = 2f;
+        Car.driftFuelConsumption = 1.5f;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(0.2f, Screens.fuelGauge!.Value, 3);
+
+        Car.driftFuel += 4f; // a can
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(0.6f, Screens.fuelGauge.Value, 3);
+
+        Press(Key.LeftShift);
+        Assert.True(Car.driftLeft || Car.driftRight);
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++) { _f.Run(0.5f); seen.Add(Screens.fuelGauge.Value); }
+        Assert.Equal(seen.OrderByDescending(v => v), seen);
+        Assert.Equal(Car.driftFuel / 10f, seen[^1], 3);
+        Assert.True(seen[^1] < 0.5f);
+    }
+
+    [Fact]
+    public void A_drift_refused_for_want_of_fuel_says_so_for_a_moment_and_a_drift_with_fuel_does_not()
+    {
+        Start();
+        Racing();
+        Car.maxDriftFuel = 10f;
+        Car.driftFuel = 0f;
+        Assert.False(Shown("NoFuelMessage"));
+        Press(Key.LeftShift);
+        Assert.False(Car.driftLeft || Car.driftRight);
+        Assert.True(Shown("NoFuelMessage"));
+        _f.Run(CanvasScript.NoFuelSeconds);
+        Assert.False(Shown("NoFuelMessage"));
+
+        Car.driftFuel = 5f;
+        Press(Key.LeftShift);
+        Assert.True(Car.driftLeft || Car.driftRight);
+        Assert.False(Shown("NoFuelMessage"));
+    }
+
+    [Fact]
+    public void A_double_tap_without_fuel_before_the_start_says_nothing()
+    {
+        Start();
+        Car.driftFuel = 0f;
+        Car.Drift();
+        _f.Run(0.2f);
+        Assert.False(Shown("NoFuelMessage"));
+    }
+
+    // ------------------------------------------------------------------ pause: home
+
+    [Fact]
+    public void Home_on_the_pause_panel_asks_first_no_and_escape_go_back_yes_leaves_for_the_menu()
+    {
+        Start();
+        Racing();
+        Tap("PauseButton");
+        Assert.True(_f.Gm.isPaused);
+
+        Tap(GamePlayHud.PauseHomeButtonName);
+        Assert.Contains(GamePlayHud.HomeConfirmName, _f.ScreensShown());
+        Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+
+        Tap(GamePlayHud.HomeNoButtonName);
+        Assert.DoesNotContain(GamePlayHud.HomeConfirmName, _f.ScreensShown());
+        Assert.True(_f.Gm.isPaused); // still paused, on the pause panel
+
+        Tap(GamePlayHud.PauseHomeButtonName);
+        Press(Key.Escape); // closes the question, not the pause
+        Assert.DoesNotContain(GamePlayHud.HomeConfirmName, _f.ScreensShown());
+        Assert.True(_f.Gm.isPaused);
+
+        Tap(GamePlayHud.PauseHomeButtonName);
+        Tap(GamePlayHud.HomeYesButtonName);
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("MainMenu", _f.Game.ActiveSceneName);
+        Assert.Equal(1f, _f.Game.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Resuming_puts_away_an_open_home_question()
+    {
+        Start();
+        Racing();
+        Screens.PauseSwitch();
+        _f.Game.Step(GameplayFixture.Dt);
+        Screens.AskHome();
+        Screens.PauseSwitch();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.DoesNotContain(GamePlayHud.HomeConfirmName, _f.ScreensShown());
+        Screens.AskHome(); // not while racing
+        Assert.DoesNotContain(GamePlayHud.HomeConfirmName, _f.ScreensShown());
+    }
+
+    // ------------------------------------------------------------------ the first race
+
+    FirstRaceHints Hints => _f.Game.AllObjects().Select(o => o.GetComponent<FirstRaceHints>()).First(h => h != null)!;
+
+    void PressStart()
+    {
+        var play = _f.Car.playButton!;
+        play.SetActive(true);
+        play.GetComponent<Button>()!.Click();
+        _f.Game.Step(GameplayFixture.Dt);
+    }
+
+    [Fact]
+    public void The_first_race_shows_its_five_hints_in_order_once_then_stores_that_they_were_seen()
+    {
+        Start();
+        Assert.False(StoredKeys.FirstRaceHintsDone.Exists(_f.Game));
+        PressStart();
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.False(Shown(GamePlayHud.ControlsHintName));
+
+        var steps = new List<int>();
+        var lines = new List<string>();
+        for (int i = 0; i < 700 && Hints.Step >= 0; i++)
+        {
+            if (steps.Count == 0 || steps[^1] != Hints.Step)
+            {
+                steps.Add(Hints.Step);
+                lines.Add(Hints.line!.Value);
+            }
+            _f.Game.Step(GameplayFixture.Dt);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, steps);
+        Assert.Equal(RaceWords.FirstRaceHints(InputDevice.Pointer), lines);
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.True(StoredKeys.FirstRaceHintsDone.Read(_f.Game));
+
+        // the next race: the short controls hint, no sequence
+        _f.Load();
+        PressStart();
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.True(Shown(GamePlayHud.ControlsHintName));
+    }
+
+    [Fact]
+    public void A_first_race_left_half_way_shows_the_hints_again()
+    {
+        Start();
+        PressStart();
+        _f.Run(3f);
+        _f.Load();
+        Assert.False(StoredKeys.FirstRaceHintsDone.Exists(_f.Game));
+        PressStart();
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+    }
+
+    [Fact]
+    public void The_hint_card_steps_aside_while_paused_and_its_time_waits()
+    {
+        Start();
+        PressStart();
+        _f.Run(1f);
+        Screens.PauseSwitch();
+        _f.Run(FirstRaceHints.MaxSeconds + 1f);
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName)); // never on top of the pause panel
+        Assert.Equal(0, Hints.Step);
+        Screens.PauseSwitch();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.Equal(0, Hints.Step);
+    }
+
+    [Fact]
+    public void A_hint_moves_on_early_once_the_player_did_what_it_asks()
+    {
+        Start();
+        PressStart();
+        _f.Run(FirstRaceHints.MinSeconds - 0.2f);
+        Car.baseSpeed = Car.normalSpeed + 5f; // holding
+        Assert.Equal(0, Hints.Step);
+        _f.Run(0.4f);
+        Assert.Equal(1, Hints.Step);
+    }
+
+    [Fact]
+    public void The_controls_speak_the_words_of_the_device_used_last()
+    {
+        Start();
+        var play = _f.Car.playButton!;
+        play.SetActive(true); // the start button, as the car's intro shows it
+        var words = play.GetComponent<ControlsWords>()!;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(RaceWords.MouseAndKeyboard.Drift, words.drift!.Value);
+        Assert.Contains("DOUBLE-CLICK OR SHIFT", words.drift.Value);
+        _f.Game.Input.LastDevice = InputDevice.Gamepad;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(("SPEED UP: HOLD THE RIGHT TRIGGER", "DRIFT: PRESS A"), (words.speedUp!.Value, words.drift.Value));
+        PressStart();
+        _f.Game.Input.LastDevice = InputDevice.Pointer;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(RaceWords.MouseAndKeyboard.SpeedUp, Hints.line!.Value);
+        _f.Game.Input.LastDevice = InputDevice.Gamepad; // the hint on show follows a device picked up half way
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(RaceWords.Gamepad.SpeedUp, Hints.line.Value);
+
+        var phoneWords = new[] { "SWIPE", "TAP" };
+        foreach (var device in new[] { InputDevice.Pointer, InputDevice.Gamepad })
+            Assert.DoesNotContain(RaceWords.FirstRaceHints(device), h => phoneWords.Any(h.Contains));
+    }
+
+    // ------------------------------------------------------------------ bulldozer, rear warning, confetti
+
+    [Fact]
+    public void The_bulldozer_button_explains_its_blade_the_first_time_only()
+    {
+        Start();
+        _f.Game.SaveStore.Save("bulldozerAmount", 2);
+        var canvas = _f.Gm.Canvas!.Transform;
+        var (_, dozer) = UpgradePanels.Build(_f.Game, canvas, canvas, _f.Gm, Car);
+        dozer.upgrades!.bulldozerAmount = 2;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.False(dozer.hint!.ActiveSelf); // not before the race
+
+        Racing();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(dozer.button!.ActiveSelf);
+        Assert.True(dozer.hint.ActiveSelf);
+        Assert.True(StoredKeys.BulldozerHintShown.Read(_f.Game));
+        _f.Run(BulldozerControl.HintSeconds + 0.1f);
+        Assert.False(dozer.hint.ActiveSelf);
+
+        _f.Load();
+        canvas = _f.Gm.Canvas!.Transform;
+        (_, dozer) = UpgradePanels.Build(_f.Game, canvas, canvas, _f.Gm, Car);
+        dozer.upgrades!.bulldozerAmount = 2;
+        Racing();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(dozer.button!.ActiveSelf);
+        Assert.False(dozer.hint!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-10f, -2.12f, 25f, 0)]  // closing in the left lane
+    [InlineData(-10f, 0f, 25f, 1)]
+    [InlineData(-20f, 2.12f, 25f, 2)]
+    [InlineData(-10f, 0f, 20f, -1)]     // as fast as the car: not closing
+    [InlineData(-40f, 0f, 30f, -1)]     // too far behind to matter yet
+    [InlineData(-1f, 0f, 30f, -1)]      // beside the car
+    [InlineData(10f, 0f, 30f, -1)]      // ahead
+    public void A_rival_closing_from_behind_is_marked_in_its_lane(float behind, float side, float rivalSpeed, int lane)
+    {
+        // the car heads along +x here, so "behind" is −x and its right is −z
+        var forward = Vector3.UnitX;
+        var right = -Vector3.UnitZ;
+        var centre = new Vector3(100f, 0f, 50f);
+        var rival = centre + forward * behind + right * side;
+        Assert.Equal(lane, RearWarning.LaneToWarn(centre, forward, right, 20f, rival, rivalSpeed));
+    }
+
+    [Theory]
+    [InlineData(Status.win, true)]
+    [InlineData(Status.lost, false)]
+    public void The_finish_gate_throws_confetti_only_on_a_win(Status status, bool confetti)
+    {
+        Start();
+        var seg = new GameObject(_f.Game, "FinishSegment");
+        Levels.BuildFinishGate(_f.Game, seg, Vector3.Zero);
+        var gate = seg.Transform.GetChild(0);
+        var effect = gate.GetChild(0).GameObject;
+        _f.Gm.currentStatus = status;
+        effect.SetActive(true); // what the car does as it passes the gate
+        _f.Run(0.3f);
+        var burst = effect.GetComponent<ParticleEffect>()!;
+        Assert.Equal(ParticleKind.Confetti, burst.Kind);
+        Assert.Equal(confetti, effect.ActiveInHierarchy && burst.IsPlaying);
+    }
+}

@@ -1,0 +1,116 @@
+using LaneRally.Engine;
+using LaneRally.Game.Content;
+using LaneRally.Game.Settings;
+
+namespace LaneRally.Game.Tests;
+
+/// <summary>The settings file and the settings panel of the main menu.</summary>
+public sealed class SettingsTests : MenuFixture
+{
+    const string Size = "\"width\":600,\"height\":1000";
+
+    [Theory]
+    [InlineData("{" + Size + "}", true)] // an older file: everything else keeps its default
+    [InlineData("{" + Size + ",\"musicVolume\":0,\"effectsVolume\":100,\"vsync\":false,\"frameCounter\":true,\"ghosts\":false}", true)]
+    [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"T\"]}}", true)]
+    [InlineData("{" + Size + ",\"musicVolume\":101}", false)]
+    [InlineData("{" + Size + ",\"effectsVolume\":-1}", false)]
+    [InlineData("{" + Size + ",\"vsync\":\"yes\"}", false)]
+    [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"]}}", false)]       // A already works Left
+    [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"F11\"]}}", false)]        // kept by the window
+    [InlineData("{" + Size + ",\"keys\":{\"Pause\":[]}}", false)]               // an action without a key
+    [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"Banana\"]}}", false)]
+    [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"65\"]}}", false)]         // numbers are no key names
+    [InlineData("{" + Size + ",\"keys\":[1]}", false)]
+    public void A_settings_file_is_read_whole_or_refused(string text, bool valid)
+    {
+        var s = WindowSettings.Parse(text);
+        Assert.Equal(valid, s != null);
+        if (s == null) return;
+        Assert.Equal(s, WindowSettings.Parse(s.ToJson())); // and it survives its own writing
+        Assert.Equal((600, 1000), (s.Width, s.Height));
+    }
+
+    [Fact]
+    public void A_damaged_file_gives_the_defaults_and_a_warning_and_a_headless_game_reads_the_kept_keys()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, WindowSettings.FileName), "{\"width\":540,\"height\":960,\"musicVolume\":\"loud\"}");
+        Assert.Equal(WindowSettings.Default, SettingsStore.Of(Game));
+        Assert.Contains(Game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(WindowSettings.FileName));
+
+        File.WriteAllText(Path.Combine(Dir, WindowSettings.FileName), "{\"width\":540,\"height\":960,\"musicVolume\":40,\"keys\":{\"Drift\":[\"X\"]}}");
+        var next = NewRun();
+        Assert.Equal([Key.X], SettingsStore.Of(next).Keys.KeysOf(GameAction.Drift));
+        Assert.Equal([Key.X], Controls.For(next).Bindings.KeysOf(GameAction.Drift)); // what the game reads
+        Assert.Equal(0.4f, next.Audio.MusicVolume, 3);
+    }
+
+    [Fact]
+    public void Keys_are_rebound_by_pressing_the_new_key_and_a_taken_key_is_refused_with_its_owner()
+    {
+        Open(MainMenuScene.Name);
+        Tap(SettingsPanelBuilder.OpenButtonName);
+        Tap("KeyThrottleButton");
+
+        Press(Key.A);
+        Assert.Contains("A IS TAKEN BY LEFT", TextOf("SettingsMessage"));
+        Assert.Equal([Key.Up, Key.W, Key.Space], Table().KeysOf(GameAction.Throttle));
+        Press(Key.F11);
+        Assert.Contains("KEPT BY THE WINDOW", TextOf("SettingsMessage"));
+
+        Press(Key.T); // still waiting: the refused keys did not end the wait
+        Assert.Equal([Key.T], Table().KeysOf(GameAction.Throttle));
+        Assert.Equal([Key.T], OnDisk().KeysOf(GameAction.Throttle)); // written at once
+        Assert.Equal([Key.T], Controls.For(Game).Bindings.KeysOf(GameAction.Throttle)); // and followed at once
+        Assert.Equal("T", Caption("KeyThrottleButton"));
+
+        Tap("KeyPauseButton");
+        Press(Key.Escape); // keeps the old key; on the menu the back key closes the panel as well
+        Assert.Equal([Key.P], Table().KeysOf(GameAction.Pause));
+        Assert.False(Shown("DefaultKeysButton"));
+        Assert.False(Shown("ExitYesButton")); // and asks nothing more
+
+        Tap(SettingsPanelBuilder.OpenButtonName);
+        Tap("DefaultKeysButton");
+        Assert.True(KeyRebinding.Same(KeyBindings.Default(), Table()));
+        Assert.True(KeyRebinding.Same(KeyBindings.Default(), OnDisk()));
+    }
+
+    [Fact]
+    public void The_volume_sliders_are_heard_at_once_and_the_sound_switch_still_silences_everything()
+    {
+        Open(MainMenuScene.Name);
+        Tap(SettingsPanelBuilder.OpenButtonName);
+        var music = Obj("MusicSlider").GetComponent<Image>()!.RectTransform.GetScreenRect();
+        Input.TouchDown(music.X + music.Width * 0.25f, music.Center.Y);
+        Frames(2);
+        Assert.Equal(0.25f, Game.Audio.MusicVolume, 2);
+        Assert.Equal(1f, Game.Audio.EffectsVolume);
+        var menuMusic = Obj(Menus.Vekt_MainMenu.MainMenuSoundName).GetComponent<AudioSource>()!;
+        Assert.Equal(menuMusic.Volume * 0.25f, Game.Audio.EffectiveVolume(menuMusic), 2);
+        Input.TouchUp();
+        Frames(2);
+        Assert.Equal(25, WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!.MusicVolume);
+        Assert.Equal("25 %", TextOf("MusicValue"));
+
+        Tap("SettingsCloseButton");
+        Tap("SoundButton"); // the menu's sound switch: off
+        Assert.Equal(0f, Game.Audio.EffectiveVolume(menuMusic));
+        Assert.Equal(25, SettingsStore.Of(Game).MusicVolume);
+    }
+
+    KeyBindings Table() => SettingsStore.Of(Game).Keys;
+
+    KeyBindings OnDisk() => WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!.Keys;
+
+    void Press(Key k)
+    {
+        Input.KeyDown(k);
+        Frame();
+        Input.KeyUp(k);
+        Frame();
+    }
+
+    string Caption(string button) => Obj(button).GetComponentInChildren<Text>()!.Value;
+}
