@@ -31,10 +31,13 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// <summary>The real window, run as its own process: screenshots of the placeholder scene.</summary>
 public class WindowTests
 {
-    static (int code, string stdout, string stderr) RunGame(params string[] args)
+    static (int code, string stdout, string stderr) RunGame(params string[] args) => RunGameWith(null, args);
+
+    static (int code, string stdout, string stderr) RunGameWith(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var dll = typeof(RunOptions).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -211,6 +214,42 @@ public class WindowTests
         // The run is silent without a sound card, but says so at most once.
         int audioWarnings = (stdout + stderr).Split('\n').Count(l => l.Contains("[warning]") && l.Contains("audio", StringComparison.OrdinalIgnoreCase));
         Assert.True(audioWarnings <= 1, stdout);
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>
+    /// The UI finished into its atlas and drawn as one quad a piece looks as when every piece is drawn directly: a slot
+    /// read upside down, misplaced, cut short or blended wrongly would change thousands of pixels; what may differ are
+    /// single glyph columns where a letter's edge falls exactly on a pixel centre.
+    /// </summary>
+    [DisplayFact]
+    public void The_UI_drawn_from_its_atlas_looks_as_drawn_directly()
+    {
+        var dir = TempDir();
+        foreach (var (name, args) in new (string, string[])[]
+        {
+            ("menu", ["--screenshot-at", "6"]),
+            ("race", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+        })
+        {
+            var shots = new Png[2];
+            for (int direct = 0; direct < 2; direct++)
+            {
+                var shot = Path.Combine(dir, $"{name}{direct}.png");
+                var env = new Dictionary<string, string> { ["LANERALLY_UI_DIRECT"] = direct == 1 ? "1" : "0" };
+                var (code, stdout, stderr) = RunGameWith(env, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(dir, $"{name}{direct}")]);
+                Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+                shots[direct] = Png.Read(shot);
+            }
+            int differing = 0;
+            for (int y = 0; y < 960; y++)
+                for (int x = 0; x < 540; x++)
+                {
+                    var (a, b) = (shots[0].Pixel(x, y), shots[1].Pixel(x, y));
+                    if (Math.Abs(a.Item1 - b.Item1) > 8 || Math.Abs(a.Item2 - b.Item2) > 8 || Math.Abs(a.Item3 - b.Item3) > 8) differing++;
+                }
+            Assert.True(differing < 1500, $"{name}: {differing} pixels differ");
+        }
         Directory.Delete(dir, true);
     }
 

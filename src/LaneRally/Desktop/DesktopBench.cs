@@ -65,6 +65,7 @@ internal static class DesktopBench
         finally
         {
             unsafe { Raylib.MemFree(material.Maps); }
+            ui.Dispose();
             sprites.Dispose();
             scene.Dispose();
             presenter.Dispose();

@@ -85,6 +85,7 @@ internal sealed class WindowRun
             _session.Finish();
             if (!_shooting) SaveSettings();
             audio.Dispose();
+            ui.Dispose();
             sprites.Dispose();
             scene.Dispose();
             presenter.Dispose();

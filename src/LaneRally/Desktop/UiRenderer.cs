@@ -10,26 +10,47 @@ namespace LaneRally.Desktop;
 
 using Game = LaneRally.Engine.Game;
 
-/// <summary>Draws the UI canvases over the scene from the engine's draw list, in game-picture pixels.</summary>
-internal sealed class UiRenderer
+/// <summary>
+/// Draws the UI canvases over the scene from the engine's draw list, in game-picture pixels. Each label and picture
+/// is finished once (outline, bold, filtering) into a shared texture and then drawn as one quad a frame; a piece
+/// that keeps changing (a running score) is drawn directly instead.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
 {
     readonly SpriteAtlas _sprites;
     readonly GameLog _log;
+    readonly Action<string> _noSprite;
     readonly List<UiDrawItem> _items = new();
     readonly List<string> _lines = new();
     readonly StringBuilder _sb = new();
-    int _height;
+    readonly Vector2[] _offsets = new Vector2[4];
+    int _width, _height;
 
-    public UiRenderer(SpriteAtlas sprites, GameLog log) { _sprites = sprites; _log = log; }
+    readonly UiAtlas _atlas = new();
+    readonly Dictionary<PieceKey, Piece> _pieces = new();
+    readonly Dictionary<Graphic, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, string> _fontText = new(StringComparer.Ordinal);
+    int _frame, _generation;
+    bool _caching, _premultiplied;
+
+    public UiRenderer(SpriteAtlas sprites, GameLog log)
+    {
+        _sprites = sprites;
+        _log = log;
+        _noSprite = n => _log.Warning($"No picture for sprite '{n}'; drawing a plain rectangle.");
+    }
 
     /// <summary>Draws the canvases, in picture pixels, over the whole target or scaled into the window's <paramref name="into"/> rectangle.</summary>
     public void Draw(Game game, int width, int height, Letterbox? into = null)
     {
-        _ = width;
+        _width = width;
         _height = height;
         _items.Clear();
         var ui = UiSystem.For(game);
         foreach (var c in ui.CanvasesInDrawOrder) ui.CollectDrawList(c, _items);
+        _frame++;
+        // Pieces are kept at the picture's own pixels: a scaled letterbox, or a frame already drawn into a texture, draws directly.
+        _caching = !DrawDirect && into == null && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
         if (into is { } box)
         {
             Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
@@ -43,12 +64,16 @@ internal sealed class UiRenderer
                 case UiDrawKind.Text: DrawText(item); break;
             }
         }
+        Straight();
         if (into != null)
         {
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
+        if ((_frame & 511) == 0) ForgetUnseen();
     }
+
+    public void Dispose() => _atlas.Dispose();
 
     /// <summary>A screen rectangle (origin bottom-left, y up) as a Raylib rectangle (origin top-left, y down).</summary>
     Rectangle ToTopLeft(Rect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
@@ -59,15 +84,20 @@ internal sealed class UiRenderer
     {
         var rect = ToTopLeft(item.ScreenRect);
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        float reach = item.HasOutline ? MathF.Max(1f, MathF.Max(MathF.Abs(item.OutlineDistance.X), MathF.Abs(item.OutlineDistance.Y))) : 0f;
+        if (rect.X - reach >= _width || rect.Y - reach >= _height || rect.X + rect.Width + reach <= 0f || rect.Y + rect.Height + reach <= 0f)
+            return; // wholly off the picture
         var color = item.Color;
         if (item.ButtonLook == UiButtonLook.Pressed) rect = Shrink(rect, 0.04f);
         if (item.ButtonLook == UiButtonLook.Disabled) color = Desaturate(color);
         Texture2D? tex = null;
         if (!string.IsNullOrEmpty(item.SpriteName))
         {
-            if (_sprites.TryGet(item.SpriteName, out var t, n => _log.Warning($"No picture for sprite '{n}'; drawing a plain rectangle.")))
+            if (_sprites.TryGet(item.SpriteName, out var t, _noSprite))
                 tex = t;
         }
+        if (_caching && TryCachedImage(item, rect, tex, color)) return;
+        Straight();
         if (item.HasOutline)
         {
             var d = item.OutlineDistance;
@@ -170,16 +200,35 @@ internal sealed class UiRenderer
 
     void DrawText(in UiDrawItem item)
     {
-        var text = ForFont(item.Text);
-        if (text.Length == 0) return;
+        if (string.IsNullOrEmpty(item.Text)) return;
         var rect = ToTopLeft(item.ScreenRect);
         // A label scaled down to nothing (a panel hidden by its scale) shows nothing, not a one-pixel font.
         if (item.FontSize < 1f || rect.Width < 1f || rect.Height < 1f) return;
-        var font = Raylib.GetFontDefault();
         float size = item.FontSize;
         if (item.ButtonLook == UiButtonLook.Pressed) rect = Shrink(rect, 0.04f);
+        var color = item.ButtonLook == UiButtonLook.Disabled ? Desaturate(item.Color) : item.Color;
+        bool bold = item.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        if (_caching && TryCachedText(item, rect, size, color, bold)) return;
+        Straight();
+        PaintText(item, CachedForFont(item.Text), rect, size, color, bold);
+    }
+
+    /// <summary>The label as it always looked: laid out (wrapped, fitted), its outline copies, then the text itself.</summary>
+    void PaintText(in UiDrawItem item, string text, Rectangle rect, float size, EColor color, bool bold)
+    {
+        if (text.Length == 0) return;
+        var font = Raylib.GetFontDefault();
+        size = Fit(font, text, size, rect, item.BestFit);
+        if (item.HasOutline)
+            foreach (var o in Offsets(item.OutlineDistance)) DrawLines(font, size, Move(rect, o), item.Alignment, SceneRenderer.ToRaylib(item.OutlineColor), bold);
+        DrawLines(font, size, rect, item.Alignment, SceneRenderer.ToRaylib(color), bold);
+    }
+
+    /// <summary>Wraps the text into <see cref="_lines"/> for the box and, for a best-fit label, shrinks it until it fits; the size used.</summary>
+    float Fit(Font font, string text, float size, Rectangle rect, bool bestFit)
+    {
         Wrap(font, text, size, rect.Width);
-        if (item.BestFit)
+        if (bestFit)
         {
             float min = MathF.Max(6f, size * 0.3f);
             while (size > min && (Block(font, size).Y > rect.Height || Widest(font, size) > rect.Width + 0.5f))
@@ -188,11 +237,7 @@ internal sealed class UiRenderer
                 Wrap(font, text, size, rect.Width);
             }
         }
-        var color = item.ButtonLook == UiButtonLook.Disabled ? Desaturate(item.Color) : item.Color;
-        bool bold = item.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        if (item.HasOutline)
-            foreach (var o in Offsets(item.OutlineDistance)) DrawLines(font, size, Move(rect, o), item.Alignment, SceneRenderer.ToRaylib(item.OutlineColor), bold);
-        DrawLines(font, size, rect, item.Alignment, SceneRenderer.ToRaylib(color), bold);
+        return size;
     }
 
     static float Spacing(float size) => size / 10f;
@@ -271,6 +316,213 @@ internal sealed class UiRenderer
         return sb.ToString();
     }
 
+    // ------------------------------------------------------------------ finished pieces
+
+    /// <summary>What decides how a piece looks, apart from where it is (the whole-pixel part of its place, in steps of two).</summary>
+    readonly record struct PieceKey(
+        string Name, uint Texture, float X, float Y, float W, float H, uint Color, bool Outline, uint OutlineColor,
+        Vector2 OutlineDistance, int Look, float Fill, int FillOrigin, bool Clockwise);
+
+    /// <summary>A piece in the atlas: its slot, and where the slot's corner sits from the piece's place.</summary>
+    readonly record struct Piece(Rectangle Slot, int Dx, int Dy);
+
+    /// <summary>When a graphic's look last changed, and when it was last drawn.</summary>
+    sealed class Track { public int Hash, Changed = int.MinValue / 2, Seen; }
+
+    /// <summary>LANERALLY_UI_DIRECT=1 draws every piece directly, as a reference picture for the atlas.</summary>
+    static readonly bool DrawDirect = Environment.GetEnvironmentVariable("LANERALLY_UI_DIRECT") == "1";
+
+    /// <summary>A graphic whose look changed twice within this many frames is drawn directly until it settles.</summary>
+    const int SettleFrames = 30;
+
+    static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    /// <summary>A place split into an even whole-pixel part and the rest, in [0, 2).</summary>
+    static (float baseX, float baseY, float fx, float fy) Split(Rectangle r)
+    {
+        float bx = 2f * MathF.Floor(r.X / 2f), by = 2f * MathF.Floor(r.Y / 2f);
+        return (bx, by, r.X - bx, r.Y - by);
+    }
+
+    /// <summary>True when the graphic keeps changing its look: drawing it directly is cheaper than finishing it anew each frame.</summary>
+    bool Unsettled(Graphic g, in PieceKey key)
+    {
+        int hash = key.GetHashCode();
+        if (!_tracks.TryGetValue(g, out var t)) { _tracks[g] = t = new Track { Hash = hash }; }
+        t.Seen = _frame;
+        if (t.Hash == hash) return _frame - t.Changed < SettleFrames;
+        t.Hash = hash;
+        bool busy = _frame - t.Changed < SettleFrames;
+        t.Changed = _frame;
+        return busy;
+    }
+
+    void ForgetUnseen()
+    {
+        List<Graphic>? gone = null;
+        foreach (var (g, t) in _tracks) if (_frame - t.Seen > 512) (gone ??= new()).Add(g);
+        if (gone != null) foreach (var g in gone) _tracks.Remove(g);
+    }
+
+    /// <summary>The piece of <paramref name="key"/> in the atlas, if it is there.</summary>
+    bool Lookup(in PieceKey key, out Piece piece)
+    {
+        if (_generation != _atlas.Generation) { _pieces.Clear(); _generation = _atlas.Generation; }
+        return _pieces.TryGetValue(key, out piece);
+    }
+
+    /// <summary>Files a piece just finished in the atlas.</summary>
+    Piece Store(in PieceKey key, (Rectangle corner, Rectangle slot) made)
+    {
+        if (_generation != _atlas.Generation) { _pieces.Clear(); _generation = _atlas.Generation; }
+        var piece = new Piece(made.slot, (int)made.corner.X, (int)made.corner.Y);
+        _pieces[key] = piece;
+        return piece;
+    }
+
+    void Show(in Piece piece, float bx, float by)
+    {
+        Premultiplied();
+        _atlas.Draw(piece.Slot, bx + piece.Dx, by + piece.Dy, RColor.White);
+    }
+
+    /// <summary>
+    /// Reserves a slot for a piece covering <paramref name="bounds"/> (local: place split off), emptying the atlas when it is
+    /// full, and opens the atlas for drawing. The local rectangle is the slot's corner in local pixels, on even pixels.
+    /// </summary>
+    (Rectangle local, Rectangle slot)? Open(Rectangle bounds)
+    {
+        float x0 = 2f * MathF.Floor(bounds.X / 2f) - 2f, y0 = 2f * MathF.Floor(bounds.Y / 2f) - 2f;
+        int w = (int)MathF.Ceiling(bounds.X + bounds.Width - x0) + 2, h = (int)MathF.Ceiling(bounds.Y + bounds.Height - y0) + 2;
+        if (w > UiAtlas.Size / 2 || h > UiAtlas.Size / 4) return null; // a screenful piece is not worth a slot
+        var slot = _atlas.TryReserve(w, h);
+        if (slot == null)
+        {
+            Straight();
+            _atlas.Clear();
+            slot = _atlas.TryReserve(w, h);
+            if (slot == null) return null;
+        }
+        Straight();
+        _atlas.Begin();
+        return (new Rectangle(x0, y0, w, h), slot.Value);
+    }
+
+    bool TryCachedImage(in UiDrawItem item, Rectangle rect, Texture2D? tex, EColor color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        var oc = SceneRenderer.ToRaylib(item.OutlineColor);
+        if (tex == null && item.FillMethod is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            // a plain rectangle: its outline copies and itself straight from the atlas's white block
+            Premultiplied();
+            var d = item.OutlineDistance;
+            if (item.HasOutline && oc.A > 0)
+                foreach (var o in Offsets(d)) FillPlain(Move(rect, o), oc, item);
+            if (c.A > 0) FillPlain(rect, c, item);
+            return true;
+        }
+        var (bx, by, fx, fy) = Split(rect);
+        var key = new PieceKey(item.SpriteName ?? "", tex?.Id ?? 0, fx, fy, rect.Width, rect.Height,
+            Pack(c), item.HasOutline, Pack(oc), item.OutlineDistance, (int)item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise);
+        if (Unsettled(item.Graphic, key)) return false;
+        if (!Lookup(key, out var piece))
+        {
+            var local = new Rectangle(fx, fy, rect.Width, rect.Height);
+            var reach = item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero;
+            var made = Open(new Rectangle(local.X - reach.X, local.Y - reach.Y, local.Width + 2 * reach.X, local.Height + 2 * reach.Y));
+            if (made == null) return false;
+            var (corner, slot) = made.Value;
+            var at = Move(local, new Vector2(slot.X - corner.X, slot.Y - corner.Y));
+            if (item.HasOutline)
+                foreach (var o in Offsets(item.OutlineDistance)) DrawPicture(Move(at, o), tex, item.OutlineColor, item);
+            DrawPicture(at, tex, color, item);
+            _atlas.End();
+            piece = Store(key, made.Value);
+        }
+        Show(piece, bx, by);
+        return true;
+    }
+
+    /// <summary>A plain rectangle (or the filled part of one) from the white block.</summary>
+    void FillPlain(Rectangle rect, RColor c, in UiDrawItem item)
+    {
+        float fill = item.FillMethod == FillMethod.None ? 1f : item.FillAmount;
+        if (fill <= 0f) return;
+        var dst = rect;
+        if (item.FillMethod == FillMethod.Horizontal)
+        {
+            dst.Width *= fill;
+            if (item.FillOrigin == 1) dst.X = rect.X + rect.Width - dst.Width;
+        }
+        else if (item.FillMethod == FillMethod.Vertical)
+        {
+            dst.Height *= fill;
+            if (item.FillOrigin != 1) dst.Y = rect.Y + rect.Height - dst.Height;
+        }
+        _atlas.Fill(dst, Premultiply(c));
+    }
+
+    static RColor Premultiply(RColor c) =>
+        new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
+
+    bool TryCachedText(in UiDrawItem item, Rectangle rect, float size, EColor color, bool bold)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        var oc = SceneRenderer.ToRaylib(item.OutlineColor);
+        var (bx, by, fx, fy) = Split(rect);
+        var key = new PieceKey(item.Text!, item.BestFit ? 1u : 0u, fx, fy, rect.Width, rect.Height, Pack(c), item.HasOutline, Pack(oc),
+            item.OutlineDistance, (int)item.Alignment | (bold ? 16 : 0), size, 0, false);
+        if (Unsettled(item.Graphic, key)) return false;
+        if (!Lookup(key, out var piece))
+        {
+            var text = CachedForFont(item.Text);
+            if (text.Length == 0) return true;
+            var font = Raylib.GetFontDefault();
+            var local = new Rectangle(fx, fy, rect.Width, rect.Height);
+            float used = Fit(font, text, size, local, item.BestFit);
+            // the text's reach: its lines (which may spill past the box either way), the outline copies, the bold copy
+            var block = Block(font, used);
+            var o = item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero;
+            float reachX = o.X + MathF.Max(1f, used / 18f) + used * 0.2f + 2f, reachY = o.Y + used * 0.2f + 2f;
+            float left = MathF.Min(local.X, local.X + local.Width - block.X), right = MathF.Max(local.X + local.Width, local.X + block.X);
+            float top = MathF.Min(local.Y, local.Y + local.Height - block.Y), bottom = MathF.Max(local.Y + local.Height, local.Y + block.Y);
+            var made = Open(new Rectangle(left - reachX, top - reachY, right - left + 2 * reachX, bottom - top + 2 * reachY));
+            if (made == null) return false;
+            var (corner, slot) = made.Value;
+            PaintText(item, text, Move(local, new Vector2(slot.X - corner.X, slot.Y - corner.Y)), size, color, bold);
+            _atlas.End();
+            piece = Store(key, made.Value);
+        }
+        Show(piece, bx, by);
+        return true;
+    }
+
+    /// <summary>The text as the font shows it, worked out once per string.</summary>
+    string CachedForFont(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (_fontText.TryGetValue(text, out var shown)) return shown;
+        if (_fontText.Count > 1024) _fontText.Clear();
+        return _fontText[text] = ForFont(text);
+    }
+
+    /// <summary>Blending for atlas pieces (stored premultiplied).</summary>
+    void Premultiplied()
+    {
+        if (_premultiplied) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _premultiplied = true;
+    }
+
+    /// <summary>Ordinary blending, for whatever is drawn directly.</summary>
+    void Straight()
+    {
+        if (!_premultiplied) return;
+        Raylib.EndBlendMode();
+        _premultiplied = false;
+    }
+
     // ------------------------------------------------------------------ helpers
 
     static Rectangle Shrink(Rectangle r, float k) =>
@@ -279,10 +531,11 @@ internal sealed class UiRenderer
     static Rectangle Move(Rectangle r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
 
     /// <summary>The four outline copies: each corner of the effect distance (y flipped to screen-down).</summary>
-    static Vector2[] Offsets(Vector2 d)
+    Vector2[] Offsets(Vector2 d)
     {
         float x = MathF.Max(1f, MathF.Abs(d.X)), y = MathF.Max(1f, MathF.Abs(d.Y));
-        return [new(x, y), new(-x, y), new(x, -y), new(-x, -y)];
+        _offsets[0] = new(x, y); _offsets[1] = new(-x, y); _offsets[2] = new(x, -y); _offsets[3] = new(-x, -y);
+        return _offsets;
     }
 
     static EColor Desaturate(EColor c)
