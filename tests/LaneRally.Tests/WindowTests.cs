@@ -220,30 +220,34 @@ public class WindowTests
     /// <summary>
     /// The UI finished into its atlas and drawn as one quad a piece looks as when every piece is drawn directly: a slot
     /// read upside down, misplaced, cut short or blended wrongly would change thousands of pixels; what may differ are
-    /// single glyph columns where a letter's edge falls exactly on a pixel centre.
+    /// single glyph columns where a letter's edge falls exactly on a pixel centre. In a resized window the picture is
+    /// letterboxed and scaled, and the pieces are finished at the window's pixels: one finished at the picture's would
+    /// come out blurred or shifted.
     /// </summary>
     [DisplayFact]
     public void The_UI_drawn_from_its_atlas_looks_as_drawn_directly()
     {
         var dir = TempDir();
-        foreach (var (name, args) in new (string, string[])[]
+        foreach (var (name, window, args) in new (string, string, string[])[]
         {
-            ("menu", ["--screenshot-at", "6"]),
-            ("race", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+            ("menu", "", ["--screenshot-at", "6"]),
+            ("race", "", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
         })
         {
             var shots = new Png[2];
             for (int direct = 0; direct < 2; direct++)
             {
                 var shot = Path.Combine(dir, $"{name}{direct}.png");
-                var env = new Dictionary<string, string> { ["LANERALLY_UI_DIRECT"] = direct == 1 ? "1" : "0" };
+                var env = new Dictionary<string, string> { ["LANERALLY_UI_DIRECT"] = direct == 1 ? "1" : "0", ["LANERALLY_SHOT_WINDOW"] = window };
                 var (code, stdout, stderr) = RunGameWith(env, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(dir, $"{name}{direct}")]);
                 Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
                 shots[direct] = Png.Read(shot);
             }
+            Assert.Equal(window == "" ? (540, 960) : (720, 1000), (shots[0].Width, shots[0].Height));
             int differing = 0;
-            for (int y = 0; y < 960; y++)
-                for (int x = 0; x < 540; x++)
+            for (int y = 0; y < shots[0].Height; y++)
+                for (int x = 0; x < shots[0].Width; x++)
                 {
                     var (a, b) = (shots[0].Pixel(x, y), shots[1].Pixel(x, y));
                     if (Math.Abs(a.Item1 - b.Item1) > 8 || Math.Abs(a.Item2 - b.Item2) > 8 || Math.Abs(a.Item3 - b.Item3) > 8) differing++;

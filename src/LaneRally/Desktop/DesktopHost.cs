@@ -46,9 +46,20 @@ internal sealed class WindowRun
         _gameHeight = _game.Screen.Height;
         // A screenshot run is a picture of the game at a known moment: the default window, fixed 1/60 s frames.
         _shooting = options.Screenshot != null;
-        _settings = _shooting ? WindowSettings.Default : SettingsStore.Of(_game);
+        _settings = _shooting ? ShotWindow() : SettingsStore.Of(_game);
         // A player's window opens addresses in the browser; a picture or a scripted run keeps the recording stand-in.
         if (!_shooting && script.Count == 0) _game.Services.App = new DesktopApplicationService(_game.Log);
+    }
+
+    /// <summary>The default window, or, with LANERALLY_SHOT_WINDOW=WxH, a window of that size (the picture letterboxed in it).</summary>
+    static WindowSettings ShotWindow()
+    {
+        var size = Environment.GetEnvironmentVariable("LANERALLY_SHOT_WINDOW")?.Split('x');
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        if (size is [var w, var h] && int.TryParse(w, ci, out int width) && int.TryParse(h, ci, out int height)
+            && width is >= 100 and <= 8192 && height is >= 100 and <= 8192)
+            return WindowSettings.Default with { Width = width, Height = height };
+        return WindowSettings.Default;
     }
 
     public int Run()

@@ -88,12 +88,12 @@ internal sealed class UiAtlas : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws an atlas region at a whole-pixel screen position, one texel a pixel; call with premultiplied blending on.</summary>
-    public void Draw(Rectangle slot, float x, float y, Color tint)
+    /// <summary>Draws an atlas region into <paramref name="dst"/> (one texel a window pixel); call with premultiplied blending on.</summary>
+    public void Draw(Rectangle slot, Rectangle dst, Color tint)
     {
         // The texture's rows run bottom-up: a slot at atlas row y is read from Size − y − h, flipped.
         var src = new Rectangle(slot.X, Size - slot.Y - slot.Height, slot.Width, -slot.Height);
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(x, y, slot.Width, slot.Height), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 
     /// <summary>A rectangle of one colour from the white block; <paramref name="premultiplied"/> is the colour times its alpha.</summary>

@@ -32,6 +32,8 @@ internal sealed class UiRenderer : IDisposable
     readonly Dictionary<string, string> _fontText = new(StringComparer.Ordinal);
     int _frame, _generation;
     bool _caching, _premultiplied;
+    Letterbox? _box;
+    float _scale = 1f, _ox, _oy; // picture point p sits at window pixel (_ox, _oy) + p · _scale
 
     public UiRenderer(SpriteAtlas sprites, GameLog log)
     {
@@ -49,13 +51,12 @@ internal sealed class UiRenderer : IDisposable
         var ui = UiSystem.For(game);
         foreach (var c in ui.CanvasesInDrawOrder) ui.CollectDrawList(c, _items);
         _frame++;
-        // Pieces are kept at the picture's own pixels: a scaled letterbox, or a frame already drawn into a texture, draws directly.
-        _caching = !DrawDirect && into == null && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
-        if (into is { } box)
-        {
-            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
-            Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
-        }
+        // Pieces are finished at the window's own pixels, scale and all; a frame already drawn into a texture (a screen whose
+        // pixels are not window units) draws directly, as the atlas cannot be filled while another texture is being drawn.
+        _caching = !DrawDirect && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+        _box = into;
+        (_ox, _oy, _scale) = into is { } b ? (b.X, b.Y, b.Scale) : (0f, 0f, 1f);
+        Resume();
         foreach (var item in _items)
         {
             switch (item.Kind)
@@ -65,12 +66,24 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         Straight();
-        if (into != null)
-        {
-            Raylib.EndMode2D();
-            Raylib.EndScissorMode();
-        }
+        Suspend();
         if ((_frame & 511) == 0) ForgetUnseen();
+    }
+
+    /// <summary>Into the letterbox: clipped to it, in picture pixels.</summary>
+    void Resume()
+    {
+        if (_box is not { } box) return;
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+    }
+
+    /// <summary>Out of the letterbox, before the atlas is drawn into (its clip would cut the atlas too).</summary>
+    void Suspend()
+    {
+        if (_box == null) return;
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
     }
 
     public void Dispose() => _atlas.Dispose();
@@ -321,7 +334,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>What decides how a piece looks, apart from where it is (the whole-pixel part of its place, in steps of two).</summary>
     readonly record struct PieceKey(
         string Name, uint Texture, float X, float Y, float W, float H, uint Color, bool Outline, uint OutlineColor,
-        Vector2 OutlineDistance, int Look, float Fill, int FillOrigin, bool Clockwise);
+        Vector2 OutlineDistance, int Look, float Fill, int FillOrigin, bool Clockwise, float Scale);
 
     /// <summary>A piece in the atlas: its slot, and where the slot's corner sits from the piece's place.</summary>
     readonly record struct Piece(Rectangle Slot, int Dx, int Dy);
@@ -337,11 +350,12 @@ internal sealed class UiRenderer : IDisposable
 
     static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
-    /// <summary>A place split into an even whole-pixel part and the rest, in [0, 2).</summary>
-    static (float baseX, float baseY, float fx, float fy) Split(Rectangle r)
+    /// <summary>A place (picture pixels) in window pixels, split into an even whole-pixel part and the rest, in [0, 2).</summary>
+    (float baseX, float baseY, float fx, float fy) Split(Rectangle r)
     {
-        float bx = 2f * MathF.Floor(r.X / 2f), by = 2f * MathF.Floor(r.Y / 2f);
-        return (bx, by, r.X - bx, r.Y - by);
+        float x = _ox + r.X * _scale, y = _oy + r.Y * _scale;
+        float bx = 2f * MathF.Floor(x / 2f), by = 2f * MathF.Floor(y / 2f);
+        return (bx, by, x - bx, y - by);
     }
 
     /// <summary>True when the graphic keeps changing its look: drawing it directly is cheaper than finishing it anew each frame.</summary>
@@ -380,32 +394,46 @@ internal sealed class UiRenderer : IDisposable
         return piece;
     }
 
+    /// <summary>Draws a piece one texel a window pixel, its corner at window pixel (bx + Dx, by + Dy).</summary>
     void Show(in Piece piece, float bx, float by)
     {
         Premultiplied();
-        _atlas.Draw(piece.Slot, bx + piece.Dx, by + piece.Dy, RColor.White);
+        // given in picture pixels when the letterbox's scale is in force
+        var dst = new Rectangle((bx + piece.Dx - _ox) / _scale, (by + piece.Dy - _oy) / _scale, piece.Slot.Width / _scale, piece.Slot.Height / _scale);
+        _atlas.Draw(piece.Slot, dst, RColor.White);
     }
 
     /// <summary>
     /// Reserves a slot for a piece covering <paramref name="bounds"/> (local: place split off), emptying the atlas when it is
     /// full, and opens the atlas for drawing. The local rectangle is the slot's corner in local pixels, on even pixels.
+    /// Within, the piece is drawn at its own place in picture pixels: <paramref name="place"/> (in picture pixels) lands at
+    /// local window pixel (<paramref name="fx"/>, <paramref name="fy"/>), scaled as the letterbox scales.
     /// </summary>
-    (Rectangle local, Rectangle slot)? Open(Rectangle bounds)
+    (Rectangle local, Rectangle slot)? Open(Rectangle bounds, Vector2 place, float fx, float fy)
     {
         float x0 = 2f * MathF.Floor(bounds.X / 2f) - 2f, y0 = 2f * MathF.Floor(bounds.Y / 2f) - 2f;
         int w = (int)MathF.Ceiling(bounds.X + bounds.Width - x0) + 2, h = (int)MathF.Ceiling(bounds.Y + bounds.Height - y0) + 2;
         if (w > UiAtlas.Size / 2 || h > UiAtlas.Size / 4) return null; // a screenful piece is not worth a slot
+        Straight();
+        Suspend(); // the atlas may be emptied or first made here
         var slot = _atlas.TryReserve(w, h);
         if (slot == null)
         {
-            Straight();
             _atlas.Clear();
             slot = _atlas.TryReserve(w, h);
-            if (slot == null) return null;
+            if (slot == null) { Resume(); return null; }
         }
-        Straight();
         _atlas.Begin();
-        return (new Rectangle(x0, y0, w, h), slot.Value);
+        var s = slot.Value;
+        Raylib.BeginMode2D(new Camera2D(new Vector2(s.X - x0 + fx, s.Y - y0 + fy), place, 0f, _scale));
+        return (new Rectangle(x0, y0, w, h), s);
+    }
+
+    /// <summary>Closes the atlas after a piece and goes back to the frame.</summary>
+    void Close()
+    {
+        _atlas.End();
+        Resume();
     }
 
     bool TryCachedImage(in UiDrawItem item, Rectangle rect, Texture2D? tex, EColor color)
@@ -424,20 +452,18 @@ internal sealed class UiRenderer : IDisposable
         }
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.SpriteName ?? "", tex?.Id ?? 0, fx, fy, rect.Width, rect.Height,
-            Pack(c), item.HasOutline, Pack(oc), item.OutlineDistance, (int)item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise);
+            Pack(c), item.HasOutline, Pack(oc), item.OutlineDistance, (int)item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise, _scale);
         if (Unsettled(item.Graphic, key)) return false;
         if (!Lookup(key, out var piece))
         {
-            var local = new Rectangle(fx, fy, rect.Width, rect.Height);
-            var reach = item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero;
-            var made = Open(new Rectangle(local.X - reach.X, local.Y - reach.Y, local.Width + 2 * reach.X, local.Height + 2 * reach.Y));
+            var reach = (item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero) * _scale;
+            var made = Open(new Rectangle(fx - reach.X, fy - reach.Y, rect.Width * _scale + 2 * reach.X, rect.Height * _scale + 2 * reach.Y),
+                new Vector2(rect.X, rect.Y), fx, fy);
             if (made == null) return false;
-            var (corner, slot) = made.Value;
-            var at = Move(local, new Vector2(slot.X - corner.X, slot.Y - corner.Y));
             if (item.HasOutline)
-                foreach (var o in Offsets(item.OutlineDistance)) DrawPicture(Move(at, o), tex, item.OutlineColor, item);
-            DrawPicture(at, tex, color, item);
-            _atlas.End();
+                foreach (var o in Offsets(item.OutlineDistance)) DrawPicture(Move(rect, o), tex, item.OutlineColor, item);
+            DrawPicture(rect, tex, color, item);
+            Close();
             piece = Store(key, made.Value);
         }
         Show(piece, bx, by);
@@ -472,14 +498,14 @@ internal sealed class UiRenderer : IDisposable
         var oc = SceneRenderer.ToRaylib(item.OutlineColor);
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.Text!, item.BestFit ? 1u : 0u, fx, fy, rect.Width, rect.Height, Pack(c), item.HasOutline, Pack(oc),
-            item.OutlineDistance, (int)item.Alignment | (bold ? 16 : 0), size, 0, false);
+            item.OutlineDistance, (int)item.Alignment | (bold ? 16 : 0), size, 0, false, _scale);
         if (Unsettled(item.Graphic, key)) return false;
         if (!Lookup(key, out var piece))
         {
             var text = CachedForFont(item.Text);
             if (text.Length == 0) return true;
             var font = Raylib.GetFontDefault();
-            var local = new Rectangle(fx, fy, rect.Width, rect.Height);
+            var local = new Rectangle(0f, 0f, rect.Width, rect.Height); // picture pixels from the label's corner
             float used = Fit(font, text, size, local, item.BestFit);
             // the text's reach: its lines (which may spill past the box either way), the outline copies, the bold copy
             var block = Block(font, used);
@@ -487,11 +513,12 @@ internal sealed class UiRenderer : IDisposable
             float reachX = o.X + MathF.Max(1f, used / 18f) + used * 0.2f + 2f, reachY = o.Y + used * 0.2f + 2f;
             float left = MathF.Min(local.X, local.X + local.Width - block.X), right = MathF.Max(local.X + local.Width, local.X + block.X);
             float top = MathF.Min(local.Y, local.Y + local.Height - block.Y), bottom = MathF.Max(local.Y + local.Height, local.Y + block.Y);
-            var made = Open(new Rectangle(left - reachX, top - reachY, right - left + 2 * reachX, bottom - top + 2 * reachY));
+            float k = _scale;
+            var made = Open(new Rectangle(fx + (left - reachX) * k, fy + (top - reachY) * k, (right - left + 2 * reachX) * k, (bottom - top + 2 * reachY) * k),
+                new Vector2(rect.X, rect.Y), fx, fy);
             if (made == null) return false;
-            var (corner, slot) = made.Value;
-            PaintText(item, text, Move(local, new Vector2(slot.X - corner.X, slot.Y - corner.Y)), size, color, bold);
-            _atlas.End();
+            PaintText(item, text, rect, size, color, bold);
+            Close();
             piece = Store(key, made.Value);
         }
         Show(piece, bx, by);
