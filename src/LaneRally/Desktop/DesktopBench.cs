@@ -89,6 +89,7 @@ internal static class DesktopBench
     {
         using var race = new BenchRace(options);
         double raceFps = 0, bareFps = 0, worst = 0;
+        int over33 = 0, over50 = 0, frames = 0;
         const int rounds = 3;
         (int drawn, int inScene, int calls) seen = default;
         for (int round = 0; round < rounds; round++)
@@ -96,11 +97,12 @@ internal static class DesktopBench
             var r = race.Measure(presenter, scene, ui);
             seen = (scene.LastDrawn, scene.LastCollected, scene.DrawCalls);
             raceFps += r.fps; worst = Math.Max(worst, r.worstMs);
+            over33 += r.over33; over50 += r.over50; frames += r.frames;
             bareFps += bare();
             if (Raylib.WindowShouldClose()) return 0;
         }
         raceFps /= rounds; bareFps /= rounds;
-        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
+        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms, {over33} of {frames} frames over 33 ms, {over50} over 50 ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
 
         double direct = 0, boxed = 0;
         for (int round = 0; round < rounds; round++)
@@ -114,6 +116,12 @@ internal static class DesktopBench
         Resize(presenter, scene, ui, race, gw, gh);
         direct /= rounds; boxed /= rounds;
         Console.WriteLine(Line($"bench: letterboxed {LetterboxWidth}x{LetterboxHeight} {boxed:0.0} fps, direct {direct:0.0} fps, ratio {boxed / direct:0.00}"));
+
+        // As a player's window runs: capped at 60 frames per second.
+        Raylib.SetTargetFPS(60);
+        var capped = race.Measure(presenter, scene, ui);
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine(Line($"bench: capped at 60 Hz {capped.fps:0.0} fps, worst frame {capped.worstMs:0.0} ms, {capped.over33} of {capped.frames} frames over 33 ms, {capped.over50} over 50 ms"));
         return 0;
     }
 
@@ -155,7 +163,7 @@ internal static class DesktopBench
             presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
         }
 
-        public (double fps, double worstMs) Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui) =>
+        public Phase Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui) =>
             DesktopBench.Measure(() => Frame(presenter, scene, ui));
 
         public void Dispose()
@@ -165,12 +173,15 @@ internal static class DesktopBench
         }
     }
 
-    /// <summary>Frames per second of <paramref name="frame"/> after a warm-up, and the longest frame in milliseconds.</summary>
-    static (double fps, double worstMs) Measure(Action frame)
+    /// <summary>How a phase ran: frames per second, the longest frame, and how many frames took over 33 and over 50 ms.</summary>
+    internal readonly record struct Phase(double fps, double worstMs, int over33, int over50, int frames);
+
+    /// <summary>Frames per second of <paramref name="frame"/> after a warm-up, the longest frame in milliseconds, the slow frames.</summary>
+    static Phase Measure(Action frame)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
-        int frames = 0;
+        int frames = 0, over33 = 0, over50 = 0;
         double worst = 0;
         sw.Restart();
         long last = Stopwatch.GetTimestamp();
@@ -179,10 +190,13 @@ internal static class DesktopBench
             frame();
             frames++;
             long now = Stopwatch.GetTimestamp();
-            worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
+            double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            worst = Math.Max(worst, ms);
+            if (ms > 33) over33++;
+            if (ms > 50) over50++;
             last = now;
         }
-        return (frames / sw.Elapsed.TotalSeconds, worst);
+        return new Phase(frames / sw.Elapsed.TotalSeconds, worst, over33, over50, frames);
     }
 
     readonly record struct BareBox(Vector3 Position, Vector3 Size, Raylib_cs.Color Color);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -14,8 +15,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     float[] _pos = new float[3 * 1024], _centre = new float[3 * 1024], _tex = new float[2 * 1024];
     byte[] _col = new byte[4 * 1024];
     Mesh _mesh;
-    int _gpuCapacity;
-    bool _hasMesh, _dynamic;
+    int _gpuCapacity, _capacity = 1024; // vertices the staging arrays hold
+    bool _hasMesh, _dynamic, _pooled;
 
     public int Count { get; private set; }
     /// <summary>Vertices sent by the last <see cref="Upload"/>.</summary>
@@ -33,12 +34,24 @@ internal sealed unsafe class MeshBatch : IDisposable
     void Reserve(int more)
     {
         int need = Count + more;
-        if (need * 3 <= _pos.Length) return;
-        int cap = Math.Max(need, _pos.Length / 3 * 2);
-        Array.Resize(ref _pos, cap * 3);
-        Array.Resize(ref _centre, cap * 3);
-        Array.Resize(ref _tex, cap * 2);
-        Array.Resize(ref _col, cap * 4);
+        if (need <= _capacity) return;
+        int cap = Math.Max(need, Math.Max(1024, _capacity * 2));
+        // Staging arrays come from a shared pool: a patch rebuilt after it was trimmed reuses them instead of allocating.
+        Grow(ref _pos, cap, 3);
+        Grow(ref _centre, cap, 3);
+        Grow(ref _tex, cap, 2);
+        Grow(ref _col, cap, 4);
+        _pooled = true;
+        _capacity = Math.Min(Math.Min(_pos.Length / 3, _centre.Length / 3), Math.Min(_tex.Length / 2, _col.Length / 4));
+    }
+
+    /// <summary>An array of at least <paramref name="vertices"/> × <paramref name="width"/>, keeping the vertices so far.</summary>
+    void Grow<T>(ref T[] array, int vertices, int width)
+    {
+        var bigger = ArrayPool<T>.Shared.Rent(vertices * width);
+        Array.Copy(array, bigger, Count * width);
+        if (_pooled) ArrayPool<T>.Shared.Return(array);
+        array = bigger;
     }
 
     /// <summary>Adds a shape's triangles (Raylib mesh space) placed by <paramref name="toWorld"/> (row vectors, Raylib space).</summary>
@@ -139,8 +152,19 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Drops the vertex arrays kept on this side once uploaded for good.</summary>
     public void Trim()
     {
-        _pos = new float[3]; _centre = new float[3]; _tex = new float[2]; _col = new byte[4];
+        if (_pooled)
+        {
+            ArrayPool<float>.Shared.Return(_pos); ArrayPool<float>.Shared.Return(_centre);
+            ArrayPool<float>.Shared.Return(_tex); ArrayPool<byte>.Shared.Return(_col);
+        }
+        _pos = _centre = _tex = []; _col = [];
+        _pooled = false;
+        _capacity = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        Trim();
+    }
 }

@@ -32,6 +32,10 @@ internal sealed class UiRenderer : IDisposable
     readonly Dictionary<string, string> _fontText = new(StringComparer.Ordinal);
     int _frame, _generation;
     bool _caching, _premultiplied;
+    // the frame's plan: what each item of the draw list is drawn from, worked out (and finished into the atlas) first
+    readonly List<Plan> _plan = new();
+    int _index;
+    bool _planning, _filling, _mayEmpty, _emptied;
     Letterbox? _box;
     float _scale = 1f, _ox, _oy; // picture point p sits at window pixel (_ox, _oy) + p · _scale
 
@@ -56,18 +60,38 @@ internal sealed class UiRenderer : IDisposable
         _caching = !DrawDirect && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
         _box = into;
         (_ox, _oy, _scale) = into is { } b ? (b.X, b.Y, b.Scale) : (0f, 0f, 1f);
-        Resume();
-        foreach (var item in _items)
+        _plan.Clear();
+        for (int i = 0; i < _items.Count; i++) _plan.Add(default);
+        if (_caching)
         {
+            // Every piece missing from the atlas is finished first, in one pass into the texture: switching the target back
+            // and forth for each one stalls the renderer until the frame so far is drawn.
+            _planning = _mayEmpty = true;
+            _emptied = false;
+            EachItem();
+            if (_emptied) { _mayEmpty = false; EachItem(); } // the atlas was emptied under the pieces planned before
+            if (_filling) { _atlas.End(); _filling = false; }
+            _planning = false;
+        }
+        Resume();
+        EachItem();
+        Straight();
+        Suspend();
+        if ((_frame & 511) == 0) ForgetUnseen();
+    }
+
+    void EachItem()
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            _index = i;
+            var item = _items[i];
             switch (item.Kind)
             {
                 case UiDrawKind.Image: DrawImage(item); break;
                 case UiDrawKind.Text: DrawText(item); break;
             }
         }
-        Straight();
-        Suspend();
-        if ((_frame & 511) == 0) ForgetUnseen();
     }
 
     /// <summary>Into the letterbox: clipped to it, in picture pixels.</summary>
@@ -336,6 +360,26 @@ internal sealed class UiRenderer : IDisposable
         string Name, uint Texture, float X, float Y, float W, float H, uint Color, bool Outline, uint OutlineColor,
         Vector2 OutlineDistance, int Look, float Fill, int FillOrigin, bool Clockwise, float Scale);
 
+    enum PlanKind : byte { Direct, Nothing, Show }
+
+    /// <summary>How an item is drawn this frame: directly, not at all, or as a piece with its corner's even base.</summary>
+    readonly record struct Plan(PlanKind Kind, Piece Piece, float X, float Y);
+
+    /// <summary>Draws the item as planned; false when it is to be drawn directly.</summary>
+    bool AsPlanned()
+    {
+        var p = _plan[_index];
+        if (p.Kind == PlanKind.Show) Show(p.Piece, p.X, p.Y);
+        return p.Kind != PlanKind.Direct;
+    }
+
+    /// <summary>Notes how the item is drawn; true (nothing is drawn while planning).</summary>
+    bool Planned(PlanKind kind, Piece piece = default, float x = 0f, float y = 0f)
+    {
+        _plan[_index] = new Plan(kind, piece, x, y);
+        return true;
+    }
+
     /// <summary>A piece in the atlas: its slot, and where the slot's corner sits from the piece's place.</summary>
     readonly record struct Piece(Rectangle Slot, int Dx, int Dy);
 
@@ -405,7 +449,7 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Reserves a slot for a piece covering <paramref name="bounds"/> (local: place split off), emptying the atlas when it is
-    /// full, and opens the atlas for drawing. The local rectangle is the slot's corner in local pixels, on even pixels.
+    /// full (once a frame), and opens the atlas for drawing, if it is not open yet. The local rectangle is the slot's corner in local pixels, on even pixels.
     /// Within, the piece is drawn at its own place in picture pixels: <paramref name="place"/> (in picture pixels) lands at
     /// local window pixel (<paramref name="fx"/>, <paramref name="fy"/>), scaled as the letterbox scales.
     /// </summary>
@@ -414,26 +458,20 @@ internal sealed class UiRenderer : IDisposable
         float x0 = 2f * MathF.Floor(bounds.X / 2f) - 2f, y0 = 2f * MathF.Floor(bounds.Y / 2f) - 2f;
         int w = (int)MathF.Ceiling(bounds.X + bounds.Width - x0) + 2, h = (int)MathF.Ceiling(bounds.Y + bounds.Height - y0) + 2;
         if (w > UiAtlas.Size / 2 || h > UiAtlas.Size / 4) return null; // a screenful piece is not worth a slot
-        Straight();
-        Suspend(); // the atlas may be emptied or first made here
-        var slot = _atlas.TryReserve(w, h);
+        var slot = _atlas.TryReserve(w, h); // (made on first use, before it is opened)
         if (slot == null)
         {
+            if (!_mayEmpty) return null;
+            if (_filling) { _atlas.End(); _filling = false; }
             _atlas.Clear();
+            _emptied = true;
             slot = _atlas.TryReserve(w, h);
-            if (slot == null) { Resume(); return null; }
+            if (slot == null) return null;
         }
-        _atlas.Begin();
+        if (!_filling) { _atlas.Begin(); _filling = true; }
         var s = slot.Value;
         Raylib.BeginMode2D(new Camera2D(new Vector2(s.X - x0 + fx, s.Y - y0 + fy), place, 0f, _scale));
         return (new Rectangle(x0, y0, w, h), s);
-    }
-
-    /// <summary>Closes the atlas after a piece and goes back to the frame.</summary>
-    void Close()
-    {
-        _atlas.End();
-        Resume();
     }
 
     bool TryCachedImage(in UiDrawItem item, Rectangle rect, Texture2D? tex, EColor color)
@@ -443,6 +481,7 @@ internal sealed class UiRenderer : IDisposable
         if (tex == null && item.FillMethod is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
         {
             // a plain rectangle: its outline copies and itself straight from the atlas's white block
+            if (_planning) return true;
             Premultiplied();
             var d = item.OutlineDistance;
             if (item.HasOutline && oc.A > 0)
@@ -453,21 +492,20 @@ internal sealed class UiRenderer : IDisposable
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.SpriteName ?? "", tex?.Id ?? 0, fx, fy, rect.Width, rect.Height,
             Pack(c), item.HasOutline, Pack(oc), item.OutlineDistance, (int)item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise, _scale);
-        if (Unsettled(item.Graphic, key)) return false;
+        if (!_planning) return AsPlanned();
+        if (Unsettled(item.Graphic, key)) return Planned(PlanKind.Direct);
         if (!Lookup(key, out var piece))
         {
             var reach = (item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero) * _scale;
             var made = Open(new Rectangle(fx - reach.X, fy - reach.Y, rect.Width * _scale + 2 * reach.X, rect.Height * _scale + 2 * reach.Y),
                 new Vector2(rect.X, rect.Y), fx, fy);
-            if (made == null) return false;
+            if (made == null) return Planned(PlanKind.Direct);
             if (item.HasOutline)
                 foreach (var o in Offsets(item.OutlineDistance)) DrawPicture(Move(rect, o), tex, item.OutlineColor, item);
             DrawPicture(rect, tex, color, item);
-            Close();
             piece = Store(key, made.Value);
         }
-        Show(piece, bx, by);
-        return true;
+        return Planned(PlanKind.Show, piece, bx, by);
     }
 
     /// <summary>A plain rectangle (or the filled part of one) from the white block.</summary>
@@ -499,11 +537,12 @@ internal sealed class UiRenderer : IDisposable
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.Text!, item.BestFit ? 1u : 0u, fx, fy, rect.Width, rect.Height, Pack(c), item.HasOutline, Pack(oc),
             item.OutlineDistance, (int)item.Alignment | (bold ? 16 : 0), size, 0, false, _scale);
-        if (Unsettled(item.Graphic, key)) return false;
+        if (!_planning) return AsPlanned();
+        if (Unsettled(item.Graphic, key)) return Planned(PlanKind.Direct);
         if (!Lookup(key, out var piece))
         {
             var text = CachedForFont(item.Text);
-            if (text.Length == 0) return true;
+            if (text.Length == 0) return Planned(PlanKind.Nothing);
             var font = Raylib.GetFontDefault();
             var local = new Rectangle(0f, 0f, rect.Width, rect.Height); // picture pixels from the label's corner
             float used = Fit(font, text, size, local, item.BestFit);
@@ -516,13 +555,11 @@ internal sealed class UiRenderer : IDisposable
             float k = _scale;
             var made = Open(new Rectangle(fx + (left - reachX) * k, fy + (top - reachY) * k, (right - left + 2 * reachX) * k, (bottom - top + 2 * reachY) * k),
                 new Vector2(rect.X, rect.Y), fx, fy);
-            if (made == null) return false;
+            if (made == null) return Planned(PlanKind.Direct);
             PaintText(item, text, rect, size, color, bold);
-            Close();
             piece = Store(key, made.Value);
         }
-        Show(piece, bx, by);
-        return true;
+        return Planned(PlanKind.Show, piece, bx, by);
     }
 
     /// <summary>The text as the font shows it, worked out once per string.</summary>
