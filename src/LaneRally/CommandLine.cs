@@ -83,7 +83,8 @@ public static class CommandLine
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
-                                  per second, ratio, worst frame; then the race letterboxed in a resized window
+                                  per second, ratio, worst frame, frames over 33 and 50 ms; then the race letterboxed in a
+                                  resized window; then the race capped at 60 Hz
           --bench-boxes N         boxes in the bench scene (default 500)
           --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text

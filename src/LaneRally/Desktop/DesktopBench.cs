@@ -104,17 +104,21 @@ internal static class DesktopBench
         raceFps /= rounds; bareFps /= rounds;
         Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms, {over33} of {frames} frames over 33 ms, {over50} over 50 ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
 
+        // Two copies of the same race, one drawn direct and one letterboxed, each on by the same frames a round: both
+        // windows draw the same stretch of the race, whatever the rates.
         double direct = 0, boxed = 0;
-        for (int round = 0; round < rounds; round++)
-        {
-            Resize(presenter, scene, ui, race, gw, gh);
-            direct += race.Measure(presenter, scene, ui).fps;
-            Resize(presenter, scene, ui, race, LetterboxWidth, LetterboxHeight);
-            boxed += race.Measure(presenter, scene, ui).fps;
-            if (Raylib.WindowShouldClose()) return 0;
-        }
+        using (var directRace = new BenchRace(options))
+        using (var boxedRace = new BenchRace(options))
+            for (int round = 0; round < LetterboxRounds; round++)
+            {
+                Resize(presenter, scene, ui, directRace, gw, gh);
+                direct += directRace.Measure(presenter, scene, ui, LetterboxFrames).fps;
+                Resize(presenter, scene, ui, boxedRace, LetterboxWidth, LetterboxHeight);
+                boxed += boxedRace.Measure(presenter, scene, ui, LetterboxFrames).fps;
+                if (Raylib.WindowShouldClose()) return 0;
+            }
         Resize(presenter, scene, ui, race, gw, gh);
-        direct /= rounds; boxed /= rounds;
+        direct /= LetterboxRounds; boxed /= LetterboxRounds;
         Console.WriteLine(Line($"bench: letterboxed {LetterboxWidth}x{LetterboxHeight} {boxed:0.0} fps, direct {direct:0.0} fps, ratio {boxed / direct:0.00}"));
 
         // As a player's window runs: capped at 60 frames per second.
@@ -125,12 +129,15 @@ internal static class DesktopBench
         return 0;
     }
 
-    /// <summary>Resizes the window and lets a few frames pass until the new size is in force.</summary>
+    /// <summary>Frames measured in each of the letterbox comparison's short rounds (after <see cref="WarmUpFrames"/>).</summary>
+    const int LetterboxFrames = 120, LetterboxRounds = 8, WarmUpFrames = 60;
+
+    /// <summary>Resizes the window and draws the race, standing still, until the new size is in force.</summary>
     static void Resize(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, BenchRace race, int w, int h)
     {
         Raylib.SetWindowSize(w, h);
         for (int i = 0; i < 10 || (i < 200 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)); i++)
-            race.Frame(presenter, scene, ui);
+            race.Frame(presenter, scene, ui, step: false);
     }
 
     public const int RaceLevel = 14;
@@ -155,16 +162,16 @@ internal static class DesktopBench
             while (_session.Game.Time.UnscaledTime < RaceLeadIn) _session.Step(1f / 60f);
         }
 
-        public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui)
+        public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, bool step = true)
         {
             var game = _session.Game;
-            _session.Step(1f / 60f);
+            if (step) _session.Step(1f / 60f);
             int gw = game.Screen.Width, gh = game.Screen.Height;
             presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
         }
 
-        public Phase Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui) =>
-            DesktopBench.Measure(() => Frame(presenter, scene, ui));
+        public Phase Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int frames = 0) =>
+            DesktopBench.Measure(() => Frame(presenter, scene, ui), frames);
 
         public void Dispose()
         {
@@ -176,16 +183,20 @@ internal static class DesktopBench
     /// <summary>How a phase ran: frames per second, the longest frame, and how many frames took over 33 and over 50 ms.</summary>
     internal readonly record struct Phase(double fps, double worstMs, int over33, int over50, int frames);
 
-    /// <summary>Frames per second of <paramref name="frame"/> after a warm-up, the longest frame in milliseconds, the slow frames.</summary>
-    static Phase Measure(Action frame)
+    /// <summary>
+    /// Frames per second of <paramref name="frame"/> after a warm-up, the longest frame in milliseconds, the slow frames:
+    /// for <see cref="PhaseSeconds"/>, or for <paramref name="count"/> frames after <see cref="WarmUpFrames"/> when given.
+    /// </summary>
+    static Phase Measure(Action frame, int count = 0)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
+        if (count > 0) for (int i = 0; i < WarmUpFrames; i++) frame();
+        else while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
         int frames = 0, over33 = 0, over50 = 0;
         double worst = 0;
         sw.Restart();
         long last = Stopwatch.GetTimestamp();
-        while (sw.Elapsed.TotalSeconds < PhaseSeconds)
+        while (count > 0 ? frames < count : sw.Elapsed.TotalSeconds < PhaseSeconds)
         {
             frame();
             frames++;

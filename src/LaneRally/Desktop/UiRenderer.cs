@@ -465,6 +465,7 @@ internal sealed class UiRenderer : IDisposable
             if (_filling) { _atlas.End(); _filling = false; }
             _atlas.Clear();
             _emptied = true;
+            _mayEmpty = false;
             slot = _atlas.TryReserve(w, h);
             if (slot == null) return null;
         }
