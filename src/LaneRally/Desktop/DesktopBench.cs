@@ -89,7 +89,7 @@ internal static class DesktopBench
     {
         using var race = new BenchRace(options);
         double raceFps = 0, bareFps = 0, worst = 0;
-        int over33 = 0, over50 = 0, frames = 0;
+        int over33 = 0, over50 = 0, frames = 0, loads = 0;
         const int rounds = 3;
         (int drawn, int inScene, int calls) seen = default;
         for (int round = 0; round < rounds; round++)
@@ -97,12 +97,12 @@ internal static class DesktopBench
             var r = race.Measure(presenter, scene, ui);
             seen = (scene.LastDrawn, scene.LastCollected, scene.DrawCalls);
             raceFps += r.fps; worst = Math.Max(worst, r.worstMs);
-            over33 += r.over33; over50 += r.over50; frames += r.frames;
+            over33 += r.over33; over50 += r.over50; frames += r.frames; loads += r.loads;
             bareFps += bare();
             if (Raylib.WindowShouldClose()) return 0;
         }
         raceFps /= rounds; bareFps /= rounds;
-        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms, {over33} of {frames} frames over 33 ms, {over50} over 50 ms ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
+        Console.WriteLine(Line($"bench: level {RaceLevel} race {raceFps:0.0} fps, bare {bareFps:0.0} fps ({boxes} boxes), ratio {raceFps / bareFps:0.00}, worst frame {worst:0.0} ms, {over33} of {frames} frames over 33 ms, {over50} over 50 ms, {loads} scene loads left out ({seen.drawn} of {seen.inScene} meshes in view, {seen.calls} draw calls, {gw}x{gh})"));
 
         // Two copies of the same race, one drawn direct and one letterboxed, each on by the same frames a round: both
         // windows draw the same stretch of the race, whatever the rates.
@@ -125,7 +125,7 @@ internal static class DesktopBench
         Raylib.SetTargetFPS(60);
         var capped = race.Measure(presenter, scene, ui);
         Raylib.SetTargetFPS(0);
-        Console.WriteLine(Line($"bench: capped at 60 Hz {capped.fps:0.0} fps, worst frame {capped.worstMs:0.0} ms, {capped.over33} of {capped.frames} frames over 33 ms, {capped.over50} over 50 ms"));
+        Console.WriteLine(Line($"bench: capped at 60 Hz {capped.fps:0.0} fps, worst frame {capped.worstMs:0.0} ms, {capped.over33} of {capped.frames} frames over 33 ms, {capped.over50} over 50 ms, {capped.loads} scene loads left out"));
         return 0;
     }
 
@@ -165,13 +165,18 @@ internal static class DesktopBench
         public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, bool step = true)
         {
             var game = _session.Game;
+            var scene0 = game.ActiveScene;
             if (step) _session.Step(1f / 60f);
+            LoadedScene = game.ActiveScene != scene0;
             int gw = game.Screen.Width, gh = game.Screen.Height;
             presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
         }
 
+        /// <summary>True when the last frame loaded a scene (the race over, the next one begun).</summary>
+        public bool LoadedScene { get; private set; }
+
         public Phase Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int frames = 0) =>
-            DesktopBench.Measure(() => Frame(presenter, scene, ui), frames);
+            DesktopBench.Measure(() => Frame(presenter, scene, ui), frames, () => LoadedScene);
 
         public void Dispose()
         {
@@ -181,18 +186,19 @@ internal static class DesktopBench
     }
 
     /// <summary>How a phase ran: frames per second, the longest frame, and how many frames took over 33 and over 50 ms.</summary>
-    internal readonly record struct Phase(double fps, double worstMs, int over33, int over50, int frames);
+    internal readonly record struct Phase(double fps, double worstMs, int over33, int over50, int frames, int loads);
 
     /// <summary>
-    /// Frames per second of <paramref name="frame"/> after a warm-up, the longest frame in milliseconds, the slow frames:
+    /// Frames per second of <paramref name="frame"/> after a warm-up, the longest frame in milliseconds, the slow frames
+    /// (frames that loaded a scene left out):
     /// for <see cref="PhaseSeconds"/>, or for <paramref name="count"/> frames after <see cref="WarmUpFrames"/> when given.
     /// </summary>
-    static Phase Measure(Action frame, int count = 0)
+    static Phase Measure(Action frame, int count = 0, Func<bool>? loadedScene = null)
     {
         var sw = Stopwatch.StartNew();
         if (count > 0) for (int i = 0; i < WarmUpFrames; i++) frame();
         else while (sw.Elapsed.TotalSeconds < WarmUpSeconds) frame();
-        int frames = 0, over33 = 0, over50 = 0;
+        int frames = 0, over33 = 0, over50 = 0, loads = 0;
         double worst = 0;
         sw.Restart();
         long last = Stopwatch.GetTimestamp();
@@ -202,12 +208,13 @@ internal static class DesktopBench
             frames++;
             long now = Stopwatch.GetTimestamp();
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            if (loadedScene?.Invoke() == true) { loads++; continue; } // a scene load is not a slow frame
             worst = Math.Max(worst, ms);
             if (ms > 33) over33++;
             if (ms > 50) over50++;
-            last = now;
         }
-        return new Phase(frames / sw.Elapsed.TotalSeconds, worst, over33, over50, frames);
+        return new Phase(frames / sw.Elapsed.TotalSeconds, worst, over33, over50, frames, loads);
     }
 
     readonly record struct BareBox(Vector3 Position, Vector3 Size, Raylib_cs.Color Color);
