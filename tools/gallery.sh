@@ -55,7 +55,7 @@ shot drift           --scene GamePlay --level 3 --autopilot --screenshot-when dr
 shot pause           --scene GamePlay --level 3 --autopilot --script "$(script pause 'at 14 autopilot off' 'at 14.5 tap PauseButton')" --screenshot-at 15.5 & pids+=($!)
 shot crash           --scene GamePlay --level 3 --script "$(script crash 'at 7 tap PlayButton' 'at 14 wreck')" --screenshot-when CrashScreen --screenshot-at 0.6 & pids+=($!)
 shot lost            --scene GamePlay --level 5 --script "$(script idle 'at 7 tap PlayButton')" --screenshot-when LostScreen --screenshot-at 1.2 & pids+=($!)
-shot win             --scene GamePlay --level 1 --autopilot --screenshot-when WinScreen --screenshot-at 0.3 & pids+=($!)
+shot win             --scene GamePlay --level 1 --autopilot --screenshot-when WinScreen --screenshot-at 1.2 & pids+=($!)
 shot car-offer       --scene GamePlay --level 2 --autopilot --data-dir "$work/data-offer" --screenshot-when UnlockCarObjects --screenshot-at 1.2 & pids+=($!)
 fail=0
 for p in "${pids[@]}"; do wait "$p" || fail=1; done

@@ -83,13 +83,13 @@ public static class GameContent
     }
 
     /// <summary>
-    /// Whether a named moment holds now: "drift" while the player's car drifts, else an object of that name is active
+    /// Whether a named moment holds now: "drift" while the player's car drifts on the move, else an object of that name is active
     /// in the scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
     /// </summary>
     public static bool MomentReached(Engine.Game game, string moment)
     {
         if (string.Equals(moment, "drift", StringComparison.OrdinalIgnoreCase))
-            return game.FindObjectOfType<Player>() is { } p && (p.driftLeft || p.driftRight);
+            return game.FindObjectOfType<Player>() is { follower.Enabled: true } p && (p.driftLeft || p.driftRight);
         foreach (var o in game.AllObjects())
             if (o.Name == moment && o.ActiveInHierarchy && o.Scene == game.ActiveScene) return true;
         return false;

@@ -57,6 +57,28 @@ public class AutopilotRunTests : IDisposable
     }
 
     [Fact]
+    public void The_autopilot_reads_the_win_screen_before_it_presses_next()
+    {
+        var options = new RunOptions
+        {
+            Headless = true, Scene = "GamePlay", Level = 1, Seed = 1, DataDir = Path.Combine(_dir, "read"), Autopilot = true, Seconds = 60,
+        };
+        var session = new GameSession(options, [], new StringWriter());
+        session.Start();
+        float? nextShown = null, loading = null;
+        while (!session.StopRequested && loading == null)
+        {
+            session.Step(1 / 60f);
+            float now = session.Game.Time.UnscaledTime;
+            if (nextShown == null && Engine.UiSystem.For(session.Game).FindButton("NextButton") is { Interactable: true }) nextShown = now;
+            if (nextShown != null && GameContent.MomentReached(session.Game, "LoadingPanel")) loading = now;
+        }
+        session.Finish();
+        Assert.NotNull(loading);
+        Assert.InRange(loading!.Value - nextShown!.Value, 1.4f, 2.5f); // a moment on the stars, then on
+    }
+
+    [Fact]
     public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on()
     {
         // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes and wins.

@@ -71,6 +71,7 @@ public class SponsorBreakTests : IDisposable
         Assert.False(Gm.crashed);                                         // revived
         Assert.Equal(1f, TimeScale);
         RunTo(17.5f);
+        Assert.False(Gm.Car!.playButton!.ActiveSelf);                     // no second intro: START stays down
         Assert.Equal((true, 0f), (Gm.isPaused, TimeScale));
         RunTo(18.5f);
         Assert.Equal((false, 1f), (Gm.isPaused, TimeScale));

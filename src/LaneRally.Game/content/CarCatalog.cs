@@ -201,15 +201,21 @@ public static class CarCatalog
 
         if (player)
         {
-            // the intro: the car drops onto the road, bounces once, and hands over to the start button
+            // the intro: the car drops onto the road, bounces once, and hands over to the start button;
+            // it plays once: a body shown again after a wreck lands through the revive, not a second intro
+            Animation? intro = null;
             var clip = new AnimationClip(IntroClip, IntroLength)
                 .Position("",
                     new Keyframe(0f, new Vector3(0f, 5f, 0f)),
                     new Keyframe(0.55f, Vector3.Zero),
                     new Keyframe(0.7f, new Vector3(0f, 0.3f, 0f)),
                     new Keyframe(0.85f, Vector3.Zero))
-                .AddEvent(IntroLength, model.StartAgain);
-            root.AddComponent<Animation>(a => { a.AddClip(clip); a.PlayAutomatically = true; });
+                .AddEvent(IntroLength, () =>
+                {
+                    if (intro != null) intro.PlayAutomatically = false;
+                    model.StartAgain();
+                });
+            intro = root.AddComponent<Animation>(a => { a.AddClip(clip); a.PlayAutomatically = true; });
         }
         return root;
     }

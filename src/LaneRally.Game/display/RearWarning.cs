@@ -48,7 +48,9 @@ public class RearWarning : Component
         Array.Clear(_lanes);
         var gm = GameManagerLocal.instance;
         var car = gm?.Car;
-        bool racing = car != null && car.gameStarted && !car.isCompleted && gm != null && !gm.crashed && gm.StartAI;
+        // paused or frozen (a sponsor break) the markers go, so none sits on a panel
+        bool racing = car != null && car.gameStarted && !car.isCompleted && gm != null && !gm.crashed && gm.StartAI
+                      && !gm.isPaused && Time.TimeScale > 0f;
         if (racing)
         {
             Collect(gm!);

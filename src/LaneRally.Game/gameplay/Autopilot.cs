@@ -22,6 +22,9 @@ public sealed class Autopilot : IAutopilot
     /// <summary>Buttons that close a panel without choosing anything, besides every "…CloseButton".</summary>
     static readonly string[] DismissButtons = { "ResumeButton", "RateLaterButton", "ExitNoButton", "ResetNoButton" };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
+    /// <summary>Result-screen buttons it reads for <see cref="ReadFrames"/> frames before pressing, as a player would.</summary>
+    static readonly string[] ReadFirst = { "NextButton", "RestartButton", "NoThanksButton" };
+    const int ReadFrames = 90;
 
     const float LookAhead = 80f;       // how far ahead parts are aimed for
     const float RivalWindow = 30f;     // how far ahead a rival blocks a lane
@@ -32,6 +35,8 @@ public sealed class Autopilot : IAutopilot
     bool _down;
     float _fingerX, _fingerY;
     int _cooldown;
+    Button? _reading;      // the result-screen button being read, and for how many frames
+    int _readFor;
     int _tapStep;          // drift double tap in progress: 1 = lifted once, 2 = second tap queued
     int _driftRest;        // frames to wait before the next drift
     readonly float[] _laneScore = new float[3];
@@ -90,6 +95,12 @@ public sealed class Autopilot : IAutopilot
             var b = ui.FindButton(name);
             if (b == null || !b.Interactable) continue;
             if (_down) { Release(); return true; } // lift the throttle first; tap on the next frame
+            if (Array.IndexOf(ReadFirst, name) >= 0)
+            {
+                if (_reading != b) { _reading = b; _readFor = 0; }
+                if (++_readFor < ReadFrames) return true;
+            }
+            _reading = null;
             var c = UiSystem.ScreenCentreOf(b);
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
