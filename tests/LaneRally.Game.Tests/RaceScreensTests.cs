@@ -129,12 +129,12 @@ public sealed class RaceScreensTests : IDisposable
     // ------------------------------------------------------------------ what the stars are for
 
     [Theory]
-    [InlineData(0, 3, "PARTS 0 OF 3 - 3 MISSED", "STARS COUNT PARTS: 2 MORE PARTS FOR 2 STARS")]
-    [InlineData(1, 3, "PARTS 1 OF 3 - 2 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]
-    [InlineData(2, 3, "PARTS 2 OF 3 - 1 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 3 STARS")]
-    [InlineData(3, 3, "PARTS 3 OF 3 - NONE MISSED", "STARS COUNT PARTS: ALL THREE EARNED")]
-    [InlineData(5, 10, "PARTS 5 OF 10 - 5 MISSED", "STARS COUNT PARTS: 1 MORE PART FOR 2 STARS")]   // 60 % is two
-    [InlineData(6, 10, "PARTS 6 OF 10 - 4 MISSED", "STARS COUNT PARTS: 3 MORE PARTS FOR 3 STARS")]  // 85 % needs 9
+    [InlineData(0, 3, "PARTS 0 OF 3 - 3 MISSED", "PARTS EARN STARS: 2 MORE FOR 2 STARS")]
+    [InlineData(1, 3, "PARTS 1 OF 3 - 2 MISSED", "PARTS EARN STARS: 1 MORE FOR 2 STARS")]
+    [InlineData(2, 3, "PARTS 2 OF 3 - 1 MISSED", "PARTS EARN STARS: 1 MORE FOR 3 STARS")]
+    [InlineData(3, 3, "PARTS 3 OF 3 - NONE MISSED", "PARTS EARN STARS: ALL THREE EARNED")]
+    [InlineData(5, 10, "PARTS 5 OF 10 - 5 MISSED", "PARTS EARN STARS: 1 MORE FOR 2 STARS")]   // 60 % is two
+    [InlineData(6, 10, "PARTS 6 OF 10 - 4 MISSED", "PARTS EARN STARS: 3 MORE FOR 3 STARS")]  // 85 % needs 9
     [InlineData(0, 0, "STARS COUNT THE PARTS OF YOUR CAR YOU COLLECT", "THIS CAR HAS NO PARTS: ONE STAR")]
     public void The_star_lines_say_what_was_missed_and_what_the_next_star_needs(int parts, int of, string collected, string next)
         => Assert.Equal((collected, next), RaceWords.StarsExplained(parts, of));
@@ -151,7 +151,7 @@ public sealed class RaceScreensTests : IDisposable
         _f.WinLevel();
         _f.Run(8f);
         Assert.Equal("PARTS 2 OF 3 - 1 MISSED", Screens.starsCollectedText!.Value);
-        Assert.Equal("STARS COUNT PARTS: 1 MORE PART FOR 3 STARS", Screens.starsNextText!.Value);
+        Assert.Equal("PARTS EARN STARS: 1 MORE FOR 3 STARS", Screens.starsNextText!.Value);
         Assert.Equal("70", Screens.CompleteScreenRewardAmound!.Value);
 
         Ui.FindButton("DoubleRewardButton")!.Click();

@@ -39,9 +39,9 @@ public static class CarTuning
     [
         new(27f, 12f, 10f, 1.5f),
         new(28.5f, 14f, 10f, 1.4f),
-        new(29.5f, 17f, 11f, 1.4f),
+        new(30f, 18f, 11f, 1.4f),
         new(30.5f, 20f, 10f, 1.3f),
-        new(34.5f, 22f, 13f, 1.3f),
+        new(33f, 22f, 13f, 1.3f),
         new(35f, 22f, 14f, 1.2f),
     ];
 

@@ -83,10 +83,9 @@ public static class RaceWords
         string collected = "PARTS " + NumberFormat.Plain(parts) + " OF " + NumberFormat.Plain(of)
                            + (missed == 0 ? " - NONE MISSED" : " - " + NumberFormat.Plain(missed) + " MISSED");
         int stars = CanvasScript.StarsFor(parts / (float)of * 100f).stars;
-        if (stars >= 3) return (collected, "STARS COUNT PARTS: ALL THREE EARNED");
+        if (stars >= 3) return (collected, "PARTS EARN STARS: ALL THREE EARNED");
         int next = stars + 1;
         int more = PartsFor(next, of) - parts;
-        string part = more == 1 ? " MORE PART" : " MORE PARTS";
-        return (collected, "STARS COUNT PARTS: " + NumberFormat.Plain(more) + part + " FOR " + NumberFormat.Plain(next) + " STARS");
+        return (collected, "PARTS EARN STARS: " + NumberFormat.Plain(more) + " MORE FOR " + NumberFormat.Plain(next) + " STARS");
     }
 }
