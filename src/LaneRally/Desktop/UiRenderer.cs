@@ -140,14 +140,17 @@ internal sealed class UiRenderer : IDisposable
             var d = item.OutlineDistance;
             foreach (var o in Offsets(d)) DrawPicture(Move(rect, o), tex, item.OutlineColor, item);
         }
+        // Under the mouse or chosen by the keys: lighter (in the colour) and framed in cream, the frame following
+        // the button's shape (its picture drawn a little larger behind it) or a plain rectangle's edge.
+        bool highlighted = item.ButtonLook == UiButtonLook.Highlighted;
+        float frame = MathF.Max(3f, MathF.Min(rect.Width, rect.Height) * 0.045f);
+        if (highlighted && tex != null) DrawPicture(Grow(rect, frame), tex, HighlightFrame, item);
         DrawPicture(rect, tex, color, item); // pressed: shrunk and tinted; disabled: grey and faded
-        if (item.ButtonLook == UiButtonLook.Highlighted)
-        {
-            // Under the mouse or chosen by the keys: lighter (in the colour) and framed in cream.
-            float t = MathF.Max(3f, MathF.Min(rect.Width, rect.Height) * 0.045f);
-            Raylib.DrawRectangleLinesEx(Grow(rect, t * 0.5f), t, new RColor(255, 246, 214, 235));
-        }
+        if (highlighted && tex == null)
+            Raylib.DrawRectangleLinesEx(Grow(rect, frame * 0.5f), frame, SceneRenderer.ToRaylib(HighlightFrame));
     }
+
+    static readonly EColor HighlightFrame = new(1f, 0.965f, 0.84f, 0.92f);
 
     static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
@@ -477,6 +480,8 @@ internal sealed class UiRenderer : IDisposable
 
     bool TryCachedImage(in UiDrawItem item, Rectangle rect, Texture2D? tex, EColor color)
     {
+        // the one highlighted button is drawn directly, frame and all
+        if (item.ButtonLook == UiButtonLook.Highlighted) return _planning ? Planned(PlanKind.Direct) : AsPlanned();
         var c = SceneRenderer.ToRaylib(color);
         var oc = SceneRenderer.ToRaylib(item.OutlineColor);
         if (tex == null && item.FillMethod is FillMethod.None or FillMethod.Horizontal or FillMethod.Vertical)
