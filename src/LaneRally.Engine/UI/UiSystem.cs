@@ -470,8 +470,8 @@ public sealed class UiSystem : IFrameSystem
         var button = g.GetComponentInParent<Button>();
         if (button != null && button.TargetGraphic == g)
         {
-            if (!button.IsInteractable) { look = UiButtonLook.Disabled; color = Tint(color, button.DisabledTint); }
-            else if (button.Pressed) { look = UiButtonLook.Pressed; color = Tint(color, button.PressedTint); }
+            if (!button.IsInteractable) { look = UiButtonLook.Disabled; color = RenderTint.Multiply(color, button.DisabledTint); }
+            else if (button.Pressed) { look = UiButtonLook.Pressed; color = RenderTint.Multiply(color, button.PressedTint); }
             else if (button == HighlightedButton) { look = UiButtonLook.Highlighted; color = Lighten(color, button.HighlightTint); }
             else look = UiButtonLook.Normal;
         }
@@ -490,6 +490,5 @@ public sealed class UiSystem : IFrameSystem
         };
     }
 
-    static Color Tint(Color c, Color t) => new(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
     static Color Lighten(Color c, Color t) => new(MathF.Min(1f, c.R * t.R + 0.04f), MathF.Min(1f, c.G * t.G + 0.04f), MathF.Min(1f, c.B * t.B + 0.04f), c.A);
 }

@@ -170,12 +170,14 @@ public sealed class Controls : IInputSource
 
     static int LaneStep(bool right, bool left) => (right ? 1 : 0) - (left ? 1 : 0);
 
+    static readonly (GameAction Action, int Sign)[] LaneActions = [(GameAction.LaneRight, 1), (GameAction.LaneLeft, -1)];
+
     /// <summary>Lanes changed by a new value of <paramref name="axis"/>: one for each binding it pushes past the press point.</summary>
     int StickLanes(PadAxis axis)
     {
         int lanes = 0;
         float value = _axes[axis];
-        foreach (var (action, sign) in new[] { (GameAction.LaneRight, 1), (GameAction.LaneLeft, -1) })
+        foreach (var (action, sign) in LaneActions)
             foreach (var x in Bindings.AxesOf(action))
             {
                 if (x.Axis != axis) continue;

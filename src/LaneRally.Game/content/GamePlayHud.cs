@@ -40,7 +40,6 @@ public static class GamePlayHud
     static readonly Color Grey = new(0.45f, 0.48f, 0.55f);
     static readonly Color Slate = new(0.14f, 0.17f, 0.25f, 0.94f);
     static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    static readonly Color Track = new(0f, 0f, 0f, 0.5f);
     static readonly Color Shadow = new(0f, 0f, 0f, 0.75f);
 
     /// <summary>
@@ -264,8 +263,7 @@ public static class GamePlayHud
         root.AddComponent<RearWarning>(r => r.markers = markers);
     }
 
-    static readonly Color BarFrame = new(1f, 0.97f, 0.9f, 0.9f);
-    static readonly Color BarTrack = new(0.16f, 0.19f, 0.28f, 1f);
+    static readonly Color BarFrame = MenuUi.BarFrame, BarTrack = MenuUi.BarTrack;
 
     /// <summary>A slider: a light frame round a slate track, with a fill that grows left to right.</summary>
     static Slider Bar(string name, Transform parent, Vector2 centre, Vector2 size, Color fill)

@@ -106,11 +106,11 @@ public static class ProgressionPanels
         var badge = MenuUi.Panel("Badge", root.Transform, new Vector2(75, 35), new Vector2(150, 64), Purple);
         var level = MenuUi.Label("LevelText", badge.Transform, new Vector2(75, 32), new Vector2(150, 64), "XP 1", 40, MenuUi.Cream);
         var frame = MenuUi.Node("XpFrame", root.Transform, new Vector2(330, 35), new Vector2(300, 40));
-        frame.AddComponent<Image>(i => { i.Color = new Color(1f, 0.97f, 0.9f, 0.9f); i.RaycastTarget = false; });
+        frame.AddComponent<Image>(i => { i.Color = MenuUi.BarFrame; i.RaycastTarget = false; });
         var track = MenuUi.Fill("Track", frame.Transform);
         var trt = RectTransform.Of(track);
         trt.SizeDelta = new Vector2(-10, -10);
-        track.AddComponent<Image>(i => { i.Color = new Color(0.16f, 0.19f, 0.28f, 1f); i.RaycastTarget = false; });
+        track.AddComponent<Image>(i => { i.Color = MenuUi.BarTrack; i.RaycastTarget = false; });
         var bar = MenuUi.Fill("XpBar", track.Transform).AddComponent<Image>(i =>
         {
             i.Color = new Color(0.72f, 0.5f, 1f); i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false;

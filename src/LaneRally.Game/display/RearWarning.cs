@@ -49,8 +49,7 @@ public class RearWarning : Component
         var gm = GameManagerLocal.instance;
         var car = gm?.Car;
         // paused or frozen (a sponsor break) the markers go, so none sits on a panel
-        bool racing = car != null && car.gameStarted && !car.isCompleted && gm != null && !gm.crashed && gm.StartAI
-                      && !gm.isPaused && Time.TimeScale > 0f;
+        bool racing = car != null && car.CanSteer && gm!.StartAI;
         if (racing)
         {
             Collect(gm!);

@@ -267,11 +267,7 @@ public class DailyBonus : Component
     {
         var wallet = Gm?.GetComponent<DataHandler>();
         if (wallet != null) wallet.AddCrystal(crystals);
-        else
-        {
-            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
-            Vekt_SaveLoad.SaveProgress(Game);
-        }
+        else DataHandler.AddCrystal(Game, crystals);
     }
 
     /// <summary>

@@ -262,11 +262,7 @@ public class DailyChallanges : Component
     {
         var w = wallet != null && !wallet.IsDestroyed ? wallet : GameManagerLocal.instance?.GetComponent<DataHandler>();
         if (w != null) w.AddCrystal(crystals);
-        else
-        {
-            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, crystals);
-            Vekt_SaveLoad.SaveProgress(Game);
-        }
+        else DataHandler.AddCrystal(Game, crystals);
         CreditNotice.Announce(Game, crystals, CreditNotice.Challenge);
     }
 

@@ -23,10 +23,13 @@ public class DataHandler : Component
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
-    public void AddCrystal(int amount)
+    public void AddCrystal(int amount) => AddCrystal(Game, amount);
+
+    /// <summary>Credits crystals to the save record and saves it; for scenes with no wallet of their own.</summary>
+    public static void AddCrystal(Engine.Game game, int amount)
     {
         SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, amount);
-        Vekt_SaveLoad.SaveProgress(Game);
+        Vekt_SaveLoad.SaveProgress(game);
     }
 
     /// <summary>Takes <paramref name="amount"/> coins if the balance covers it; false (and nothing taken) otherwise.</summary>

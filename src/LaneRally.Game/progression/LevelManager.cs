@@ -176,11 +176,7 @@ public class LevelManager : Component
     {
         var wallet = GetComponent<DataHandler>() ?? Controller?.GetComponent<DataHandler>();
         if (wallet != null) wallet.AddCrystal(reward);
-        else
-        {
-            SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, reward);
-            Vekt_SaveLoad.SaveProgress(Game);
-        }
+        else DataHandler.AddCrystal(Game, reward);
     }
 
     /// <summary>

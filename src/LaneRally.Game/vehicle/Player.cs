@@ -377,7 +377,7 @@ public class Player : Component
     }
 
     /// <summary>The run is on and the clock runs: not before the start, after the finish, while wrecked or paused.</summary>
-    bool CanSteer
+    public bool CanSteer
     {
         get
         {

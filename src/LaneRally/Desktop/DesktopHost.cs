@@ -243,6 +243,7 @@ internal static class DeviceReader
     static readonly HashSet<int> Tapped = new();
     static bool _mouseOnPicture;
     static readonly HashSet<PadButton> PadHeld = new();
+    static readonly int PadAxisCount = Enum.GetValues<PadAxis>().Length;
     static readonly (PadButton, GamepadButton)[] PadButtons =
     [
         (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
@@ -304,7 +305,7 @@ internal static class DeviceReader
                 if (down && !was) { PadHeld.Add(pad); f.PadDown.Add(pad); }
                 if (!down && was) { PadHeld.Remove(pad); f.PadUp.Add(pad); }
             }
-            var axes = new float[Enum.GetValues<PadAxis>().Length];
+            var axes = new float[PadAxisCount];
             float Stick(GamepadAxis a) { float v = Raylib.GetGamepadAxisMovement(0, a); return MathF.Abs(v) > 0.2f ? v : 0f; }
             axes[(int)PadAxis.LeftX] = Stick(GamepadAxis.LeftX);
             axes[(int)PadAxis.LeftY] = -Stick(GamepadAxis.LeftY); // Raylib counts down as positive
@@ -319,7 +320,7 @@ internal static class DeviceReader
         {
             f.PadUp = PadHeld.ToList(); // unplugged: what it held is let go
             PadHeld.Clear();
-            f.PadAxes = new float[Enum.GetValues<PadAxis>().Length];
+            f.PadAxes = new float[PadAxisCount];
         }
         return f;
     }

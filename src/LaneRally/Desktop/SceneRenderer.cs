@@ -90,10 +90,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _shader, _fadeShader;
     Material _material;
     readonly int[] _locs, _fadeLocs;
+    /// <summary>Both lit shaders with their uniform locations, which take the same light and fog every frame.</summary>
+    readonly (Shader Shader, int[] Locs)[] _litShaders;
     readonly Mesh[] _shapes = new Mesh[(int)MeshShape.RoadStrip];
     /// <summary>Each shape's triangles, vertex by vertex, in Raylib mesh space with its local offset applied.</summary>
     readonly Vector3[][] _shapeTriangles = new Vector3[(int)MeshShape.RoadStrip][];
-    readonly Matrix4x4[] _shapeLocal = new Matrix4x4[(int)MeshShape.RoadStrip];
     readonly Dictionary<MeshRenderer, RoadEntry> _roads = new();
     readonly List<MeshRenderer> _roadRenderers = new();
     readonly List<(SplinePath, float)> _linkInput = new();
@@ -155,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fadeShader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader.Replace("#version 330", "#version 330\n#define FADING"));
         _locs = Locations(_shader);
         _fadeLocs = Locations(_fadeShader);
+        _litShaders = [(_shader, _locs), (_fadeShader, _fadeLocs)];
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -164,12 +166,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shapes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _shapes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
         _shapes[(int)MeshShape.Wedge] = Upload(WedgeSoup());
-        for (int i = 0; i < _shapeLocal.Length; i++) _shapeLocal[i] = Matrix4x4.Identity;
         // Raylib's cylinder and cone stand on y = 0; ours are centred.
-        _shapeLocal[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _shapeLocal[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         for (int i = 0; i < _shapes.Length; i++)
-            _shapeTriangles[i] = TrianglesOf(_shapes[i], Matrix4x4.CreateTranslation(0f, _shapeLocal[i].M42, 0f));
+        {
+            bool standing = i is (int)MeshShape.Cylinder or (int)MeshShape.Cone;
+            _shapeTriangles[i] = TrianglesOf(_shapes[i], standing ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) : Matrix4x4.Identity);
+        }
         // Raylib's cylinder and cone are cut into stacks along their height; the merged buffers take the same
         // outline in as few flat triangles.
         _shapeTriangles[(int)MeshShape.Cylinder] = Lathe(_shapeTriangles[(int)MeshShape.Cylinder], cone: false);
@@ -243,9 +245,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
-
-    /// <summary>Engine world matrix (row vectors, System.Numerics) → Raylib's matrix of the mirrored world.</summary>
-    public static Matrix4x4 ToRaylibMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(Mirror * engineWorld * Mirror);
 
     static Matrix4x4 WorldOf(Transform t) =>
         Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
@@ -590,7 +589,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = render.AmbientColor;
         var fog = render.FogColor;
         bool exp = render.FogMode == FogMode.Exponential;
-        foreach (var (shader, locs) in new[] { (_shader, _locs), (_fadeShader, _fadeLocs) })
+        foreach (var (shader, locs) in _litShaders)
         {
             Raylib.SetShaderValue(shader, locs[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs[1], new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);

@@ -17,11 +17,6 @@ internal sealed class UiAtlas : IDisposable
     RenderTexture2D _target;
     bool _loaded;
     int _rowX, _rowY, _rowHeight;
-    int _generation;
-
-    /// <summary>Bumped each time the texture is emptied: slots from an older generation are gone.</summary>
-    public int Generation => _generation;
-
     /// <summary>A white block (for plain rectangles drawn from the same texture), in atlas pixels.</summary>
     public Rectangle White { get; private set; }
 
@@ -40,7 +35,6 @@ internal sealed class UiAtlas : IDisposable
     public void Clear()
     {
         EnsureLoaded();
-        _generation++;
         _rowX = _rowY = _rowHeight = 0;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));

@@ -30,7 +30,7 @@ internal sealed class UiRenderer : IDisposable
     readonly Dictionary<PieceKey, Piece> _pieces = new();
     readonly Dictionary<Graphic, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, string> _fontText = new(StringComparer.Ordinal);
-    int _frame, _generation;
+    int _frame;
     bool _caching, _premultiplied;
     // the frame's plan: what each item of the draw list is drawn from, worked out (and finished into the atlas) first
     readonly List<Plan> _plan = new();
@@ -428,14 +428,12 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The piece of <paramref name="key"/> in the atlas, if it is there.</summary>
     bool Lookup(in PieceKey key, out Piece piece)
     {
-        if (_generation != _atlas.Generation) { _pieces.Clear(); _generation = _atlas.Generation; }
         return _pieces.TryGetValue(key, out piece);
     }
 
     /// <summary>Files a piece just finished in the atlas.</summary>
     Piece Store(in PieceKey key, (Rectangle corner, Rectangle slot) made)
     {
-        if (_generation != _atlas.Generation) { _pieces.Clear(); _generation = _atlas.Generation; }
         var piece = new Piece(made.slot, (int)made.corner.X, (int)made.corner.Y);
         _pieces[key] = piece;
         return piece;
@@ -467,6 +465,7 @@ internal sealed class UiRenderer : IDisposable
             if (!_mayEmpty) return null;
             if (_filling) { _atlas.End(); _filling = false; }
             _atlas.Clear();
+            _pieces.Clear(); // every slot handed out so far is void
             _emptied = true;
             _mayEmpty = false;
             slot = _atlas.TryReserve(w, h);
@@ -495,10 +494,10 @@ internal sealed class UiRenderer : IDisposable
             if (c.A > 0) FillPlain(rect, c, item);
             return true;
         }
+        if (!_planning) return AsPlanned();
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.SpriteName ?? "", tex?.Id ?? 0, fx, fy, rect.Width, rect.Height,
             Pack(c), item.HasOutline, Pack(oc), item.OutlineDistance, (int)item.FillMethod, item.FillAmount, item.FillOrigin, item.FillClockwise, _scale);
-        if (!_planning) return AsPlanned();
         if (Unsettled(item.Graphic, key)) return Planned(PlanKind.Direct);
         if (!Lookup(key, out var piece))
         {
@@ -538,12 +537,12 @@ internal sealed class UiRenderer : IDisposable
 
     bool TryCachedText(in UiDrawItem item, Rectangle rect, float size, EColor color, bool bold)
     {
+        if (!_planning) return AsPlanned();
         var c = SceneRenderer.ToRaylib(color);
         var oc = SceneRenderer.ToRaylib(item.OutlineColor);
         var (bx, by, fx, fy) = Split(rect);
         var key = new PieceKey(item.Text!, item.BestFit ? 1u : 0u, fx, fy, rect.Width, rect.Height, Pack(c), item.HasOutline, Pack(oc),
             item.OutlineDistance, (int)item.Alignment | (bold ? 16 : 0), size, 0, false, _scale);
-        if (!_planning) return AsPlanned();
         if (Unsettled(item.Graphic, key)) return Planned(PlanKind.Direct);
         if (!Lookup(key, out var piece))
         {

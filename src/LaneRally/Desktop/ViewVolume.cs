@@ -27,9 +27,6 @@ internal readonly struct ViewVolume
         _lens = near * MathF.Sqrt(1f + _tanX * _tanX + _tanY * _tanY);
     }
 
-    public Vector3 Eye => _eye;
-    public float LensRadius => _lens;
-
     /// <summary>
     /// True when the unit cube placed by <paramref name="world"/> (engine space, row vectors) reaches the lens: the near
     /// plane would cut it open and show its inside across the picture, so it is not drawn.
