@@ -43,7 +43,7 @@ public sealed class GameSession
         Game.Services.Analytics = new FileAnalyticsService(Game.Files, Game.Log);
         Input = new ScriptedInputSource();
         Controls = LaneRally.Game.Controls.Install(Game, Input);
-        Game.Input.Source = Ads.Gate(Controls); // a sponsor break on screen takes the touches and keys
+        Game.Input.Source = Ads.Gate(Controls, Game.Input); // a sponsor break on screen takes the touches and keys
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
@@ -170,7 +170,7 @@ public sealed class GameSession
                 string at = $"script line {c.Line}: tap {c.Name} at {c.Time:0.###} s";
                 if (Ads.IsShowing)
                 {
-                    _err.WriteLine($"{at}: not pressed, the sponsor break covers the screen (Escape cancels it)");
+                    _err.WriteLine($"{at}: not pressed, the sponsor break covers the screen (the back key cancels it)");
                     break;
                 }
                 // A tap is one press and release of finger 0; a finger held down would turn it into a drag.

@@ -489,11 +489,16 @@ public sealed class CanvasScriptTests : IDisposable
         }
         var before = _f.ScreensShown();
         Press(Key.P);
-        Press(Key.Escape);
+        if (moment == "crash") Press(Key.Escape); // the crash screen waits for its choice
         Assert.Equal((false, 1f), (_f.Gm.isPaused, _f.Game.Time.TimeScale));
         Assert.DoesNotContain("PausePanel", _f.ScreensShown());
         if (moment != "crash") Assert.Equal(before, _f.ScreensShown());
         Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+        if (moment != "crash")
+        {
+            Press(Key.Escape); // back before START and on the result screens goes home
+            Assert.Equal("MainMenu", _f.Game.ActiveSceneName);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
+using LaneRally.Game.Display;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
@@ -925,11 +926,11 @@ public sealed class MenuGuidanceTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("HelpButton");
         Frame();
-        Assert.Equal(HelpWords.Desktop[0], TextOf("Line0"));
-        Assert.Contains("Shift", TextOf("Line2"));
+        Assert.Equal(RaceWords.For(InputDevice.Pointer, KeyBindings.Default()).SpeedUp, TextOf("Line0"));
+        Assert.Contains("SHIFT", TextOf("Line2"));
         Input.PadDown(PadButton.X);
         Frames(2);
-        Assert.Equal(HelpWords.Gamepad[0], TextOf("Line0"));
+        Assert.Equal(RaceWords.For(InputDevice.Gamepad, KeyBindings.Default()).SpeedUp, TextOf("Line0"));
     }
 
     [Fact]

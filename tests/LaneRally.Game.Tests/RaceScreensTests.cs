@@ -294,7 +294,7 @@ public sealed class RaceScreensTests : IDisposable
             _f.Game.Step(GameplayFixture.Dt);
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, steps);
-        Assert.Equal(RaceWords.FirstRaceHints(InputDevice.Pointer), lines);
+        Assert.Equal(RaceWords.FirstRaceHints(RaceWords.For(InputDevice.Pointer, KeyBindings.Default())), lines);
         Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
         Assert.True(StoredKeys.FirstRaceHintsDone.Read(_f.Game));
 
@@ -353,7 +353,7 @@ public sealed class RaceScreensTests : IDisposable
         play.SetActive(true); // the start button, as the car's intro shows it
         var words = play.GetComponent<ControlsWords>()!;
         _f.Game.Step(GameplayFixture.Dt);
-        Assert.Equal(RaceWords.MouseAndKeyboard.Drift, words.drift!.Value);
+        Assert.Equal(RaceWords.For(InputDevice.Pointer, KeyBindings.Default()).Drift, words.drift!.Value);
         Assert.Contains("DOUBLE-CLICK OR SHIFT", words.drift.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad;
         _f.Game.Step(GameplayFixture.Dt);
@@ -361,14 +361,14 @@ public sealed class RaceScreensTests : IDisposable
         PressStart();
         _f.Game.Input.LastDevice = InputDevice.Pointer;
         _f.Game.Step(GameplayFixture.Dt);
-        Assert.Equal(RaceWords.MouseAndKeyboard.SpeedUp, Hints.line!.Value);
+        Assert.Equal(RaceWords.For(InputDevice.Pointer, KeyBindings.Default()).SpeedUp, Hints.line!.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad; // the hint on show follows a device picked up half way
         _f.Game.Step(GameplayFixture.Dt);
-        Assert.Equal(RaceWords.Gamepad.SpeedUp, Hints.line.Value);
+        Assert.Equal(RaceWords.For(InputDevice.Gamepad, KeyBindings.Default()).SpeedUp, Hints.line.Value);
 
         var phoneWords = new[] { "SWIPE", "TAP" };
         foreach (var device in new[] { InputDevice.Pointer, InputDevice.Gamepad })
-            Assert.DoesNotContain(RaceWords.FirstRaceHints(device), h => phoneWords.Any(h.Contains));
+            Assert.DoesNotContain(RaceWords.FirstRaceHints(RaceWords.For(device, KeyBindings.Default())), h => phoneWords.Any(h.Contains));
     }
 
     // ------------------------------------------------------------------ bulldozer, rear warning, confetti

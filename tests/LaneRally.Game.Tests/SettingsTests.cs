@@ -16,7 +16,9 @@ public sealed class SettingsTests : MenuFixture
     [InlineData("{" + Size + ",\"musicVolume\":101}", false)]
     [InlineData("{" + Size + ",\"effectsVolume\":-1}", false)]
     [InlineData("{" + Size + ",\"vsync\":\"yes\"}", false)]
-    [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"]}}", false)]       // A already works Left
+    [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"],\"LaneLeft\":[\"A\"]}}", false)] // one key, two actions
+    [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"]}}", true)]        // an unlisted action gives A up
+    [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"B\"]}}", true)]          // a file from before DOZER took B
     [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"F11\"]}}", false)]        // kept by the window
     [InlineData("{" + Size + ",\"keys\":{\"Pause\":[]}}", false)]               // an action without a key
     [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"Banana\"]}}", false)]
@@ -66,8 +68,10 @@ public sealed class SettingsTests : MenuFixture
         Assert.Equal("T", Caption("KeyThrottleButton"));
 
         Tap("KeyPauseButton");
-        Press(Key.Escape); // keeps the old key; on the menu the back key closes the panel as well
+        Press(Key.Escape); // the back key keeps the old key and only ends the wait
         Assert.Equal([Key.P], Table().KeysOf(GameAction.Pause));
+        Assert.True(Shown("DefaultKeysButton"));
+        Press(Key.Escape); // then it closes the panel
         Assert.False(Shown("DefaultKeysButton"));
         Assert.False(Shown("ExitYesButton")); // and asks nothing more
 

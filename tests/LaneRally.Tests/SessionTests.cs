@@ -116,8 +116,8 @@ public class SessionTests : IDisposable
             RunTo(t);
             seen.Add(hints().line!.Value);
         }
-        var mouse = LaneRally.Game.Display.RaceWords.MouseAndKeyboard.SpeedUp;
-        Assert.Equal(new[] { mouse, LaneRally.Game.Display.RaceWords.Gamepad.SpeedUp, mouse }, seen);
+        var mouse = LaneRally.Game.Display.RaceWords.For(LaneRally.Engine.InputDevice.Pointer, LaneRally.Game.KeyBindings.Default()).SpeedUp;
+        Assert.Equal(new[] { mouse, LaneRally.Game.Display.RaceWords.For(LaneRally.Engine.InputDevice.Gamepad, LaneRally.Game.KeyBindings.Default()).SpeedUp, mouse }, seen);
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public sealed class InputState
     readonly bool[] _padWentDown = new bool[PadButtons];
     readonly bool[] _padWentUp = new bool[PadButtons];
     readonly float[] _axes = new float[PadAxes];
+    readonly List<Key> _keysDown = new();
+    readonly List<PadButton> _buttonsDown = new();
     bool _anyDown;
 
     public InputState() { }
@@ -54,8 +56,26 @@ public sealed class InputState
     /// <summary>Some key went down this frame.</summary>
     public bool AnyKeyDown => _anyDown;
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>Which keys and gamepad buttons mean "back": the game's bindings, Escape until the game sets them.</summary>
+    public IBackControl Back { get; set; } = EscapeIsBack.Instance;
+
+    /// <summary>A back control went down this frame and nobody has taken the press yet.</summary>
+    public bool BackPressed
+    {
+        get
+        {
+            foreach (var k in _keysDown) if (_wentDown[(int)k] && Back.IsBack(k)) return true;
+            foreach (var b in _buttonsDown) if (_padWentDown[(int)b] && Back.IsBack(b)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Takes this frame's back press away from everyone who reads after (the panel it closed keeps it).</summary>
+    public void ConsumeBack()
+    {
+        foreach (var k in _keysDown) if (Back.IsBack(k)) _wentDown[(int)k] = false;
+        foreach (var b in _buttonsDown) if (Back.IsBack(b)) _padWentDown[(int)b] = false;
+    }
 
     /// <summary>
     /// Where a mouse hovers with no button held, in pixels; null before it first moves and after it left the screen.
@@ -89,6 +109,12 @@ public sealed class InputState
 
     static bool Valid(PadButton b) => b > PadButton.None && (int)b < PadButtons;
 
+    /// <summary>Takes this frame's press of gamepad button <paramref name="b"/> away from everyone who reads after.</summary>
+    public void ConsumeButtonDown(PadButton b)
+    {
+        if (Valid(b)) _padWentDown[(int)b] = false;
+    }
+
     internal void BeginFrame()
     {
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
@@ -98,6 +124,8 @@ public sealed class InputState
         Array.Clear(_wentUp);
         Array.Clear(_padWentDown);
         Array.Clear(_padWentUp);
+        _keysDown.Clear();
+        _buttonsDown.Clear();
         _anyDown = false;
 
         Source?.Drain(_queue);
@@ -152,6 +180,7 @@ public sealed class InputState
                 if (_held[k]) return true;         // auto-repeat
                 if (_wentUp[k]) return false;      // released this frame already
                 _held[k] = true; _wentDown[k] = true; _anyDown = true;
+                _keysDown.Add(e.Key);
                 LastDevice = InputDevice.Keyboard;
                 return true;
             }
@@ -171,6 +200,7 @@ public sealed class InputState
                 if (_padHeld[b]) return true;
                 if (_padWentUp[b]) return false;
                 _padHeld[b] = true; _padWentDown[b] = true;
+                _buttonsDown.Add(e.Button);
                 LastDevice = InputDevice.Gamepad;
                 return true;
             }
@@ -209,4 +239,19 @@ public sealed class InputState
         for (int i = 0; i < _touches.Count; i++) if (_touches[i].FingerId == finger) return i;
         return -1;
     }
+}
+
+/// <summary>Says which keys and gamepad buttons mean "back"; the game answers from its bindings.</summary>
+public interface IBackControl
+{
+    bool IsBack(Key key);
+    bool IsBack(PadButton button);
+}
+
+/// <summary>The engine's own default: Escape, and no gamepad button.</summary>
+public sealed class EscapeIsBack : IBackControl
+{
+    public static readonly EscapeIsBack Instance = new();
+    public bool IsBack(Key key) => key == Key.Escape;
+    public bool IsBack(PadButton button) => false;
 }

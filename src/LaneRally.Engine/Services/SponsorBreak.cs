@@ -7,7 +7,7 @@ namespace LaneRally.Engine;
 /// <see cref="Length"/> seconds of frame time (unscaled, so it runs while the game is frozen, and with fixed frames
 /// in headless runs and tests), then pays. It raises <see cref="AdsDidStart"/> when it opens, and when it closes
 /// <see cref="AdsDidFinish"/> followed, if it ran to the end, by <see cref="RewardedVideoCompleted"/>.
-/// The player can cancel it (<see cref="Cancel"/>: Escape, or a tap on <see cref="CancelArea"/> through <see cref="Gate"/>),
+/// The player can cancel it (<see cref="Cancel"/>: the back control, or a tap on <see cref="CancelArea"/> through <see cref="Gate"/>),
 /// which closes it with no reward. Interstitials and banners show nothing and cost nothing; they are logged.
 /// The card itself is drawn by the window host from <see cref="IsShowing"/>, <see cref="Remaining"/> and <see cref="CancelArea"/>.
 /// </summary>
@@ -124,15 +124,17 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
 
     /// <summary>
     /// Wraps the game's input so that the break is modal: while it shows, new touches and key presses go to the card
-    /// (Escape, or a tap that starts and ends on <see cref="CancelArea"/>, cancels) and the game sees none of them,
-    /// nor the gamepad's buttons.
+    /// (a back control of <paramref name="input"/> — Escape when none is given — or a tap that starts and ends on
+    /// <see cref="CancelArea"/>, cancels) and the game sees none of them, nor the gamepad's buttons.
     /// Touches and keys the game saw go down still reach it when they end; a finger still held on the card when it
     /// closes reaches the game as a fresh touch.
     /// </summary>
-    public IInputSource Gate(IInputSource inner) => new BreakGate(this, inner);
+    public IInputSource Gate(IInputSource inner, InputState? input = null) => new BreakGate(this, inner, input);
 
-    sealed class BreakGate(SponsorBreakAdService ads, IInputSource inner) : IInputSource
+    sealed class BreakGate(SponsorBreakAdService ads, IInputSource inner, InputState? input) : IInputSource
     {
+        IBackControl Back => input?.Back ?? EscapeIsBack.Instance;
+
         readonly List<InputEvent> _incoming = new();
         readonly HashSet<int> _gameFingers = new();
         readonly Dictionary<int, (Vector2 down, Vector2 now)> _cardFingers = new();
@@ -191,7 +193,7 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
                 case InputEventKind.KeyDown:
                     if (_gameKeys.Contains(e.Key)) return true;
                     if (!showing && !_cardKeys.Contains(e.Key)) { _gameKeys.Add(e.Key); return true; }
-                    if (_cardKeys.Add(e.Key) && showing && e.Key == Key.Escape) ads.Cancel();
+                    if (_cardKeys.Add(e.Key) && showing && Back.IsBack(e.Key)) ads.Cancel();
                     return false;
                 case InputEventKind.KeyUp:
                     if (_cardKeys.Remove(e.Key)) return false;
@@ -200,7 +202,7 @@ public sealed class SponsorBreakAdService : IAdService, IFrameSystem
                 case InputEventKind.PadDown:
                     if (_gameButtons.Contains(e.Button)) return true;
                     if (!showing && !_cardButtons.Contains(e.Button)) { _gameButtons.Add(e.Button); return true; }
-                    _cardButtons.Add(e.Button);
+                    if (_cardButtons.Add(e.Button) && showing && Back.IsBack(e.Button)) ads.Cancel();
                     return false;
                 case InputEventKind.PadUp:
                     if (_cardButtons.Remove(e.Button)) return false;

@@ -225,10 +225,10 @@ public sealed class UiSystem : IFrameSystem
     void BackKey()
     {
         var input = _game.Input;
-        if (!input.GetKeyDown(Key.Escape)) return;
+        if (!input.BackPressed) return;
         var panel = TopBackPanel();
         if (panel == null) return;
-        input.ConsumeKeyDown(Key.Escape);
+        input.ConsumeBack();
         panel.CloseNow();
     }
 
@@ -270,17 +270,24 @@ public sealed class UiSystem : IFrameSystem
         else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(PadButton.Down)) dir = new Vector2(0, -1);
         else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(PadButton.Left)) dir = new Vector2(-1, 0);
         else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(PadButton.Right)) dir = new Vector2(1, 0);
-        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetButtonDown(PadButton.A);
+        bool enter = ConfirmWentDown(input);
         if (dir == default && !enter) return;
 
         if (HighlightedButton is not { } current)
         {
+            // The first arrow shows where the highlight is and the next one moves it; a confirm key presses the
+            // screen's main action at once.
             HighlightedButton = FirstReachable();
-            return; // the first key shows where the highlight is; the next one acts
+            if (enter) HighlightedButton?.Click();
+            return;
         }
         if (enter) { current.Click(); return; }
         HighlightedButton = Neighbour(current, dir) ?? current;
     }
+
+    /// <summary>Enter (the keypad's too), Space or the gamepad's A went down: press the highlighted button.</summary>
+    public static bool ConfirmWentDown(InputState input)
+        => input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(PadButton.A);
 
     /// <summary>Buttons a tap at their centre would press now, in drawing order.</summary>
     public IReadOnlyList<Button> ReachableButtons()
@@ -305,8 +312,9 @@ public sealed class UiSystem : IFrameSystem
     {
         var reachable = ReachableButtons();
         if (reachable.Count == 0) return null;
-        foreach (var n in _navigators)
-            foreach (var p in n.Preferred)
+        // The panel opened last speaks first: its main action wins over the screen's behind it.
+        for (int i = _navigators.Count - 1; i >= 0; i--)
+            foreach (var p in _navigators[i].Preferred)
                 if (p != null && reachable.Contains(p)) return p;
         // Reading order: the highest on screen, then the leftmost.
         Button best = reachable[0];

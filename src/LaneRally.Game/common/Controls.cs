@@ -36,7 +36,18 @@ public sealed class Controls : IInputSource
     Vector2 _finger;
     float _slide; // pixels still to slide, signed
 
-    Controls(Engine.Game game) => _game = game;
+    Controls(Engine.Game game)
+    {
+        _game = game;
+        // The engine's panels, the sponsor break and every screen take "back" from the same binding.
+        game.Input.Back = new BackBinding(this);
+    }
+
+    sealed class BackBinding(Controls controls) : IBackControl
+    {
+        public bool IsBack(Key key) => controls.Bindings.IsBound(GameAction.Back, key);
+        public bool IsBack(PadButton button) => controls.Bindings.ButtonsOf(GameAction.Back).Contains(button);
+    }
 
     /// <summary>The controls of <paramref name="game"/> (created with the default bindings on first use).</summary>
     public static Controls For(Engine.Game game) => Table.GetValue(game, g => new Controls(g));
@@ -51,6 +62,12 @@ public sealed class Controls : IInputSource
     }
 
     public KeyBindings Bindings { get; set; } = KeyBindings.Default();
+
+    /// <summary>What words naming the controls depend on: the device used last and the bindings as they stand.</summary>
+    public (InputDevice Device, KeyBindings Bindings, int Version) WordsKey => (_game.Input.LastDevice, Bindings, Bindings.Version);
+
+    /// <summary>Touch 0 is the keyboard's finger (a throttle or lane key holds it), not a mouse or a real finger.</summary>
+    public bool KeyFingerDown => _keyFinger;
 
     /// <summary>A raw source drained after the ones added before it (a host's devices after the script).</summary>
     public void Add(IInputSource raw) { if (!_raw.Contains(raw)) _raw.Add(raw); }

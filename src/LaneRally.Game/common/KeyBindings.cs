@@ -4,7 +4,7 @@ using LaneRally.Engine;
 namespace LaneRally.Game;
 
 /// <summary>What the player can do with keys and a gamepad; each maps onto the touch model or onto a key the game reads.</summary>
-public enum GameAction { Throttle, LaneLeft, LaneRight, Drift, Pause, Back }
+public enum GameAction { Throttle, LaneLeft, LaneRight, Drift, Pause, Back, Dozer }
 
 /// <summary>A gamepad axis pushed one way: <see cref="Direction"/> +1 (right, pulled) or −1 (left).</summary>
 public readonly record struct AxisBinding(PadAxis Axis, int Direction)
@@ -34,7 +34,7 @@ public sealed class KeyBindings
 
     /// <summary>
     /// The game's controls: throttle Up, W, Space or the right trigger; lane change Left/A and Right/D or the left
-    /// stick; drift Shift or A; pause P or Start; back Escape.
+    /// stick; drift Shift or A; pause P or Start; back Escape or B; the bulldozer blade B or Y.
     /// </summary>
     public static KeyBindings Default()
     {
@@ -44,7 +44,8 @@ public sealed class KeyBindings
         b.Set(GameAction.LaneRight, [Key.Right, Key.D], axes: [new AxisBinding(PadAxis.LeftX, 1)]);
         b.Set(GameAction.Drift, [Key.LeftShift, Key.RightShift], [PadButton.A]);
         b.Set(GameAction.Pause, [Key.P], [PadButton.Start]);
-        b.Set(GameAction.Back, [Key.Escape]);
+        b.Set(GameAction.Back, [Key.Escape], [PadButton.B]);
+        b.Set(GameAction.Dozer, [Key.B], [PadButton.Y]);
         return b;
     }
 
@@ -52,12 +53,16 @@ public sealed class KeyBindings
     public IReadOnlyList<PadButton> ButtonsOf(GameAction a) => _buttons[a];
     public IReadOnlyList<AxisBinding> AxesOf(GameAction a) => _axes[a];
 
+    /// <summary>Counts the changes made with <see cref="Set"/>: words on screen built from the table follow it.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Replaces what works <paramref name="action"/>.</summary>
     public void Set(GameAction action, IEnumerable<Key> keys, IEnumerable<PadButton>? buttons = null, IEnumerable<AxisBinding>? axes = null)
     {
         _keys[action] = keys.Where(k => k != Key.None).Distinct().ToList();
         _buttons[action] = (buttons ?? []).Where(b => b != PadButton.None).Distinct().ToList();
         _axes[action] = (axes ?? []).Where(x => x.Axis != PadAxis.None && x.Direction is 1 or -1).Distinct().ToList();
+        Version++;
     }
 
     public bool IsBound(GameAction action, Key key) => _keys[action].Contains(key);
@@ -87,9 +92,10 @@ public sealed class KeyBindings
     {
         var b = Default();
         if (node is not JsonObject o) return b;
+        var kept = new List<GameAction>();
         foreach (var a in Actions)
         {
-            if (!o.TryGetPropertyValue(a.ToString(), out var value) || value is not JsonArray list) continue;
+            if (!o.TryGetPropertyValue(a.ToString(), out var value) || value is not JsonArray list) { kept.Add(a); continue; }
             var keys = new List<Key>();
             var buttons = new List<PadButton>();
             var axes = new List<AxisBinding>();
@@ -100,6 +106,14 @@ public sealed class KeyBindings
                 warn?.Invoke($"Control '{item?.ToJsonString()}' of {a} is not a key or gamepad control; skipped.");
             }
             b.Set(a, keys, buttons, axes);
+        }
+        // An action the file does not name (one added since it was written) keeps its defaults, less the controls the
+        // file gave to another action.
+        foreach (var a in kept)
+        {
+            var taken = Actions.Where(x => !kept.Contains(x)).ToList();
+            b.Set(a, b.KeysOf(a).Where(k => !taken.Any(x => b.IsBound(x, k))).ToList(),
+                b.ButtonsOf(a).Where(btn => !taken.Any(x => b.ButtonsOf(x).Contains(btn))).ToList(), b.AxesOf(a).ToList());
         }
         return b;
     }

@@ -75,6 +75,10 @@ public static class GamePlayHud
             w.PlayButton.SetActive(false);
         });
         w.PlayButton = playButton.GameObject;
+        cs.startButton = playButton;
+        // Enter or Space starts; Back (with nothing open over the race) returns to the menu.
+        playButton.GameObject.AddComponent<KeyNavigation>(k => k.Preferred = [playButton]);
+        root.AddComponent<BackClosable>(b => b.Close = cs.Back);
         Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), "play");
         // the controls above the button, in the words of the device in hand
         var words = Panel("Hints", playButton.Transform, new Vector2(320, 330), new Vector2(1000, 250), new Color(0.05f, 0.06f, 0.1f, 0.6f), outline: false);
@@ -117,6 +121,7 @@ public static class GamePlayHud
         var blocker = Fill("StopIntractingPanel", st);
         blocker.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.01f); i.RaycastTarget = true; });
         blocker.SetActive(false);
+        blocker.AddComponent<BackClosable>(b => b.Close = static () => { }); // nothing goes back while the offer is decided
         gm.StopIntractingPanel = blocker;
 
         BuildCarOffer(gm, st);
@@ -127,6 +132,7 @@ public static class GamePlayHud
         Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING...", 88, Cream);
         Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), "car");
         loading.SetActive(false);
+        loading.AddComponent<BackClosable>(b => b.Close = static () => { }); // nor while the next scene loads
         gm.LoadingPanel = loading;
 
         return w;
@@ -307,6 +313,8 @@ public static class GamePlayHud
         cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), "play").GameObject;
         Label("Label", resume.Transform, new Vector2(320, 85), new Vector2(400, 170), "RESUME", 68, Cream);
         cs.resumeButton = resume;
+        panel.AddComponent<KeyNavigation>(k => k.Preferred = [resume]);
+        panel.AddComponent<BackClosable>(b => { b.IsOpen = () => gm.isPaused; b.Close = cs.PauseSwitch; });
         var restart = ButtonWidget("PauseRestartButton", p, new Vector2(540, 910), new Vector2(560, 140), Orange, null, 0, () => gm.Restart());
         Icon("Icon", restart.Transform, new Vector2(90, 70), new Vector2(84, 84), "restart");
         Label("Label", restart.Transform, new Vector2(320, 70), new Vector2(400, 140), "RESTART", 56, Cream);
@@ -321,7 +329,9 @@ public static class GamePlayHud
         Label("Title", c, new Vector2(540, 1140), new Vector2(800, 100), "LEAVE THE RACE?", 72, Gold);
         Label("Detail", c, new Vector2(540, 1040), new Vector2(800, 60), "THIS RACE WILL NOT COUNT", 44, Cream);
         ButtonWidget(HomeYesButtonName, c, new Vector2(345, 850), new Vector2(330, 150), Blue, "YES, HOME", 50, () => cs.ConfirmHome());
-        ButtonWidget(HomeNoButtonName, c, new Vector2(735, 850), new Vector2(330, 150), Green, "NO", 56, () => cs.CancelHome());
+        var no = ButtonWidget(HomeNoButtonName, c, new Vector2(735, 850), new Vector2(330, 150), Green, "NO", 56, () => cs.CancelHome());
+        confirm.AddComponent<KeyNavigation>(k => k.Preferred = [no]);
+        confirm.AddComponent<BackClosable>(b => b.Close = cs.CancelHome);
         confirm.SetActive(false);
         cs.homeConfirm = confirm;
 
@@ -364,6 +374,7 @@ public static class GamePlayHud
         Label("Caption", revive.Transform, new Vector2(350, 90), new Vector2(400, 120), "REVIVE", 72, Cream);
         revive.Interactable = false; // until the revive video is ready
         cs.continueButton = revive.GameObject;
+        screen.AddComponent<KeyNavigation>(k => k.Preferred = [revive]);
         cs.RewardedVideoBtn = revive;
         cs.RewardedVideoText = Label("RewardedVideoText", s, new Vector2(540, 445), new Vector2(860, 50), "", 36, Cream);
         screen.SetActive(false);
@@ -381,8 +392,10 @@ public static class GamePlayHud
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
         cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
         Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), "car");
-        ButtonWidget("RestartButton", s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
+        var again = ButtonWidget("RestartButton", s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
+        screen.AddComponent<KeyNavigation>(k => k.Preferred = [again]);
+        screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
         var crystals = ButtonWidget("CrystalsVideoButton", s, new Vector2(540, 520), new Vector2(520, 120), Purple, "FREE CRYSTALS", 48, () => gm.ShowRewardedVideoCrystals());
         crystals.Interactable = false;
         crystals.GameObject.SetActive(false); // no crystal video offer in this version
@@ -437,7 +450,9 @@ public static class GamePlayHud
         avatarPoints.GameObject.SetActive(false);
         cs.avatarProgressText = avatarPoints;
 
-        ButtonWidget("NextButton", s, new Vector2(540, 630), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        var next = ButtonWidget("NextButton", s, new Vector2(540, 630), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        screen.AddComponent<KeyNavigation>(k => k.Preferred = [next]);
+        screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
         var restart = ButtonWidget("RestartButton", s, new Vector2(360, 440), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
         Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), "restart");
         var home = ButtonWidget("HomeButton", s, new Vector2(720, 440), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
@@ -477,7 +492,9 @@ public static class GamePlayHud
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), "coin");
         gm.buyButton = buy;
 
-        ButtonWidget("NoThanksButton", o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
+        var no = ButtonWidget("NoThanksButton", o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
+        offer.AddComponent<KeyNavigation>(k => k.Preferred = [buy, no]);
+        offer.AddComponent<BackClosable>(b => b.Close = () => { if (no.IsInteractable) no.Click(); });
         offer.SetActive(false);
         gm.UnlockCarObjects = offer;
     }

@@ -83,7 +83,7 @@ public static class GamePlayScene
         var screens = hud.Screens;
         RecordWidgets.BuildGameplay(hud.Canvas, screens.winScreen!, ghostRace);
         // the settings open from the pause panel, above it
-        var settings = SettingsPanelBuilder.Build(game, hud.ScreensCanvas.Transform, closeOnBackKey: true);
+        var settings = SettingsPanelBuilder.Build(game, hud.ScreensCanvas.Transform);
         SettingsPanelBuilder.OpenButton(screens.pausePanel!.Transform, new Vector2(540, 590), new Vector2(560, 110), settings, 48);
         // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
         UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);

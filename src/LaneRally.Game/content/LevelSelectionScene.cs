@@ -86,6 +86,8 @@ public static class LevelSelectionScene
             l.LoadingSequence = false;
         });
         back.OnClick.AddPersistentListener(levels.BackBtn);
+        // Back leaves the level list for the scene before it.
+        canvas.AddComponent<BackClosable>(b => b.Close = levels.Back);
         home.OnClick.AddPersistentListener(levels.BackBtn);
         start.OnClick.AddPersistentListener(levels.StartLevel);
         change.OnClick.AddPersistentListener(() => selectionPanel.SetActive(true));

@@ -86,7 +86,7 @@ public static class MainMenuScene
         var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
         var links = MenuLinks.Load(game);
         var rate = BuildRateUs(root, links);
-        var settings = SettingsPanelBuilder.Build(game, root, closeOnBackKey: false);
+        var settings = SettingsPanelBuilder.Build(game, root);
         SettingsPanelBuilder.OpenButton(m, new Vector2(905, 1345), new Vector2(290, 100), settings);
         var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
         MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
@@ -97,7 +97,6 @@ public static class MainMenuScene
             mm.NextScene = Scenes.GamePlay;
             mm.HelpScreen = help;
             mm.ExitDialogue = exit.Root;
-            mm.closedByBackKey = [help, reset.Root, settings.GameObject];
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
             mm.coinsText = coinsText;
@@ -133,6 +132,8 @@ public static class MainMenuScene
         });
         offer.OnClick.AddPersistentListener(() => { playLabel.TakeOffer(); menu.PlayBtn(); });
 
+        // Back closes the topmost panel over the menu; with none open, the menu's own answer: the quit question.
+        canvas.AddComponent<BackClosable>(b => b.Close = menu.Back);
         exit.Root.AddComponent<BackClosable>();
         reset.Root.AddComponent<BackClosable>();
         help.AddComponent<BackClosable>();
@@ -259,7 +260,7 @@ public static class MainMenuScene
         back.OnClick.AddPersistentListener(selection.BackBtn);
         selection.backButton = back;
         // The back key leaves the garage like its BACK button (and does nothing while the garage must be visited).
-        panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy) back.Click(); });
+        panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy && !loading.ActiveSelf) back.Click(); });
         // A tap on a locked car on the podium says how to get it.
         var showcase = MenuUi.Node("CarShowcase", p, new Vector2(540, 1150), new Vector2(700, 420)).AddComponent<Button>(b => b.Navigable = false);
         showcase.GameObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
@@ -439,13 +440,13 @@ public static class MainMenuScene
         var card = MenuUi.Panel("Card", help.Transform, new Vector2(540, 1000), new Vector2(940, 900), MenuUi.Slate);
         var c = card.Transform;
         MenuUi.Label("Title", c, new Vector2(470, 800), new Vector2(860, 110), "HOW TO PLAY", 72, MenuUi.Gold);
-        var labels = new Text[HelpWords.Desktop.Length];
+        var labels = new Text[HelpWords.LineCount];
         for (int i = 0; i < labels.Length; i++)
         {
-            labels[i] = MenuUi.Label("Line" + i, c, new Vector2(470, 680 - i * 88), new Vector2(880, 80), HelpWords.Desktop[i], 40, bold: false);
+            labels[i] = MenuUi.Label("Line" + i, c, new Vector2(470, 685 - i * 78), new Vector2(880, 70), "", 36, bold: false);
             labels[i].BestFit = true;
-            labels[i].MinFontSize = 28;
-            labels[i].MaxFontSize = 40;
+            labels[i].MinFontSize = 26;
+            labels[i].MaxFontSize = 36;
         }
         help.AddComponent<HelpWords>(h => h.Lines = labels);
         var ok = MenuUi.Button("HelpCloseButton", c, new Vector2(470, 90), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);
@@ -626,37 +627,22 @@ public sealed class CentredUntilRated : Component
     }
 }
 
-/// <summary>The help panel's lines, in the words of the device the player last used: mouse and keyboard, or the gamepad.</summary>
+/// <summary>The help panel's lines, in the words of the device the player last used and the keys bound now.</summary>
 public sealed class HelpWords : Component
 {
-    public static readonly string[] Desktop =
-    [
-        "Speed up: hold the mouse or Up / W / Space",
-        "Change lane: drag, or Left / Right / A / D",
-        "Drift on fuel: double-click or Shift",
-        "Pause: P or Escape",
-        "Collect every part of your car",
-        "Reach the finish before the rivals",
-    ];
-
-    public static readonly string[] Gamepad =
-    [
-        "Speed up: hold the right trigger",
-        "Change lane: left stick",
-        "Drift on fuel: A",
-        "Pause: Start",
-        "Collect every part of your car",
-        "Reach the finish before the rivals",
-    ];
+    /// <summary>How many lines the help panel shows.</summary>
+    public static int LineCount => RaceWords.HelpLines(RaceWords.For(InputDevice.Pointer, KeyBindings.Default())).Length;
 
     public Text[] Lines = [];
 
-    /// <summary>The lines for the device of the latest input.</summary>
-    public static string[] For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : Desktop;
+    (InputDevice, KeyBindings, int)? _shown;
 
     protected override void Update()
     {
-        var words = For(Game.Input.LastDevice);
+        var key = Controls.For(Game).WordsKey;
+        if (_shown == key) return;
+        _shown = key;
+        var words = RaceWords.HelpLines(RaceWords.For(Game));
         for (int i = 0; i < Lines.Length && i < words.Length; i++)
             if (Lines[i].Value != words[i]) Lines[i].Value = words[i];
     }

@@ -17,14 +17,16 @@ public static class SettingsPanelBuilder
     public const string OpenButtonName = "SettingsButton";
 
     /// <summary>The panel, hidden, as the last child of <paramref name="parent"/> (over everything built before it).</summary>
-    public static SettingsPanel Build(Engine.Game game, Transform parent, bool closeOnBackKey)
+    public static SettingsPanel Build(Engine.Game game, Transform parent)
     {
         var root = MenuUi.Overlay(PanelName, parent, new Color(0f, 0f, 0f, 0.7f));
         var r = root.Transform;
         MenuUi.Panel("Card", r, new Vector2(540, 965), new Vector2(1020, 1710), new Color(0.14f, 0.17f, 0.25f, 0.98f));
         MenuUi.Label("Title", r, new Vector2(540, 1730), new Vector2(900, 130), "SETTINGS", 96, MenuUi.Gold);
 
-        var panel = root.AddComponent<SettingsPanel>(p => p.closeOnBackKey = closeOnBackKey);
+        var panel = root.AddComponent<SettingsPanel>();
+        // Back cancels a rebinding that waits for its key, else closes the panel.
+        root.AddComponent<BackClosable>(b => b.Close = panel.Back);
         panel.music = Volume(r, "Music", "MUSIC", 1590, panel, music: true);
         panel.effects = Volume(r, "Effects", "EFFECTS", 1470, panel, music: false);
 
@@ -39,9 +41,9 @@ public static class SettingsPanelBuilder
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
-            float y = 975 - i * 100;
-            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 80), KeyRebinding.ActionName(action), 46, MenuUi.Cream, TextAnchor.MiddleLeft);
-            var b = MenuUi.Button("Key" + action + "Button", r, new Vector2(700, y), new Vector2(560, 86), MenuUi.Blue, "", 40, () => panel.BeginRebind(action));
+            float y = 985 - i * 88;
+            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 76), KeyRebinding.ActionName(action), 44, MenuUi.Cream, TextAnchor.MiddleLeft);
+            var b = MenuUi.Button("Key" + action + "Button", r, new Vector2(700, y), new Vector2(560, 76), MenuUi.Blue, "", 40, () => panel.BeginRebind(action));
             panel.keyLabels[i] = b.GetComponentInChildren<Text>()!;
         }
         panel.message = MenuUi.Label("SettingsMessage", r, new Vector2(540, 335), new Vector2(990, 70), "", 38, MenuUi.Gold);
@@ -81,8 +83,6 @@ public sealed class SettingsPanel : Component
     public Text fullScreen = null!, vsync = null!, frameCounter = null!, ghosts = null!;
     public Text[] keyLabels = [];
     public Text message = null!;
-    /// <summary>The back key closes the panel (where no screen of its own does that).</summary>
-    public bool closeOnBackKey;
 
     /// <summary>The action waiting for its new key, or null.</summary>
     public GameAction? rebinding;
@@ -104,6 +104,14 @@ public sealed class SettingsPanel : Component
     {
         rebinding = null;
         GameObject.SetActive(false);
+    }
+
+    /// <summary>The back control: keeps the old key of a rebinding that waits, else closes the panel.</summary>
+    public void Back()
+    {
+        if (rebinding == null) { Close(); return; }
+        rebinding = null;
+        message.Value = "";
     }
 
     public void Toggle(Func<WindowSettings, WindowSettings> change)
@@ -128,19 +136,13 @@ public sealed class SettingsPanel : Component
     public void BeginRebind(GameAction action)
     {
         rebinding = action;
-        message.Value = "NEW KEY FOR " + KeyRebinding.ActionName(action) + "? (ESCAPE: KEEP)";
+        message.Value = "NEW KEY FOR " + KeyRebinding.ActionName(action) + "? (" + KeyRebinding.KeysName(Current.Keys, GameAction.Back) + ": KEEP)";
     }
 
     /// <summary>Binds <paramref name="key"/> to the action waiting for it; a key another action holds is refused with a message.</summary>
     public void PressKey(Key key)
     {
         if (rebinding is not GameAction action) return;
-        if (key == Key.Escape)
-        {
-            rebinding = null;
-            message.Value = "";
-            return;
-        }
         var table = KeyRebinding.Rebind(Current.Keys, action, key, out var refusal);
         if (table == null)
         {
@@ -173,7 +175,6 @@ public sealed class SettingsPanel : Component
                 if (input.GetKeyDown(k)) { PressKey(k); return; }
             return;
         }
-        if (closeOnBackKey && input.BackPressed) Close();
     }
 
     void Refresh()

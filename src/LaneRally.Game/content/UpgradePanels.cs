@@ -34,13 +34,16 @@ public static class UpgradePanels
         // the first time the button shows, a word on what the blade does
         var hint = MenuUi.Panel("BulldozerHint", dozerRoot.Transform, new Vector2(-335, 95), new Vector2(640, 200), new Color(0.08f, 0.1f, 0.16f, 0.92f));
         MenuUi.Label("Title", hint.Transform, new Vector2(320, 150), new Vector2(600, 60), "BULLDOZER BLADE", 40, MenuUi.Gold);
-        MenuUi.Label("Line1", hint.Transform, new Vector2(320, 95), new Vector2(620, 46), "TAP: A BLADE ON YOUR CAR", 30, MenuUi.Cream);
-        MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
+        var line1 = MenuUi.Label("Line1", hint.Transform, new Vector2(320, 95), new Vector2(620, 46), "", 30, MenuUi.Cream);
+        line1.BestFit = true;
+        line1.MinFontSize = 22;
+        line1.MaxFontSize = 30;
+        MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "A BLADE THAT THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
         hint.GameObject.SetActive(false);
 
         var dozer = dozerRoot.AddComponent<BulldozerControl>(c =>
         {
-            c.player = player; c.upgrades = upgrades; c.button = dozerButton.GameObject; c.countLabel = count; c.hint = hint.GameObject;
+            c.player = player; c.upgrades = upgrades; c.button = dozerButton.GameObject; c.countLabel = count; c.hint = hint.GameObject; c.hintLine = line1;
         });
         dozerButton.OnClick.AddPersistentListener(dozer.Deploy);
         dozerButton.GameObject.SetActive(false);

@@ -52,6 +52,8 @@ public class CanvasScript : Component
     public GameObject? pausePanel;
     /// <summary>The pause panel's button that resumes the race.</summary>
     public Button? resumeButton;
+    /// <summary>The race start's START button.</summary>
+    public Button? startButton;
     /// <summary>Avatar progress on the win screen (0 to 100 towards the next avatar) and the points this win added.</summary>
     public Slider? avatarProgressBar;
     public Text? avatarProgressText;
@@ -203,16 +205,28 @@ public class CanvasScript : Component
     }
 
     /// <summary>
-    /// The pause and back controls (P, the gamepad's Start, Escape) work the pause switch while the race is in front: in play when
-    /// the pause button is showing and uncovered, and, while paused, when the resume button is. Escape only pauses
-    /// and resumes; leaving the level goes through the pause panel's own buttons.
+    /// The pause control (P, the gamepad's Start) works the pause switch while the race is in front: in play when the
+    /// pause button is showing and uncovered, and, while paused, when the resume button is. With the question to
+    /// leave open it answers "no".
     /// </summary>
     void PauseKeys(GameManagerLocal gm)
     {
-        var controls = Controls.For(Game);
-        if (!controls.WentDown(GameAction.Pause) && !controls.WentDown(GameAction.Back)) return;
+        if (!Controls.For(Game).WentDown(GameAction.Pause)) return;
         if (homeConfirm != null && homeConfirm.ActiveInHierarchy) { CancelHome(); return; }
         if (InFront(gm.isPaused ? resumeButton : pauseButton)) PauseSwitch();
+    }
+
+    /// <summary>
+    /// The back control with no panel open over the race (panels close themselves first): before START it goes
+    /// back to the main menu; in play it pauses. Wrecked, it does nothing.
+    /// </summary>
+    public void Back()
+    {
+        var gm = Gm;
+        if (gm == null || gm.crashed) return;
+        // before START (the car's intro included) back leaves the race
+        if (InFront(startButton) || gm.Car is { gameStarted: false }) { gm.Home(); return; }
+        if (!gm.isPaused && InFront(pauseButton)) PauseSwitch();
     }
 
     /// <summary>The button shows, can be pressed and nothing covers its centre.</summary>

@@ -10,14 +10,14 @@ public class ControlsWords : Component
 {
     public Text? speedUp, changeLane, drift, pause;
 
-    InputDevice? _shown;
+    (InputDevice, KeyBindings, int)? _shown;
 
     protected override void Update()
     {
-        var device = Game.Input.LastDevice;
-        if (_shown == device) return;
-        _shown = device;
-        var c = RaceWords.For(device);
+        var key = LaneRally.Game.Controls.For(Game).WordsKey;
+        if (_shown == key) return;
+        _shown = key;
+        var c = RaceWords.For(Game);
         if (speedUp != null) speedUp.Value = c.SpeedUp;
         if (changeLane != null) changeLane.Value = c.ChangeLane;
         if (drift != null) drift.Value = c.Drift;
@@ -46,7 +46,7 @@ public class FirstRaceHints : Component
     float _shownFor;
     float _startX;
     string[] _hints = Array.Empty<string>();
-    InputDevice _device;
+    (InputDevice, KeyBindings, int) _words;
 
     /// <summary>The sequence is still to be shown on this save.</summary>
     public bool Pending => !StoredKeys.FirstRaceHintsDone.Read(Game);
@@ -58,8 +58,8 @@ public class FirstRaceHints : Component
     public bool Begin()
     {
         if (!Pending) return false;
-        _device = Game.Input.LastDevice;
-        _hints = RaceWords.FirstRaceHints(_device);
+        _words = LaneRally.Game.Controls.For(Game).WordsKey;
+        _hints = RaceWords.FirstRaceHints(RaceWords.For(Game));
         Show(0);
         return true;
     }
@@ -78,11 +78,11 @@ public class FirstRaceHints : Component
     protected override void Update()
     {
         if (_step < 0) return;
-        if (Game.Input.LastDevice != _device)
+        if (LaneRally.Game.Controls.For(Game).WordsKey != _words)
         {
-            // a gamepad picked up half way: the hint on show speaks its words
-            _device = Game.Input.LastDevice;
-            _hints = RaceWords.FirstRaceHints(_device);
+            // a gamepad picked up half way, or a key rebound from the pause panel: the hint on show speaks its words
+            _words = LaneRally.Game.Controls.For(Game).WordsKey;
+            _hints = RaceWords.FirstRaceHints(RaceWords.For(Game));
             if (line != null) line.Value = _hints[_step];
         }
         var gm = GameManagerLocal.instance;

@@ -1,36 +1,57 @@
 using System.Globalization;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Display;
 
 /// <summary>What the race screens say: the controls for the device in hand, why a race was lost, what the stars mean.</summary>
 public static class RaceWords
 {
-    /// <summary>The controls, one line each: speed up, change lane, drift, pause.</summary>
-    public readonly record struct Controls(string SpeedUp, string ChangeLane, string Drift, string Pause);
+    /// <summary>The controls, one line each: speed up, change lane, drift, pause, the bulldozer blade.</summary>
+    public readonly record struct Controls(string SpeedUp, string ChangeLane, string Drift, string Pause, string Dozer);
 
-    public static readonly Controls MouseAndKeyboard = new(
-        "SPEED UP: HOLD MOUSE BUTTON OR UP/W/SPACE",
-        "CHANGE LANE: DRAG OR LEFT/RIGHT/A/D",
-        "DRIFT: DOUBLE-CLICK OR SHIFT",
-        "PAUSE: P OR ESCAPE");
+    /// <summary>The controls in the words of <paramref name="device"/>, named from the bindings in force.</summary>
+    public static Controls For(InputDevice device, KeyBindings keys)
+    {
+        if (device == InputDevice.Gamepad)
+        {
+            return new Controls(
+                "SPEED UP: HOLD THE " + Or(KeyRebinding.PadNames(keys, GameAction.Throttle)),
+                "CHANGE LANE: " + Or(Union(KeyRebinding.PadNames(keys, GameAction.LaneLeft), KeyRebinding.PadNames(keys, GameAction.LaneRight))),
+                "DRIFT: PRESS " + Or(KeyRebinding.PadNames(keys, GameAction.Drift)),
+                "PAUSE: " + Or(Union(KeyRebinding.PadNames(keys, GameAction.Pause), KeyRebinding.PadNames(keys, GameAction.Back))),
+                "DOZER: PRESS " + Or(KeyRebinding.PadNames(keys, GameAction.Dozer)));
+        }
+        var left = KeyRebinding.KeyNames(keys.KeysOf(GameAction.LaneLeft));
+        var right = KeyRebinding.KeyNames(keys.KeysOf(GameAction.LaneRight));
+        var lanes = new List<string>();
+        for (int i = 0; i < Math.Max(left.Count, right.Count); i++)
+        {
+            if (i < left.Count) lanes.Add(left[i]);
+            if (i < right.Count) lanes.Add(right[i]);
+        }
+        return new Controls(
+            "SPEED UP: HOLD MOUSE BUTTON OR " + KeyRebinding.KeysName(keys, GameAction.Throttle),
+            "CHANGE LANE: DRAG OR " + string.Join("/", lanes),
+            "DRIFT: DOUBLE-CLICK OR " + KeyRebinding.KeysName(keys, GameAction.Drift),
+            "PAUSE: " + KeyRebinding.KeysName(keys, GameAction.Pause) + " OR " + KeyRebinding.KeysName(keys, GameAction.Back),
+            "DOZER: CLICK IT OR PRESS " + KeyRebinding.KeysName(keys, GameAction.Dozer));
+    }
 
-    public static readonly Controls Gamepad = new(
-        "SPEED UP: HOLD THE RIGHT TRIGGER",
-        "CHANGE LANE: LEFT STICK",
-        "DRIFT: PRESS A",
-        "PAUSE: START");
+    /// <summary>The controls the player has now: the bindings of <paramref name="game"/> and its device used last.</summary>
+    public static Controls For(Engine.Game game) => For(game.Input.LastDevice, LaneRally.Game.Controls.For(game).Bindings);
 
-    public static Controls For(InputDevice device) => device == InputDevice.Gamepad ? Gamepad : MouseAndKeyboard;
+    static List<string> Union(List<string> a, List<string> b) => a.Concat(b).Distinct().ToList();
+
+    static string Or(List<string> names) => names.Count == 0 ? "-" : string.Join(" OR ", names);
 
     /// <summary>
     /// The first race's hints, in order: hold, change lane, drift when you carry fuel, collect your parts, beat the
     /// rivals to the finish.
     /// </summary>
-    public static string[] FirstRaceHints(InputDevice device)
+    public static string[] FirstRaceHints(Controls c)
     {
-        var c = For(device);
         return
         [
             c.SpeedUp,
@@ -40,6 +61,10 @@ public static class RaceWords
             "BEAT THE RIVALS TO THE FINISH!",
         ];
     }
+
+    /// <summary>The help panel's lines: every control, then what the race asks.</summary>
+    public static string[] HelpLines(Controls c)
+        => [c.SpeedUp, c.ChangeLane, c.Drift, c.Pause, c.Dozer, "COLLECT EVERY PART OF YOUR CAR", "REACH THE FINISH BEFORE THE RIVALS"];
 
     public const string WreckedTitle = "WRECKED";
     public const string RivalFirstTitle = "A RIVAL FINISHED FIRST";

@@ -51,10 +51,8 @@ public sealed class Vekt_LevelSelection : Component
         MenuRun.Send(Game, "level_selection_started", "started");
     }
 
-    protected override void Update()
-    {
-        if (Controls.For(Game).WentDown(GameAction.Back)) MenuRun.Load(Game, PreviousScene); // the back key, once per press
-    }
+    /// <summary>Back to <see cref="PreviousScene"/> (the BACK button and the back control).</summary>
+    public void Back() => MenuRun.Load(Game, PreviousScene);
 
     /// <summary>Starts the persistence of the run.</summary>
     public void InitializeGame() => MenuRun.InitializeGame(Game);

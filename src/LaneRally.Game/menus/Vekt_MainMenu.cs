@@ -20,7 +20,7 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>The car selection of this scene.</summary>
     public Vekt_PlayerSelection playerSelection = null!;
     public GameObject HelpScreen = null!;
-    /// <summary>Quit confirmation, shown by the back key (Escape).</summary>
+    /// <summary>Quit confirmation, shown by the back control when nothing is open over the menu.</summary>
     public GameObject ExitDialogue = null!;
     /// <summary>The car selection panel; while it is open the back key does nothing here.</summary>
     public GameObject CatSelectionScreen = null!;
@@ -32,8 +32,6 @@ public sealed class Vekt_MainMenu : Component
     public GameObject[] enableObjectsForPlayerSelection = [];
     /// <summary>Active exactly while the car selection is closed.</summary>
     public GameObject[] disableObjectsForPlayerSelection = [];
-    /// <summary>Panels over the menu that the back key closes before it asks to quit (help, the reset question).</summary>
-    public GameObject[] closedByBackKey = [];
     /// <summary>Opens the car selection at scene start even when not forced (the car selection scene).</summary>
     public bool OpenPlayerSelectionAtStart;
     /// <summary>Addresses opened in the browser; a button without its address is not shown.</summary>
@@ -69,9 +67,6 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        if (!CatSelectionScreen.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false) && Controls.For(Game).WentDown(GameAction.Back))
-            BackKey();
-
         var save = SaveData.Instance;
         coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
@@ -79,16 +74,12 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>
-    /// The back key (Escape on the desktop), once per press: it closes what is open over the menu (the quit question,
-    /// the help, the reset question, the rate-us prompt), and otherwise asks to quit.
+    /// The back control with nothing open over the menu (the panels over it close themselves first): asks to quit.
+    /// Not while the car selection is open (its BACK answers) or the next scene loads.
     /// </summary>
-    void BackKey()
+    public void Back()
     {
-        if (ExitDialogue.ActiveSelf) { ExitDialogue.SetActive(false); return; }
-        foreach (var panel in closedByBackKey)
-            if (panel != null && panel.ActiveSelf) { panel.SetActive(false); return; }
-        var rate = RateUs.Instance;
-        if (rate != null && rate.Alive() && rate.GameObject.ActiveSelf) { rate.ShowRateUs(false); return; }
+        if (CatSelectionScreen.ActiveInHierarchy || (LoadingScreen?.ActiveSelf ?? false)) return;
         ExitDialogue.SetActive(true);
     }
 

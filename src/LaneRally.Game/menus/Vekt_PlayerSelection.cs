@@ -125,13 +125,6 @@ public sealed class Vekt_PlayerSelection : Component
         MenuRun.Send(Game, "player_selection_started", "started");
     }
 
-    protected override void Update()
-    {
-        if (backButton != null && backButton.GameObject.ActiveInHierarchy && !(LoadingScreen?.ActiveSelf ?? false)
-            && Controls.For(Game).WentDown(GameAction.Back))
-            backButton.Click();
-    }
-
     protected override void OnDisable()
     {
         if (_videoHandler != null) Game.Services.Ads.RewardedVideoCompleted -= _videoHandler;

@@ -84,6 +84,62 @@ public static class KeyRebinding
         return text.ToString();
     }
 
+    /// <summary>
+    /// The keys of <paramref name="action"/> as the screens name them, joined by "/": "UP/W/SPACE"; a left and right
+    /// pair of Shift, Ctrl or Alt reads as one ("SHIFT").
+    /// </summary>
+    public static string KeysName(KeyBindings b, GameAction action) => string.Join("/", KeyNames(b.KeysOf(action)));
+
+    /// <summary>The keys' names, a left and right modifier pair read as one.</summary>
+    public static List<string> KeyNames(IReadOnlyList<Key> keys)
+    {
+        var names = new List<string>();
+        foreach (var k in keys)
+        {
+            string name = KeyName(k);
+            if (Pair(k) is { } other && keys.Contains(other)) name = name[2..];
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return names;
+    }
+
+    static Key? Pair(Key k) => k switch
+    {
+        Key.LeftShift => Key.RightShift, Key.RightShift => Key.LeftShift,
+        Key.LeftControl => Key.RightControl, Key.RightControl => Key.LeftControl,
+        Key.LeftAlt => Key.RightAlt, Key.RightAlt => Key.LeftAlt,
+        _ => null,
+    };
+
+    /// <summary>The gamepad controls of <paramref name="action"/> as the screens name them: "RIGHT TRIGGER", "LEFT STICK", "A".</summary>
+    public static List<string> PadNames(KeyBindings b, GameAction action)
+    {
+        var names = new List<string>();
+        foreach (var x in b.AxesOf(action)) Add(names, AxisName(x.Axis));
+        foreach (var btn in b.ButtonsOf(action)) Add(names, ButtonName(btn));
+        return names;
+
+        static void Add(List<string> names, string name) { if (!names.Contains(name)) names.Add(name); }
+    }
+
+    static string AxisName(PadAxis a) => a switch
+    {
+        PadAxis.LeftX or PadAxis.LeftY => "LEFT STICK",
+        PadAxis.RightX or PadAxis.RightY => "RIGHT STICK",
+        PadAxis.LeftTrigger => "LEFT TRIGGER",
+        _ => "RIGHT TRIGGER",
+    };
+
+    static string ButtonName(PadButton b) => b switch
+    {
+        PadButton.LeftShoulder => "LEFT BUMPER",
+        PadButton.RightShoulder => "RIGHT BUMPER",
+        PadButton.LeftStick => "LEFT STICK PRESS",
+        PadButton.RightStick => "RIGHT STICK PRESS",
+        PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right => "D-PAD " + b.ToString().ToUpperInvariant(),
+        _ => b.ToString().ToUpperInvariant(),
+    };
+
     public static string ActionName(GameAction a) => a switch
     {
         GameAction.Throttle => "THROTTLE",
@@ -91,6 +147,7 @@ public static class KeyRebinding
         GameAction.LaneRight => "RIGHT",
         GameAction.Drift => "DRIFT",
         GameAction.Pause => "PAUSE",
+        GameAction.Dozer => "DOZER",
         _ => "BACK",
     };
 }

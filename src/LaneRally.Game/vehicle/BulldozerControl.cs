@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
@@ -19,6 +20,8 @@ public class BulldozerControl : Component
     public Text? countLabel;
     /// <summary>What the blade does, shown beside the button the first time it appears on this save.</summary>
     public GameObject? hint;
+    /// <summary>The hint's line that names the controls.</summary>
+    public Text? hintLine;
     public const float HintSeconds = 5f;
 
     float _hintLeft;
@@ -33,10 +36,13 @@ public class BulldozerControl : Component
         bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
         bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
         if (button != null && button.ActiveSelf != usable) button.SetActive(usable);
+        // The DOZER key works like the button, while the race runs.
+        if (usable && !gm!.isPaused && Time.TimeScale > 0f && Controls.For(Game).WentDown(GameAction.Dozer)) Deploy();
         if (usable && hint != null && !StoredKeys.BulldozerHintShown.Read(Game))
         {
             StoredKeys.BulldozerHintShown.Write(Game, true);
             _hintLeft = HintSeconds;
+            if (hintLine != null) hintLine.Value = RaceWords.For(Game).Dozer;
         }
         if (_hintLeft > 0f) _hintLeft -= Time.DeltaTime;
         bool showHint = _hintLeft > 0f && usable;
