@@ -3,6 +3,7 @@ using LaneRally.Game.Road;
 using LaneRally.Engine;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -83,9 +84,9 @@ public class BulldozerPushTests : RoadFixture
 
         var (player, _) = PlayerRig();
         Upgrades.bulldozerSmashTimes = 3;
-        var dozer = new GameObject(G, "Bulldozer", player.Transform) { Tag = "Bulldozer" };
+        var dozer = new GameObject(G, ObjectNames.Bulldozer, player.Transform) { Tag = Tags.Bulldozer };
         dozer.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 2f, 1f));
-        dozer.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(new AnimationClip("bulldozerSmash", 1f)); });
+        dozer.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(new AnimationClip(AnimationNames.BulldozerSmash, 1f)); });
         player.bulldozer = dozer;
         player.bulldozerDeployed = true;
         player.baseSpeed = 20f;

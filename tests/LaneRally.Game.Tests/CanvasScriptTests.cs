@@ -1,6 +1,7 @@
 using LaneRally.Engine;
 using LaneRally.Game.Display;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -174,17 +175,17 @@ public sealed class CanvasScriptTests : IDisposable
         var button = UiSystem.For(_f.Game).FindButton("DoubleRewardButton")!;
         button.Click();
         Assert.False(button.Interactable);
-        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, "rewardedVideo"), Ads.Requests[^1]);
+        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, AdPlacements.RewardedVideo), Ads.Requests[^1]);
         Assert.Equal(100, SaveData.Instance.Coins); // nothing before the video is watched
 
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.Equal(200, SaveData.Instance.Coins);
         Assert.Equal("200", Screens.CompleteScreenRewardAmound!.Value); // the label shows all the win paid
 
         int requests = Ads.Requests.Count;
         button.Click();
         Screens.OnClickRewardedVideoBtnDoubleReward();
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         _f.Run(1f);
         Assert.Equal(200, SaveData.Instance.Coins);
         Assert.Equal(requests, Ads.Requests.Count);
@@ -199,7 +200,7 @@ public sealed class CanvasScriptTests : IDisposable
         Win(3, 3);
         Screens.OnClickRewardedVideoBtnDoubleReward();
         _f.Game.DestroyImmediate(_f.Gm.Canvas!);
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.Equal(100, SaveData.Instance.Coins);
     }
 
@@ -233,7 +234,7 @@ public sealed class CanvasScriptTests : IDisposable
         Assert.DoesNotContain(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial); // this path asks for no advert
 
         // a revive video that completes only now changes nothing
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.True(_f.Gm.crashed);
         Assert.Contains("LostScreen", _f.ScreensShown());
     }
@@ -249,8 +250,8 @@ public sealed class CanvasScriptTests : IDisposable
         var revive = UiSystem.For(_f.Game).FindButton("ContinueButton")!;
         revive.Click();
         Assert.False(revive.Interactable);
-        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, "rewardedVideo"), Ads.Requests[^1]);
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, AdPlacements.RewardedVideo), Ads.Requests[^1]);
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
 
         Assert.False(_f.Gm.crashed);
         Assert.True(Screens.pauseButton!.GameObject.ActiveSelf);
@@ -271,7 +272,7 @@ public sealed class CanvasScriptTests : IDisposable
         revive.Click();
         _f.Run(2f); // the video is still playing
         Assert.DoesNotContain("LostScreen", _f.ScreensShown());
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.False(_f.Gm.crashed);
 
         _f.Run(5f); // blinking over
@@ -312,7 +313,7 @@ public sealed class CanvasScriptTests : IDisposable
         StartRun();
         var model = _f.Car.carModel!;
         float y = model.Transform.LocalPosition.Y;
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.Equal(y, model.Transform.LocalPosition.Y);
         Assert.Equal(1f, _f.Car.boostedMultiplier);
     }
@@ -326,7 +327,7 @@ public sealed class CanvasScriptTests : IDisposable
         _f.Gm.Crashed();
         _f.Run(0.5f);
         Tap(UiSystem.For(_f.Game).FindButton("ContinueButton")!);
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         _f.Run(6f); // blinking over; the first countdown ran out behind the hidden screen
         Assert.False(_f.Gm.crashed);
 
@@ -346,7 +347,7 @@ public sealed class CanvasScriptTests : IDisposable
     {
         Start();
         var music = _f.Gm.BgGpSound!;
-        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.RoadMusic, 30f);
         music.Loop = true;
         InPlay();
         music.Play();
@@ -407,7 +408,7 @@ public sealed class CanvasScriptTests : IDisposable
     {
         Start();
         var music = _f.Gm.BgGpSound!;
-        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.RoadMusic, 30f);
         music.Loop = true;
         music.Play();
         Assert.True(music.IsPlaying);
@@ -435,7 +436,7 @@ public sealed class CanvasScriptTests : IDisposable
         {
             a.PlayOnAwake = false;
             a.Loop = true;
-            a.Clip = _f.Game.Audio.Clips.GetOrRegister("drift", 2f);
+            a.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.Drift, 2f);
         });
         if (drifting) drift.Play();
 
@@ -508,7 +509,7 @@ public sealed class CanvasScriptTests : IDisposable
         InPlay();
         Press(Key.P);
         Assert.Contains(Ads.Requests, r => r.Kind == RecordingAdService.Interstitial);
-        Ads.RaiseAdsDidStart("video"); // the interstitial the pause asked for starts
+        Ads.RaiseAdsDidStart(AdPlacements.Video); // the interstitial the pause asked for starts
         _f.Game.Step(GameplayFixture.Dt);
 
         var resume = UiSystem.For(_f.Game).FindButton("ResumeButton");
@@ -528,7 +529,7 @@ public sealed class CanvasScriptTests : IDisposable
         _f.Run(0.2f);
         var gm = _f.Gm;
         var music = gm.BgGpSound!;
-        music.Clip = _f.Game.Audio.Clips.GetOrRegister("music_road", 30f);
+        music.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.RoadMusic, 30f);
         music.Loop = true;
         void Silent()
         {
@@ -539,13 +540,13 @@ public sealed class CanvasScriptTests : IDisposable
         Silent();
 
         InPlay();
-        gm.destroySound!.Clip = _f.Game.Audio.Clips.GetOrRegister("explosion", 1f);
+        gm.destroySound!.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.Explosion, 1f);
         gm.Crashed();
         Assert.True(gm.destroySound.IsPlaying);
         _f.Run(0.5f);
         Ads.RewardedVideoDelay = null;
         Tap(UiSystem.For(_f.Game).FindButton("ContinueButton")!);
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.True(music.IsPlaying); // the revive starts the music again: it stays silent
         Silent();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -14,7 +15,7 @@ public class CarModelTests : VehicleFixture
     CarModel RivalBody(int index = 2)
     {
         var body = Game.Instantiate(Catalogue._vehicleManagerAI[index].vehicleBody!, new Vector3(20f, 0f, 0f), Quaternion.Identity);
-        body.Tag = CarModel.RivalTag;
+        body.Tag = Tags.CitizenCar;
         Game.Step(Frame);
         return body.GetComponent<CarModel>()!;
     }
@@ -94,7 +95,7 @@ public class CarModelTests : VehicleFixture
         Player.playButton = playButton;
         var director = Camera.Main(Game)!.GetComponent<CameraDirector>()!;
 
-        var gate = new GameObject(Game, "FinishGate") { Tag = CarModel.FinishTag };
+        var gate = new GameObject(Game, "FinishGate") { Tag = Tags.Finish };
         gate.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(8f, 4f, 1f); });
         var effect = new GameObject(Game, "Effect", gate.Transform);
         effect.SetActive(false);
@@ -118,7 +119,7 @@ public class CarModelTests : VehicleFixture
     [Fact]
     public void Before_it_is_the_players_the_body_ignores_the_finish_gate()
     {
-        var gate = new GameObject(Game, "FinishGate") { Tag = CarModel.FinishTag };
+        var gate = new GameObject(Game, "FinishGate") { Tag = Tags.Finish };
         gate.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(8f, 40f, 1f); });
         var effect = new GameObject(Game, "Effect", gate.Transform);
         effect.SetActive(false);

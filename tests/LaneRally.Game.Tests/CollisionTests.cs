@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -82,9 +83,9 @@ public class CollisionTests : RoadFixture
     {
         var (player, _) = PlayerRig();
         Upgrades.bulldozerSmashTimes = smashTimes;
-        var dozer = new GameObject(G, "Bulldozer", player.Transform) { Tag = "Bulldozer" };
+        var dozer = new GameObject(G, ObjectNames.Bulldozer, player.Transform) { Tag = Tags.Bulldozer };
         dozer.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 2f, 1f));
-        var anim = dozer.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(new AnimationClip("bulldozerSmash", 1f)); });
+        var anim = dozer.AddComponent<Animation>(a => { a.PlayAutomatically = false; a.AddClip(new AnimationClip(AnimationNames.BulldozerSmash, 1f)); });
         player.bulldozer = dozer;
         player.bulldozerDeployed = true;
         player.baseSpeed = 20f;
@@ -141,7 +142,7 @@ public class CollisionTests : RoadFixture
         var car = Settled(100f, CitizenCar.SetLine.Left);
         dozer.Transform.Position = car.model!.Transform.Position;
         Frames(1);
-        Assert.True(anim.IsPlaying("bulldozerSmash"));
+        Assert.True(anim.IsPlaying(AnimationNames.BulldozerSmash));
         Run(0.28f);
         Assert.True(car.Alive());
         Assert.True(player.bulldozerDeployed);
@@ -161,7 +162,7 @@ public class CollisionTests : RoadFixture
             dozer.Transform.Position = car.model!.Transform.Position;
             Frames(1);
             Run(0.3f);
-            Assert.Equal(i < 3, !anim.IsPlaying("bulldozerSmash"));
+            Assert.Equal(i < 3, !anim.IsPlaying(AnimationNames.BulldozerSmash));
             Run(0.3f);
             Assert.False(car.Alive());
             dozer.Transform.Position = new Vector3(0f, 0f, -50f);

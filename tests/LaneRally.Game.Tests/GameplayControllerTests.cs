@@ -99,7 +99,7 @@ internal sealed class GameplayFixture : IDisposable
         gm.destroySound = new GameObject(game, "Destroy", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         gm.GamePlayObjects = new GameObject(game, "GamePlayObjects");
 
-        var rig = new GameObject(game, "Player");
+        var rig = new GameObject(game, ObjectNames.Player);
         rig.AddComponent<PathFollower>(f => f.Enabled = false);
         var car = rig.AddComponent<Player>(p => { p.boostedMultiplier = 1f; p.driftMultiplier = 1f; });
         gm.Player = rig;

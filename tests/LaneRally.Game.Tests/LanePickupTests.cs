@@ -6,6 +6,7 @@ using LaneRally.Game.Persistence;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 using PickupTemplates = LaneRally.Game.Content.Pickups;
 
 namespace LaneRally.Game.Tests;
@@ -38,8 +39,8 @@ public sealed class LanePickupTests : IDisposable
         var g = _game;
 
         var sounds = new GameObject(g, "Sounds");
-        _coinSound = sounds.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = g.Audio.Clips.GetOrRegister("coin", 0.3f); });
-        _crystalSound = new GameObject(g, "CrystalSound").AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = g.Audio.Clips.GetOrRegister("crystal", 0.3f); });
+        _coinSound = sounds.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = g.Audio.Clips.GetOrRegister(SoundClips.Coin, 0.3f); });
+        _crystalSound = new GameObject(g, "CrystalSound").AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Clip = g.Audio.Clips.GetOrRegister(SoundClips.Crystal, 0.3f); });
         var coinIcon = new GameObject(g, "CoinIcon");
         _coinTween = coinIcon.AddComponent<TweenAnimation>(t => { t.PlayOnEnable = false; t.Target = coinIcon; t.Duration = 0.5f; });
 
@@ -57,7 +58,7 @@ public sealed class LanePickupTests : IDisposable
         rig.Transform.Position = new Vector3(0, 0, -50);
         _coinBurst = new GameObject(g, "CoinBurst", rig.Transform).AddComponent<ParticleEffect>(p => p.PlayOnAwake = false);
         _player = rig.AddComponent<Player>(p => { p.maxDriftFuel = 100f; p.boostedMultiplier = 1f; p.driftMultiplier = 1f; p.coinsParticles = _coinBurst; });
-        _carBody = new GameObject(g, "CarBody", rig.Transform) { Tag = "Player" };
+        _carBody = new GameObject(g, "CarBody", rig.Transform) { Tag = Tags.Player };
         _carBody.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1.2f, 1f));
         _carBody.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
         _player.carModel = _carBody;

@@ -228,17 +228,17 @@ public sealed class MenuMainMenuTests : MenuFixture
     public void Menu_music_plays_survives_into_the_level_and_is_not_doubled_on_return()
     {
         Open(MainMenuScene.Name);
-        var music = Game.Find(Vekt_MainMenu.MainMenuSoundName)!.GetComponent<AudioSource>()!;
+        var music = Game.Find(ObjectNames.MainMenuSound)!.GetComponent<AudioSource>()!;
         Assert.True(music.IsPlaying);
-        Assert.Equal("music_menu", music.Clip!.Name);
+        Assert.Equal(SoundClips.MenuMusic, music.Clip!.Name);
         Assert.True(music.Loop);
 
         Open(nameof(Scenes.GamePlay));
-        Assert.Same(music, Game.Find(Vekt_MainMenu.MainMenuSoundName)!.GetComponent<AudioSource>());
+        Assert.Same(music, Game.Find(ObjectNames.MainMenuSound)!.GetComponent<AudioSource>());
         music.Pause(); // the level pauses it
 
         Open(MainMenuScene.Name);
-        Assert.Single(Game.AllObjects(), o => o.Name == Vekt_MainMenu.MainMenuSoundName);
+        Assert.Single(Game.AllObjects(), o => o.Name == ObjectNames.MainMenuSound);
         Assert.True(music.IsPlaying);
     }
 
@@ -449,7 +449,7 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("SoundButton");
         Assert.Equal(0f, Game.Audio.Volume);
-        Assert.Equal("soundOff", Obj("SoundButton").Transform.GetChild(0).GameObject.GetComponent<Image>()!.SpriteName);
+        Assert.Equal(Sprites.SoundOff, Obj("SoundButton").Transform.GetChild(0).GameObject.GetComponent<Image>()!.SpriteName);
         Assert.False(Game.SaveStore.Load(StoredKeys.Sound.Name, true)); // the race's switch reads the same key
 
         Game.Audio.Volume = 1f;
@@ -651,7 +651,7 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.True(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
 
         Component<Vekt_MainMenu>().EnablePlayerSelection(false);
-        Ads.CompleteRewardedVideo("rewardedVideo");
+        Ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.Equal(5, SaveData.Instance.Diamonds);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -113,7 +114,7 @@ public class PartPickupTests : VehicleFixture
         rig.Transform.Position = new Vector3(50f, 0f, 0f);
         rig.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         var body = Game.Instantiate(rivalEntry.vehicleBody!, rig.Transform, false);
-        body.Tag = "CitizenCar";
+        body.Tag = Tags.CitizenCar;
         var holder = body.GetComponent<VehiclePartsHolder>()!;
         var pickup = Game.Instantiate(rivalEntry.vehicleParts[1], new Vector3(50f, 0f, 0f), Quaternion.Identity);
         Game.Step(Frame);

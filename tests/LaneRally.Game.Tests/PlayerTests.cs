@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -45,8 +46,8 @@ public abstract class VehicleFixture : IDisposable
         Gm.LevelProgressSliderAI = new GameObject(Game, "ProgressAI").AddComponent<Slider>();
         Gm.PartsProgress = new GameObject(Game, "Parts").AddComponent<Slider>();
         Gm.PartsProgressCount = new GameObject(Game, "PartsCount").AddComponent<Text>();
-        Gm.partCollectSound = Sound("part_pickup");
-        Gm.partPlacedSound = Sound("part_placed");
+        Gm.partCollectSound = Sound(SoundClips.PartCollect);
+        Gm.partPlacedSound = Sound(SoundClips.PartPlaced);
         GameManagerLocal.instance = Gm;
     }
 

@@ -384,7 +384,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         Scene(4, TodayIndex - 1, jeep);
         Assert.Equal(5, _bonus.dayNumber);
         var fifth = _bonus.DaysObjectsContainer!.Transform.GetChild(4);
-        Assert.Equal(("100", "crystal"), (fifth.GetChild(0).GameObject.GetComponent<Text>()!.Value, fifth.GameObject.GetComponent<Image>()!.SpriteName));
+        Assert.Equal(("100", Sprites.Crystal), (fifth.GetChild(0).GameObject.GetComponent<Text>()!.Value, fifth.GameObject.GetComponent<Image>()!.SpriteName));
 
         RunUntilCollectable();
         Collect.Click();
@@ -405,7 +405,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         RunUntilCollectable();
         Collect.Click();
         Run(1.5f);
-        Assert.Equal("car.jeep", _bonus.collectImage!.SpriteName);
+        Assert.Equal(Sprites.CarJeep, _bonus.collectImage!.SpriteName);
         Assert.Equal(new Vector2(600, 600), _bonus.collectImage.RectTransform.SizeDelta);
 
         Run(6f);
@@ -775,7 +775,7 @@ public sealed class ProgressionAvatarTests : ProgressionFixture
         Assert.Equal(new[] { 1, 0, 0, 0, 0, 0 }, StoredStates);
         Assert.Equal(0, Progress);
         Assert.Equal(0, _avatars.currentAvatar);
-        Assert.Equal("avatar0", _avatars.avatarImage!.SpriteName);
+        Assert.Equal(Sprites.Avatars[0], _avatars.avatarImage!.SpriteName);
         Assert.Equal(new Vector2(190, 190), _avatars.avatarImage.RectTransform.SizeDelta);
         Assert.False(PanelOpen);
     }
@@ -813,15 +813,15 @@ public sealed class ProgressionAvatarTests : ProgressionFixture
         Menu(2);
         _avatars.avatarPanel!.SetActive(true);
         _avatars.OnClickAvatar(4);
-        Assert.Equal((0, "avatar0", false), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName, PanelOpen));
+        Assert.Equal((0, Sprites.Avatars[0], false), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName, PanelOpen));
 
         _avatars.avatarPanel.SetActive(true);
         _avatars.avatarDetails[1].avatarBtns!.GetComponent<Button>()!.Click();
-        Assert.Equal((1, "avatar1", false), (_avatars.currentAvatar, _avatars.avatarImage.SpriteName, PanelOpen));
+        Assert.Equal((1, Sprites.Avatars[1], false), (_avatars.currentAvatar, _avatars.avatarImage.SpriteName, PanelOpen));
 
         NewGame();
         Menu();
-        Assert.Equal((1, "avatar1"), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName));
+        Assert.Equal((1, Sprites.Avatars[1]), (_avatars.currentAvatar, _avatars.avatarImage!.SpriteName));
     }
 }
 

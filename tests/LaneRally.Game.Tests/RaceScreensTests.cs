@@ -6,6 +6,7 @@ using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 using Status = LaneRally.Game.Gameplay.GameManagerLocal.GameStatus;
 
 namespace LaneRally.Game.Tests;
@@ -155,7 +156,7 @@ public sealed class RaceScreensTests : IDisposable
         Assert.Equal("70", Screens.CompleteScreenRewardAmound!.Value);
 
         Ui.FindButton("DoubleRewardButton")!.Click();
-        ads.CompleteRewardedVideo("rewardedVideo");
+        ads.CompleteRewardedVideo(AdPlacements.RewardedVideo);
         Assert.Equal("140", Screens.CompleteScreenRewardAmound.Value);
         Assert.Equal(140, SaveData.Instance.Coins);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -26,7 +27,7 @@ public class RivalTests : RoadFixture
         PlayerSlider.Value = 120f;
         var car = Racer(_road, 120f);
         var model = car.model!;
-        Assert.Equal("CitizenCar", model.Tag);
+        Assert.Equal(Tags.CitizenCar, model.Tag);
         Assert.Equal(CitizenCar.CarLayer, model.Layer);
         Assert.True(model.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.True(model.GetComponent<Rigidbody>()!.IsKinematic);
@@ -299,7 +300,7 @@ public class RivalCrowdingTests : RoadFixture
         for (int i = 0; i < 3; i++)
         {
             others[i] = new GameObject(G, "Rival " + i);
-            var model = new GameObject(G, "Model", others[i].Transform) { Tag = "CitizenCar" };
+            var model = new GameObject(G, "Model", others[i].Transform) { Tag = Tags.CitizenCar };
             detector.carsInRow.Add(model);
         }
         return (detector, own, others);
@@ -355,7 +356,7 @@ public class RivalCrowdingTests : RoadFixture
         detectorObject.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6f, 2f, 3f); });
         var detector = detectorObject.AddComponent<threeInRowDetector>();
         var other = new GameObject(G, "Other");
-        var model = new GameObject(G, "Model", other.Transform) { Tag = "CitizenCar" };
+        var model = new GameObject(G, "Model", other.Transform) { Tag = Tags.CitizenCar };
         model.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         model.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(2f, 1.4f, 4f); });
         var untagged = new GameObject(G, "Untagged");

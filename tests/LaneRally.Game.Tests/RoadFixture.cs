@@ -4,6 +4,7 @@ using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -107,7 +108,7 @@ public abstract class RoadFixture : IDisposable
     {
         var rig = new GameObject(G, "PlayerRig");
         var player = rig.AddComponent<Player>(p => { p.boostedMultiplier = 1f; p.driftMultiplier = 1f; });
-        var body = new GameObject(G, "PlayerBody", rig.Transform) { Tag = "Player", Layer = CitizenCar.CarLayer };
+        var body = new GameObject(G, "PlayerBody", rig.Transform) { Tag = Tags.Player, Layer = CitizenCar.CarLayer };
         body.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         body.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0f, 0.7f, 0f); b.Size = new Vector3(1.9f, 1.4f, 4.2f); });
         Gm.Player = rig;

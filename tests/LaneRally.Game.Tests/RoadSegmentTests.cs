@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -174,7 +175,7 @@ public class RoadSegmentLevelContentTests : RoadFixture
                 end = path.GetPoints()[^1].Position;
             }
 
-            var finish = segments[n - 2].GetComponentsInChildren<BoxCollider>(true).Single(c => c.GameObject.CompareTag("Finish"));
+            var finish = segments[n - 2].GetComponentsInChildren<BoxCollider>(true).Single(c => c.GameObject.CompareTag(Tags.Finish));
             Assert.True(finish.IsTrigger);
             Assert.False(finish.Transform.GetChild(0).GameObject.ActiveSelf);
             var loop = segments[n - 1].GetComponent<SplinePath>()!;

@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Display;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -266,10 +267,10 @@ public sealed class SceneEffectsSwitchOffTests : EffectsFixture
         var canvas = new GameObject(Game, "Canvas");
         canvas.AddComponent<Canvas>();
         var picture = new GameObject(Game, "UnlockedCar", canvas.Transform);
-        var img = picture.AddComponent<Image>(i => i.SpriteName = "car.elegant");
+        var img = picture.AddComponent<Image>(i => i.SpriteName = Sprites.CarElegant);
         var cars = picture.AddComponent<UnlockedCars>();
         Game.Step(1f / 60f);
-        Assert.Equal("car.elegant", img.SpriteName); // no flag: left as it is
+        Assert.Equal(Sprites.CarElegant, img.SpriteName); // no flag: left as it is
 
         cars.jeep = cars.hotrod = true;
         Game.Step(1f / 60f);
@@ -454,9 +455,9 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
     }
 
     [Theory]
-    [InlineData(new[] { 0, 1 }, "car.mustang")]
-    [InlineData(new[] { 0, 2, 4 }, "car.suv")]
-    [InlineData(new[] { 0, 5, 3 }, "car.jeep")]
+    [InlineData(new[] { 0, 1 }, Sprites.CarMustang)]
+    [InlineData(new[] { 0, 2, 4 }, Sprites.CarSuv)]
+    [InlineData(new[] { 0, 5, 3 }, Sprites.CarJeep)]
     public void The_picture_shows_the_owned_car_furthest_along_the_catalogue(int[] unlocked, string sprite)
     {
         WriteSave(unlocked: unlocked);
@@ -472,7 +473,7 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
         WriteSave(coins: MainMenuScene.Offers[Mustang].Price, unlocked: [0, Suv]);
         Open(MainMenuScene.Name);
         Frames(2);
-        Assert.Equal("car.suv", Picture);
+        Assert.Equal(Sprites.CarSuv, Picture);
 
         Tap("GarageButton");
         Tap("NextCarButton");
@@ -481,7 +482,7 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
         Tap("SelectCarButton"); // back to the menu
         Frames(2);
         Assert.True(Card.ActiveInHierarchy);
-        Assert.Equal("car.mustang", Picture);
+        Assert.Equal(Sprites.CarMustang, Picture);
     }
 }
 
@@ -574,7 +575,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null);
         var gem = crystal.Transform.GetChild(0);
         int before = SaveData.Instance.Diamonds;
-        var probe = new GameObject(_game, "Probe") { Tag = "Player" };
+        var probe = new GameObject(_game, "Probe") { Tag = Tags.Player };
         probe.Transform.Position = gem.Position + new Vector3(0f, 0f, -3f);
         probe.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.3f, 0.3f));
         probe.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });

@@ -1,6 +1,7 @@
 using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Settings;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
@@ -91,7 +92,7 @@ public sealed class SettingsTests : MenuFixture
         Frames(2);
         Assert.Equal(0.25f, Game.Audio.MusicVolume, 2);
         Assert.Equal(1f, Game.Audio.EffectsVolume);
-        var menuMusic = Obj(Menus.Vekt_MainMenu.MainMenuSoundName).GetComponent<AudioSource>()!;
+        var menuMusic = Obj(ObjectNames.MainMenuSound).GetComponent<AudioSource>()!;
         Assert.Equal(menuMusic.Volume * 0.25f, Game.Audio.EffectiveVolume(menuMusic), 2);
         Input.TouchUp();
         Frames(2);

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Tests;
 
@@ -181,9 +182,9 @@ public class SessionTests : IDisposable
         Assert.Contains("script line 5: wreck at 12.5 s: no race is running; nothing happens", err);
 
         var sounds = _session.Snapshot()["sounds"]!.AsArray();
-        var horn = sounds.Single(x => (string)x!["clip"]! == "go_horn")!;
+        var horn = sounds.Single(x => (string)x!["clip"]! == SoundClips.Go)!;
         Assert.InRange((double)horn["at"]!, 9.0, 9.1); // the start at 7 s, "GO!" 2 s later
-        Assert.Contains(sounds, x => (string)x!["clip"]! == "explosion" && (double)x["at"]! >= 12.0);
+        Assert.Contains(sounds, x => (string)x!["clip"]! == SoundClips.Explosion && (double)x["at"]! >= 12.0);
         Assert.Throws<ScriptException>(() => ScriptParser.Parse("at 1 wreck now\n"));
     }
 }

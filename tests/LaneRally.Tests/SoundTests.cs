@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using LaneRally.Desktop;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Tests;
 
@@ -240,8 +241,8 @@ public class SoundTests : IDisposable
         var r = Record(data, "at 1 tap PlayButton\nat 1.05 autopilot on\nat 8 quit\n");
 
         var game = Stats(r, r.MarkAt + 0.3); // the game's part, after the marker
-        var coins = Sounds(r, "coin");
-        var go = Sounds(r, "go_horn").Single();
+        var coins = Sounds(r, SoundClips.Coin);
+        var go = Sounds(r, SoundClips.Go).Single();
         string facts = $"RMS {game["RMS lev dB"]} dB, peak {game["Pk lev dB"]} dB, {game["Length s"]} s recorded after the marker at {r.MarkAt:0.000} s, "
                        + $"coins at {string.Join(", ", coins.Take(10).Select(c => InRecording(r, c).ToString("0.00", CultureInfo.InvariantCulture)))}; output:\n{r.Output}";
         Assert.InRange(game["RMS lev dB"], -40, -6);   // not silent
@@ -284,7 +285,7 @@ public class SoundTests : IDisposable
 
         var clips = r.Dump["sounds"]!.AsArray().Select(x => (string)x!["clip"]!).ToList();
         string facts = $"sounds started: {string.Join(", ", clips)}; output:\n{r.Output}";
-        Assert.True(clips.Count(c => c == "go_horn") == 2 && clips.Contains("explosion"), "the race, the restart or the wreck did not happen: " + facts);
+        Assert.True(clips.Count(c => c == SoundClips.Go) == 2 && clips.Contains(SoundClips.Explosion), "the race, the restart or the wreck did not happen: " + facts);
         Assert.Contains("Sponsor break for 'rewardedVideo' watched", r.Output);
         Assert.False((bool)r.Dump["state"]!["run"]!["crashed"]!, "not revived: " + facts);
         Assert.All(r.Dump["sounds"]!.AsArray(), x => Assert.Equal(0.0, (double)x!["volume"]!));

@@ -2,6 +2,7 @@ using System.Globalization;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Tests;
 
@@ -109,7 +110,7 @@ public class SponsorBreakTests : IDisposable
         Begin("at 12 key P down\nat 12.1 key P up\nat 17 tap ResumeButton\n");
         RunTo(12.5f);
         Assert.Equal((true, 0f), (Gm.isPaused, TimeScale));
-        Ads.ShowRewardedVideo("rewardedVideo");
+        Ads.ShowRewardedVideo(AdPlacements.RewardedVideo);
         Assert.False(Gm.Screens!.play!.ActiveSelf); // the advert's start hides the resume icon
         RunTo(15.6f);
         Assert.False(Ads.IsShowing);
@@ -127,7 +128,7 @@ public class SponsorBreakTests : IDisposable
     {
         Begin("at 13 key P down\nat 13.1 key P up\nat 16 key P down\nat 16.1 key P up\nat 17 tap ResumeButton\n");
         RunTo(12f);
-        Ads.ShowRewardedVideo("rewardedVideo");
+        Ads.ShowRewardedVideo(AdPlacements.RewardedVideo);
         RunTo(14f);
         Assert.Equal((false, 0f), (Gm.isPaused, TimeScale));
         RunTo(15.2f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -14,7 +15,6 @@ namespace LaneRally.Game.Content;
 public static class CarCatalog
 {
     public const string CatalogueName = "VehiclesManager";
-    public const string IntroClip = "intro";
     /// <summary>Seconds of the player body's drop onto the road; the start button shows when it ends.</summary>
     public const float IntroLength = 1.0f;
 
@@ -204,7 +204,7 @@ public static class CarCatalog
             // the intro: the car drops onto the road, bounces once, and hands over to the start button;
             // it plays once: a body shown again after a wreck lands through the revive, not a second intro
             Animation? intro = null;
-            var clip = new AnimationClip(IntroClip, IntroLength)
+            var clip = new AnimationClip(AnimationNames.CarIntro, IntroLength)
                 .Position("",
                     new Keyframe(0f, new Vector3(0f, 5f, 0f)),
                     new Keyframe(0.55f, Vector3.Zero),

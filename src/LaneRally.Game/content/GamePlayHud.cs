@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -79,7 +80,7 @@ public static class GamePlayHud
         // Enter or Space starts; Back (with nothing open over the race) returns to the menu.
         playButton.GameObject.AddComponent<KeyNavigation>(k => k.Preferred = [playButton]);
         root.AddComponent<BackClosable>(b => b.Close = cs.Back);
-        Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), "play");
+        Icon("Flag", playButton.Transform, new Vector2(80, 95), new Vector2(96, 96), Sprites.Play);
         // the controls above the button, in the words of the device in hand
         var words = Panel("Hints", playButton.Transform, new Vector2(320, 330), new Vector2(1000, 250), new Color(0.05f, 0.06f, 0.1f, 0.6f), outline: false);
         var wt = words.Transform;
@@ -130,7 +131,7 @@ public static class GamePlayHud
         var loading = Fill("LoadingPanel", st);
         loading.AddComponent<Image>(i => { i.Color = new Color(0.06f, 0.07f, 0.1f, 1f); i.RaycastTarget = true; });
         Label("Caption", loading.Transform, new Vector2(540, 960), new Vector2(900, 140), "LOADING...", 88, Cream);
-        Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), "car");
+        Icon("Car", loading.Transform, new Vector2(540, 1180), new Vector2(300, 180), Sprites.Car);
         loading.SetActive(false);
         loading.AddComponent<BackClosable>(b => b.Close = static () => { }); // nor while the next scene loads
         gm.LoadingPanel = loading;
@@ -150,7 +151,7 @@ public static class GamePlayHud
 
         // hearts
         var hearts = Node("healthHearts", h, new Vector2(170, 1858), new Vector2(300, 90));
-        for (int i = 0; i < 3; i++) Icon("Heart" + i, hearts.Transform, new Vector2(45 + i * 100, 45), new Vector2(86, 86), "heart");
+        for (int i = 0; i < 3; i++) Icon("Heart" + i, hearts.Transform, new Vector2(45 + i * 100, 45), new Vector2(86, 86), Sprites.Heart);
         w.HealthHearts = hearts;
 
         // score
@@ -159,17 +160,17 @@ public static class GamePlayHud
         cs.scoreText = score;
 
         // sound and pause
-        var soundButton = ButtonWidget("SoundButton", h, new Vector2(860, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.SoundSwitch(), sprite: "button");
-        cs.sound = Icon("Icon", soundButton.Transform, new Vector2(58, 58), new Vector2(76, 76), "sound_on");
-        var pause = ButtonWidget("PauseButton", h, new Vector2(995, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.PauseSwitch(), sprite: "button");
-        Icon("Icon", pause.Transform, new Vector2(58, 58), new Vector2(72, 72), "pause");
+        var soundButton = ButtonWidget("SoundButton", h, new Vector2(860, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.SoundSwitch(), sprite: Sprites.Button);
+        cs.sound = Icon("Icon", soundButton.Transform, new Vector2(58, 58), new Vector2(76, 76), Sprites.SoundOn);
+        var pause = ButtonWidget("PauseButton", h, new Vector2(995, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.PauseSwitch(), sprite: Sprites.Button);
+        Icon("Icon", pause.Transform, new Vector2(58, 58), new Vector2(72, 72), Sprites.Pause);
         pause.GameObject.SetActive(false);
         cs.pauseButton = pause;
 
         // balances
-        var coinIcon = Icon("CoinIcon", h, new Vector2(58, 1748), new Vector2(68, 68), "coin");
+        var coinIcon = Icon("CoinIcon", h, new Vector2(58, 1748), new Vector2(68, 68), Sprites.Coin);
         cs.coinAmountText = Label("CoinAmount", h, new Vector2(200, 1748), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
-        Icon("CrystalIcon", h, new Vector2(858, 1748), new Vector2(68, 68), "crystal");
+        Icon("CrystalIcon", h, new Vector2(858, 1748), new Vector2(68, 68), Sprites.Crystal);
         cs.crystalAmountText = Label("CrystalAmount", h, new Vector2(990, 1748), new Vector2(180, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
         gm.coinForAnimation = coinIcon.GameObject.AddComponent<TweenAnimation>(a =>
         {
@@ -194,7 +195,7 @@ public static class GamePlayHud
         gm.LevelProgressSlider = Bar("LevelProgressSlider", h, new Vector2(590, 1652), new Vector2(760, 40), Green);
         Label("RivalLabel", h, new Vector2(110, 1596), new Vector2(180, 56), "RIVAL", 42, Red);
         gm.LevelProgressSliderAI = Bar("LevelProgressSliderAI", h, new Vector2(590, 1596), new Vector2(760, 28), Red);
-        Icon("FinishIcon", h, new Vector2(1020, 1624), new Vector2(84, 84), "trophy");
+        Icon("FinishIcon", h, new Vector2(1020, 1624), new Vector2(84, 84), Sprites.Trophy);
 
         // car parts collected
         Label("PartsLabel", h, new Vector2(130, 1520), new Vector2(220, 60), "PARTS", 44, Gold);
@@ -202,7 +203,7 @@ public static class GamePlayHud
         gm.PartsProgressCount = Label("PartsProgressCount", h, new Vector2(900, 1520), new Vector2(180, 60), "0%", 48, Cream);
 
         // drift fuel: fills with every can, drains while drifting
-        Icon("FuelIcon", h, new Vector2(50, 1440), new Vector2(64, 64), "fuel");
+        Icon("FuelIcon", h, new Vector2(50, 1440), new Vector2(64, 64), Sprites.Fuel);
         Label("FuelLabel", h, new Vector2(135, 1440), new Vector2(110, 56), "FUEL", 40, Red);
         cs.fuelGauge = Bar("FuelGauge", h, new Vector2(370, 1440), new Vector2(250, 30), new Color(1f, 0.42f, 0.3f));
 
@@ -262,7 +263,7 @@ public static class GamePlayHud
         float[] xs = { 190, 540, 890 };
         for (int i = 0; i < 3; i++)
         {
-            markers[i] = Icon("Marker" + i, root.Transform, new Vector2(xs[i], 75), new Vector2(170, 150), "warning");
+            markers[i] = Icon("Marker" + i, root.Transform, new Vector2(xs[i], 75), new Vector2(170, 150), Sprites.Warning);
             markers[i].GameObject.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(4, -4); });
             markers[i].GameObject.SetActive(false);
         }
@@ -310,16 +311,16 @@ public static class GamePlayHud
         Label("Title", p, new Vector2(540, 1300), new Vector2(760, 130), "PAUSED", 100, Cream);
         var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1110), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
         // The icon is what an advert that starts hides; the button stays, so a pause can always be left.
-        cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), "play").GameObject;
+        cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), Sprites.Play).GameObject;
         Label("Label", resume.Transform, new Vector2(320, 85), new Vector2(400, 170), "RESUME", 68, Cream);
         cs.resumeButton = resume;
         panel.AddComponent<KeyNavigation>(k => k.Preferred = [resume]);
         panel.AddComponent<BackClosable>(b => { b.IsOpen = () => gm.isPaused; b.Close = cs.PauseSwitch; });
         var restart = ButtonWidget("PauseRestartButton", p, new Vector2(540, 910), new Vector2(560, 140), Orange, null, 0, () => gm.Restart());
-        Icon("Icon", restart.Transform, new Vector2(90, 70), new Vector2(84, 84), "restart");
+        Icon("Icon", restart.Transform, new Vector2(90, 70), new Vector2(84, 84), Sprites.Restart);
         Label("Label", restart.Transform, new Vector2(320, 70), new Vector2(400, 140), "RESTART", 56, Cream);
         var home = ButtonWidget(PauseHomeButtonName, p, new Vector2(540, 740), new Vector2(560, 140), Blue, null, 0, () => cs.AskHome());
-        Icon("Icon", home.Transform, new Vector2(90, 70), new Vector2(84, 84), "home");
+        Icon("Icon", home.Transform, new Vector2(90, 70), new Vector2(84, 84), Sprites.Home);
         Label("Label", home.Transform, new Vector2(320, 70), new Vector2(400, 140), "HOME", 56, Cream);
 
         // leaving for the main menu throws the race away: ask first
@@ -350,7 +351,7 @@ public static class GamePlayHud
         Label("Title", s, new Vector2(540, 1270), new Vector2(860, 150), "WRECKED!", 120, Red);
         Label("Subtitle", s, new Vector2(540, 1160), new Vector2(860, 70), "WATCH A VIDEO TO DRIVE ON", 46, Cream);
 
-        Icon("Disc", s, new Vector2(540, 960), new Vector2(300, 300), "circle").Color = Ink;
+        Icon("Disc", s, new Vector2(540, 960), new Vector2(300, 300), Sprites.Circle).Color = Ink;
         cs.ReviveCountDown = Label("ReviveCountDown", s, new Vector2(540, 960), new Vector2(280, 200), "03", 140, Cream);
         // The share of revive time left, draining from the right.
         Panel("LostBarFrame", s, new Vector2(540, 760), new Vector2(610, 54), BarFrame, outline: false).SpriteName = null;
@@ -370,7 +371,7 @@ public static class GamePlayHud
             gm.ShowRewardedVideoContinue();
             game.Services.Ads.ShowRewardedVideo(CanvasScript.RevivePlacement);
         });
-        Icon("Video", revive.Transform, new Vector2(110, 90), new Vector2(100, 100), "video");
+        Icon("Video", revive.Transform, new Vector2(110, 90), new Vector2(100, 100), Sprites.Video);
         Label("Caption", revive.Transform, new Vector2(350, 90), new Vector2(400, 120), "REVIVE", 72, Cream);
         revive.Interactable = false; // until the revive video is ready
         cs.continueButton = revive.GameObject;
@@ -391,7 +392,7 @@ public static class GamePlayHud
         Label("Heading", s, new Vector2(540, 1370), new Vector2(860, 120), "RACE LOST", 100, Red);
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
         cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
-        Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), "car");
+        Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), Sprites.Car);
         var again = ButtonWidget("RestartButton", s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [again]);
@@ -419,14 +420,14 @@ public static class GamePlayHud
         float[] sizes = { 200, 250, 200 };
         for (int i = 0; i < 3; i++)
         {
-            var slot = Icon("StarSlot" + i, s, at[i], new Vector2(sizes[i], sizes[i]), "star_empty");
-            var star = Icon("Star" + i, slot.Transform, new Vector2(sizes[i] / 2, sizes[i] / 2), new Vector2(sizes[i], sizes[i]), "star");
+            var slot = Icon("StarSlot" + i, s, at[i], new Vector2(sizes[i], sizes[i]), Sprites.StarEmpty);
+            var star = Icon("Star" + i, slot.Transform, new Vector2(sizes[i] / 2, sizes[i] / 2), new Vector2(sizes[i], sizes[i]), Sprites.Star);
             star.GameObject.SetActive(false);
             stars[i] = star.GameObject;
         }
         cs.stars = stars;
 
-        Icon("RewardCoin", s, new Vector2(450, 1195), new Vector2(96, 96), "coin");
+        Icon("RewardCoin", s, new Vector2(450, 1195), new Vector2(96, 96), Sprites.Coin);
         cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1195), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
         // what the stars are for and what was missed
@@ -434,7 +435,7 @@ public static class GamePlayHud
         cs.starsNextText = Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold);
 
         var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 925), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
-        Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), "video");
+        Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), Sprites.Video);
         Label("Caption", dbl.Transform, new Vector2(320, 70), new Vector2(380, 100), "x2 COINS", 56, Cream);
         cs.RewardedVideoBtnDoubleCoins = dbl;
         cs.RewardedVideoTextDoubleCoins = Label("RewardedVideoTextDoubleCoins", s, new Vector2(540, 838), new Vector2(800, 40), "", 34, Cream);
@@ -454,9 +455,9 @@ public static class GamePlayHud
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [next]);
         screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
         var restart = ButtonWidget("RestartButton", s, new Vector2(360, 440), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
-        Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), "restart");
+        Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), Sprites.Restart);
         var home = ButtonWidget("HomeButton", s, new Vector2(720, 440), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
-        Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), "home");
+        Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), Sprites.Home);
         screen.SetActive(false);
         cs.winScreen = screen;
     }
@@ -471,25 +472,25 @@ public static class GamePlayHud
         Label("Title", o, new Vector2(540, 1480), new Vector2(900, 130), "NEW CAR!", 104, Gold);
         Label("Subtitle", o, new Vector2(540, 1380), new Vector2(900, 70), "UNLOCK IT FOR COINS", 48, Cream);
 
-        GameObject CarPicture(string name, string model)
+        GameObject CarPicture(string name, string sprite)
         {
-            var img = Icon(name, o, new Vector2(540, 1170), new Vector2(620, 360), "car_" + model);
+            var img = Icon(name, o, new Vector2(540, 1170), new Vector2(620, 360), sprite);
             img.GameObject.SetActive(false);
             return img.GameObject;
         }
-        gm.car2 = CarPicture("car2", "mustang");
-        gm.car3 = CarPicture("car3", "sports");
-        gm.car4 = CarPicture("car4", "hotrod");
+        gm.car2 = CarPicture("car2", Sprites.CarMustang);
+        gm.car3 = CarPicture("car3", Sprites.CarSports);
+        gm.car4 = CarPicture("car4", Sprites.CarHotrod);
 
-        Icon("CoinIcon", o, new Vector2(330, 940), new Vector2(70, 70), "coin");
+        Icon("CoinIcon", o, new Vector2(330, 940), new Vector2(70, 70), Sprites.Coin);
         gm.coinAmountText = Label("CoinAmount", o, new Vector2(480, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
-        Icon("CrystalIcon", o, new Vector2(640, 940), new Vector2(70, 70), "crystal");
+        Icon("CrystalIcon", o, new Vector2(640, 940), new Vector2(70, 70), Sprites.Crystal);
         gm.crystalAmountText = Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
 
         // The click handler is added when the offer opens; the first child carries the price.
         var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
         Label("Price", buy.Transform, new Vector2(390, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
-        Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), "coin");
+        Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), Sprites.Coin);
         gm.buyButton = buy;
 
         var no = ButtonWidget("NoThanksButton", o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
@@ -511,7 +512,7 @@ public static class GamePlayHud
     static Image Panel(string name, Transform parent, Vector2 centre, Vector2 size, Color colour, bool outline = true)
     {
         var go = Node(name, parent, centre, size);
-        var img = go.AddComponent<Image>(i => { i.SpriteName = "panel"; i.Color = colour; i.RaycastTarget = false; });
+        var img = go.AddComponent<Image>(i => { i.SpriteName = Sprites.Panel; i.Color = colour; i.RaycastTarget = false; });
         if (outline) go.AddComponent<Outline>(o => { o.EffectColor = Shadow; o.EffectDistance = new Vector2(5, -5); });
         return img;
     }
@@ -537,7 +538,7 @@ public static class GamePlayHud
 
     /// <summary>A rounded button; <paramref name="onClick"/> is the scene's wiring (a persistent listener).</summary>
     static Button ButtonWidget(string name, Transform parent, Vector2 centre, Vector2 size, Color colour, string? caption, int fontSize,
-        Action? onClick, string sprite = "button")
+        Action? onClick, string sprite = Sprites.Button)
     {
         var go = Node(name, parent, centre, size);
         go.AddComponent<Image>(i => { i.SpriteName = sprite; i.Color = colour; i.RaycastTarget = true; });

@@ -51,14 +51,14 @@ public static class GamePlayScene
         // The background music sits on the controller itself: the sound switch starts and stops it there.
         gm.BgGpSound = controller.AddComponent<AudioSource>(a =>
         {
-            Clip(game, a, "music_road", 32f, loop: true, playOnAwake: true, volume: 0.45f);
+            Clip(game, a, SoundClips.RoadMusic, 32f, loop: true, playOnAwake: true, volume: 0.45f);
             a.Music = true;
         });
-        gm.coinCollectSound = Sound(game, controller, "CoinCollectSound", "coin", 0.35f);
-        gm.diamondCollectSound = Sound(game, controller, "DiamondCollectSound", "crystal", 0.6f);
-        gm.partCollectSound = Sound(game, controller, "PartCollectSound", "part_pickup", 0.7f);
-        gm.partPlacedSound = Sound(game, controller, "PartPlacedSound", "part_placed", 0.7f);
-        gm.destroySound = Sound(game, controller, "DestroySound", "explosion", 1.2f);
+        gm.coinCollectSound = Sound(game, controller, "CoinCollectSound", SoundClips.Coin, 0.35f);
+        gm.diamondCollectSound = Sound(game, controller, "DiamondCollectSound", SoundClips.Crystal, 0.6f);
+        gm.partCollectSound = Sound(game, controller, "PartCollectSound", SoundClips.PartCollect, 0.7f);
+        gm.partPlacedSound = Sound(game, controller, "PartPlacedSound", SoundClips.PartPlaced, 0.7f);
+        gm.destroySound = Sound(game, controller, "DestroySound", SoundClips.Explosion, 1.2f);
 
         var objects = new GameObject(game, "GamePlayObjects");
         gm.GamePlayObjects = objects;
@@ -88,8 +88,8 @@ public static class GamePlayScene
         // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
         UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);
-        screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", "countdown_beep", 0.4f);
-        screens.GoSound = Sound(game, hud.Canvas, "GoSound", "go_horn", 0.9f);
+        screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", SoundClips.Countdown, 0.4f);
+        screens.GoSound = Sound(game, hud.Canvas, "GoSound", SoundClips.Go, 0.9f);
 
         game.Render.Fog = true;
         game.Time.TimeScale = 1f;

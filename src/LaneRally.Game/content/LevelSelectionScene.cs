@@ -33,7 +33,7 @@ public static class LevelSelectionScene
 
         var click = canvas.AddComponent<AudioSource>(a =>
         {
-            a.Clip = game.Audio.Clips.GetOrRegister("click", 0.08f);
+            a.Clip = game.Audio.Clips.GetOrRegister(SoundClips.Click, 0.08f);
             a.PlayOnAwake = false;
         });
 
@@ -105,8 +105,8 @@ public static class LevelSelectionScene
         MenuUi.FillLabel("Label", number.Transform, "", 80);
         var stars = MenuUi.Node("Stars", t, new Vector2(135, 185), new Vector2(210, 64));
         for (int k = 0; k < 3; k++)
-            MenuUi.Icon("Star" + k, stars.Transform, new Vector2(35 + k * 70, 32), new Vector2(62, 62), MenuSprites.Star).GameObject.SetActive(false);
-        var lockIcon = MenuUi.Icon("Lock", t, new Vector2(135, 100), new Vector2(100, 100), MenuSprites.Lock);
+            MenuUi.Icon("Star" + k, stars.Transform, new Vector2(35 + k * 70, 32), new Vector2(62, 62), Sprites.Star).GameObject.SetActive(false);
+        var lockIcon = MenuUi.Icon("Lock", t, new Vector2(135, 100), new Vector2(100, 100), Sprites.Lock);
         b.GameObject.AddComponent<LockBadge>(l => { l.Button = b; l.Badge = lockIcon.GameObject; });
     }
 }

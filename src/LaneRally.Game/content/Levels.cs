@@ -5,6 +5,7 @@ using LaneRally.Game.Gameplay;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -258,7 +259,7 @@ public static class Levels
     internal static void BuildFinishGate(Engine.Game game, GameObject seg, Vector3 at)
     {
         var gate = new GameObject(game, "FinishGate", seg.Transform);
-        gate.Tag = "Finish";
+        gate.Tag = Tags.Finish;
         gate.Transform.Position = at + new Vector3(0f, 0f, 1f);
         gate.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vector3(0f, 2f, 0f); b.Size = new Vector3(RoadWidth + 2f, 4f, 1.5f); });
 

@@ -59,10 +59,10 @@ public static class MainMenuScene
 
         // Balances, shown on the menu and in the garage, hanging from the top of the safe area.
         var top = SafeAreaLayout.TopEdge("TopBarFrame", SafeAreaLayout.Panel("TopBar", root).Transform);
-        var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), MenuSprites.Coin);
-        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), MenuSprites.Crystal);
+        var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), Sprites.Coin);
+        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), Sprites.Crystal);
         var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
-        var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), MenuSprites.SoundOn);
+        var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), Sprites.SoundOn);
         ProgressionPanels.BuildCreditNotice(top.Transform, diamondsText);
 
         // The menu itself.
@@ -169,7 +169,7 @@ public static class MainMenuScene
         var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1300), new Vector2(360, 220));
         var card = MenuUi.Panel("Card", badge.Transform, new Vector2(180, 110), new Vector2(360, 220), MenuUi.Slate);
         MenuUi.Label("Caption", card.Transform, new Vector2(180, 190), new Vector2(340, 50), "UNLOCKED", 38, MenuUi.Gold);
-        var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), "car.mustang");
+        var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), Sprites.CarMustang);
         var cars = picture.GameObject.AddComponent<UnlockedCars>();
         card.GameObject.SetActive(false);
         badge.AddComponent<NewestCarBadge>(b => { b.Card = card.GameObject; b.Cars = cars; });
@@ -186,9 +186,9 @@ public static class MainMenuScene
         var carName = MenuUi.Label("CarNameText", pt, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
 
         var prev = MenuUi.Button("PrevCarButton", p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
-        MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowLeft);
+        MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowLeft);
         var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
-        MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), MenuSprites.ArrowRight);
+        MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowRight);
 
         var ratings = MenuUi.Panel("Ratings", p, new Vector2(540, 580), new Vector2(1000, 210), MenuUi.Slate);
         var r = ratings.Transform;
@@ -206,19 +206,19 @@ public static class MainMenuScene
         MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
         var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
-        MenuUi.Icon("Coin", coinTag.Transform, new Vector2(45, 60), new Vector2(80, 80), MenuSprites.Coin);
+        MenuUi.Icon("Coin", coinTag.Transform, new Vector2(45, 60), new Vector2(80, 80), Sprites.Coin);
 
         // Crystal purchase and the crystal video.
         var diamondPanel = MenuUi.Fill("CrystalPurchasePanel", p);
         var d = diamondPanel.Transform;
         var buyCrystals = MenuUi.Button("BuyCrystalsButton", d, new Vector2(400, 270), new Vector2(520, 170), MenuUi.Purple, null, 0, null);
         MenuUi.Label("Price", buyCrystals.Transform, new Vector2(440, 85), new Vector2(150, 110), "", 64, MenuUi.Cream, TextAnchor.MiddleLeft);
-        MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(310, 85), new Vector2(80, 80), MenuSprites.Crystal);
+        MenuUi.Icon("Crystal", buyCrystals.Transform, new Vector2(310, 85), new Vector2(80, 80), Sprites.Crystal);
         MenuUi.Label("Label", buyCrystals.Transform, new Vector2(130, 85), new Vector2(220, 120), "BUY", 72);
         var video = MenuUi.Button("CrystalVideoButton", d, new Vector2(850, 270), new Vector2(300, 170), MenuUi.Blue, null, 0, null);
-        MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), MenuSprites.Video);
+        MenuUi.Icon("Video", video.Transform, new Vector2(60, 85), new Vector2(80, 80), Sprites.Video);
         MenuUi.Label("Label", video.Transform, new Vector2(160, 85), new Vector2(120, 110), "+" + MenuSettings.RewardedVideoCrystals, 60);
-        MenuUi.Icon("Crystal", video.Transform, new Vector2(250, 85), new Vector2(70, 70), MenuSprites.Crystal);
+        MenuUi.Icon("Crystal", video.Transform, new Vector2(250, 85), new Vector2(70, 70), Sprites.Crystal);
         var videoText = MenuUi.Label("CrystalVideoText", d, new Vector2(850, 150), new Vector2(320, 70), "", 40);
 
         var back = MenuUi.Button("BackButton", p, new Vector2(130, 120), new Vector2(220, 110), MenuUi.Slate, "BACK", 48, null);
@@ -300,11 +300,11 @@ public static class MainMenuScene
 
     static void EnsureMusic(Engine.Game game)
     {
-        if (game.Find(Vekt_MainMenu.MainMenuSoundName) != null) return;
-        var music = new GameObject(game, Vekt_MainMenu.MainMenuSoundName);
+        if (game.Find(ObjectNames.MainMenuSound) != null) return;
+        var music = new GameObject(game, ObjectNames.MainMenuSound);
         music.AddComponent<AudioSource>(a =>
         {
-            a.Clip = game.Audio.Clips.GetOrRegister("music_menu", MusicLength);
+            a.Clip = game.Audio.Clips.GetOrRegister(SoundClips.MenuMusic, MusicLength);
             a.Loop = true;
             a.Music = true;
             a.PlayOnAwake = false;
@@ -388,11 +388,11 @@ public static class MainMenuScene
         {
             int rating = i + 1;
             var centre = new Vector2(470 + (i - 2) * 170, 500);
-            MenuUi.Icon("StarBack" + rating, c, centre, new Vector2(150, 150), "starEmpty").Color = new Color(1f, 1f, 1f, 0.55f);
+            MenuUi.Icon("StarBack" + rating, c, centre, new Vector2(150, 150), Sprites.StarEmpty).Color = new Color(1f, 1f, 1f, 0.55f);
             var node = MenuUi.Node("RateStar" + rating, c, centre, new Vector2(150, 150));
             stars[i] = node.AddComponent<Image>(img =>
             {
-                img.SpriteName = MenuSprites.Star;
+                img.SpriteName = Sprites.Star;
                 img.Color = MenuUi.Gold;
                 img.FillMethod = FillMethod.Horizontal;
                 img.FillAmount = 0f;
@@ -561,7 +561,7 @@ public sealed class SoundToggle : Component
         else Menu.OnClickSoundOn();
     }
 
-    protected override void Update() => Icon.SpriteName = Game.Audio.Volume > 0f ? MenuSprites.SoundOn : MenuSprites.SoundOff;
+    protected override void Update() => Icon.SpriteName = Game.Audio.Volume > 0f ? Sprites.SoundOn : Sprites.SoundOff;
 }
 
 /// <summary>

@@ -149,9 +149,3 @@ internal static class MenuUi
 }
 
 /// <summary>Names of the pictures the host draws for the menus.</summary>
-internal static class MenuSprites
-{
-    public const string Coin = "coin", Crystal = "crystal", Heart = "heart", Star = "star", Lock = "lock";
-    public const string SoundOn = "soundOn", SoundOff = "soundOff", Video = "video";
-    public const string ArrowLeft = "arrowLeft", ArrowRight = "arrowRight";
-}

@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -14,11 +15,7 @@ namespace LaneRally.Game.Content;
 /// </summary>
 public static class PlayerRig
 {
-    public const string RigName = "Player";
     public const string CameraName = "Main Camera";
-    public const string BulldozerName = "Bulldozer";
-    public const string BulldozerTag = "Bulldozer";
-    public const string BulldozerSmash = "bulldozerSmash";
 
 
     /// <summary>The camera looks this many degrees down onto the road.</summary>
@@ -28,12 +25,12 @@ public static class PlayerRig
     {
         return game.Build(() =>
         {
-            var rig = new GameObject(game, RigName, parent);
+            var rig = new GameObject(game, ObjectNames.Player, parent);
             rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; });
             rig.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
             var engine = rig.AddComponent<AudioSource>(a =>
             {
-                a.Clip = game.Audio.Clips.GetOrRegister("engine", 2f);
+                a.Clip = game.Audio.Clips.GetOrRegister(SoundClips.Engine, 2f);
                 a.Loop = true; a.PlayOnAwake = false; a.Volume = 0.6f; a.Pitch = 0.15f;
             });
 
@@ -45,7 +42,7 @@ public static class PlayerRig
             camGo.AddComponent<CameraDirector>(d => { d.Follow = rig.Transform; d.FollowOffset = Player.CameraRestPosition; });
             var drift = camGo.AddComponent<AudioSource>(a =>
             {
-                a.Clip = game.Audio.Clips.GetOrRegister("drift", 1.5f);
+                a.Clip = game.Audio.Clips.GetOrRegister(SoundClips.Drift, 1.5f);
                 a.Loop = true; a.PlayOnAwake = false; a.Volume = 0.7f;
             });
 
@@ -114,7 +111,7 @@ public static class PlayerRig
     /// <summary>A yellow blade on push arms in front of the car, hidden until deployed; "bulldozerSmash" thrusts it forward.</summary>
     static GameObject BuildBulldozer(Engine.Game game, Transform rig)
     {
-        var dozer = new GameObject(game, BulldozerName, rig) { Tag = BulldozerTag };
+        var dozer = new GameObject(game, ObjectNames.Bulldozer, rig) { Tag = Tags.Bulldozer };
         var rest = new Vector3(0f, 0.15f, 2.45f);
         dozer.Transform.LocalPosition = rest;
         var yellow = new Color(0.98f, 0.75f, 0.08f);
@@ -124,7 +121,7 @@ public static class PlayerRig
         foreach (float x in new[] { -0.55f, 0.55f })
             Part(game, dozer.Transform, MeshShape.Box, dark, new Vector3(x, 0.35f, -0.05f), new Vector3(0.12f, 0.12f, 0.6f));
         dozer.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(2.3f, 1.0f, 0.8f); b.Center = new Vector3(0f, 0.45f, 0.2f); });
-        var smash = new AnimationClip(BulldozerSmash, 0.45f)
+        var smash = new AnimationClip(AnimationNames.BulldozerSmash, 0.45f)
             .Position("",
                 new Keyframe(0f, rest),
                 new Keyframe(0.1f, rest + new Vector3(0f, 0.25f, 0.6f)),

@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -22,8 +23,7 @@ public static class ProgressionPanels
     public const string AvatarBadgeName = "AvatarButton";
     public const string AvatarPanelName = "AvatarPanel";
     public const string AvatarCloseName = "AvatarCloseButton";
-    public const string CollectClip = "Collect";
-    public const int AvatarCount = 6;
+    public static int AvatarCount => Sprites.Avatars.Count;
 
     static readonly Color Green = new(0.2f, 0.74f, 0.36f);
     static readonly Color Purple = new(0.55f, 0.34f, 0.85f);
@@ -90,7 +90,7 @@ public static class ProgressionPanels
         label.BestFit = true;
         label.MinFontSize = 36;
         label.MaxFontSize = 80;
-        MenuUi.Icon("Crystal", label.Transform, new Vector2(-40, 55), new Vector2(90, 90), "crystal");
+        MenuUi.Icon("Crystal", label.Transform, new Vector2(-40, 55), new Vector2(90, 90), Sprites.Crystal);
         label.GameObject.SetActive(false);
         return label;
     }
@@ -128,11 +128,11 @@ public static class ProgressionPanels
     /// <summary>The five days: crystals rising day by day, the jeep on the fifth.</summary>
     public static DailyBonus.Day[] DefaultDays() =>
     [
-        new(DailyBonus.Type.crystal, 10, "crystal"),
-        new(DailyBonus.Type.crystal, 20, "crystal"),
-        new(DailyBonus.Type.crystal, 30, "crystal"),
-        new(DailyBonus.Type.crystal, 50, "crystal"),
-        new(DailyBonus.Type.car, 0, "car.jeep"),
+        new(DailyBonus.Type.crystal, 10, Sprites.Crystal),
+        new(DailyBonus.Type.crystal, 20, Sprites.Crystal),
+        new(DailyBonus.Type.crystal, 30, Sprites.Crystal),
+        new(DailyBonus.Type.crystal, 50, Sprites.Crystal),
+        new(DailyBonus.Type.car, 0, Sprites.CarJeep),
     ];
 
     /// <summary>Time-line fill under each tile's centre.</summary>
@@ -160,13 +160,13 @@ public static class ProgressionPanels
         for (int i = 0; i < 5; i++)
         {
             float x = 86 + i * 172; // over 0.1, 0.3, … 0.9 of the time line
-            var tile = MenuUi.Icon("Day" + (i + 1), container.Transform, new Vector2(x, 170), new Vector2(150, 120), "crystal");
+            var tile = MenuUi.Icon("Day" + (i + 1), container.Transform, new Vector2(x, 170), new Vector2(150, 120), Sprites.Crystal);
             // Anchored at the tile's centre: crystal tiles shrink to 105 × 105 around it.
             Centred(MenuUi.Label("Amount", tile.Transform, Vector2.Zero, new Vector2(170, 64), "", 48), new Vector2(0, -110));
             Centred(MenuUi.Label("Caption", tile.Transform, Vector2.Zero, new Vector2(170, 56), "DAY " + (i + 1), 40, MenuUi.Cream), new Vector2(0, 100));
         }
 
-        var gift = MenuUi.Icon("CollectImage", p, new Vector2(470, 770), new Vector2(200, 200), "gift");
+        var gift = MenuUi.Icon("CollectImage", p, new Vector2(470, 770), new Vector2(200, 200), Sprites.Gift);
         MenuUi.Label("Amount", gift.Transform, new Vector2(330, 100), new Vector2(240, 100), "", 80, MenuUi.Gold, TextAnchor.MiddleLeft);
         gift.GameObject.SetActive(false);
 
@@ -188,7 +188,7 @@ public static class ProgressionPanels
         panel.AddComponent<KeyNavigation>(k => k.Preferred = [collect]);
 
         var animation = panel.AddComponent<Animation>(a => a.PlayAutomatically = false);
-        animation.AddClip(new AnimationClip(CollectClip, 0.5f)
+        animation.AddClip(new AnimationClip(AnimationNames.Collect, 0.5f)
             .Scale("CollectImage", new Keyframe(0f, new Vector3(0.2f, 0.2f, 1f)), new Keyframe(0.3f, new Vector3(1.2f, 1.2f, 1f)), new Keyframe(0.5f, Vector3.One))
             .AddEvent(0.5f, bonus.ReceiveBonus));
         return bonus;
@@ -217,7 +217,7 @@ public static class ProgressionPanels
         _ = game;
         // The HUD's switch first, so the full view covers it.
         var toggle = MenuUi.Button(DailyChallangesToggleName, canvas, new Vector2(75, 1080), new Vector2(120, 120), Purple, null, 0, null);
-        MenuUi.Icon("Icon", toggle.Transform, new Vector2(60, 60), new Vector2(84, 84), "trophy");
+        MenuUi.Icon("Icon", toggle.Transform, new Vector2(60, 60), new Vector2(84, 84), Sprites.Trophy);
 
         var panelImage = MenuUi.Panel(DailyChallangesPanelName, canvas, Vector2.Zero, new Vector2(1040, 720), Card, blocks: true);
         var panel = panelImage.GameObject;
@@ -230,10 +230,10 @@ public static class ProgressionPanels
         var button = panel.AddComponent<Button>();
         var p = panel.Transform;
 
-        MenuUi.Icon("Trophy", p, new Vector2(90, 650), new Vector2(90, 90), "trophy");
+        MenuUi.Icon("Trophy", p, new Vector2(90, 650), new Vector2(90, 90), Sprites.Trophy);
         Fit(MenuUi.Label("Title", p, new Vector2(520, 650), new Vector2(760, 100), "DAILY CHALLENGES", 80, MenuUi.Gold), 64);
         var close = MenuUi.Button(DailyChallangesCloseName, p, new Vector2(975, 655), new Vector2(100, 100), MenuUi.Red, null, 0, null);
-        MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), "close");
+        MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), Sprites.Close);
 
         var (row1, reward1, done1) = Row("Challage1", p, 450);
         var (row2, reward2, done2) = Row("Challage2", p, 180);
@@ -276,12 +276,12 @@ public static class ProgressionPanels
         var group = MenuUi.Node("Progress", r, new Vector2(380, 70), new Vector2(720, 50));
         group.AddComponent<Image>(i => { i.Color = Track; i.RaycastTarget = false; });
         var reward = MenuUi.Label("Reward", group.Transform, new Vector2(860, 25), new Vector2(200, 90), "", 80, MenuUi.Gold, TextAnchor.MiddleRight);
-        MenuUi.Icon("Crystal", reward.Transform, new Vector2(25, 45), new Vector2(70, 70), "crystal");
+        MenuUi.Icon("Crystal", reward.Transform, new Vector2(25, 45), new Vector2(70, 70), Sprites.Crystal);
         var fill = MenuUi.Fill("Bar", group.Transform);
         fill.AddComponent<Image>(i => { i.Color = Green; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
 
         var done = MenuUi.Label("Completed", r, new Vector2(860, 70), new Vector2(260, 90), "DONE", 80, Green, TextAnchor.MiddleRight);
-        MenuUi.Icon("Check", done.Transform, new Vector2(-10, 45), new Vector2(80, 80), "check");
+        MenuUi.Icon("Check", done.Transform, new Vector2(-10, 45), new Vector2(80, 80), Sprites.Check);
         done.GameObject.SetActive(false);
         return (row, reward.GameObject, done.GameObject);
     }
@@ -302,8 +302,8 @@ public static class ProgressionPanels
 
     // ------------------------------------------------------------------ avatars
 
-    /// <summary>Six avatars keyed "avatar0" … "avatar5"; the first is unlocked from the start.</summary>
-    public static string AvatarKey(int i) => "avatar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Avatar <paramref name="i"/>'s picture, also its key in the save.</summary>
+    public static string AvatarKey(int i) => Sprites.Avatars[i];
 
     /// <summary>
     /// The avatar badge (picture, "NEXT AVATAR" caption and progress bar, 0 to 100) under <paramref name="badgeParent"/>
@@ -327,7 +327,7 @@ public static class ProgressionPanels
         MenuUi.Panel("Card", c, new Vector2(540, 1010), new Vector2(900, 880), Card);
         MenuUi.Label("Title", c, new Vector2(500, 1360), new Vector2(720, 110), "CHOOSE AVATAR", 64, MenuUi.Gold);
         var close = MenuUi.Button(AvatarCloseName, c, new Vector2(925, 1385), new Vector2(100, 100), MenuUi.Red, null, 0, () => chooser.SetActive(false));
-        MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), "close");
+        MenuUi.Icon("Icon", close.Transform, new Vector2(50, 50), new Vector2(70, 70), Sprites.Close);
         var hint = MenuUi.Label("LockedHint", c, new Vector2(540, 640), new Vector2(860, 64), "Win races to unlock the next avatar", 40, MenuUi.Cream, bold: false);
         chooser.AddComponent<BackClosable>();
 
@@ -342,9 +342,9 @@ public static class ProgressionPanels
             img.Color = Color.White;
             var lockOverlay = MenuUi.Fill("Lock", btn.Transform);
             lockOverlay.AddComponent<Image>(o => { o.Color = new Color(0f, 0f, 0f, 0.65f); o.RaycastTarget = false; });
-            MenuUi.Icon("Icon", lockOverlay.Transform, new Vector2(115, 115), new Vector2(110, 110), "lock");
+            MenuUi.Icon("Icon", lockOverlay.Transform, new Vector2(115, 115), new Vector2(110, 110), Sprites.Lock);
             var effect = MenuUi.Label("New", btn.Transform, new Vector2(115, 20), new Vector2(200, 64), "NEW!", 48, MenuUi.Gold);
-            MenuUi.Icon("Star", effect.Transform, new Vector2(180, 80), new Vector2(60, 60), "star");
+            MenuUi.Icon("Star", effect.Transform, new Vector2(180, 80), new Vector2(60, 60), Sprites.Star);
             effect.GameObject.SetActive(false);
             details[i] = new Avatars { name = AvatarKey(i), avatarBtns = btn.GameObject, unlockEffect = effect.GameObject, unlock = i == 0 };
             buttons[i] = btn;

@@ -3,6 +3,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Content;
 
@@ -22,12 +23,12 @@ public static class UpgradePanels
         // A raised, rounded key with the blade on it and the stock on a badge, so it reads as something to press.
         var dozerRoot = MenuUi.Node("BulldozerControl", canvas, new Vector2(960, 1020), new Vector2(190, 190));
         var dozerGo = MenuUi.Node(BulldozerButtonName, dozerRoot.Transform, new Vector2(95, 95), new Vector2(190, 190));
-        dozerGo.AddComponent<Image>(i => { i.SpriteName = "button"; i.Color = new Color(0.98f, 0.75f, 0.1f); i.RaycastTarget = true; });
+        dozerGo.AddComponent<Image>(i => { i.SpriteName = Sprites.Button; i.Color = new Color(0.98f, 0.75f, 0.1f); i.RaycastTarget = true; });
         dozerGo.AddComponent<Outline>(o => { o.EffectColor = new Color(0.45f, 0.28f, 0f, 0.95f); o.EffectDistance = new Vector2(0, -9); });
         var dozerButton = dozerGo.AddComponent<Button>();
-        MenuUi.Icon("Blade", dozerGo.Transform, new Vector2(95, 122), new Vector2(104, 104), "dozer");
+        MenuUi.Icon("Blade", dozerGo.Transform, new Vector2(95, 122), new Vector2(104, 104), Sprites.Dozer);
         MenuUi.Label("Caption", dozerGo.Transform, new Vector2(95, 40), new Vector2(190, 50), "DOZER", 38, MenuUi.Ink, bold: true);
-        var badge = MenuUi.Icon("Badge", dozerGo.Transform, new Vector2(175, 175), new Vector2(70, 70), "circle");
+        var badge = MenuUi.Icon("Badge", dozerGo.Transform, new Vector2(175, 175), new Vector2(70, 70), Sprites.Circle);
         badge.Color = MenuUi.Red;
         var count = MenuUi.Label("Count", badge.Transform, new Vector2(35, 35), new Vector2(70, 70), "0", 40, MenuUi.Cream);
 
@@ -54,7 +55,7 @@ public static class UpgradePanels
         var panel = MenuUi.Overlay("UpgradesPanel", screens, MenuUi.Dim);
         var card = MenuUi.Panel("Card", panel.Transform, new Vector2(540, 980), new Vector2(980, 1060), MenuUi.Slate, blocks: true);
         MenuUi.Label("Title", card.Transform, new Vector2(490, 985), new Vector2(900, 100), "UPGRADE SHOP", 76, MenuUi.Gold);
-        MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(400, 890), new Vector2(60, 60), "crystal");
+        MenuUi.Icon("CrystalIcon", card.Transform, new Vector2(400, 890), new Vector2(60, 60), Sprites.Crystal);
         var balance = MenuUi.Label("Balance", card.Transform, new Vector2(540, 890), new Vector2(200, 70), "0", 48, MenuUi.Cream, TextAnchor.MiddleLeft);
         var shopHint = MenuUi.Label("ShopHint", card.Transform, new Vector2(490, 200), new Vector2(920, 60), "", 36, MenuUi.Red);
         shopHint.BestFit = true;
@@ -66,7 +67,7 @@ public static class UpgradePanels
             var label = MenuUi.Label(name + "Text", card.Transform, new Vector2(360, y + 45), new Vector2(660, 64), "", 44, MenuUi.Gold, TextAnchor.MiddleLeft);
             var info = MenuUi.Label(name + "Info", card.Transform, new Vector2(360, y - 35), new Vector2(660, 96), "", 30, MenuUi.Cream, TextAnchor.UpperLeft, bold: false);
             var b = MenuUi.Button(name + "Button", card.Transform, new Vector2(840, y), new Vector2(220, 120), MenuUi.Green, null, 0, buy);
-            MenuUi.Icon("Crystal", b.Transform, new Vector2(55, 60), new Vector2(60, 60), "crystal");
+            MenuUi.Icon("Crystal", b.Transform, new Vector2(55, 60), new Vector2(60, 60), Sprites.Crystal);
             MenuUi.Label("Price", b.Transform, new Vector2(140, 60), new Vector2(120, 90), "0", 48, MenuUi.Cream);
             return (label, info, b);
         }

@@ -18,8 +18,8 @@ public class CanvasScript : Component
 {
     public enum RewardType { Revive = 0, DoubleRewaed = 1 }
 
-    public const string RevivePlacement = "rewardedVideo";
-    public const string DoubleRewardPlacement = "rewardedVideo";
+    public const string RevivePlacement = AdPlacements.RewardedVideo;
+    public const string DoubleRewardPlacement = AdPlacements.RewardedVideo;
 
     public Text? scoreText;
     public Text? countDown;
@@ -35,7 +35,7 @@ public class CanvasScript : Component
     public GameObject[] stars = Array.Empty<GameObject>();
     public Image? sound;
     public Image? lostBar;
-    public string soundOn = "sound_on", soundOff = "sound_off";
+    public string soundOn = Sprites.SoundOn, soundOff = Sprites.SoundOff;
     public Button? pauseButton;
     public Button? videoForCrystalsButton;
     public GameObject? continueButton;

@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Display;
 
@@ -10,7 +11,7 @@ public class UnlockedCars : Component
 {
     public bool mustang, sports, hotrod, suv, jeep;
     /// <summary>Sprite names of the cars, in the order of the flags.</summary>
-    public string mst = "car.mustang", sprt = "car.sports", htr = "car.hotrod", SUV = "car.suv", jp = "car.jeep";
+    public string mst = Sprites.CarMustang, sprt = Sprites.CarSports, htr = Sprites.CarHotrod, SUV = Sprites.CarSuv, jp = Sprites.CarJeep;
 
     Image? img;
 

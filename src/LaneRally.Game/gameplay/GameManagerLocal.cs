@@ -20,7 +20,6 @@ public class GameManagerLocal : Component
     /// <summary>Run status; set once per scene.</summary>
     public enum GameStatus { none = 0, win = 1, lost = 2 }
 
-    public const string MainMenuSoundName = "MainMenuSound";
     public const string CarOfferLog = "Enable Car Unlocked. 00 : ";
     /// <summary>The decline button of the car offer, a child of <see cref="UnlockCarObjects"/>.</summary>
     public const string NoThanksButtonName = "NoThanksButton";
@@ -215,7 +214,7 @@ public class GameManagerLocal : Component
 
     protected override void Start()
     {
-        var menuSound = Game.Find(MainMenuSoundName);
+        var menuSound = Game.Find(ObjectNames.MainMenuSound);
         menuSound?.GetComponent<AudioSource>()?.Pause();
 
         string name = "gameplay_" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
@@ -223,7 +222,7 @@ public class GameManagerLocal : Component
 
         // Placements that are ready already count as announced.
         var ads = Game.Services.Ads;
-        foreach (var placement in new[] { "rewardedVideo", "rewardedVideoCrystals", "video" })
+        foreach (var placement in AdPlacements.All)
             if (ads.IsRewardedVideoReady(placement)) OnAdsReady(placement);
     }
 
@@ -554,14 +553,14 @@ public class GameManagerLocal : Component
     public void OnAdsReady(string placementId)
     {
         var screens = Screens;
-        if (placementId == "rewardedVideo")
+        if (placementId == AdPlacements.RewardedVideo)
         {
             var b = screens?.continueButton?.GetComponent<Button>();
             if (b != null) b.Interactable = true;
         }
-        if (placementId == "rewardedVideoCrystals" && screens?.videoForCrystalsButton != null)
+        if (placementId == AdPlacements.RewardedVideoCrystals && screens?.videoForCrystalsButton != null)
             screens.videoForCrystalsButton.Interactable = true;
-        if (placementId == "video") regualAdReady = true;
+        if (placementId == AdPlacements.Video) regualAdReady = true;
     }
 
     public void OnAdsDidStart(string placementId)

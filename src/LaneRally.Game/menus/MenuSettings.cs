@@ -1,3 +1,4 @@
+using LaneRally.Game.Common;
 namespace LaneRally.Game.Menus;
 
 /// <summary>
@@ -21,5 +22,5 @@ public static class MenuSettings
     public const int RewardedVideoCrystals = 5;
 
     /// <summary>Advert placement of the car selection's crystal video.</summary>
-    public const string CrystalVideoPlacement = "rewardedVideoCrystals";
+    public const string CrystalVideoPlacement = AdPlacements.RewardedVideoCrystals;
 }

@@ -13,7 +13,6 @@ namespace LaneRally.Game.Menus;
 public sealed class Vekt_MainMenu : Component
 {
     /// <summary>Name of the object that carries the menu music.</summary>
-    public const string MainMenuSoundName = "MainMenuSound";
 
     /// <summary>Scene loaded by the play button.</summary>
     public Scenes NextScene = Scenes.GamePlay;
@@ -44,7 +43,7 @@ public sealed class Vekt_MainMenu : Component
         ads.ShowInterstitial();
 
         GameSound.Apply(Game);
-        var music = Game.Find(MainMenuSoundName)?.GetComponent<AudioSource>();
+        var music = Game.Find(ObjectNames.MainMenuSound)?.GetComponent<AudioSource>();
         if (music != null && !music.IsPlaying) music.Play();
     }
 

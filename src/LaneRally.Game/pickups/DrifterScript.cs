@@ -1,5 +1,6 @@
 using LaneRally.Engine;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Pickups;
 
@@ -11,11 +12,11 @@ public class DrifterScript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(LanePickup.PlayerTag)) other.GetComponentInParent<Player>()?.Drift(left);
+        if (other.CompareTag(Tags.Player)) other.GetComponentInParent<Player>()?.Drift(left);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag(LanePickup.PlayerTag)) other.GetComponentInParent<Player>()?.ExitDrift();
+        if (other.CompareTag(Tags.Player)) other.GetComponentInParent<Player>()?.ExitDrift();
     }
 }

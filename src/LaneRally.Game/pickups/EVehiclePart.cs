@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Road;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Pickups;
 
@@ -11,7 +12,6 @@ namespace LaneRally.Game.Pickups;
 /// </summary>
 public class EVehiclePart : Component
 {
-    public const string RivalTag = "CitizenCar";
 
     /// <summary>The visible part (a child) that is moved into its lane, spun and raised.</summary>
     public GameObject? ObjectPrefab;
@@ -37,7 +37,7 @@ public class EVehiclePart : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_collected || !other.CompareTag(RivalTag)) return;
+        if (_collected || !other.CompareTag(Tags.CitizenCar)) return;
         _collected = true;
         Game.Services.Haptics.Pulse(HapticPulse.Medium);
         other.GameObject.GetComponent<Pickups.VehiclePartsHolder>()?.EnablePart(index, false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Pickups;
 
@@ -18,7 +19,6 @@ namespace LaneRally.Game.Pickups;
 public abstract class LanePickup : Component
 {
     /// <summary>Tag of the player car's collider.</summary>
-    public const string PlayerTag = "Player";
 
     /// <summary>Collect animation: how long the pickup rises, how far per step and the wait between steps.</summary>
     public const double CollectRiseSeconds = 0.07;
@@ -114,7 +114,7 @@ public abstract class LanePickup : Component
     /// <summary>Set on a lineup copy before its own start-up runs, so it places no lineup of its own.</summary>
     protected virtual void MarkAsLineupCopy() { }
 
-    protected static bool IsPlayer(Collider other) => other.CompareTag(PlayerTag);
+    protected static bool IsPlayer(Collider other) => other.CompareTag(Tags.Player);
 
     protected static void Haptic(Component c, HapticPulse pulse) => c.Game.Services.Haptics.Pulse(pulse);
 

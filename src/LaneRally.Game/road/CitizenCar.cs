@@ -3,6 +3,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -79,7 +80,7 @@ public class CitizenCar : Component
 
     void SetupModel(GameObject m)
     {
-        m.Tag = "CitizenCar";
+        m.Tag = Tags.CitizenCar;
         m.Layer = CarLayer;
         var box = m.GetComponent<BoxCollider>() ?? m.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0f, 0.7f, 0f); b.Size = new Vector3(1.9f, 1.4f, 4.2f); });
         box.IsTrigger = true;

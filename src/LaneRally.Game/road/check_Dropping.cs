@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -9,7 +10,7 @@ public class check_Dropping : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.GameObject.CompareTag("Land")) return;
+        if (!other.GameObject.CompareTag(Tags.Land)) return;
         if (Game.HasScene(SideScene)) Game.LoadScene(SideScene);
         else Game.Log.Warning("Scene " + SideScene + " is not part of this build.");
     }

@@ -4,6 +4,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -17,7 +18,6 @@ public class citizenModelTrigger : Component
     public const float HitCooldownSeconds = 3f;
     public const float ShakeDuration = 0.3f, ShakeMagnitude = 0.1f;
     public const float SmashAnimationStop = 0.2167f, SmashRemoveDelay = 0.33f;
-    public const string SmashAnimation = "bulldozerSmash";
 
     public bool triggered;
     public bool waitForHitAgain;
@@ -25,17 +25,17 @@ public class citizenModelTrigger : Component
     protected override void OnTriggerStay(Collider other)
     {
         var go = other.GameObject;
-        if (go.CompareTag("CitizenCar"))
+        if (go.CompareTag(Tags.CitizenCar))
         {
             triggered = true;
             StartCoroutine(Recheck());
         }
-        else if (go.CompareTag("Player"))
+        else if (go.CompareTag(Tags.Player))
         {
             if (waitForHitAgain) return;
             HitPlayer(other);
         }
-        else if (go.CompareTag("Bulldozer"))
+        else if (go.CompareTag(Tags.Bulldozer))
         {
             StartCoroutine(Bulldoze());
         }
@@ -43,7 +43,7 @@ public class citizenModelTrigger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.CompareTag("CitizenCar")) triggered = false;
+        if (other.GameObject.CompareTag(Tags.CitizenCar)) triggered = false;
     }
 
     void HitPlayer(Collider other)
@@ -95,7 +95,7 @@ public class citizenModelTrigger : Component
         }
 
         var anim = player.bulldozer?.GetComponent<Animation>();
-        anim?.Play(SmashAnimation);
+        anim?.Play(AnimationNames.BulldozerSmash);
         int smashTimes = gm.GetComponent<UpgradesContainer>()?.bulldozerSmashTimes ?? 1;
         if (player.timesSmashed < smashTimes)
         {

@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -12,7 +13,7 @@ public class threeInRowDetector : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("CitizenCar")) carsInRow.Add(other.GameObject);
+        if (other.GameObject.CompareTag(Tags.CitizenCar)) carsInRow.Add(other.GameObject);
     }
 
     protected override void Update()

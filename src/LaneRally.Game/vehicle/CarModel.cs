@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -11,8 +12,6 @@ namespace LaneRally.Game.Vehicle;
 /// </summary>
 public class CarModel : Component
 {
-    public const string RivalTag = "CitizenCar";
-    public const string FinishTag = "Finish";
 
     /// <summary>Front wheels: spun and steered.</summary>
     public GameObject? leftWheel, rightWheel;
@@ -34,7 +33,7 @@ public class CarModel : Component
     Player? _scenePlayer; // the controller's car: its speed turns every body's wheels
     Player? _ownPlayer;   // the car this body belongs to, when it is the player's
 
-    bool IsRivalBody => CompareTag(RivalTag);
+    bool IsRivalBody => CompareTag(Tags.CitizenCar);
 
     protected override void Start()
     {
@@ -109,7 +108,7 @@ public class CarModel : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!isPlayer || !other.CompareTag(FinishTag)) return;
+        if (!isPlayer || !other.CompareTag(Tags.Finish)) return;
         var gate = other.Transform;
         if (gate.ChildCount > 0) gate.GetChild(0).GameObject.SetActive(true);
         Game.Log.Info("Enable Finish point.");

@@ -6,6 +6,7 @@ using LaneRally.Game.Gameplay;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Road;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -117,7 +118,7 @@ public class Player : Component
         var entry = SelectedEntry();
         if (entry?.vehicleBody == null) return;
         carModel = Instantiate(entry.vehicleBody, Transform, false);
-        carModel.Tag = "Player";
+        carModel.Tag = Tags.Player;
         carModel.Layer = CitizenCar.CarLayer; // the rivals' look-ahead ray sees the player's car
         carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
     }

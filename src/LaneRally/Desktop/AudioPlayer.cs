@@ -43,17 +43,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
             var wav = SoundSynth.ToWav(clip.Samples);
             if (clip.Loop) KeepLoop(name, wav);
             var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-            _sounds[AssetNames.Key(name)] = Raylib.LoadSoundFromWave(wave);
+            _sounds[name] = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
         }
     }
 
     public bool Ready { get; }
-
-    static readonly Dictionary<string, string> SynthNames = SoundSynth.Names.ToDictionary(AssetNames.Key, n => n);
-
-    /// <summary>The synthesiser's own name for a clip name as a scene writes it.</summary>
-    static string SynthName(string clipName) => SynthNames.TryGetValue(AssetNames.Key(clipName), out var n) ? n : clipName;
 
     /// <summary>Clip lengths at pitch 1, for registering the synthesised clips with the game's catalogue.</summary>
     public static void RegisterClips(AudioClips catalogue)
@@ -125,7 +120,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         var mem = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
         wav.CopyTo(new Span<byte>((void*)mem, wav.Length));
-        _loopWavs[AssetNames.Key(name)] = (mem, wav.Length);
+        _loopWavs[name] = (mem, wav.Length);
     }
 
     static readonly byte[] WavType = ".wav\0"u8.ToArray();
@@ -135,15 +130,15 @@ internal sealed unsafe class AudioPlayer : IDisposable
         Stop(v);
         if (loop)
         {
-            if (!_loopWavs.ContainsKey(AssetNames.Key(clipName)))
+            if (!_loopWavs.ContainsKey(clipName))
             {
                 // a one-shot clip asked to loop: keep a copy of its file for a music stream
-                if (!_sounds.ContainsKey(AssetNames.Key(clipName))) { TrySound(clipName, out _); return; }
-                KeepLoop(clipName, SoundSynth.ToWav(SoundSynth.Make(SynthName(clipName)).Samples));
+                if (!_sounds.ContainsKey(clipName)) { TrySound(clipName, out _); return; }
+                KeepLoop(clipName, SoundSynth.ToWav(SoundSynth.Make(clipName).Samples));
             }
             if (v.Music == null)
             {
-                var (data, size) = _loopWavs[AssetNames.Key(clipName)];
+                var (data, size) = _loopWavs[clipName];
                 Music music;
                 fixed (byte* type = WavType) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, size);
                 music.Looping = true;
@@ -159,7 +154,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     bool TrySound(string name, out Sound sound)
     {
-        if (_sounds.TryGetValue(AssetNames.Key(name), out sound)) return true;
+        if (_sounds.TryGetValue(name, out sound)) return true;
         if (_unknown.Add(name)) _log.Warning($"No sound for clip '{name}'; it stays silent.");
         return false;
     }

@@ -1,3 +1,5 @@
+using LaneRally.Game.Common;
+
 namespace LaneRally.Desktop;
 
 /// <summary>A synthesised clip: mono samples in −1…1 and whether it is meant to loop.</summary>
@@ -14,24 +16,24 @@ internal static class SoundSynth
     /// <summary>Names of the clips the game's audio sources can ask for.</summary>
     public static readonly string[] Names =
     [
-        "engine", "coin", "crystal", "partCollect", "partPlaced", "explosion",
-        "countdown", "go", "drift", "click", "menuMusic", "roadMusic",
+        SoundClips.Engine, SoundClips.Coin, SoundClips.Crystal, SoundClips.PartCollect, SoundClips.PartPlaced, SoundClips.Explosion,
+        SoundClips.Countdown, SoundClips.Go, SoundClips.Drift, SoundClips.Click, SoundClips.MenuMusic, SoundClips.RoadMusic,
     ];
 
     public static SynthClip Make(string name) => name switch
     {
-        "engine" => new(name, Engine(), true),
-        "coin" => new(name, Coin(), false),
-        "crystal" => new(name, Crystal(), false),
-        "partCollect" => new(name, PartCollect(), false),
-        "partPlaced" => new(name, PartPlaced(), false),
-        "explosion" => new(name, Explosion(), false),
-        "countdown" => new(name, Beep(660f, 0.16f), false),
-        "go" => new(name, Horn(), false),
-        "drift" => new(name, Drift(), true),
-        "click" => new(name, Click(), false),
-        "menuMusic" => new(name, MenuMusic(), true),
-        "roadMusic" => new(name, RoadMusic(), true),
+        SoundClips.Engine => new(name, Engine(), true),
+        SoundClips.Coin => new(name, Coin(), false),
+        SoundClips.Crystal => new(name, Crystal(), false),
+        SoundClips.PartCollect => new(name, PartCollect(), false),
+        SoundClips.PartPlaced => new(name, PartPlaced(), false),
+        SoundClips.Explosion => new(name, Explosion(), false),
+        SoundClips.Countdown => new(name, Beep(660f, 0.16f), false),
+        SoundClips.Go => new(name, Horn(), false),
+        SoundClips.Drift => new(name, Drift(), true),
+        SoundClips.Click => new(name, Click(), false),
+        SoundClips.MenuMusic => new(name, MenuMusic(), true),
+        SoundClips.RoadMusic => new(name, RoadMusic(), true),
         _ => throw new ArgumentException($"No synthesised clip named '{name}'.", nameof(name)),
     };
 

@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Desktop;
 
@@ -109,20 +110,23 @@ internal static class Shapes
 }
 
 /// <summary>
-/// The game's pictures, drawn in code from shapes at start-up. The UI asks for them by name (case-insensitive);
+/// The game's pictures, drawn in code from shapes at start-up. The UI asks for them by their names in <see cref="Sprites"/>;
 /// white pictures take the image's tint.
 /// </summary>
 internal static class SpriteArt
 {
     public const int Size = 128;
 
+    /// <summary>Every picture drawn, by the game's names.</summary>
     public static readonly string[] Names =
     [
-        "coin", "crystal", "heart", "star", "starEmpty", "lock", "soundOn", "soundOff", "pause", "play",
-        "car", "car.elegant", "car.mustang", "car.sports", "car.hotrod", "car.suv", "car.jeep",
-        "avatar0", "avatar1", "avatar2", "avatar3", "avatar4", "avatar5",
-        "circle", "panel", "button", "arrowLeft", "arrowRight", "check", "close", "home", "restart", "video", "gift", "trophy",
-        "fuel", "dozer", "warning",
+        Sprites.Coin, Sprites.Crystal, Sprites.Heart, Sprites.Star, Sprites.StarEmpty, Sprites.Lock, Sprites.SoundOn, Sprites.SoundOff,
+        Sprites.Pause, Sprites.Play,
+        Sprites.Car, Sprites.CarElegant, Sprites.CarMustang, Sprites.CarSports, Sprites.CarHotrod, Sprites.CarSuv, Sprites.CarJeep,
+        .. Sprites.Avatars,
+        Sprites.Circle, Sprites.Panel, Sprites.Button, Sprites.ArrowLeft, Sprites.ArrowRight, Sprites.Check, Sprites.Close,
+        Sprites.Home, Sprites.Restart, Sprites.Video, Sprites.Gift, Sprites.Trophy,
+        Sprites.Fuel, Sprites.Dozer, Sprites.Warning,
     ];
 
     static Color C(string hex) => Color.FromHex(hex);
@@ -130,113 +134,120 @@ internal static class SpriteArt
     public static SpriteCanvas Draw(string name)
     {
         var c = new SpriteCanvas(Size);
-        switch (name.ToLowerInvariant())
+        switch (name)
         {
-            case "coin":
+            case Sprites.Coin:
                 c.Fill(Shapes.Circle(0.5f, 0.5f, 0.46f), C("#b7791f"))
                  .Fill(Shapes.Circle(0.5f, 0.5f, 0.4f), C("#f6c443"))
                  .Fill(Shapes.Ring(0.5f, 0.5f, 0.32f, 0.04f), C("#d69e2e"))
                  .Fill(Shapes.Star(0.5f, 0.51f, 0.2f, 0.09f), C("#fff3b0"));
                 break;
-            case "crystal":
+            case Sprites.Crystal:
                 c.Fill(Shapes.Polygon((0.5f, 0.06f), (0.86f, 0.36f), (0.5f, 0.94f), (0.14f, 0.36f)), C("#2b6cb0"))
                  .Fill(Shapes.Polygon((0.5f, 0.12f), (0.78f, 0.36f), (0.5f, 0.84f), (0.22f, 0.36f)), C("#63b3ed"))
                  .Fill(Shapes.Polygon((0.5f, 0.12f), (0.78f, 0.36f), (0.5f, 0.36f)), C("#bee3f8"))
                  .Fill(Shapes.Polygon((0.22f, 0.36f), (0.5f, 0.36f), (0.5f, 0.84f)), C("#4299e1"));
                 break;
-            case "heart":
+            case Sprites.Heart:
                 var heart = Shapes.Union(Shapes.Circle(0.32f, 0.36f, 0.21f), Shapes.Circle(0.68f, 0.36f, 0.21f),
                     Shapes.Polygon((0.13f, 0.44f), (0.87f, 0.44f), (0.5f, 0.9f)));
                 c.Fill(heart, C("#e53e3e")).Fill(Shapes.Circle(0.3f, 0.3f, 0.07f), C("#feb2b2"));
                 break;
-            case "star":
+            case Sprites.Star:
                 c.Fill(Shapes.Star(0.5f, 0.54f, 0.47f, 0.2f), C("#c05621")).Fill(Shapes.Star(0.5f, 0.54f, 0.4f, 0.17f), C("#fbd038"));
                 break;
-            case "starempty":
+            case Sprites.StarEmpty:
                 c.Fill(Shapes.Star(0.5f, 0.54f, 0.47f, 0.2f), C("#4a5568")).Fill(Shapes.Star(0.5f, 0.54f, 0.4f, 0.17f), C("#a0aec0"));
                 break;
-            case "lock":
+            case Sprites.Lock:
                 c.Fill(Shapes.Arc(0.5f, 0.42f, 0.2f, 0.09f, -180f, 0f), C("#a0aec0"))
                  .Fill(Shapes.Rect(0.255f, 0.4f, 0.345f, 0.5f), C("#a0aec0")).Fill(Shapes.Rect(0.655f, 0.4f, 0.745f, 0.5f), C("#a0aec0"))
                  .Fill(Shapes.RoundRect(0.18f, 0.46f, 0.82f, 0.92f, 0.08f), C("#ecc94b"))
                  .Fill(Shapes.Circle(0.5f, 0.64f, 0.07f), C("#744210"))
                  .Fill(Shapes.Rect(0.47f, 0.64f, 0.53f, 0.8f), C("#744210"));
                 break;
-            case "soundon":
-            case "soundoff":
+            case Sprites.SoundOn:
+            case Sprites.SoundOff:
                 var white = Color.White;
                 c.Fill(Shapes.Rect(0.14f, 0.38f, 0.3f, 0.62f), white)
                  .Fill(Shapes.Polygon((0.28f, 0.38f), (0.52f, 0.18f), (0.52f, 0.82f), (0.28f, 0.62f)), white);
-                if (name.Equals("soundOn", StringComparison.OrdinalIgnoreCase))
+                if (name == Sprites.SoundOn)
                     c.Fill(Shapes.Arc(0.5f, 0.5f, 0.16f, 0.07f, -50f, 50f), white).Fill(Shapes.Arc(0.5f, 0.5f, 0.3f, 0.07f, -50f, 50f), white);
                 else
                     c.Fill(Shapes.Line(0.62f, 0.36f, 0.86f, 0.64f, 0.08f), white).Fill(Shapes.Line(0.86f, 0.36f, 0.62f, 0.64f, 0.08f), white);
                 break;
-            case "pause":
+            case Sprites.Pause:
                 c.Fill(Shapes.RoundRect(0.24f, 0.18f, 0.42f, 0.82f, 0.04f), Color.White).Fill(Shapes.RoundRect(0.58f, 0.18f, 0.76f, 0.82f, 0.04f), Color.White);
                 break;
-            case "play":
+            case Sprites.Play:
                 c.Fill(Shapes.Polygon((0.28f, 0.16f), (0.84f, 0.5f), (0.28f, 0.84f)), Color.White);
                 break;
-            case "car": DrawCar(c, C("#e53e3e"), CarStyle.Coupe); break;
-            case "car.elegant": DrawCar(c, C("#f7fafc"), CarStyle.Coupe); break;
-            case "car.mustang": DrawCar(c, C("#e53e3e"), CarStyle.Muscle); break;
-            case "car.sports": DrawCar(c, C("#f6e05e"), CarStyle.Sports); break;
-            case "car.hotrod": DrawCar(c, C("#805ad5"), CarStyle.HotRod); break;
-            case "car.suv": DrawCar(c, C("#38a169"), CarStyle.Suv); break;
-            case "car.jeep": DrawCar(c, C("#975a16"), CarStyle.Jeep); break;
-            case "circle": c.Fill(Shapes.Circle(0.5f, 0.5f, 0.49f), Color.White); break;
-            case "panel": c.Fill(Shapes.RoundRect(0.01f, 0.01f, 0.99f, 0.99f, 0.12f), Color.White); break;
-            case "button": c.Fill(Shapes.RoundRect(0.01f, 0.01f, 0.99f, 0.99f, 0.3f), Color.White); break;
-            case "arrowleft": c.Fill(Shapes.Polygon((0.7f, 0.15f), (0.25f, 0.5f), (0.7f, 0.85f)), Color.White); break;
-            case "arrowright": c.Fill(Shapes.Polygon((0.3f, 0.15f), (0.75f, 0.5f), (0.3f, 0.85f)), Color.White); break;
-            case "check": c.Fill(Shapes.Union(Shapes.Line(0.18f, 0.52f, 0.42f, 0.76f, 0.12f), Shapes.Line(0.42f, 0.76f, 0.84f, 0.26f, 0.12f)), Color.White); break;
-            case "close": c.Fill(Shapes.Union(Shapes.Line(0.22f, 0.22f, 0.78f, 0.78f, 0.13f), Shapes.Line(0.78f, 0.22f, 0.22f, 0.78f, 0.13f)), Color.White); break;
-            case "home":
+            case Sprites.Car: DrawCar(c, C("#e53e3e"), CarStyle.Coupe); break;
+            case Sprites.CarElegant: DrawCar(c, C("#f7fafc"), CarStyle.Coupe); break;
+            case Sprites.CarMustang: DrawCar(c, C("#e53e3e"), CarStyle.Muscle); break;
+            case Sprites.CarSports: DrawCar(c, C("#f6e05e"), CarStyle.Sports); break;
+            case Sprites.CarHotrod: DrawCar(c, C("#805ad5"), CarStyle.HotRod); break;
+            case Sprites.CarSuv: DrawCar(c, C("#38a169"), CarStyle.Suv); break;
+            case Sprites.CarJeep: DrawCar(c, C("#975a16"), CarStyle.Jeep); break;
+            case Sprites.Circle: c.Fill(Shapes.Circle(0.5f, 0.5f, 0.49f), Color.White); break;
+            case Sprites.Panel: c.Fill(Shapes.RoundRect(0.01f, 0.01f, 0.99f, 0.99f, 0.12f), Color.White); break;
+            case Sprites.Button: c.Fill(Shapes.RoundRect(0.01f, 0.01f, 0.99f, 0.99f, 0.3f), Color.White); break;
+            case Sprites.ArrowLeft: c.Fill(Shapes.Polygon((0.7f, 0.15f), (0.25f, 0.5f), (0.7f, 0.85f)), Color.White); break;
+            case Sprites.ArrowRight: c.Fill(Shapes.Polygon((0.3f, 0.15f), (0.75f, 0.5f), (0.3f, 0.85f)), Color.White); break;
+            case Sprites.Check: c.Fill(Shapes.Union(Shapes.Line(0.18f, 0.52f, 0.42f, 0.76f, 0.12f), Shapes.Line(0.42f, 0.76f, 0.84f, 0.26f, 0.12f)), Color.White); break;
+            case Sprites.Close: c.Fill(Shapes.Union(Shapes.Line(0.22f, 0.22f, 0.78f, 0.78f, 0.13f), Shapes.Line(0.78f, 0.22f, 0.22f, 0.78f, 0.13f)), Color.White); break;
+            case Sprites.Home:
                 c.Fill(Shapes.Polygon((0.5f, 0.12f), (0.9f, 0.5f), (0.1f, 0.5f)), Color.White)
                  .Fill(Shapes.Minus(Shapes.Rect(0.22f, 0.46f, 0.78f, 0.88f), Shapes.Rect(0.42f, 0.62f, 0.58f, 0.88f)), Color.White);
                 break;
-            case "restart":
+            case Sprites.Restart:
                 c.Fill(Shapes.Arc(0.5f, 0.52f, 0.3f, 0.1f, -130f, 180f), Color.White)
                  .Fill(Shapes.Polygon((0.12f, 0.2f), (0.42f, 0.2f), (0.2f, 0.46f)), Color.White);
                 break;
-            case "video":
+            case Sprites.Video:
                 c.Fill(Shapes.RoundRect(0.1f, 0.26f, 0.66f, 0.74f, 0.06f), Color.White).Fill(Shapes.Polygon((0.64f, 0.5f), (0.9f, 0.28f), (0.9f, 0.72f)), Color.White);
                 break;
-            case "gift":
+            case Sprites.Gift:
                 c.Fill(Shapes.Rect(0.14f, 0.4f, 0.86f, 0.9f), C("#e53e3e")).Fill(Shapes.Rect(0.1f, 0.3f, 0.9f, 0.42f), C("#fc8181"))
                  .Fill(Shapes.Rect(0.45f, 0.3f, 0.55f, 0.9f), C("#f6e05e"))
                  .Fill(Shapes.Union(Shapes.Circle(0.38f, 0.22f, 0.09f), Shapes.Circle(0.62f, 0.22f, 0.09f)), C("#f6e05e"));
                 break;
-            case "trophy":
+            case Sprites.Trophy:
                 c.Fill(Shapes.Union(Shapes.Polygon((0.22f, 0.12f), (0.78f, 0.12f), (0.7f, 0.5f), (0.5f, 0.6f), (0.3f, 0.5f)),
                         Shapes.Rect(0.44f, 0.55f, 0.56f, 0.75f), Shapes.RoundRect(0.28f, 0.74f, 0.72f, 0.88f, 0.03f),
                         Shapes.Ring(0.22f, 0.28f, 0.13f, 0.05f), Shapes.Ring(0.78f, 0.28f, 0.13f, 0.05f)), C("#ecc94b"));
                 break;
-            case "fuel": // a red jerry can
+            case Sprites.Fuel: // a red jerry can
                 c.Fill(Shapes.RoundRect(0.2f, 0.22f, 0.8f, 0.92f, 0.08f), C("#9b2c2c"))
                  .Fill(Shapes.RoundRect(0.25f, 0.27f, 0.75f, 0.87f, 0.06f), C("#e53e3e"))
                  .Fill(Shapes.Polygon((0.32f, 0.36f), (0.68f, 0.78f), (0.62f, 0.82f), (0.28f, 0.4f)), C("#fc8181"))
                  .Fill(Shapes.RoundRect(0.52f, 0.06f, 0.72f, 0.24f, 0.03f), C("#2d3748"))
                  .Fill(Shapes.RoundRect(0.26f, 0.1f, 0.48f, 0.2f, 0.04f), C("#9b2c2c"));
                 break;
-            case "dozer": // a bulldozer blade seen from the front
+            case Sprites.Dozer: // a bulldozer blade seen from the front
                 c.Fill(Shapes.RoundRect(0.08f, 0.3f, 0.92f, 0.78f, 0.06f), C("#744210"))
                  .Fill(Shapes.RoundRect(0.12f, 0.34f, 0.88f, 0.72f, 0.05f), C("#2d3748"))
                  .Fill(Shapes.Rect(0.12f, 0.46f, 0.88f, 0.5f), C("#718096"))
                  .Fill(Shapes.Rect(0.12f, 0.58f, 0.88f, 0.62f), C("#718096"))
                  .Fill(Shapes.Polygon((0.08f, 0.78f), (0.92f, 0.78f), (0.86f, 0.9f), (0.14f, 0.9f)), C("#cbd5e0"));
                 break;
-            case "warning": // a chevron pointing up, for a rival closing from behind
+            case Sprites.Warning: // a chevron pointing up, for a rival closing from behind
                 c.Fill(Shapes.Polygon((0.5f, 0.08f), (0.95f, 0.6f), (0.72f, 0.6f), (0.5f, 0.36f), (0.28f, 0.6f), (0.05f, 0.6f)), Color.White)
                  .Fill(Shapes.Polygon((0.5f, 0.42f), (0.95f, 0.94f), (0.72f, 0.94f), (0.5f, 0.7f), (0.28f, 0.94f), (0.05f, 0.94f)), Color.White);
                 break;
             default:
-                if (name.StartsWith("avatar", StringComparison.OrdinalIgnoreCase) && int.TryParse(name.AsSpan(6), out int k)) DrawAvatar(c, k);
+                int k = IndexOf(Sprites.Avatars, name);
+                if (k >= 0) DrawAvatar(c, k);
                 else c.Fill(Shapes.Rect(0f, 0f, 1f, 1f), Color.White);
                 break;
         }
         return c;
+    }
+
+    static int IndexOf(IReadOnlyList<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++) if (names[i] == name) return i;
+        return -1;
     }
 
     enum CarStyle { Coupe, Muscle, Sports, HotRod, Suv, Jeep }

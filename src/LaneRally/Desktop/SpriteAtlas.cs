@@ -2,10 +2,10 @@ using Raylib_cs;
 
 namespace LaneRally.Desktop;
 
-/// <summary>The game's drawn pictures as textures, by name (case-insensitive). Built once after the window opens.</summary>
+/// <summary>The game's drawn pictures as textures, by name. Built once after the window opens.</summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
-    readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
 
     public SpriteAtlas()
@@ -17,14 +17,14 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             var tex = ToTexture(canvases[i]);
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            _textures[AssetNames.Key(SpriteArt.Names[i])] = tex;
+            _textures[SpriteArt.Names[i]] = tex;
         }
     }
 
     /// <summary>The texture of a sprite name; false for an unknown name (reported once through <paramref name="unknown"/>).</summary>
     public bool TryGet(string name, out Texture2D texture, Action<string>? unknown = null)
     {
-        if (_textures.TryGetValue(AssetNames.Key(name), out texture)) return true;
+        if (_textures.TryGetValue(name, out texture)) return true;
         if (unknown != null && _reportedUnknown.Add(name)) unknown(name);
         return false;
     }

@@ -1,0 +1,28 @@
+namespace LaneRally.Game.Common;
+
+/// <summary>Tags of scene objects, compared as exact, case-sensitive strings.</summary>
+public static class Tags
+{
+    public const string Player = "Player", CitizenCar = "CitizenCar", Bulldozer = "Bulldozer", Finish = "Finish", Land = "Land";
+}
+
+/// <summary>Names of scene objects that code looks up by name.</summary>
+public static class ObjectNames
+{
+    /// <summary>The player car's rig.</summary>
+    public const string Player = "Player";
+    /// <summary>The bulldozer the player's car carries.</summary>
+    public const string Bulldozer = "Bulldozer";
+    /// <summary>The main menu's music, carried over into the race and paused there.</summary>
+    public const string MainMenuSound = "MainMenuSound";
+}
+
+/// <summary>Names of animation clips that code plays by name.</summary>
+public static class AnimationNames
+{
+    public const string BulldozerSmash = "bulldozerSmash";
+    /// <summary>A car body's drive-in on the garage turntable.</summary>
+    public const string CarIntro = "intro";
+    /// <summary>The daily bonus's collect animation.</summary>
+    public const string Collect = "Collect";
+}
