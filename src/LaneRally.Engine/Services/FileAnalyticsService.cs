@@ -7,8 +7,8 @@ namespace LaneRally.Engine;
 /// Analytics kept on this machine: each event is appended to "analytics.jsonl" in the data directory as one JSON object
 /// a line ({"time": UTC ISO 8601, "scene", "identifier", "value"}); nothing is sent anywhere. Before a line would take
 /// the file to <see cref="MaxBytes"/> or more, the file becomes "analytics.1.jsonl" (replacing the older one) and a new
-/// file starts. A file found damaged (a line that is not a JSON object, or a last line cut short) is set aside the same
-/// way. Failures are logged once; the game plays on and the events that cannot be written are dropped.
+/// file starts. A file found damaged (a line that is not a JSON object, or a last line cut short) is set aside as
+/// "analytics.jsonl.bad" (<see cref="DataDirectory.SetAside"/>) and a new file starts. Failures are logged once; the game plays on and the events that cannot be written are dropped.
 /// </summary>
 public sealed class FileAnalyticsService : IAnalyticsService
 {
@@ -44,10 +44,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
             {
                 _checked = true;
                 if (Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out var why))
-                {
-                    _files.Move(FileName, OlderFileName);
-                    Warn($"Analytics file '{FilePath}' is damaged ({why}); it is kept as '{OlderFileName}' and a new one is started.");
-                }
+                    _files.SetAside(FileName, AsideMode.Move, _log, $"Analytics file '{FilePath}' is damaged ({why}); a new one is started");
             }
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             var info = new FileInfo(FilePath);

@@ -1,5 +1,16 @@
 namespace LaneRally.Engine;
 
+/// <summary>How <see cref="DataDirectory.SetAside"/> keeps a damaged file.</summary>
+public enum AsideMode
+{
+    /// <summary>Renamed away; the caller starts a new file in its place.</summary>
+    Move,
+    /// <summary>Copied; the file stays in use.</summary>
+    Copy,
+    /// <summary>The file could not be read: copied where possible, and never written over or deleted this run.</summary>
+    Hold,
+}
+
 /// <summary>Operating systems whose per-user data places we know.</summary>
 internal enum HostOs { Linux, Windows, MacOS }
 
@@ -8,6 +19,7 @@ internal enum HostOs { Linux, Windows, MacOS }
 /// The directory is created on the first write. File names come from code and must be plain names
 /// (no directory part, no ".."); anything else is a programming error and throws <see cref="ArgumentException"/>.
 /// Reads return null for a missing file; other I/O failures surface as exceptions for the stores to handle.
+/// A damaged or unreadable file is set aside by <see cref="SetAside"/>, the one rule for every file the game reads.
 /// </summary>
 public sealed class DataDirectory
 {
@@ -32,7 +44,7 @@ public sealed class DataDirectory
     /// <summary>Test hook, called with the path before a file is read; throwing from it stands for a failed read.</summary>
     internal Action<string>? BeforeRead { get; set; }
 
-    /// <summary>Test hook, called with the source path before a file is copied; throwing from it stands for a failed copy.</summary>
+    /// <summary>Test hook, called with the source path before a file is copied aside; throwing from it stands for a failed copy.</summary>
     internal Action<string>? BeforeCopy { get; set; }
 
     /// <summary>Full path of a file in this directory.</summary>
@@ -65,6 +77,7 @@ public sealed class DataDirectory
     public void WriteAllTextAtomic(string fileName, string text, bool flushToDisk = false)
     {
         var target = PathOf(fileName);
+        RefuseHeld(fileName);
         Directory.CreateDirectory(Root);
         var tmp = Path.Combine(Root, $".{fileName}.{Environment.ProcessId}.{Interlocked.Increment(ref _tmpCounter)}.tmp");
         try
@@ -135,28 +148,121 @@ public sealed class DataDirectory
     public void Delete(string fileName)
     {
         var path = PathOf(fileName);
+        RefuseHeld(fileName);
         if (File.Exists(path)) File.Delete(path);
     }
 
-    /// <summary>Copies a file to a new name, never replacing an existing file; false when the source does not exist.</summary>
-    public bool Copy(string fromName, string toName)
-    {
-        var from = PathOf(fromName);
-        var to = PathOf(toName);
-        if (!File.Exists(from)) return false;
-        BeforeCopy?.Invoke(from);
-        File.Copy(from, to, overwrite: false);
-        return true;
-    }
+    // ------------------------------------------------------------------ damaged files
+
+    /// <summary>Most copies kept of one file ("NAME.bad", "NAME.1.bad" … "NAME.999.bad").</summary>
+    public const int MaxAsideCopies = 1000;
+
+    readonly HashSet<string> _held = new(StringComparer.Ordinal);
+
+    /// <summary>The name of the <paramref name="n"/>-th copy kept of a file: "NAME.bad", then "NAME.1.bad", "NAME.2.bad" …</summary>
+    public static string AsideName(string fileName, int n) => n == 0 ? fileName + ".bad" : $"{fileName}.{n}.bad";
 
     /// <summary>
-    /// A free name to keep a damaged or unreadable file aside: "name.bad", or "name.N.bad" when older ones are there.
+    /// Keeps the bytes of a damaged or unreadable file under a name of its own, "NAME.bad", or "NAME.1.bad", "NAME.2.bad" …
+    /// when older copies are there; an earlier copy is never replaced, and bytes already kept under one of those names
+    /// are not copied again. <see cref="AsideMode.Move"/> renames the file away, so the caller starts a new one;
+    /// <see cref="AsideMode.Copy"/> leaves it in place; <see cref="AsideMode.Hold"/> is for a file that could not be
+    /// read: a copy is tried and the file is held. Logs one warning: <paramref name="message"/> and what was kept.
+    /// Returns the full path of the copy, or null when none could be kept; then the file is held too, so that no
+    /// write or delete of this directory takes its bytes away this run (they throw <see cref="IOException"/>) until
+    /// a later move succeeds. Never throws for I/O.
     /// </summary>
-    public string AsideName(string fileName)
+    public string? SetAside(string fileName, AsideMode mode, GameLog log, string message)
     {
-        string aside = fileName + ".bad";
-        for (int n = 1; Exists(aside) && n < 1000; n++) aside = $"{fileName}.{n}.bad";
-        return aside;
+        var from = PathOf(fileName);
+        string? kept = null;
+        string outcome;
+        try
+        {
+            kept = mode == AsideMode.Move ? MoveAside(fileName, from) : CopyAside(fileName, from);
+            outcome = kept == null ? "there was no file to keep" : $"its bytes are kept as '{kept}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            outcome = $"its bytes could not be kept aside ({e.Message}), so the file is left as it is";
+        }
+        if (mode == AsideMode.Hold || (kept == null && File.Exists(from))) _held.Add(fileName);
+        else if (mode == AsideMode.Move && kept != null) _held.Remove(fileName);
+        log.Warning($"{message}; {outcome}.");
+        return kept;
+    }
+
+    /// <summary>True while a file is held by <see cref="SetAside"/>: it is neither written over nor deleted this run.</summary>
+    public bool IsHeld(string fileName) => _held.Contains(fileName);
+
+    string? MoveAside(string fileName, string from)
+    {
+        if (Directory.Exists(from)) throw new IOException($"'{from}' is a directory");
+        for (int n = 0; n < MaxAsideCopies; n++)
+        {
+            var to = PathOf(AsideName(fileName, n));
+            if (File.Exists(to) || Directory.Exists(to)) continue;
+            try
+            {
+                File.Move(from, to, overwrite: false); // a rename: the bytes are never half moved
+                return to;
+            }
+            catch (IOException) when (File.Exists(to)) { } // taken meanwhile: the next name
+            catch (FileNotFoundException) { return null; }
+        }
+        throw new IOException($"{MaxAsideCopies} copies of '{fileName}' are kept already");
+    }
+
+    string? CopyAside(string fileName, string from)
+    {
+        if (!File.Exists(from) && !Directory.Exists(from)) return null;
+        BeforeCopy?.Invoke(from);
+        var bytes = File.ReadAllBytes(from);
+        for (int n = 0; n < MaxAsideCopies; n++)
+        {
+            var to = PathOf(AsideName(fileName, n));
+            if (File.Exists(to))
+            {
+                if (SameBytes(to, bytes)) return to;
+                continue;
+            }
+            if (Directory.Exists(to)) continue;
+            // written whole under a temporary name, then renamed: a copy is complete or absent
+            var tmp = Path.Combine(Root, $".{AsideName(fileName, n)}.{Environment.ProcessId}.{Interlocked.Increment(ref _tmpCounter)}.tmp");
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                }
+                File.Move(tmp, to, overwrite: false);
+                return to;
+            }
+            catch (IOException) when (File.Exists(to)) { TryDelete(tmp); } // taken meanwhile: the next name
+            catch
+            {
+                TryDelete(tmp);
+                throw;
+            }
+        }
+        throw new IOException($"{MaxAsideCopies} copies of '{fileName}' are kept already");
+    }
+
+    static bool SameBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    void RefuseHeld(string fileName)
+    {
+        if (_held.Contains(fileName))
+            throw new IOException($"'{PathOf(fileName)}' could not be read or kept aside, so it is left as it is this run");
     }
 
     /// <summary>Renames a file, replacing any file of the new name; false when the source does not exist.</summary>

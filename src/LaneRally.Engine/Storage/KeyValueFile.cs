@@ -7,8 +7,10 @@ namespace LaneRally.Engine;
 /// <summary>
 /// One JSON object of keys and values kept in a file of the data directory, shared by the save store and the
 /// preference store. The file is read on first use and cached; every change rewrites the whole file atomically.
-/// A damaged or unreadable file is moved aside as "&lt;name&gt;.bad", logged and treated as empty; I/O failures are
-/// logged and never thrown, and an unwritten change stays in memory to be written by the next change or flush.
+/// A damaged file is set aside (<see cref="DataDirectory.SetAside"/>) and treated as empty; a value of the wrong type or
+/// a damaged value reads as the default and a copy of the file is kept; a file that cannot be read starts empty and is
+/// left as it is. I/O failures are logged and never thrown, and an unwritten change stays in memory to be written by
+/// the next change or flush.
 /// </summary>
 internal sealed class KeyValueFile
 {
@@ -67,7 +69,7 @@ internal sealed class KeyValueFile
         {
         }
         value = default!;
-        _log.Warning($"{_owner}: key '{key}' in '{FullPath}' does not hold a {Describe(typeof(T))} value; using the default.");
+        KeepDamagedCopy($"key '{key}' does not hold a {Describe(typeof(T))} value");
         return false;
     }
 
@@ -118,11 +120,11 @@ internal sealed class KeyValueFile
 
     void Write(bool toDisk)
     {
-        if (_unreadable)
+        if (_dir.IsHeld(Name))
         {
-            // The file on disk could not be read: writing now would replace the player's data with a near-empty file.
+            // The file on disk could not be read or kept aside: writing now would replace the player's data.
             if (!_dirty)
-                _log.Warning($"{_owner}: file '{FullPath}' could not be read, so changes to it stay in memory this session; the file is left as it is.");
+                _log.Warning($"{_owner}: file '{FullPath}' is left as it is this run, so changes to it stay in memory this session.");
             _dirty = true;
             return;
         }
@@ -146,8 +148,7 @@ internal sealed class KeyValueFile
         try { text = _dir.ReadAllText(Name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"{_owner}: file '{FullPath}' cannot be read ({e.Message}); starting it empty and leaving the file untouched.");
-            _unreadable = true;
+            _dir.SetAside(Name, AsideMode.Hold, _log, $"{_owner}: file '{FullPath}' cannot be read ({e.Message}); starting it empty and leaving the file untouched");
             return new JsonObject();
         }
         if (text == null) return new JsonObject();
@@ -166,22 +167,8 @@ internal sealed class KeyValueFile
         {
             reason = e.Message;
         }
-        string aside = _dir.AsideName(Name);
-        _log.Warning($"{_owner}: file '{FullPath}' is damaged ({reason}); starting it empty, the old file is kept as '{aside}'.");
-        SetAside(aside);
+        _dir.SetAside(Name, AsideMode.Move, _log, $"{_owner}: file '{FullPath}' is damaged ({reason}); starting it empty");
         return new JsonObject();
-    }
-
-    bool _unreadable;
-
-    /// <summary>Moves the damaged file aside as "name.bad" (or "name.N.bad" when an older one is already there).</summary>
-    void SetAside(string aside)
-    {
-        try { _dir.Move(Name, aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"{_owner}: file '{FullPath}' cannot be moved aside ({e.Message}).");
-        }
     }
 
     bool _copyKept;
@@ -189,21 +176,14 @@ internal sealed class KeyValueFile
     /// <summary>A value is damaged: logged; the file on disk is copied aside once, its other keys stay in use.</summary>
     public void KeepDamagedCopy(string reason)
     {
-        string kept = "";
-        if (!_copyKept)
+        var message = $"{_owner}: file '{FullPath}' is damaged ({reason}); using the default";
+        if (_copyKept)
         {
-            _copyKept = true;
-            try
-            {
-                string aside = _dir.AsideName(Name);
-                if (_dir.Copy(Name, aside)) kept = $"; a copy of the file is kept as '{_dir.PathOf(aside)}'";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                kept = $"; no copy could be made ({e.Message})";
-            }
+            _log.Warning(message + ".");
+            return;
         }
-        _log.Warning($"{_owner}: file '{FullPath}' is damaged ({reason}); using the default{kept}.");
+        _copyKept = true;
+        _dir.SetAside(Name, AsideMode.Copy, _log, message);
     }
 
     static string Describe(Type t) => t.IsArray ? Describe(t.GetElementType()!) + "[]" : t.Name;

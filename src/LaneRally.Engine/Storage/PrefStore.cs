@@ -4,7 +4,7 @@ namespace LaneRally.Engine;
 /// Preference store of integers (also floats and strings), kept in "prefs.json" in the data directory.
 /// Every change rewrites the file atomically at once, so a later crash loses nothing already set;
 /// <see cref="Flush"/> additionally forces the file to the disk. A damaged file is handled as in <see cref="SaveStore"/>:
-/// logged, kept aside as "prefs.json.bad", started empty.
+/// logged, kept aside as "prefs.json.bad" (or "prefs.json.1.bad" …), started empty.
 /// </summary>
 public sealed class PrefStore
 {

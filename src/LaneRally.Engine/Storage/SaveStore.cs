@@ -6,8 +6,8 @@ namespace LaneRally.Engine;
 /// Values: booleans, integers, floats, strings, enumerations (stored by name; a number is also read), and arrays,
 /// lists or records of plain fields and properties. Each file is read once on first use and cached; each change
 /// rewrites that whole file atomically (without forcing it to disk; <see cref="Flush"/> does, on pause and quit).
-/// A damaged file is logged, kept aside as "&lt;file&gt;.bad" and starts empty; a value that is not of the asked type
-/// reads as the default with a warning. No operation throws for bad files or failed writes.
+/// A damaged file is logged, kept aside as "&lt;file&gt;.bad" (<see cref="DataDirectory.SetAside"/>) and starts empty; a
+/// value that is not of the asked type reads as the default with a warning and a copy of the file is kept. No operation throws for bad files or failed writes.
 /// </summary>
 public sealed class SaveStore
 {

@@ -88,6 +88,7 @@ public static class MainMenuScene
         var rate = BuildRateUs(root, links);
         var settings = SettingsPanelBuilder.Build(game, root);
         SettingsPanelBuilder.OpenButton(m, new Vector2(905, 1345), new Vector2(290, 100), settings);
+        var notice = BuildSaveFileNotice(canvas, root);
         var loading = MenuUi.Overlay("LoadingScreen", root, new Color(0.05f, 0.06f, 0.12f, 0.94f));
         MenuUi.Label("Text", loading.Transform, new Vector2(540, 960), new Vector2(900, 120), "LOADING...", 80, MenuUi.Gold);
         loading.SetActive(false);
@@ -152,7 +153,7 @@ public static class MainMenuScene
         // Keys drive the buttons: PLAY first on the menu, SELECT (or BUY) in the garage, the safe answer in a question.
         canvas.AddComponent<KeyNavigation>(k => k.Preferred =
         [
-            exit.No, reset.No, selection.Selection_UI.PlayBtn, selection.Selection_UI.BuyButton,
+            notice.Ok, exit.No, reset.No, selection.Selection_UI.PlayBtn, selection.Selection_UI.BuyButton,
             selection.Selection_UI.PurchaseButtonWithDiamonds, offer, play,
         ]);
         turntable.AddComponent<CarTurntable>(t => t.Selection = selection);
@@ -452,6 +453,42 @@ public static class MainMenuScene
         var ok = MenuUi.Button("HelpCloseButton", c, new Vector2(470, 90), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);
         ok.OnClick.AddPersistentListener(() => help.SetActive(false));
         return help;
+    }
+
+    readonly record struct NoticeParts(GameObject Root, Button Ok);
+
+    /// <summary>The card that tells the player the save file does not keep the progress (hidden until it has to).</summary>
+    static NoticeParts BuildSaveFileNotice(GameObject canvas, Transform root)
+    {
+        var dim = MenuUi.Overlay(SaveFileNotice.ObjectName, root, MenuUi.Dim);
+        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(940, 820), MenuUi.Slate);
+        var c = card.Transform;
+        var title = MenuUi.Label("Title", c, new Vector2(470, 740), new Vector2(880, 100), "", 64, MenuUi.Gold);
+        var lines = new Text[4];
+        for (int i = 0; i < lines.Length; i++) lines[i] = Fitted(MenuUi.Label("Line" + i, c, new Vector2(470, 630 - i * 65), new Vector2(880, 60), "", 40, bold: false), 28, 40);
+        var folder = Fitted(MenuUi.Label("Folder", c, new Vector2(470, 350), new Vector2(880, 60), "", 36, MenuUi.Gold, bold: false), 18, 36);
+        var file = Fitted(MenuUi.Label("File", c, new Vector2(470, 290), new Vector2(880, 60), "", 36, MenuUi.Gold, bold: false), 18, 36);
+        var ok = MenuUi.Button("SaveFileNoticeOkButton", c, new Vector2(470, 110), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);
+        dim.SetActive(false);
+        var notice = canvas.AddComponent<SaveFileNotice>(n =>
+        {
+            n.Root = dim;
+            n.Title = title;
+            n.Lines = lines;
+            n.Folder = folder;
+            n.File = file;
+        });
+        ok.OnClick.AddPersistentListener(notice.Close);
+        dim.AddComponent<BackClosable>();
+        return new NoticeParts(dim, ok);
+    }
+
+    static Text Fitted(Text t, int min, int max)
+    {
+        t.BestFit = true;
+        t.MinFontSize = min;
+        t.MaxFontSize = max;
+        return t;
     }
 
     readonly record struct DialogueParts(GameObject Root, Button Yes, Button No);

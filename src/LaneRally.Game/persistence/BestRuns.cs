@@ -64,7 +64,8 @@ public sealed class BestRun
 
 /// <summary>
 /// The best runs in the data directory, one file per level ("BestRun1.json" …), each written atomically.
-/// A damaged or foreign file is logged and set aside as "*.bad"; the level then simply has no record.
+/// A damaged or foreign file is logged and set aside as "BestRunN.json.bad" (<see cref="DataDirectory.SetAside"/>); the
+/// level then simply has no record.
 /// </summary>
 public static class BestRuns
 {
@@ -85,22 +86,13 @@ public static class BestRuns
         try { text = game.Files.ReadAllText(name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            game.Log.Warning($"Best run '{game.Files.PathOf(name)}' cannot be read ({e.Message}); this race has no ghost.");
+            game.Files.SetAside(name, AsideMode.Hold, game.Log, $"Best run '{game.Files.PathOf(name)}' cannot be read ({e.Message}); this race has no ghost");
             return null;
         }
         if (text == null) return null;
         var run = Parse(text, level, out var reason);
         if (run != null) return run;
-        string aside = game.Files.AsideName(name);
-        try
-        {
-            game.Files.Move(name, aside);
-            game.Log.Warning($"Best run '{game.Files.PathOf(name)}' is damaged ({reason}); it is kept as '{aside}' and the level has no record.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            game.Log.Warning($"Best run '{game.Files.PathOf(name)}' is damaged ({reason}) and cannot be set aside ({e.Message}).");
-        }
+        game.Files.SetAside(name, AsideMode.Move, game.Log, $"Best run '{game.Files.PathOf(name)}' is damaged ({reason}); the level has no record");
         return null;
     }
 

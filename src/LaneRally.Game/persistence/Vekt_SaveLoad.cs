@@ -10,8 +10,10 @@ namespace LaneRally.Game.Persistence;
 /// <summary>
 /// The save file "SavedGame.json" of <see cref="SaveData.Instance"/>: pretty-printed JSON carrying a SHA-256 digest of
 /// the record's own serialisation (with an empty digest member). A file whose values do not match its digest, or
-/// whose text is not the record, resets the progress. A file that cannot be read at all (an I/O error) is never
-/// written over or deleted: a copy is set aside and the session goes on from a fresh record held in memory.
+/// whose text is not the record, is set aside as "SavedGame.json.bad" (<see cref="DataDirectory.SetAside"/>) and the
+/// progress resets. A file that cannot be read at all (an I/O error) is never written over or deleted: a copy is set
+/// aside and the session goes on from a fresh record held in memory. Either that or a save that cannot be written is
+/// a <see cref="Problem"/>, which the main menu tells the player about once.
 /// Each save replaces the file atomically (temporary file, then rename) without forcing it to the disk, since it runs
 /// once per coin; <see cref="FlushToDisk()"/> forces the last saved state down and belongs on pause and quit.
 /// The operations without a game argument work on <see cref="Engine.Game.Current"/>.
@@ -94,13 +96,12 @@ public static class Vekt_SaveLoad
             return;
         }
 
-        var loaded = ReadRecord(game, path, out var readError);
+        var loaded = ReadRecord(game, path, out var readError, out var damage);
         if (readError != null)
         {
             HoldUnreadable(game, path, readError);
             return;
         }
-        bool intact = false;
         if (loaded != null)
         {
             var record = SaveData.Instance;
@@ -109,16 +110,15 @@ public static class Vekt_SaveLoad
             record.Diamonds = loaded.Diamonds;
             record.Players = loaded.Players;
             record.hashOfSaveData = loaded.hashOfSaveData;
-            intact = string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal);
-            if (intact && !(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds) && Saturating.Valid(record.Level)))
-            {
+            if (!string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal))
+                damage = "its values do not match its digest";
+            else if (!(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds) && Saturating.Valid(record.Level)))
                 // A balance below zero is no state the game writes: the file is damaged whatever its digest says.
-                KeepDamagedCopy(game, path, $"Coins {record.Coins}, Diamonds {record.Diamonds}, Level {record.Level}");
-                intact = false;
-            }
+                damage = $"Coins {record.Coins}, Diamonds {record.Diamonds}, Level {record.Level}: a balance below zero";
         }
-        if (!intact)
+        if (damage != null)
         {
+            game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"Save file '{path}' is damaged ({damage})");
             SaveData.Instance = new SaveData();
             DeleteProgress(game);
             SaveProgress(game);
@@ -134,9 +134,11 @@ public static class Vekt_SaveLoad
     {
         var path = GetSavePath(game);
         Unsynced.Remove(path);
-        if (Unreadable.Contains(path))
+        if (game.Files.IsHeld(FileName))
         {
-            SetAsideUnreadable(game, path);
+            // the progress reset of a file that could not be read: renamed aside, never deleted
+            game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"Save file '{path}' could not be read and makes way for a new game");
+            if (!game.Files.IsHeld(FileName)) Problem = null;
             return;
         }
         try { game.Files.Delete(FileName); }
@@ -179,6 +181,7 @@ public static class Vekt_SaveLoad
             {
                 // Kept pending; the next save or flush tries again.
                 Engine.Game.Current?.Log.Warning($"Save file '{path}' cannot be written to the disk ({e.Message}).");
+                Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
             }
         }
     }
@@ -194,18 +197,25 @@ public static class Vekt_SaveLoad
     static void Write(Engine.Game game, string text)
     {
         var path = GetSavePath(game);
-        if (Unreadable.Contains(path)) return; // the player's file stays as it is; this session lives in memory
+        if (game.Files.IsHeld(FileName))
+        {
+            // the player's file stays as it is; this session lives in memory
+            Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
+            return;
+        }
         Unsynced[path] = (game.Files, text);
         try
         {
             game.Files.WriteAllTextAtomic(FileName, text);
             _writeFailing = false;
+            if (Problem?.Trouble == SaveFileTrouble.CannotWrite) Problem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The record stays in memory; the next save or the flush on pause writes it.
             if (!_writeFailing) game.Log.Warning($"Save file '{path}' cannot be written ({e.Message}).");
             _writeFailing = true;
+            Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
         }
     }
 
@@ -213,18 +223,20 @@ public static class Vekt_SaveLoad
     const int ReadTries = 3;
 
     /// <summary>
-    /// The record in the file, or null when its text is not the record. <paramref name="readError"/> is set when
-    /// the file could not be read at all (after <see cref="ReadTries"/> tries): then nothing is known of its content.
+    /// The record in the file, or null with the <paramref name="damage"/> when its text is not the record.
+    /// <paramref name="readError"/> is set when the file could not be read at all (after <see cref="ReadTries"/>
+    /// tries): then nothing is known of its content.
     /// </summary>
-    static SaveData? ReadRecord(Engine.Game game, string path, out Exception? readError)
+    static SaveData? ReadRecord(Engine.Game game, string path, out Exception? readError, out string? damage)
     {
         readError = null;
+        damage = "not a saved game";
         string? text = null;
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                if (new FileInfo(path).Length > MaxFileBytes) return null;
+                if (new FileInfo(path).Length > MaxFileBytes) { damage = "far larger than a saved game"; return null; }
                 text = game.Files.ReadAllText(FileName);
                 break;
             }
@@ -237,21 +249,20 @@ public static class Vekt_SaveLoad
         }
         try
         {
-            if (string.IsNullOrWhiteSpace(text)) return null;
+            if (string.IsNullOrWhiteSpace(text)) { damage = "empty"; return null; }
             var record = JsonSerializer.Deserialize(text, RecordJson);
             if (record?.Players == null) return null;
             foreach (var p in record.Players)
                 if (p?.Name == null) return null;
+            damage = null;
             return record;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
+            damage = e.Message;
             return null;
         }
     }
-
-    // Save files that could not be read this run: never written over nor deleted.
-    static readonly HashSet<string> Unreadable = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A save file that cannot be read may still hold the player's progress: it is left exactly as it is, a copy is
@@ -259,51 +270,23 @@ public static class Vekt_SaveLoad
     /// </summary>
     static void HoldUnreadable(Engine.Game game, string path, Exception error)
     {
-        Unreadable.Add(path);
-        string kept;
-        try
-        {
-            var aside = game.Files.AsideName(FileName);
-            kept = game.Files.Copy(FileName, aside) ? $"; a copy is kept as '{game.Files.PathOf(aside)}'" : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = $"; no copy could be made ({e.Message})";
-        }
-        game.Log.Warning($"Save file '{path}' cannot be read ({error.Message}). It is left untouched{kept}. "
-            + "This session starts from a new record, which is not saved over it; the next start tries the file again.");
+        game.Files.SetAside(FileName, AsideMode.Hold, game.Log, $"Save file '{path}' cannot be read ({error.Message}). It is left untouched: "
+            + "this session starts from a new record, which is not saved over it, and the next start tries the file again");
+        Problem = new SaveFileProblem(SaveFileTrouble.CannotRead, path);
     }
 
-    /// <summary>Keeps a copy of a damaged save file aside ("SavedGame.json.bad") before the progress is reset.</summary>
-    static void KeepDamagedCopy(Engine.Game game, string path, string what)
-    {
-        string kept;
-        try
-        {
-            var aside = game.Files.AsideName(FileName);
-            kept = game.Files.Copy(FileName, aside) ? $"; it is kept as '{game.Files.PathOf(aside)}'" : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = $"; no copy could be made ({e.Message})";
-        }
-        game.Log.Warning($"Save file '{path}' is damaged ({what}: a balance below zero){kept}.");
-    }
+    // ------------------------------------------------------------------ telling the player
 
-    /// <summary>The progress reset of an unreadable file: the file is renamed aside, never deleted.</summary>
-    static void SetAsideUnreadable(Engine.Game game, string path)
+    /// <summary>What keeps this run's progress out of the save file, or null while the file is in use.</summary>
+    public static SaveFileProblem? Problem { get; private set; }
+
+    static readonly HashSet<SaveFileTrouble> Told = new();
+
+    /// <summary>The problem to tell the player about now: each kind once a run, then null.</summary>
+    public static SaveFileProblem? TakeProblemToTell()
     {
-        try
-        {
-            var aside = game.Files.AsideName(FileName);
-            game.Files.Move(FileName, aside);
-            Unreadable.Remove(path);
-            game.Log.Warning($"Save file '{path}' could not be read and is kept as '{game.Files.PathOf(aside)}'.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            game.Log.Warning($"Save file '{path}' could not be read and cannot be set aside ({e.Message}); it is left as it is.");
-        }
+        if (Problem is not { } p || !Told.Add(p.Trouble)) return null;
+        return p;
     }
 
     /// <summary>Back to the state before the first scene of a run (tests).</summary>
@@ -312,10 +295,23 @@ public static class Vekt_SaveLoad
         IsInitialized = false;
         _flusher = null;
         Unsynced.Clear();
-        Unreadable.Clear();
         _writeFailing = false;
+        Problem = null;
+        Told.Clear();
     }
 }
+
+/// <summary>Why the save file does not keep this run's progress.</summary>
+public enum SaveFileTrouble
+{
+    /// <summary>The file is there but cannot be read: the session plays from a record kept in memory only.</summary>
+    CannotRead,
+    /// <summary>The file cannot be written: what the session earns is not kept yet.</summary>
+    CannotWrite,
+}
+
+/// <summary>A save file problem and the file's full path.</summary>
+public sealed record SaveFileProblem(SaveFileTrouble Trouble, string Path);
 
 /// <summary>Forces the save file and both stores to the disk when the application is paused or quits.</summary>
 public sealed class SaveFileFlusher : Component

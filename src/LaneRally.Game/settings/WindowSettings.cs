@@ -9,7 +9,7 @@ namespace LaneRally.Game.Settings;
 /// The player's settings, kept in "window.json" in the data directory: the window's size, full screen, the frame
 /// counter (F3), vertical sync, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, and the
 /// key bindings. Read by every host (a headless run follows the same bindings). Entries missing from the file keep
-/// their defaults; a damaged file gives the defaults and a warning.
+/// their defaults; a damaged file gives the defaults and a warning and is kept as "window.json.bad".
 /// </summary>
 public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool FrameCounter = false)
 {
@@ -34,19 +34,19 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
 
     public override int GetHashCode() => HashCode.Combine(Width, Height, FullScreen, VSync, FrameCounter, MusicVolume, EffectsVolume, Ghosts);
 
-    /// <summary>Reads the settings; a missing file gives the defaults, a damaged one the defaults and a warning.</summary>
+    /// <summary>Reads the settings; a missing file gives the defaults, a damaged one the defaults and a warning (set aside).</summary>
     public static WindowSettings Load(DataDirectory files, GameLog log)
     {
         string? text;
         try { text = files.ReadAllText(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"{FileName} cannot be read ({e.Message}); using the default settings.");
+            files.SetAside(FileName, AsideMode.Hold, log, $"{FileName} cannot be read ({e.Message}); using the default settings");
             return Default;
         }
         if (text == null) return Default;
         var parsed = Parse(text);
-        if (parsed == null) log.Warning($"{FileName} is damaged; using the default settings.");
+        if (parsed == null) files.SetAside(FileName, AsideMode.Move, log, $"{FileName} is damaged; using the default settings");
         return parsed ?? Default;
     }
 
