@@ -161,6 +161,6 @@ public sealed class CarLaunch : Component
         // The start button's start sequence (its camera intro) marks the launch.
         if (_launched || car == null || !(car.gameStarted && car.one)) return;
         _launched = true;
-        if (car.baseSpeed < launchSpeed) car.baseSpeed = launchSpeed;
+        car.Launch(launchSpeed);
     }
 }

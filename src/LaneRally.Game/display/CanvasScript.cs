@@ -151,6 +151,8 @@ public class CanvasScript : Component
 
     // ------------------------------------------------------------------ display
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         var record = SaveData.Instance;

@@ -15,6 +15,8 @@ public class FinishCelebration : Component
 
     protected override void OnEnable() => _played = false;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
     protected override void Update()
     {
         var gm = GameManagerLocal.instance;

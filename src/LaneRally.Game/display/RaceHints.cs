@@ -12,6 +12,8 @@ public class ControlsWords : Component
 
     (InputDevice, KeyBindings, int)? _shown;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         var key = LaneRally.Game.Controls.For(Game).WordsKey;
@@ -74,6 +76,8 @@ public class FirstRaceHints : Component
         if (line != null) line.Value = _hints[step];
         if (counter != null) counter.Value = (step + 1) + " / " + _hints.Length;
     }
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
 
     protected override void Update()
     {

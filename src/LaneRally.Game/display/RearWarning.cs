@@ -43,6 +43,8 @@ public class RearWarning : Component
     /// <summary>Lanes with a rival closing from behind this frame.</summary>
     public IReadOnlyList<bool> Lanes => _lanes;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         Array.Clear(_lanes);

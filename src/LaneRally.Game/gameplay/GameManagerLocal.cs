@@ -228,6 +228,9 @@ public class GameManagerLocal : Component
 
     // ------------------------------------------------------------------ every frame
 
+    /// <summary>The score reads the car's speed of this frame, so it runs after the car and its follower.</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Follow;
+
     protected override void Update()
     {
         if (land) LandCar();
@@ -243,6 +246,20 @@ public class GameManagerLocal : Component
         var (points, drift) = scoring.Step(dt, moving, moving ? car!.currentSpeed * dt : 0f, moving && (car!.driftLeft || car.driftRight));
         score = Saturating.Add(score, points);
         keepDriftScore = Saturating.Add(keepDriftScore, drift);
+    }
+
+    /// <summary>The car's intro is over and it drives: the score counts and the rivals may go.</summary>
+    public void RaceUnderway()
+    {
+        stopScore = 1;
+        StartAI = true;
+    }
+
+    /// <summary>The car entered the finish: the run is won unless a rival finished first, and the end screen opens.</summary>
+    public void CarFinished()
+    {
+        if (currentStatus == GameStatus.none) currentStatus = GameStatus.win;
+        ShowCompleteScreen();
     }
 
     /// <summary>Run time (scaled seconds) at which the first rival reached the end of its road; negative until one does.</summary>
@@ -268,16 +285,7 @@ public class GameManagerLocal : Component
         crashed = true;
         keepDriftScore = 0f;
 
-        var car = Car;
-        if (car != null)
-        {
-            if (car.follower != null) car.follower.Enabled = false;
-            car.carModel?.SetActive(false);
-            car.boosted = false;
-            car.boostedMultiplier = 0f;
-            car.explosion?.Play();
-            if (car.driftLeft || car.driftRight) car.ExitDrift();
-        }
+        Car?.Wreck();
 
         stopScore = 0;
         if (score > maxScore)
@@ -298,44 +306,25 @@ public class GameManagerLocal : Component
         crashed = false;
         BgGpSound?.Play();
         var car = Car;
-        var model = car?.carModel;
-        if (model != null) desiredY = model.Transform.LocalPosition.Y;
+        if (car?.carModel != null) desiredY = car.carModel.Transform.LocalPosition.Y;
 
         Invoke(nameof(LateStart), LateStart, 1.5f);
         StartCoroutine(modelBlick());
 
-        if (model != null)
-        {
-            model.SetActive(true);
-            var box = ModelCollider(model);
-            if (box != null) box.Enabled = false;
-            model.Transform.LocalPosition += new Vector3(0f, 2f, 0f);
-            y = model.Transform.LocalPosition.Y;
-        }
+        if (car?.Revive(ReviveLift) is { } raised) y = raised;
 
         var screens = Screens;
         screens?.HideCrashScreen();
         screens?.pauseButton?.GameObject.SetActive(true);
-
-        if (car != null)
-        {
-            car.PlayerHealth = 1;
-            car.EnableHealthHearts(1);
-        }
     }
 
-    static BoxCollider? ModelCollider(GameObject model)
-        => model.GetComponent<BoxCollider>() ?? model.GetComponentInChildren<BoxCollider>(true);
+    /// <summary>How high above the road the revived body appears before it lands.</summary>
+    public const float ReviveLift = 2f;
 
     /// <summary>1.5 s after the revive: the car moves again and starts landing.</summary>
     public void LateStart()
     {
-        var car = Car;
-        if (car != null)
-        {
-            if (car.follower != null) car.follower.Enabled = true;
-            car.boostedMultiplier = 1f;
-        }
+        Car?.DriveOn();
         stopScore = 1;
         land = true;
     }
@@ -346,12 +335,7 @@ public class GameManagerLocal : Component
         // The end of the landing is scheduled once, 1 s after it began; frames while paused add nothing.
         _stopLanding ??= StopLanding;
         if (!IsInvoking(nameof(StopLanding))) Invoke(nameof(StopLanding), _stopLanding, 1f);
-        var model = Car?.carModel;
-        if (model != null)
-        {
-            var p = model.Transform.LocalPosition;
-            model.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
-        }
+        Car?.SetBodyHeight(y);
         y += (desiredY - y) * 0.25f;
     }
 
@@ -360,22 +344,9 @@ public class GameManagerLocal : Component
     /// <summary>The revived car blinks for about 4.2 s with its collider off, so rivals cannot hit it.</summary>
     public IEnumerator modelBlick()
     {
-        var model = Car?.carModel;
-        if (model == null) yield break;
-        // The model may still be hidden when the routine starts: inactive renderers count too.
-        var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
-        for (int i = 0; i < 14; i++)
-        {
-            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = false;
-            yield return new WaitForSeconds(0.15f);
-            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = true;
-            yield return new WaitForSeconds(0.15f);
-        }
-        if (!model.IsDestroyed)
-        {
-            var box = ModelCollider(model);
-            if (box != null) box.Enabled = true;
-        }
+        var car = Car;
+        if (car == null) yield break;
+        yield return car.BlinkBody();
     }
 
     // ------------------------------------------------------------------ end of the level

@@ -113,7 +113,7 @@ public class DriftFuel : LanePickup
         Haptic(this, HapticPulse.Medium);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
         var gm = GameManagerLocal.instance;
-        if (player != null && gm != null) player.driftFuel += gm.driftFuelAddition;
+        if (player != null && gm != null) player.AddDriftFuel(gm.driftFuelAddition);
         StartCoroutine(CollectAnim());
     }
 }

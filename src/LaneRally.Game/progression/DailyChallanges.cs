@@ -268,6 +268,8 @@ public class DailyChallanges : Component
 
     // ------------------------------------------------------------------ every frame
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         if (manageDraws) WatchDay();

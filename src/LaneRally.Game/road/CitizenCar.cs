@@ -119,6 +119,9 @@ public class CitizenCar : Component
         if (follower != null) follower.EndReached -= OnEndReached;
     }
 
+    /// <summary>Sets this frame's speed before its follower (built first, on the carrier) moves it.</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Control;
+
     protected override void Update()
     {
         var gm = GameManagerLocal.instance;
@@ -126,25 +129,7 @@ public class CitizenCar : Component
         ManageSpeed();
 
         var path = follower.Spline;
-        bool hasPath = path != null && path.Alive();
-        if (!hasPath) Destroy(GameObject);
-
-        if (hasPath && nextSpline == null)
-        {
-            // The carrier sits exactly at its follower's percent, so that is its projection on the road.
-            distanceTravelled = (float)path!.LengthAt(follower.Percent);
-            var aiSlider = gm.LevelProgressSliderAI;
-            if (aiSlider != null)
-            {
-                aiSlider.Value = distanceTravelled;
-                if (!_Changing && gm.LevelProgressSlider != null)
-                {
-                    float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
-                    if (a > p + AheadMargin) baseSpeed = SlowSpeed;
-                    else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
-                }
-            }
-        }
+        if (path == null || !path.Alive()) Destroy(GameObject);
 
         if (nextSpline == null)
         {
@@ -160,6 +145,26 @@ public class CitizenCar : Component
         {
             callLaneChangerOnce = true;
             InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
+        }
+    }
+
+    /// <summary>After the followers moved: the rival's progress on its bar, and the rubber band to the player's progress.</summary>
+    protected override void LateUpdate()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || follower == null || nextSpline != null) return;
+        var path = follower.Spline;
+        if (path == null || !path.Alive()) return;
+        // The carrier sits exactly at its follower's percent, so that is its projection on the road.
+        distanceTravelled = (float)path.LengthAt(follower.Percent);
+        var aiSlider = gm.LevelProgressSliderAI;
+        if (aiSlider == null) return;
+        aiSlider.Value = distanceTravelled;
+        if (!_Changing && gm.LevelProgressSlider != null)
+        {
+            float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
+            if (a > p + AheadMargin) baseSpeed = SlowSpeed;
+            else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
         }
     }
 

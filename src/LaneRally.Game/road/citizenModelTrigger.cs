@@ -77,7 +77,7 @@ public class citizenModelTrigger : Component
         var gm = GameManagerLocal.instance!;
         var player = gm.Player!.GetComponent<Player>()!;
         Game.Services.Haptics.Pulse(HapticPulse.Heavy);
-        player.timesSmashed = Saturating.Add(player.timesSmashed, 1);
+        int smashed = player.CountSmash();
         player.StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude)); // the car's own: it outlives this rival
 
         var body = GetComponent<Rigidbody>();
@@ -97,7 +97,7 @@ public class citizenModelTrigger : Component
         var anim = player.bulldozer?.GetComponent<Animation>();
         anim?.Play(AnimationNames.BulldozerSmash);
         int smashTimes = gm.GetComponent<UpgradesContainer>()?.bulldozerSmashTimes ?? 1;
-        if (player.timesSmashed < smashTimes)
+        if (smashed < smashTimes)
         {
             yield return new WaitForSeconds(SmashAnimationStop);
             anim?.Stop();
@@ -108,11 +108,7 @@ public class citizenModelTrigger : Component
             yield return new WaitForSeconds(SmashRemoveDelay);
         }
 
-        if (player.timesSmashed >= smashTimes)
-        {
-            player.timesSmashed = 0;
-            player.bulldozerDeployed = false;
-        }
+        if (player.timesSmashed >= smashTimes) player.RetireBulldozer();
         DestroyRival();
     }
 

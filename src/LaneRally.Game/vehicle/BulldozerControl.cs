@@ -70,9 +70,7 @@ public class BulldozerControl : Component
         if (player == null || upgrades == null || player.bulldozer == null) return;
         if (player.bulldozerDeployed || upgrades.bulldozerAmount <= 0) return;
         upgrades.ConsumeBulldozer();
-        player.timesSmashed = 0;
-        player.bulldozer.SetActive(true);
-        player.bulldozerDeployed = true;
+        player.DeployBulldozer();
         _deployed = true;
         Game.Services.Haptics.Pulse(HapticPulse.Medium);
     }

@@ -60,6 +60,8 @@ public class CarModel : Component
         return _scenePlayer;
     }
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
     protected override void Update()
     {
         bool rival = IsRivalBody;
