@@ -43,9 +43,8 @@ public static class GameContent
     public static string FirstScene => SplashScene.Name;
 
     /// <summary>Applies command-line choices (level, car) before the first scene loads.</summary>
-    public static void ApplyRunChoices(Engine.Game game, int? level, int? car)
+    public static void ApplyRunChoices(int? level, int? car)
     {
-        _ = game;
         if (level is int n) GameManager.CurrentLevel = n;
         if (car is int k) GameManager.CurrentPlayer = k;
         GameManager.DeveloperChoice = level != null || car != null;

@@ -46,7 +46,7 @@ public sealed class GameSession
         Game.Input.Source = Ads.Gate(Controls, Game.Input); // a sponsor break on screen takes the touches and keys
         GameContent.Register(Game);
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
-        GameContent.ApplyRunChoices(Game, options.Level, options.Car);
+        GameContent.ApplyRunChoices(options.Level, options.Car);
         Autopilot = GameContent.CreateAutopilot(Game, Input);
         if (Autopilot != null) Autopilot.Mode = options.AutopilotMode;
         if (options.Autopilot) Autopilot?.SetActive(true);

@@ -70,7 +70,7 @@ public sealed class TuningTests : IDisposable
         var game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 1 });
         Engine.Game.Current = game;
         GameContent.Register(game);
-        GameContent.ApplyRunChoices(game, 9, car);
+        GameContent.ApplyRunChoices(9, car);
         game.LoadSceneImmediate(nameof(Common.Scenes.GamePlay));
         game.Step(1 / 60f);
 

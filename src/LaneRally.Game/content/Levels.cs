@@ -140,8 +140,6 @@ public static class Levels
             segments[k] = BuildSegment(game, roadRoot, levelIndex, k, rng, finish: k == n - 2);
         segments[n - 1] = BuildRoundabout(game, roadRoot, n - 1);
 
-        float raceLength = 0f;
-        for (int k = 0; k < n - 2; k++) raceLength += segments[k].GetComponent<SplinePath>()!.Length;
         float roadEnd = SegmentStart(n - 1).Z;
 
         // Ground under the whole level.
@@ -193,7 +191,6 @@ public static class Levels
             };
             lp.confeti = confetti;
         });
-        _ = raceLength;
         return root;
     }
 
@@ -209,7 +206,6 @@ public static class Levels
             s.driftFuelPrefab = Pickups.DriftFuel;
             s.scoreMultPrefab = Pickups.ScoreMultiplier;
             s.crystalPrefab = Pickups.Crystal;
-            s.boosterPrefab = Pickups.Booster;
         });
         seg.AddComponent<MeshRenderer>(m =>
         {

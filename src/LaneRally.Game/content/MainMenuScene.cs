@@ -148,7 +148,7 @@ public static class MainMenuScene
         var toggle = soundButton.GameObject.AddComponent<SoundToggle>(s => { s.Menu = menu; s.Icon = soundIcon; });
         soundButton.OnClick.AddPersistentListener(toggle.Toggle);
 
-        var selection = BuildCarSelection(game, garage, menu, loading, bodies);
+        var selection = BuildCarSelection(garage, menu, loading, bodies);
         menu.playerSelection = selection;
         // Keys drive the buttons: PLAY first on the menu, SELECT (or BUY) in the garage, the safe answer in a question.
         canvas.AddComponent<KeyNavigation>(k => k.Preferred =
@@ -178,7 +178,7 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ car selection panel
 
-    static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
+    static Vekt_PlayerSelection BuildCarSelection(GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
         // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
         var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;
@@ -259,7 +259,6 @@ public static class MainMenuScene
         next.OnClick.AddPersistentListener(selection.Next);
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
-        selection.backButton = back;
         // The back key leaves the garage like its BACK button (and does nothing while the garage must be visited).
         panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy && !loading.ActiveSelf) back.Click(); });
         // A tap on a locked car on the podium says how to get it.

@@ -29,8 +29,6 @@ public class AdSafeArea : Component
     public bool ConformX = true;
     public bool ConformY = true;
     public bool Logging;
-    /// <summary>The last computed safe area in pixels.</summary>
-    public Rect safeArea;
 
     protected override void Awake() => Panel = RectTransform.Of(GameObject);
 
@@ -64,7 +62,6 @@ public class AdSafeArea : Component
             float w = screen.Width, h = screen.Height;
             area = new Rect(w * n.X, h * n.Y, w * n.Width, h * n.Height);
         }
-        safeArea = area;
         return area;
     }
 

@@ -37,7 +37,6 @@ public class CanvasScript : Component
     public Image? lostBar;
     public string soundOn = Sprites.SoundOn, soundOff = Sprites.SoundOff;
     public Button? pauseButton;
-    public Button? videoForCrystalsButton;
     public GameObject? continueButton;
     public AudioSource? ImpactSound;
     public AudioSource? GoSound;

@@ -55,8 +55,6 @@ public class GameManagerLocal : Component
     public bool land;
     public float y, desiredY;
     public bool checkCoinCall;
-    public bool regualAdReady;
-    public bool watched;
     public int carPrice = 400;
     public int carIndex = 1;
 
@@ -65,7 +63,7 @@ public class GameManagerLocal : Component
     public int crashTimes;
     public int dayNumber, lastDay;
     public float OverallAppRuntimeInSeconds;
-    public bool mustangUn, sportsUn, hotrodUn, suvUn, jeepUn;
+    public bool mustangUn, jeepUn;
 
     // ---- tuning values
     public int numberOfPointsInRoadSegment;
@@ -132,9 +130,6 @@ public class GameManagerLocal : Component
         dayNumber = StoredKeys.DayNumber.Read(game, dayNumber);
         lastDay = StoredKeys.LastDay.Read(game, lastDay);
         if (StoredKeys.MustangUnlocked.Exists(game)) mustangUn = true;
-        if (StoredKeys.SportsUnlocked.Exists(game)) sportsUn = true;
-        if (StoredKeys.HotrodUnlocked.Exists(game)) hotrodUn = true;
-        if (StoredKeys.SuvUnlocked.Exists(game)) suvUn = true;
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
         int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
@@ -529,9 +524,6 @@ public class GameManagerLocal : Component
             var b = screens?.continueButton?.GetComponent<Button>();
             if (b != null) b.Interactable = true;
         }
-        if (placementId == AdPlacements.RewardedVideoCrystals && screens?.videoForCrystalsButton != null)
-            screens.videoForCrystalsButton.Interactable = true;
-        if (placementId == AdPlacements.Video) regualAdReady = true;
     }
 
     public void OnAdsDidStart(string placementId)
@@ -543,24 +535,11 @@ public class GameManagerLocal : Component
     /// <summary>The advert has closed: the game runs on, unless the player had paused it (then the pause panel's resume does).</summary>
     public void OnAdsDidFinish(string placementId)
     {
-        _ = placementId;
         Screens?.play?.SetActive(true);
         if (!isPaused) Time.TimeScale = 1f;
     }
 
     public void ShowRewardedVideoContinue() => Game.Services.Haptics.Pulse(HapticPulse.Selection);
-
-    public void ShowRewardedVideoCrystals()
-    {
-        Game.Services.Haptics.Pulse(HapticPulse.Selection);
-        watched = true;
-    }
-
-    public void ShowAds(PlaceholderName id)
-    {
-        _ = id;
-        Game.Services.Ads.ShowInterstitial();
-    }
 
     // ------------------------------------------------------------------ coin sound
 

@@ -27,8 +27,6 @@ public sealed class Vekt_LevelSelection : Component
     public GameObject LevelsSelectionPanel = null!;
     /// <summary>Click sound of the level buttons.</summary>
     public AudioSource ButtonClick = null!;
-    /// <summary>Advert placeholders of this screen.</summary>
-    public PlaceholderName SequenceID = PlaceholderName.MM, LoadingSequenceID = PlaceholderName.Loading;
     /// <summary>The level start routine asks for an interstitial and waits 3 s first.</summary>
     public bool LoadingSequence;
 

@@ -81,8 +81,6 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>Asks for a rewarded video that pays crystals.</summary>
     public Button RewardedVideoBtn = null!;
     public Text RewardedVideoText = null!;
-    /// <summary>The panel's BACK button; the back key presses it while it shows (never on a forced visit, which hides it).</summary>
-    public Button? backButton;
 
     int current;
     /// <summary>This opening was forced: play leads straight into the level, even once the force itself is over.</summary>

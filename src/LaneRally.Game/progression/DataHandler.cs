@@ -52,8 +52,6 @@ public class DataHandler : Component
         return true;
     }
 
-    public bool CanAffordCrystals(int amount) => amount >= 0 && SaveData.Instance.Diamonds >= amount;
-
     protected override void Update() => RefreshLabels();
 
     public void RefreshLabels()

@@ -22,8 +22,6 @@ public class RoadSegment : Component
 
     public Prefab? citizenCarPrefab;
     public Prefab? driftFuelPrefab;
-    /// <summary>Kept for the scene; boosters are placed by hand, nothing here creates them.</summary>
-    public Prefab? boosterPrefab;
     public Prefab? scoreMultPrefab;
     public Prefab? crystalPrefab;
     /// <summary>Car-part pickups handed out across segments, one per segment, in order.</summary>

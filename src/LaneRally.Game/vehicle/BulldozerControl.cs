@@ -58,7 +58,7 @@ public class BulldozerControl : Component
             var anim = player.bulldozer.GetComponent<Animation>();
             if (anim == null || !anim.IsPlaying())
             {
-                player.bulldozer.SetActive(false);
+                player.StowBulldozer();
                 _deployed = false;
             }
         }

@@ -3,7 +3,6 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Road;
 using LaneRally.Game.Common;
@@ -64,14 +63,11 @@ public class Player : Component
     public bool gameStarted;
     public bool one;
     public PathFollower? follower;
-    /// <summary>The rig's road generator object (segments are laid out in the scene, so it generates nothing).</summary>
-    public GameObject? roadGenerator;
 
     // ---- lives, model and scene references ----
     public int PlayerHealth = 3;
     public GameObject? healthHearts;
     public GameObject? carModel;
-    public Model currentModel;
     public ParticleEffect? explosion, smileFx, hitFx, coinsParticles, speedRaysParticles;
     public AudioSource? engineSound;
     public GameObject? directionalLight;
@@ -455,13 +451,6 @@ public class Player : Component
         }
     }
 
-    /// <summary>Waits a second, then looks up the rig's road generator (segments are laid out in the scene).</summary>
-    public IEnumerator GenerateSecondSegment()
-    {
-        yield return new WaitForSeconds(1f);
-        roadGenerator?.GetComponent<RoadGenerator>()?.GenerateSegment();
-    }
-
     /// <summary>Waits a second, then destroys the segment two behind the car.</summary>
     public IEnumerator DeletePreviousSegment2()
     {
@@ -534,12 +523,6 @@ public class Player : Component
             return;
         }
         if (clicked > 2 || now - clicktime > 0.5f) clicked = 0;
-    }
-
-    /// <summary>Forgets a single tap older than 0.5 s.</summary>
-    public void ResetDoubleClick()
-    {
-        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
     }
 
     // ------------------------------------------------------------------ boost, hearts, camera
@@ -684,6 +667,9 @@ public class Player : Component
     /// <summary>The blade smashed a rival; returns how many it has smashed since it went out.</summary>
     public int CountSmash() => timesSmashed = Saturating.Add(timesSmashed, 1);
 
+    /// <summary>The blade goes back out of sight.</summary>
+    public void StowBulldozer() => bulldozer?.SetActive(false);
+
     /// <summary>The blade has smashed its share: it is no longer out (the control hides it once its animation ends).</summary>
     public void RetireBulldozer()
     {
@@ -718,21 +704,4 @@ public class Player : Component
         }
         ct.LocalPosition = orignalPosition;
     }
-
-    // ------------------------------------------------------------------ model
-
-    /// <summary>Rebuilds the body from the catalogue.</summary>
-    public void SpawnNewModel()
-    {
-        if (carModel != null)
-        {
-            if (bulldozer != null && bulldozer.Transform.IsChildOf(carModel.Transform)) bulldozer.Transform.SetParent(Transform, false);
-            if (coinsParticles != null && coinsParticles.Transform.IsChildOf(carModel.Transform)) coinsParticles.Transform.SetParent(Transform, true);
-            Destroy(carModel);
-        }
-        carModel = null;
-        BuildCarModel();
-    }
-
-    public void SaveModelIndex() => StoredKeys.CurrentModel.Write(Game, currentModel);
 }
