@@ -12,13 +12,13 @@ public enum UpdatePhase
 {
     /// <summary>Reads the controls and turns them into intentions.</summary>
     Input = 0,
-    /// <summary>Decides what moves and how fast (the cars' speeds). Components that name no phase run here.</summary>
+    /// <summary>Decides what moves and how fast. Components that name no phase run here.</summary>
     Control = 1,
     /// <summary>Moves things by what was decided (path followers).</summary>
     Movement = 2,
-    /// <summary>Reads where things ended up this frame (progress, score, things kept next to a moving object).</summary>
+    /// <summary>Reads where things ended up this frame and how fast they went (progress, scores, things kept next to a mover).</summary>
     Follow = 3,
-    /// <summary>Looks: wheels, spinning pickups, sky colour, effects started by the run's state.</summary>
+    /// <summary>Looks: turning parts, colours, effects started by what happened this frame.</summary>
     Presentation = 4,
     /// <summary>The screen layer: labels, bars, markers and panels showing this frame's state.</summary>
     UI = 5,

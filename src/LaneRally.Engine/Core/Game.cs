@@ -26,21 +26,22 @@ public sealed class GameOptions
 /// One isolated game world: its clock, scene, random source, input, stores, services and log.
 /// <para>The whole frame, in order (the host drives steps 0 and 9, <see cref="Step"/> the rest):</para>
 /// <list type="number">
-/// <item>0. Input poll: the host reads the devices into the input source; the session applies due script commands and the autopilot's touches.</item>
+/// <item>0. Input poll: the host feeds the devices' events (and any scripted or automatic input) into the input source.</item>
 /// <item>1. Clocks advance, the input source is read into <see cref="Input"/> for the whole frame, then the early systems run
 ///     (audio forgets last frame's one-shots; the UI system hands out pointer presses, clicks and navigation).</item>
 /// <item>2. Pending Start calls (components created on earlier frames), in creation order.</item>
 /// <item>3. The physics steps that are due, each: FixedUpdate calls (by phase), rigid-body integration, trigger events;
 ///     only components whose Start has run take part; the physics clock starts afresh with every scene load.</item>
-/// <item>4. Update calls by <see cref="UpdatePhase"/>: Input, Control (the cars decide their speed), Movement (path
-///     followers move at this frame's speed), Follow (progress and score read this frame's positions and speed),
-///     Presentation, UI; creation order within a phase.</item>
+/// <item>4. Update calls by <see cref="UpdatePhase"/>: Input, Control (what moves and how fast is decided), Movement
+///     (path followers move at the speed set this frame), Follow (readers of this frame's positions and speeds),
+///     Presentation, UI; creation order within a phase, so a follower built before whatever sets its speed still
+///     moves at this frame's speed.</item>
 /// <item>5. LateUpdate calls, by the same phases.</item>
 /// <item>6. Frame systems, in the order added: tweens, services, then on first use audio (sources advance) and
 ///     presentation (animations, camera directors, trails, particles).</item>
 /// <item>7. Scheduled calls, then timed routines, that were due when their pass began (a routine waiting a frame runs after everything that moved).</item>
 /// <item>8. End of frame: deferred destruction, then a pending scene switch.</item>
-/// <item>9. The host plays the frame's sounds and draws it: the scene through the main camera, the screen layer on top, then a sponsor card if one shows.</item>
+/// <item>9. The host plays the frame's sounds and draws it: the scene through the main camera, the screen layer on top, then an advert's card if one shows.</item>
 /// </list>
 /// </summary>
 public sealed class Game
