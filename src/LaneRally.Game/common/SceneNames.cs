@@ -15,6 +15,16 @@ public static class ObjectNames
     public const string Bulldozer = "Bulldozer";
     /// <summary>The main menu's music, carried over into the race and paused there.</summary>
     public const string MainMenuSound = "MainMenuSound";
+    /// <summary>The camera of every scene.</summary>
+    public const string MainCamera = "Main Camera";
+    /// <summary>The race's full-screen touch area; a press that starts on anything else does not steer.</summary>
+    public const string TapArea = "TapArea";
+
+    // Buttons the autopilot (and run scripts) press by name.
+    public const string PlayButton = "PlayButton", DailyBonusCollectButton = "DailyBonusCollectButton", BulldozerButton = "BulldozerButton";
+    public const string NextButton = "NextButton", ContinueButton = "ContinueButton", NoThanksButton = "NoThanksButton", RestartButton = "RestartButton";
+    public const string SelectCarButton = "SelectCarButton", PrevCarButton = "PrevCarButton";
+    public const string ResumeButton = "ResumeButton", RateLaterButton = "RateLaterButton", ExitNoButton = "ExitNoButton", ResetNoButton = "ResetNoButton";
 }
 
 /// <summary>Names of animation clips that code plays by name.</summary>

@@ -28,7 +28,7 @@ public class Player : Component
     /// <summary>Where the intro brings the camera, relative to the rig.</summary>
     public static readonly Vector3 CameraRestPosition = new(0f, 4.35f, -9.5f);
     /// <summary>Name of the full-screen tap control; presses on it still steer and accelerate.</summary>
-    public const string TapAreaName = "TapArea";
+    public const string TapAreaName = ObjectNames.TapArea;
     /// <summary>Farthest a press may travel, in screen widths, and still count as a tap for the double tap; beyond it is a swipe.</summary>
     public const float TapTravelLimit = 0.02f;
 
