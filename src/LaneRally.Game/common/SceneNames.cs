@@ -17,8 +17,6 @@ public static class ObjectNames
     public const string MainMenuSound = "MainMenuSound";
     /// <summary>The camera of every scene.</summary>
     public const string MainCamera = "Main Camera";
-    /// <summary>The race's full-screen touch area; a press that starts on anything else does not steer.</summary>
-    public const string TapArea = "TapArea";
 
     // Buttons the autopilot (and run scripts) press by name.
     public const string PlayButton = "PlayButton", DailyBonusCollectButton = "DailyBonusCollectButton", BulldozerButton = "BulldozerButton";

@@ -15,7 +15,7 @@ namespace LaneRally.Game.Content;
 /// </summary>
 public static class GamePlayHud
 {
-    public const string TapAreaName = ObjectNames.TapArea;
+    public const string TapAreaName = "TapArea";
     public const string PlayButtonName = ObjectNames.PlayButton;
 
     /// <summary>What the scene wires to the player's rig.</summary>
@@ -63,6 +63,7 @@ public static class GamePlayHud
         var tap = Fill(TapAreaName, t);
         tap.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0f); i.RaycastTarget = true; });
         w.TapArea = tap.AddComponent<Button>(b => { b.PressedTint = Color.White; });
+        tap.AddComponent<Vehicle.RoadTapArea>();
         w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
 
         var hud = BuildHud(game, gm, cs, w, t);
