@@ -503,6 +503,33 @@ public sealed class MenuMainMenuTests : MenuFixture
         Tap("LevelsButton");
         Assert.Equal(LevelSelectionScene.Name, Game.ActiveSceneName);
     }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_read_is_told_once_on_a_card_naming_where_it_is()
+    {
+        WriteSave(level: 5, coins: 300, unlocked: [0, 2]);
+        var original = File.ReadAllBytes(SavePath);
+        typeof(DataDirectory).GetProperty("BeforeRead", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(Game.Files, (Action<string>)(p => { if (p == SavePath) throw new IOException("device not ready"); }));
+
+        Open(MainMenuScene.Name);
+        Frame();
+
+        var notice = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
+        Assert.True(notice.Root.ActiveSelf);
+        Assert.Equal(new SaveFileProblem(SaveFileTrouble.CannotRead, SavePath), notice.Shown);
+        Assert.Equal("PROGRESS NOT LOADED", notice.Title.Value);
+        Assert.Equal((Path.GetFullPath(Dir), Vekt_SaveLoad.FileName), (notice.Folder.Value, notice.File.Value));
+        Assert.Contains("could not be read", string.Join(" ", notice.Lines.Select(l => l.Value)), StringComparison.Ordinal);
+
+        Tap("SaveFileNoticeOkButton");
+        Assert.False(notice.Root.ActiveSelf);
+        Open(MainMenuScene.Name); // back on the menu later in the run: not told again
+        Frames(3);
+        var again = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
+        Assert.False(again.Root.ActiveSelf);
+        Assert.Equal(original, File.ReadAllBytes(SavePath)); // the player's file is left as it was
+    }
 }
 
 public sealed class MenuCarSelectionTests : MenuFixture
