@@ -12,7 +12,7 @@ public static class UpgradePanels
 {
     public const string OpenButtonName = "UpgradesButton";
     public const string CloseButtonName = "UpgradesCloseButton";
-    public const string BulldozerButtonName = "BulldozerButton";
+    public const string BulldozerButtonName = ObjectNames.BulldozerButton;
 
     /// <summary>Buttons go on the HUD <paramref name="canvas"/>; the shop's card on <paramref name="screens"/>, above the HUD.</summary>
     public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Transform canvas, Transform screens, GameManagerLocal gm, Player player)
