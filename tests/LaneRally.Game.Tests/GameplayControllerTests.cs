@@ -329,6 +329,42 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
     }
 
+    /// <summary>The texts on screen now, as the player reads them.</summary>
+    List<string> VisibleTexts()
+        => _f.Game.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()?.Value).OfType<string>().ToList();
+
+    string OfferText(string name) => _f.Gm.UnlockCarObjects!.Transform.Find(name)!.GameObject.GetComponent<Text>()!.Value;
+
+    /// <summary>
+    /// Coins credited while the win screen waits (a doubled reward), a purchase, crystals from anywhere: the offer and
+    /// the race screens show the wallet of that frame and never an earlier balance.
+    /// </summary>
+    [Fact]
+    public void Every_balance_on_the_race_screens_is_the_wallet_of_the_moment()
+    {
+        WinLevel(2, coins: 400);
+        _f.Run(4f);
+        SaveData.Instance.Coins = 552; // credited after the offer was prepared, as a doubled reward is
+        SaveData.Instance.Diamonds = 37;
+        _f.Run(4.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+        int held = SaveData.Instance.Coins; // the level's reward on top
+        Assert.True(held > 552);
+        Assert.Equal((held.ToString(), "37"), (OfferText("CoinAmount"), OfferText("CrystalAmount")));
+        Assert.Equal(1, VisibleTexts().Count(t => t == "400")); // the price alone, no balance from before
+
+        SaveData.Instance.Diamonds = 41; // a challenge paid while the offer is open
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("41", OfferText("CrystalAmount"));
+        Assert.DoesNotContain("37", VisibleTexts());
+
+        _f.Gm.buyButton!.Click();
+        _f.Run(3.1f);
+        Assert.Equal(held - 400, SaveData.Instance.Coins);
+        Assert.Equal((held - 400).ToString(), OfferText("CoinAmount"));
+        Assert.DoesNotContain(held.ToString(), VisibleTexts());
+    }
+
     [Theory]
     [InlineData(2, "car2", 400, 1, true)]
     [InlineData(2, "car2", 399, 1, false)]

@@ -203,7 +203,7 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void Balances_follow_the_save_record_every_frame()
+    public void Balances_on_the_menu_and_in_the_garage_are_the_wallet_of_the_moment()
     {
         WriteSave(coins: 1234, diamonds: 56);
         Open(MainMenuScene.Name);
@@ -211,6 +211,12 @@ public sealed class MenuMainMenuTests : MenuFixture
         SaveData.Instance.Coins = 9;
         Frame();
         Assert.Equal("9", TextOf("CoinsText"));
+
+        SaveData.Instance.Coins = 1234;
+        Tap("GarageButton");
+        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("BuyCoinsButton");
+        Assert.Equal("934", TextOf("CoinsText"));
     }
 
     [Fact]
@@ -242,23 +248,55 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.True(music.IsPlaying);
     }
 
-    [Fact]
-    public void Forced_garage_opens_on_the_fifth_car_without_a_back_button_on_every_menu_start()
+    /// <summary>Level 8 won with the Mustang in use and too few coins for the fifth car: NEXT LEVEL sent the player here.</summary>
+    void ForcedVisitAfterLevel8()
     {
+        WriteSave(level: 9, coins: 300, unlocked: [0, 1]);
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, 1);
         GameManager.ForceFullyToGaraj = true;
+        GameManager.CurrentLevel = 9;
+    }
+
+    [Fact]
+    public void Forced_garage_opens_on_the_fifth_car_and_says_why_and_how_to_go_on_on_every_menu_start()
+    {
+        ForcedVisitAfterLevel8();
         for (int visit = 0; visit < 2; visit++)
         {
             Open(MainMenuScene.Name);
             Assert.True(Obj("CarSelection").ActiveSelf);
             Assert.False(Obj("MenuPanel").ActiveSelf);
             Assert.Equal(Vekt_PlayerSelection.ForcedCar, Component<Vekt_PlayerSelection>().Current);
-            Assert.False(Shown("BackButton"));
-            Input.KeyPress(Key.Escape); // nor does the back key leave a forced visit
-            Frames(3);
-            Assert.True(Obj("CarSelection").ActiveSelf);
-            Assert.False(Obj("ExitDialogue").ActiveSelf);
+            Assert.True(Shown("BackButton"));
+            Assert.Equal("BEFORE LEVEL 9, THE SUV IS ON OFFER", TextOf("ForcedWhyText"));
+            Assert.Equal("BUY IT, OR SELECT A CAR YOU OWN", TextOf("ForcedHowText"));
+            Assert.Equal("BACK OR ESCAPE: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
         }
         Assert.Equal(new[] { "player_selection_started", "main_menu_started", "player_selection_started", "main_menu_started" }, EventNames);
+
+        Input.PadDown(PadButton.X); // a gamepad picked up: its back button is named
+        Frames(2);
+        Assert.Equal("BACK OR B: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
+    }
+
+    [Theory]
+    [InlineData("button", false)]
+    [InlineData("key", false)]
+    [InlineData("key", true)] // Back rebound to Backspace
+    public void Back_leaves_a_forced_garage_visit_for_the_level_with_the_car_in_use(string how, bool rebound)
+    {
+        ForcedVisitAfterLevel8();
+        var back = BindBack(rebound);
+        Open(MainMenuScene.Name);
+        if (rebound) Assert.Equal("BACK OR BACKSPACE: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
+        Tap("PrevCarButton"); // the car on show is not the one Back drives
+        if (how == "button") Tap("BackButton");
+        else Input.KeyPress(back);
+        Frames(3);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.Equal((9, 1), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.False(GameManager.ForceFullyToGaraj);
+        Assert.Equal(1, StoredKeys.LastCarSelected.Read(Game));
     }
 
     /// <summary>One panel at a time: an avatar unlocked by progress waits until the forced garage visit is over.</summary>
@@ -288,7 +326,8 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("BuyCoinsButton");
         Assert.False(GameManager.ForceFullyToGaraj); // the fifth car is bought: nothing left to force
-        Assert.False(Shown("BackButton"));          // but this visit still leads straight into the level
+        Assert.Equal("THE SUV IS YOURS, READY FOR LEVEL 9", TextOf("ForcedWhyText"));
+        Assert.True(Shown("BackButton"));           // and this visit still leads straight into the level
         Tap("SelectCarButton");
         Assert.True(Obj("LoadingScreen").ActiveSelf);
         Frames(2);
@@ -319,6 +358,7 @@ public sealed class MenuMainMenuTests : MenuFixture
         Tap("GarageButton");
         Assert.Equal(0, Component<Vekt_PlayerSelection>().Current);
         Assert.True(Shown("BackButton"));
+        Assert.False(Obj("ForcedVisitNote").ActiveInHierarchy); // a visit of the player's own says nothing of a level
     }
 
     [Fact]
@@ -933,6 +973,17 @@ public sealed class MenuLevelSelectionTests : MenuFixture
 }
 
 /// <summary>What the menus say and how the keys drive them.</summary>
+/// <summary>Words of a touch screen that a desktop player would not recognise.</summary>
+internal static class PhoneWords
+{
+    static readonly System.Text.RegularExpressions.Regex Words =
+        new(@"\b(TAP|TAPS|TAPPING|SWIPE|SWIPES|SWIPING|TOUCH|TOUCHES|FINGER|FINGERS|PHONE)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    /// <summary>Every text of the scene, shown or waiting on a closed panel, that speaks of a phone.</summary>
+    public static List<string> In(Engine.Game game)
+        => game.AllObjects().Select(o => o.GetComponent<Text>()?.Value).OfType<string>().Where(t => Words.IsMatch(t)).ToList();
+}
+
 public sealed class MenuGuidanceTests : MenuFixture
 {
     void Key(Key k) { Input.KeyPress(k); Frames(2); }
@@ -998,6 +1049,32 @@ public sealed class MenuGuidanceTests : MenuFixture
         Settings.SettingsStore.Change(Game, s => s with { Keys = keys });
         Frames(2);
         Assert.Equal("PAUSE: K OR ESCAPE", TextOf("Line3"));
+    }
+
+    [Theory]
+    [InlineData(MainMenuScene.Name)]
+    [InlineData(MainMenuScene.GarageName)]
+    [InlineData(LevelSelectionScene.Name)]
+    public void No_text_of_the_menus_speaks_of_a_phone(string scene)
+    {
+        Open(scene);
+        Frames(3);
+        Assert.Empty(PhoneWords.In(Game));
+    }
+
+    [Fact]
+    public void The_rating_prompt_names_the_device_in_hand()
+    {
+        Open(MainMenuScene.Name);
+        Tap("RateUsButton");
+        Frames(2);
+        Assert.Equal("Click a star to rate us", TextOf("RateHint"));
+        Input.KeyPress(Engine.Key.Right);
+        Frames(2);
+        Assert.Equal("Pick a star with the arrow keys, then press ENTER", TextOf("RateHint"));
+        Input.PadDown(PadButton.X);
+        Frames(2);
+        Assert.Equal("Pick a star with the D-pad, then press A", TextOf("RateHint"));
     }
 
     [Fact]

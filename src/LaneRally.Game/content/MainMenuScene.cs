@@ -59,8 +59,8 @@ public static class MainMenuScene
 
         // Balances, shown on the menu and in the garage, hanging from the top of the safe area.
         var top = SafeAreaLayout.TopEdge("TopBarFrame", SafeAreaLayout.Panel("TopBar", root).Transform);
-        var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), Sprites.Coin);
-        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), Sprites.Crystal);
+        Balance(top.Transform, "Coins", new Vector2(230, 1830), Sprites.Coin, BalanceLabel.Kind.Coins);
+        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), Sprites.Crystal, BalanceLabel.Kind.Crystals);
         var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
         var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), Sprites.SoundOn);
         ProgressionPanels.BuildCreditNotice(top.Transform, diamondsText);
@@ -100,8 +100,6 @@ public static class MainMenuScene
             mm.ExitDialogue = exit.Root;
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
-            mm.coinsText = coinsText;
-            mm.diamondsText = diamondsText;
             mm.levelText = levelText;
             mm.enableObjectsForPlayerSelection = [garage];
             mm.disableObjectsForPlayerSelection = [menuPanel];
@@ -178,6 +176,11 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ car selection panel
 
+    public const string ForcedNoteName = "ForcedVisitNote";
+    public const string ForcedWhyName = "ForcedWhyText";
+    public const string ForcedHowName = "ForcedHowText";
+    public const string ForcedBackName = "ForcedBackText";
+
     static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
         // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
@@ -185,6 +188,12 @@ public static class MainMenuScene
         var p = SafeAreaLayout.BottomEdge("GarageBottom", panel.Transform).Transform;
         MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
         var carName = MenuUi.Label("CarNameText", pt, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
+        // A forced visit says why the garage opened and how to go on, under the car's name and above the podium.
+        var note = MenuUi.Panel(ForcedNoteName, pt, new Vector2(540, 1365), new Vector2(1000, 170), MenuUi.Slate);
+        var why = Fitted(MenuUi.Label(ForcedWhyName, note.Transform, new Vector2(500, 132), new Vector2(960, 50), "", 38, MenuUi.Gold), 24, 38);
+        var how = Fitted(MenuUi.Label(ForcedHowName, note.Transform, new Vector2(500, 85), new Vector2(960, 46), "", 34, bold: false), 22, 34);
+        var backNote = Fitted(MenuUi.Label(ForcedBackName, note.Transform, new Vector2(500, 38), new Vector2(960, 46), "", 34, bold: false), 22, 34);
+        note.GameObject.SetActive(false);
 
         var prev = MenuUi.Button(ObjectNames.PrevCarButton, p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowLeft);
@@ -233,7 +242,10 @@ public static class MainMenuScene
             s.NextScene = Scenes.GamePlay;
             s.LoadingScreen = loading;
             s.mainMenu = menu;
-            s.ForceFullyDisbaleObjectes = [back.GameObject];
+            s.ForcedVisitNote = note.GameObject;
+            s.ForcedWhy = why;
+            s.ForcedHow = how;
+            s.ForcedBack = backNote;
             s.RewardedVideoBtn = video;
             s.RewardedVideoText = videoText;
             s.Players = ConfiguredCars(bodies);
@@ -260,7 +272,7 @@ public static class MainMenuScene
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
         selection.backButton = back;
-        // The back key leaves the garage like its BACK button (and does nothing while the garage must be visited).
+        // The back key leaves the garage like its BACK button (on a forced visit: on to the level with the car in use).
         panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy && !loading.ActiveSelf) back.Click(); });
         // A tap on a locked car on the podium says how to get it.
         var showcase = MenuUi.Node("CarShowcase", p, new Vector2(540, 1150), new Vector2(700, 420)).AddComponent<Button>(b => b.Navigable = false);
@@ -358,11 +370,11 @@ public static class MainMenuScene
         return o;
     }
 
-    static Text Balance(Transform parent, string name, Vector2 centre, string sprite)
+    static Text Balance(Transform parent, string name, Vector2 centre, string sprite, BalanceLabel.Kind of)
     {
         var pill = MenuUi.Panel(name + "Balance", parent, centre, new Vector2(380, 110), MenuUi.Slate);
         MenuUi.Icon("Icon", pill.Transform, new Vector2(60, 55), new Vector2(80, 80), sprite);
-        return MenuUi.Label(name + "Text", pill.Transform, new Vector2(250, 55), new Vector2(230, 100), "0", 56, alignment: TextAnchor.MiddleLeft);
+        return BalanceLabel.On(MenuUi.Label(name + "Text", pill.Transform, new Vector2(250, 55), new Vector2(230, 100), "0", 56, alignment: TextAnchor.MiddleLeft), of);
     }
 
     static Image Rating(Transform parent, string name, string caption, float y)
@@ -382,7 +394,7 @@ public static class MainMenuScene
         var card = MenuUi.Panel("RateUsCard", prompt.Transform, new Vector2(540, 1000), new Vector2(940, 860), MenuUi.Slate);
         var c = card.Transform;
         MenuUi.Label("RateTitle", c, new Vector2(470, 760), new Vector2(880, 110), "ENJOYING LANE RALLY?", 64, MenuUi.Gold);
-        MenuUi.Label("RateHint", c, new Vector2(470, 650), new Vector2(880, 80), "Tap the stars to rate us", 44, bold: false);
+        DeviceWords.On(Fitted(MenuUi.Label("RateHint", c, new Vector2(470, 650), new Vector2(880, 80), "", 44, bold: false), 30, 44), (device, _) => RateUs.Hint(device));
 
         var stars = new Image[5];
         for (int i = 0; i < stars.Length; i++)

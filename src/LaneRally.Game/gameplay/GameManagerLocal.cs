@@ -94,7 +94,6 @@ public class GameManagerLocal : Component
     public GameObject? UnlockCarObjects;
     public GameObject? car2, car3, car4;
     public Button? buyButton;
-    public Text? crystalAmountText, coinAmountText;
     public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound;
 
     /// <summary>The scoring rule of the run.</summary>
@@ -406,10 +405,6 @@ public class GameManagerLocal : Component
     {
         StopIntractingPanel?.SetActive(true);
         _offer = false;
-        var record = SaveData.Instance;
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
-
         GameObject? offered = null;
         switch (currentLevel)
         {
@@ -467,8 +462,6 @@ public class GameManagerLocal : Component
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
 
         yield return new WaitForSeconds(2f);
         GameManager.CurrentPlayer = carIndex;

@@ -8,7 +8,7 @@ namespace LaneRally.Game.Menus;
 
 /// <summary>
 /// The hub between levels: starts the run's persistence if needed, reconciles the saved cars, chooses the level and
-/// car of the next run, shows the balances and the level, and hosts the car selection as a panel of this scene.
+/// car of the next run, shows the level, and hosts the car selection as a panel of this scene.
 /// </summary>
 public sealed class Vekt_MainMenu : Component
 {
@@ -24,8 +24,6 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>The car selection panel; while it is open the back key does nothing here.</summary>
     public GameObject CatSelectionScreen = null!;
     public GameObject LoadingScreen = null!;
-    public Text coinsText = null!;
-    public Text diamondsText = null!;
     public Text levelText = null!;
     /// <summary>Active exactly while the car selection is open.</summary>
     public GameObject[] enableObjectsForPlayerSelection = [];
@@ -66,9 +64,6 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        var save = SaveData.Instance;
-        coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
-        diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
         levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
