@@ -1071,7 +1071,7 @@ public sealed class MenuGuidanceTests : MenuFixture
         Assert.Equal("Click a star to rate us", TextOf("RateHint"));
         Input.KeyPress(Engine.Key.Right);
         Frames(2);
-        Assert.Equal("Pick a star with the arrow keys, then press ENTER", TextOf("RateHint"));
+        Assert.Equal("Pick a star with the arrows, then press ENTER", TextOf("RateHint"));
         Input.PadDown(PadButton.X);
         Frames(2);
         Assert.Equal("Pick a star with the D-pad, then press A", TextOf("RateHint"));
