@@ -20,6 +20,7 @@ public sealed class LayoutTests : IDisposable
         ("DailyChallangesPanel", "Hud"),                   // and, opened full, the race's bars behind it
         ("DailyChallangesPanel", "Experience"),
         ("DailyChallangesPanel", "UpgradesButton"),
+        ("RewardText", "BulldozerControl"),               // the level-up reward flies across the screen into the balance
     ];
 
     /// <summary>The balances stay in view on the result screens, where the reward counts up into them.</summary>
@@ -50,7 +51,8 @@ public sealed class LayoutTests : IDisposable
             + Tap(21f, "PauseHomeButton") + Tap(22f, "HomeNoButton") + Key(22.5f, "P") + "at 23 autopilot on full\n",
             [("daily bonus", 2f, null), ("credit notice", 3.6f, null), ("start", 6.5f, null), ("shop", 7.5f, null), ("challenges corner", 9f, null),
              ("challenges", 10f, null), ("race", 18f, null), ("pause", 19f, null), ("pause settings", 20f, null),
-             ("dozer hint", 12.5f, null), ("home question", 21.5f, null), ("win", 0.5f, "WinScreen"), ("win counted", 2f, null), ("win done", 5f, null)],
+             ("dozer hint", 12.5f, null), ("home question", 21.5f, null),
+             ("level up", 0.05f, "RewardText"), ("level up flight", 0.5f, null), ("level up paid", 0.7f, null), ("win", 0.5f, "WinScreen"), ("win counted", 2f, null), ("win done", 5f, null)],
             null), // the daily bonus pays for a blade: the DOZER button and its hint show in the race
         new("wreck", "GamePlay", 2,
             Tap(3f, "DailyBonusCollectButton") + Tap(7f, "PlayButton") + "at 14 wreck\n",
@@ -85,7 +87,7 @@ public sealed class LayoutTests : IDisposable
             {
                 while (!session.StopRequested && !Shows(session, when) && session.Game.Time.UnscaledTime < 280f) session.Step(1 / 60f);
                 Assert.True(Shows(session, when), $"{tour}: {when} never showed");
-                session.Autopilot?.SetActive(false); // it would press on: the screen is looked at as the player has it
+                if (when.EndsWith("Screen", StringComparison.Ordinal)) session.Autopilot?.SetActive(false); // it would press on
                 target = session.Game.Time.UnscaledTime + at;
             }
             while (!session.StopRequested && session.Game.Time.UnscaledTime < target - 1e-4f) session.Step(1 / 60f);
@@ -96,6 +98,8 @@ public sealed class LayoutTests : IDisposable
         Assert.True(faults.Count == 0, $"{tour} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>A screen of the run is up, or an object of that name shows.</summary>
     static bool Shows(GameSession s, string screen)
-        => LaneRally.Game.GameContent.DescribeState(s.Game)["run"]?["screens"]?.AsArray().Any(x => (string)x! == screen) == true;
+        => LaneRally.Game.GameContent.DescribeState(s.Game)["run"]?["screens"]?.AsArray().Any(x => (string)x! == screen) == true
+           || s.Game.AllObjects().Any(o => o.Name == screen && o.ActiveInHierarchy);
 }
