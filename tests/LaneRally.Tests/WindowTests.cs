@@ -357,7 +357,7 @@ public class WindowTests
     [InlineData("GO!", "GO!")]
     [InlineData("caf\u00E9\u2026", "caf?.")]
     public void Text_is_mapped_onto_the_default_font(string text, string shown)
-        => Assert.Equal(shown, UiRenderer.ForFont(text));
+        => Assert.Equal(shown, TextLayout.ForFont(text));
 
     [Fact]
     public void Every_clip_is_synthesised_audible_and_within_range()
