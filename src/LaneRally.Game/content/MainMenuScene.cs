@@ -214,9 +214,11 @@ public static class MainMenuScene
 
         // Coin purchase: "BUY" and the price tag (its first child is the price label).
         var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
-        MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
+        var buyLabel = MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
         var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
+        // dark ink on the gold button, with no dark outline to drown it
+        foreach (var ink in new[] { buyLabel, coinPrice }) ink.GameObject.GetComponent<Outline>()!.Enabled = false;
         MenuUi.Icon("Coin", coinTag.Transform, new Vector2(45, 60), new Vector2(80, 80), Sprites.Coin);
 
         // Crystal purchase and the crystal video.
