@@ -251,6 +251,7 @@ public sealed class GameplayControllerTests : IDisposable
     [InlineData(3, 3, 4)]  // the highest unlocked level was won: one more
     [InlineData(5, 3, 5)]  // an earlier level: unchanged
     [InlineData(6, 1, 6)]
+    [InlineData(14, 14, 14)] // the last level: the record stays on it
     public void A_win_unlocks_the_next_level_only_from_the_highest_one(int savedLevel, int played, int expected)
     {
         _f.NewGame(s => s.Level = savedLevel);

@@ -388,7 +388,8 @@ public class GameManagerLocal : Component
         {
             screens?.ShowWinScreen();
             var record = SaveData.Instance;
-            if (record.Level == currentLevel + 1)
+            // the furthest level reached never passes the last level
+            if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
                 record.Level++;
                 Vekt_SaveLoad.SaveProgress(Game);
