@@ -167,7 +167,8 @@ public static class MainMenuScene
     /// <summary>Beside the avatar badge: the picture of the newest car the player owns, hidden while only the first car is owned.</summary>
     static void BuildUnlockedCar(Transform parent)
     {
-        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1300), new Vector2(360, 220));
+        // right of the podium, below the SETTINGS button
+        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1150), new Vector2(360, 220));
         var card = MenuUi.Panel("Card", badge.Transform, new Vector2(180, 110), new Vector2(360, 220), MenuUi.Slate);
         MenuUi.Label("Caption", card.Transform, new Vector2(180, 190), new Vector2(340, 50), "UNLOCKED", 38, MenuUi.Gold);
         var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), Sprites.CarMustang);
