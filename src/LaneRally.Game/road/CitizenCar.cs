@@ -156,20 +156,26 @@ public class CitizenCar : Component
             }
         }
 
-        if (nextSpline == null)
-        {
-            if (model != null && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask))
-            {
-                ChangeLine();
-                follower.FollowSpeed = AvoidSpeed;
-            }
-            ChangingLine();
-        }
+        if (nextSpline == null) ChangingLine();
 
         if (gm.StartAI && !callLaneChangerOnce)
         {
             callLaneChangerOnce = true;
             InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
+        }
+    }
+
+    /// <summary>
+    /// The look-ahead, on the physics step like the hits: a car ahead in the lane is seen at the same moments at any
+    /// frame rate (a grazing glance can last less than a frame), so the rival swerves from the same cars.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (GameManagerLocal.instance == null || follower == null || nextSpline != null || model == null) return;
+        if (Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask))
+        {
+            ChangeLine();
+            follower.FollowSpeed = AvoidSpeed;
         }
     }
 
