@@ -156,7 +156,11 @@ public class CitizenCar : Component
             }
         }
 
-        if (nextSpline == null) ChangingLine();
+        if (nextSpline == null)
+        {
+            if (_seesAhead) follower.FollowSpeed = AvoidSpeed;
+            ChangingLine();
+        }
 
         if (gm.StartAI && !callLaneChangerOnce)
         {
@@ -171,13 +175,13 @@ public class CitizenCar : Component
     /// </summary>
     protected override void FixedUpdate()
     {
-        if (GameManagerLocal.instance == null || follower == null || nextSpline != null || model == null) return;
-        if (Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask))
-        {
-            ChangeLine();
-            follower.FollowSpeed = AvoidSpeed;
-        }
+        _seesAhead = GameManagerLocal.instance != null && follower != null && nextSpline == null && model != null
+            && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask);
+        if (_seesAhead) ChangeLine();
     }
+
+    /// <summary>The last look-ahead saw a car: the frames until the next one go at <see cref="AvoidSpeed"/>.</summary>
+    bool _seesAhead;
 
     public void ManageSpeed()
     {
