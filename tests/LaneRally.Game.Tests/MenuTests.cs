@@ -477,6 +477,57 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.Equal(firstStart, SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
     }
 
+    /// <summary>
+    /// RESET erases the records that come with playing: best runs (the ghosts' paths), stars and the first-race hints go
+    /// with the progress. The settings (keys, volumes, window), the sound switch, XP and upgrades stay, and the
+    /// question names both.
+    /// </summary>
+    [Fact]
+    public void Reset_erases_best_runs_stars_and_hints_and_keeps_the_settings()
+    {
+        WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [0, 1]);
+        foreach (int level in new[] { 1, 3, MenuSettings.LevelCount })
+            BestRuns.Save(Game, new BestRun(level, 0, 30f, 0.1f, [.. Enumerable.Range(0, 301).Select(i => i * 0.5f)], new float[301]));
+        Assert.NotNull(BestRuns.Load(Game, 3));
+        Game.Prefs.SetInt(StoredKeys.StarsEarned(0).Name, 3);
+        Game.Prefs.SetInt(StoredKeys.StarsEarned(MenuSettings.LevelCount - 1).Name, 2);
+        StoredKeys.FirstRaceHintsDone.Write(Game, true);
+        StoredKeys.BulldozerHintShown.Write(Game, true);
+        StoredKeys.ExperienceLevel.Write(Game, 7);
+        StoredKeys.UpgradeMultiplier.Write(Game, 3);
+        StoredKeys.Sound.Write(Game, false);
+        Game.Prefs.SetInt(StoredKeys.RateUs.Name, 1);
+        Settings.SettingsStore.Change(Game, s => s with { MusicVolume = 40, Ghosts = false, Width = 700 });
+        Game.SaveStore.Flush();
+        Game.Prefs.Flush();
+        var settingsFile = File.ReadAllText(Path.Combine(Dir, Settings.WindowSettings.FileName));
+
+        NewRun();
+        Open(MainMenuScene.Name);
+        Tap("ResetButton");
+        var question = string.Join(" ", Obj("ResetDialogue").GetComponentsInChildren<Text>().Select(t => t.Value));
+        foreach (var word in new[] { "levels", "cars", "coins", "crystals", "best runs", "stars", "hints", "XP", "upgrades", "keys", "sound", "window" })
+            Assert.Contains(word, question, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("all progress", question, StringComparison.OrdinalIgnoreCase);
+        Tap("ResetYesButton");
+
+        // what a new run of the app finds on disk
+        NewRun();
+        for (int level = 1; level <= MenuSettings.LevelCount; level++)
+        {
+            Assert.Null(BestRuns.Load(Game, level));
+            Assert.False(Game.Prefs.HasKey(StoredKeys.StarsEarned(level - 1).Name), $"stars of level {level}");
+        }
+        Assert.False(StoredKeys.FirstRaceHintsDone.Exists(Game));
+        Assert.False(StoredKeys.BulldozerHintShown.Exists(Game));
+        Assert.Empty(Directory.GetFiles(Dir, "BestRun*"));
+        Assert.Equal((7, 3, false), (StoredKeys.ExperienceLevel.Read(Game), StoredKeys.UpgradeMultiplier.Read(Game), StoredKeys.Sound.Read(Game)));
+        Assert.Equal(1, Game.Prefs.GetInt(StoredKeys.RateUs.Name));
+        Assert.Equal(settingsFile, File.ReadAllText(Path.Combine(Dir, Settings.WindowSettings.FileName)));
+        Assert.Equal((40, false, 700), (Settings.SettingsStore.Of(Game).MusicVolume, Settings.SettingsStore.Of(Game).Ghosts, Settings.SettingsStore.Of(Game).Width));
+        Assert.DoesNotContain(Game.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Sound_switch_sets_the_global_volume_and_stores_it_for_every_scene()
     {

@@ -28,9 +28,9 @@ public class FrameRateTests
     }
 
     [Theory]
+    [InlineData(1, 3)]
+    [InlineData(5, 3)]
     [InlineData(8, 3)]
-    [InlineData(5, 1)]
-    [InlineData(12, 3)]
     [InlineData(14, 3)]
     public void The_same_race_ends_the_same_way_at_every_frame_rate(int level, int seed)
     {

@@ -83,7 +83,7 @@ public static class MainMenuScene
         // Overlays, drawn over everything above.
         var help = BuildHelp(root);
         var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", ObjectNames.ExitNoButton);
-        var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", ObjectNames.ResetNoButton);
+        var reset = Dialogue(root, "ResetDialogue", ResetQuestion, "ERASE", "ResetYesButton", "KEEP", ObjectNames.ResetNoButton, ResetKeeps);
         var links = MenuLinks.Load(game);
         var rate = BuildRateUs(root, links);
         var settings = SettingsPanelBuilder.Build(game, root);
@@ -167,7 +167,8 @@ public static class MainMenuScene
     /// <summary>Beside the avatar badge: the picture of the newest car the player owns, hidden while only the first car is owned.</summary>
     static void BuildUnlockedCar(Transform parent)
     {
-        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1300), new Vector2(360, 220));
+        // right of the podium, below the SETTINGS button
+        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1150), new Vector2(360, 220));
         var card = MenuUi.Panel("Card", badge.Transform, new Vector2(180, 110), new Vector2(360, 220), MenuUi.Slate);
         MenuUi.Label("Caption", card.Transform, new Vector2(180, 190), new Vector2(340, 50), "UNLOCKED", 38, MenuUi.Gold);
         var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), Sprites.CarMustang);
@@ -493,11 +494,22 @@ public static class MainMenuScene
 
     readonly record struct DialogueParts(GameObject Root, Button Yes, Button No);
 
-    static DialogueParts Dialogue(Transform root, string name, string question, string yes, string yesName, string no, string noName)
+    /// <summary>What RESET erases (<see cref="Vekt_MainMenu.ResetSaveData"/>) and what it leaves.</summary>
+    public const string ResetQuestion = "Erase levels, cars, coins, crystals, best runs, stars and hints?";
+    public const string ResetKeeps = "XP, upgrades, keys, sound and window settings stay.";
+
+    /// <summary>A yes-or-no card; a <paramref name="detail"/> line under the question makes it taller.</summary>
+    static DialogueParts Dialogue(Transform root, string name, string question, string yes, string yesName, string no, string noName, string? detail = null)
     {
         var dim = MenuUi.Overlay(name, root, MenuUi.Dim);
-        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(880, 480), MenuUi.Slate);
-        MenuUi.Label("Question", card.Transform, new Vector2(440, 340), new Vector2(820, 120), question, 64);
+        float extra = detail == null ? 0f : 260f;
+        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(880, 480 + extra), MenuUi.Slate);
+        if (detail == null) MenuUi.Label("Question", card.Transform, new Vector2(440, 340), new Vector2(820, 120), question, 64);
+        else
+        {
+            MenuUi.Label("Question", card.Transform, new Vector2(440, 560), new Vector2(820, 220), question, 52);
+            MenuUi.Label("Detail", card.Transform, new Vector2(440, 325), new Vector2(820, 130), detail, 40, MenuUi.Gold);
+        }
         var y = MenuUi.Button(yesName, card.Transform, new Vector2(220, 110), new Vector2(330, 130), MenuUi.Red, yes, 56, null);
         var n = MenuUi.Button(noName, card.Transform, new Vector2(660, 110), new Vector2(330, 130), MenuUi.Green, no, 56, null);
         return new DialogueParts(dim, y, n);

@@ -388,7 +388,8 @@ public class GameManagerLocal : Component
         {
             screens?.ShowWinScreen();
             var record = SaveData.Instance;
-            if (record.Level == currentLevel + 1)
+            // the furthest level reached never passes the last level
+            if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
                 record.Level++;
                 Vekt_SaveLoad.SaveProgress(Game);
@@ -505,7 +506,9 @@ public class GameManagerLocal : Component
         LoadingPanel?.SetActive(true);
         Time.TimeScale = 1f;
 
-        GameManager.CurrentLevel = GameManager.CurrentLevel < PlayableLevels ? GameManager.CurrentLevel + 1 : 1;
+        // from the level being played, also when no menu chose it (the run record then still says 0)
+        int played = currentLevel + 1;
+        GameManager.CurrentLevel = played < PlayableLevels ? played + 1 : 1;
 
         if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {

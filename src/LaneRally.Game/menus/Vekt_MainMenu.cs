@@ -112,7 +112,8 @@ public sealed class Vekt_MainMenu : Component
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
-    /// first start, and the run and the stores forget the chosen level and car.
+    /// first start, and the run and the stores forget the chosen level and car. The records of play go with it: the
+    /// best runs (and so the ghosts), the stars and the first-race hints. The settings, XP and upgrades stay.
     /// </summary>
     public void ResetSaveData()
     {
@@ -128,6 +129,12 @@ public sealed class Vekt_MainMenu : Component
         GameManager.CurrentPlayer = 0;
         Game.Prefs.DeleteKey(StoredKeys.LastPlayedLevel.Name);
         Game.Prefs.DeleteKey(StoredKeys.LastCarSelected.Name);
+
+        BestRuns.DeleteAll(Game, MenuSettings.LevelCount);
+        for (int i = 0; i < MenuSettings.LevelCount; i++) Game.Prefs.DeleteKey(StoredKeys.StarsEarned(i).Name);
+        Game.SaveStore.DeleteKey(StoredKeys.FirstRaceHintsDone.Name);
+        Game.SaveStore.DeleteKey(StoredKeys.BulldozerHintShown.Name);
+        Game.SaveStore.Flush();
         Game.Prefs.Flush();
     }
 
