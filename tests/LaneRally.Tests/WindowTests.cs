@@ -243,9 +243,9 @@ public class WindowTests
         var dir = TempDir();
         foreach (var (name, window, args) in new (string, string, string[])[]
         {
-            ("menu", "", ["--screenshot-at", "6"]),
-            ("race", "", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
-            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+            ("menu", "", ["--seed", "1", "--screenshot-at", "6"]),
+            ("race", "", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
+            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
         })
         {
             var shots = new Png[2];
@@ -357,7 +357,7 @@ public class WindowTests
     [InlineData("GO!", "GO!")]
     [InlineData("caf\u00E9\u2026", "caf?.")]
     public void Text_is_mapped_onto_the_default_font(string text, string shown)
-        => Assert.Equal(shown, UiRenderer.ForFont(text));
+        => Assert.Equal(shown, TextLayout.ForFont(text));
 
     [Fact]
     public void Every_clip_is_synthesised_audible_and_within_range()
