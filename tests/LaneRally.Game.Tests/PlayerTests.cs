@@ -367,6 +367,7 @@ public class PlayerTests : VehicleFixture
     [InlineData(0.6f, false)]
     public void Two_taps_start_a_drift_only_when_close_enough(float gap, bool drifts)
     {
+        Player.gameStarted = true;
         Player.driftFuel = 5f;
         Player.DoubleClick();
         Run(gap);
@@ -378,6 +379,7 @@ public class PlayerTests : VehicleFixture
     [Fact]
     public void A_double_tap_while_drifting_ends_the_drift_and_no_fuel_means_no_drift()
     {
+        Player.gameStarted = true;
         Player.driftFuel = 5f;
         Player.Drift(true);
         Assert.True(Player.driftLeft);

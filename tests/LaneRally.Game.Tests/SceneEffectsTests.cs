@@ -590,8 +590,9 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         }
         Assert.Equal(bobs.Count, moved.Count); // every one of them bobs
 
-        // A car touching the gem where it is seen at this moment collects the crystal.
-        var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null);
+        // A car touching the gem where it is seen at this moment collects the crystal (one of a line on a straight,
+        // past the start's clear stretch and its bend, so the touch reaches no neighbour).
+        var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null && b.Transform.Position.Z > Levels.SegmentSpan);
         var gem = crystal.Transform.GetChild(0);
         int before = SaveData.Instance.Diamonds;
         var probe = new GameObject(_game, "Probe") { Tag = Tags.Player };

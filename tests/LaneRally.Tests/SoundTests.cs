@@ -240,8 +240,8 @@ public class SoundTests : IDisposable
     public void A_race_is_heard_its_coins_stand_out_its_loops_never_drop_out_and_nothing_clips()
     {
         var data = Prepare(sound: true);
-        // The autopilot's car drives through the first line of coins at about 8.5 s (a line before it is at most brushed).
-        var r = Record(data, "at 1 tap PlayButton\nat 1.05 autopilot on\nat 10 quit\n");
+        // Holding the throttle keeps the car in the centre lane, through level 5's first row of coins.
+        var r = Record(data, "at 1 tap PlayButton\nat 1.05 autopilot on hold\nat 10 quit\n");
 
         var game = Stats(r, r.MarkAt + 0.3); // the game's part, after the marker
         var coins = Sounds(r, SoundClips.Coin);

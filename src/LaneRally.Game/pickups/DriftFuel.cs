@@ -36,7 +36,7 @@ public class DriftFuel : LanePickup
     {
         if (additional) return;
         AttachToPath();
-        distance = Game.Random.Range(0f, 1f);
+        distance = (float)DrawPercent(0f, 1f);
         follower?.SetPercent(distance);
         randomLine();
         StartCoroutine(lineupType());

@@ -29,7 +29,7 @@ public class VehiclePart : LanePickup
     {
         if (additional) return;
         AttachToPath();
-        float p = Game.Random.Range(0f, 1f);
+        float p = (float)DrawPercent(0f, 1f);
         distance = p;
         follower?.SetPercent(p);
         DrawLane();

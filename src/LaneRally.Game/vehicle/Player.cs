@@ -384,13 +384,16 @@ public class Player : Component
             _pendingSteer += touch.DeltaPosition.X;
     }
 
-    /// <summary>The run is on and the clock runs: not before the start, after the finish, while wrecked or paused.</summary>
+    /// <summary>START was pressed and the countdown is over: only then do the drift and the steering act on the car.</summary>
+    public bool Racing => gameStarted && !one;
+
+    /// <summary>The run is on and the clock runs: not before the countdown ends, after the finish, while wrecked or paused.</summary>
     public bool CanSteer
     {
         get
         {
             var gm = Gm;
-            return gameStarted && !isCompleted && Time.TimeScale > 0f && !(gm != null && (gm.isPaused || gm.crashed));
+            return Racing && !isCompleted && Time.TimeScale > 0f && !(gm != null && (gm.isPaused || gm.crashed));
         }
     }
 
@@ -503,14 +506,15 @@ public class Player : Component
     /// <summary>The drift key: ends a drift, or starts one as a double tap does. Only while the car is on the road.</summary>
     public void ToggleDrift()
     {
-        if (!gameStarted || isCompleted || (Gm?.crashed ?? false)) return;
+        if (!Racing || isCompleted || (Gm?.crashed ?? false)) return;
         if (driftLeft || driftRight) ExitDrift();
         else Drift();
     }
 
-    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift. A press that travelled (a swipe) is no tap.</summary>
+    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift. A press that travelled (a swipe) is no tap; no tap counts before the car races.</summary>
     public void DoubleClick()
     {
+        if (!Racing) return;
         if (UiSystem.For(Game).PressTravel > TapTravelLimit * Game.Screen.Width) return;
         float now = Time.TimeSeconds;
         clicked += 1;
