@@ -33,10 +33,8 @@ public sealed class GameSession
             LogToConsole = true,
             LogToFile = true,
         });
-        Engine.Game.Current = Game;
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
-        GameContent.ResetProcessState();
         // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
         Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
         Game.Services.Ads = Ads;
@@ -226,7 +224,7 @@ public sealed class GameSession
     public void Finish()
     {
         Game.SendApplicationQuit();
-        Vekt_SaveLoad.FlushToDisk();
+        Vekt_SaveLoad.FlushToDisk(Game);
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);

@@ -529,7 +529,7 @@ public sealed class LevelRace : Component
 
     protected override void Awake()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         gm.numberOfPointsInRoadSegment = numberOfPointsInRoadSegment;
         gm.distanceMultiplier = distanceMultiplier;
@@ -543,7 +543,7 @@ public sealed class LevelRace : Component
     // Again on the first frame, in case the car was wired to the controller after the level was built.
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm != null) HandOverRivals(gm);
     }
 

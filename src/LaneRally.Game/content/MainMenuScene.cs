@@ -400,7 +400,7 @@ public static class MainMenuScene
                 img.PreserveAspect = true;
             });
             var button = node.AddComponent<Button>();
-            button.OnClick.AddPersistentListener(() => RateUs.Instance?.OnclickStars(rating));
+            button.OnClick.AddPersistentListener(() => RateUs.Of(node.Game)?.OnclickStars(rating));
         }
 
         var high = MenuUi.Fill("RateUsPanel", c);

@@ -97,7 +97,7 @@ public class CanvasScript : Component
     int _seenRefusals;
     float _noFuelLeft;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     /// <summary>Stars of the finished run (1 until the win screen counts them).</summary>
     public int Stars => StarsEarned;

@@ -27,8 +27,10 @@ public class GameManagerLocal : Component
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;
 
-    /// <summary>The controller of the loaded gameplay scene.</summary>
-    public static GameManagerLocal? instance;
+    /// <summary>The controller of the loaded gameplay scene of the game running on this thread.</summary>
+    public static GameManagerLocal? instance => TheOne<GameManagerLocal>.In(Running.Game);
+    /// <summary>The controller of <paramref name="game"/>'s loaded gameplay scene.</summary>
+    public static GameManagerLocal? Of(Engine.Game game) => TheOne<GameManagerLocal>.In(game);
 
     // ---- singleton and level
     /// <summary>One level template per level (its root carries <see cref="LevelPaths"/>), by zero-based level index.</summary>
@@ -145,7 +147,7 @@ public class GameManagerLocal : Component
         selectedCar = OwnedCar(GameManager.CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
-        instance = this;
+        Game.Context<TheOne<GameManagerLocal>>().Value = this;
 
         if (currentLevel >= 0 && currentLevel < pathManager.Length && pathManager[currentLevel] != null)
             currentPath = Instantiate(pathManager[currentLevel], GamePlayObjects?.Transform)?.GetComponent<LevelPaths>();
@@ -209,7 +211,8 @@ public class GameManagerLocal : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var one = Game.Context<TheOne<GameManagerLocal>>();
+        if (one.Value == this) one.Value = null;
     }
 
     protected override void Start()
@@ -384,7 +387,7 @@ public class GameManagerLocal : Component
     public void ShowCompleteScreen()
     {
         var screens = Screens;
-        if (instance != null && instance.currentStatus == GameStatus.win)
+        if (Of(Game) is { currentStatus: GameStatus.win })
         {
             screens?.ShowWinScreen();
             var record = SaveData.Instance;
@@ -491,10 +494,10 @@ public class GameManagerLocal : Component
 
     void Unpause()
     {
-        if (instance != null && instance.isPaused)
+        if (Of(Game) is { isPaused: true } paused)
         {
             Time.TimeScale = 1f;
-            instance.isPaused = false;
+            paused.isPaused = false;
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
     public void ShowRateUs()
     {
-        var rate = RateUs.Instance;
+        var rate = RateUs.Of(Game);
         if (rate == null) return;
         rate.ShowRateUs(true);
         // Rated already: the prompt stays shut, so the button takes the player to the rating page instead.
@@ -108,7 +108,7 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>The RATE button has something to do: the prompt is still open to a rating, or there is a page to rate on.</summary>
-    public bool CanRate => RateUs.Instance is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
+    public bool CanRate => RateUs.Of(Game) is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a

@@ -53,7 +53,7 @@ public class DailyBonus : Component
 
     bool _collected;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     /// <summary>Days since 1 January 2000 of <paramref name="date"/>'s calendar day.</summary>
     public static int DayIndex(DateTime date) => (int)(date.Date - Epoch).TotalDays;
