@@ -40,12 +40,6 @@ internal sealed class GameplayFixture : IDisposable
 
     static void ResetStatics()
     {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
     }
 
     /// <summary>

@@ -69,16 +69,11 @@ public sealed class LanePickupTests : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     static void ResetStatics()
     {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
     }
 
     // ------------------------------------------------------------------ helpers

@@ -44,9 +44,6 @@ public abstract class MenuFixture : IDisposable
 
     protected static void ResetStatics()
     {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
     }
 
     protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
@@ -103,7 +100,6 @@ public abstract class MenuFixture : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -26,8 +26,6 @@ public abstract class PersistenceFixture : IDisposable
 
     protected static void ResetStatics()
     {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
     }
 
     /// <summary>A saved game: level 4, 250 coins, 9 crystals, Elegant and Sports unlocked.</summary>
@@ -70,7 +68,6 @@ public abstract class PersistenceFixture : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
@@ -295,7 +292,6 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     public void ApplicationPause_ForcesTheLastSaveToDisk_WhicheverSceneStartedTheRun(Common.Scenes first)
     {
         var game = NewRun();
-        GameContent.ResetProcessState(); // a fresh start of the app: no scene has started the persistence yet
         GameContent.Register(game);
         game.LoadSceneImmediate(first.ToString());
         game.Step(1f / 60f);

@@ -48,7 +48,7 @@ public abstract class VehicleFixture : IDisposable
         Gm.PartsProgressCount = new GameObject(Game, "PartsCount").AddComponent<Text>();
         Gm.partCollectSound = Sound(SoundClips.PartCollect);
         Gm.partPlacedSound = Sound(SoundClips.PartPlaced);
-        GameManagerLocal.instance = Gm;
+        Gm.Game.Context<TheOne<GameManagerLocal>>().Value = Gm;
     }
 
     AudioSource Sound(string clip) => new GameObject(Game, clip).AddComponent<AudioSource>(a =>
@@ -81,14 +81,11 @@ public abstract class VehicleFixture : IDisposable
 
     protected static void ResetStatics()
     {
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
     }
 
     public void Dispose()
     {
         ResetStatics();
-        if (Engine.Game.Current == Game) Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

@@ -32,12 +32,6 @@ public abstract class ProgressionFixture : IDisposable
 
     static void ResetStatics()
     {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
-        DailyChallanges.instance = null;
     }
 
     protected void Run(float seconds)
@@ -867,7 +861,6 @@ public sealed class StartPanelsTests : IDisposable
 
     public StartPanelsTests()
     {
-        GameContent.ResetProcessState();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
         Engine.Game.Current = _game;
         _game.Input.Source = _input;
@@ -881,8 +874,6 @@ public sealed class StartPanelsTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

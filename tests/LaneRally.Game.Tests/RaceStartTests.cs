@@ -23,7 +23,6 @@ public sealed class RaceStartTests : IDisposable
 
     public RaceStartTests()
     {
-        GameContent.ResetProcessState();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 1 });
         Engine.Game.Current = _game;
         _game.Input.Source = _input;
@@ -32,8 +31,6 @@ public sealed class RaceStartTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

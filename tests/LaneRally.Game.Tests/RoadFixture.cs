@@ -44,7 +44,7 @@ public abstract class RoadFixture : IDisposable
         Gm.LevelProgressSliderAI = AiSlider;
         Gm.speedOfCitizenCars = 30;
         Gm.aiCarIndex = 0;
-        GameManagerLocal.instance = Gm;
+        Gm.Game.Context<TheOne<GameManagerLocal>>().Value = Gm;
     }
 
     public void Dispose()
@@ -56,9 +56,6 @@ public abstract class RoadFixture : IDisposable
 
     static void ResetStatics()
     {
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
-        Engine.Game.Current = null;
     }
 
     /// <summary>A plain rival body: a box collider around a car-sized block.</summary>

@@ -153,7 +153,7 @@ public class CanvasScript : Component
 
     protected override void Update()
     {
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         // Balances are written when they change, not every frame (each write is a new string).
         if (crystalAmountText != null && (record.Diamonds != _shownDiamonds || crystalAmountText.Value.Length == 0))
         {
@@ -445,7 +445,7 @@ public class CanvasScript : Component
         int reward = RewardFor(StarsEarned);
         _rewardPaid = Saturating.Add(_rewardPaid, reward);
         if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(_rewardPaid);
-        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, reward);
+        SaveData.Of(Game).Coins = Saturating.Add(SaveData.Of(Game).Coins, reward);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 

@@ -121,7 +121,7 @@ public class GameManagerLocal : Component
     protected override void Awake()
     {
         var game = Game;
-        if (!GameManager.Initialized) InitializeGame();
+        if (!GameManager.Of(Game).Initialized) InitializeGame();
         EnsureCarList();
 
         OverallAppRuntimeInSeconds = StoredKeys.OverallAppRuntimeInSeconds.Read(game, (int)OverallAppRuntimeInSeconds);
@@ -139,12 +139,12 @@ public class GameManagerLocal : Component
         if (StoredKeys.SuvUnlocked.Exists(game)) suvUn = true;
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
-        int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        int n = GameManager.Of(Game).CurrentLevel >= 1 ? GameManager.Of(Game).CurrentLevel : currentLevel;
         n = UnlockedLevel(n);
         currentLevel = n - 1;
         StoredKeys.LastPlayedLevel.Write(game, n);
 
-        selectedCar = OwnedCar(GameManager.CurrentPlayer);
+        selectedCar = OwnedCar(GameManager.Of(Game).CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
         Game.Context<TheOne<GameManagerLocal>>().Value = this;
@@ -160,20 +160,20 @@ public class GameManagerLocal : Component
     /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
     int UnlockedLevel(int n)
     {
-        int highest = SaveData.Instance.ReachedLevel(PlayableLevels);
-        if (n <= highest || (GameManager.DeveloperChoice && n <= PlayableLevels)) return n;
+        int highest = SaveData.Of(Game).ReachedLevel(PlayableLevels);
+        if (n <= highest || (GameManager.Of(Game).DeveloperChoice && n <= PlayableLevels)) return n;
         Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
-        GameManager.CurrentLevel = highest;
+        GameManager.Of(Game).CurrentLevel = highest;
         return highest;
     }
 
     /// <summary>Car <paramref name="car"/> if the save says it is unlocked, else the first car.</summary>
     int OwnedCar(int car)
     {
-        var players = SaveData.Instance.Players;
-        if (SaveData.Instance.Owns(car) || (GameManager.DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
+        var players = SaveData.Of(Game).Players;
+        if (SaveData.Of(Game).Owns(car) || (GameManager.Of(Game).DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
         Game.Log.Warning($"Car {car} is locked; driving car 0.");
-        GameManager.CurrentPlayer = 0;
+        GameManager.Of(Game).CurrentPlayer = 0;
         StoredKeys.LastCarSelected.Write(Game, 0);
         return 0;
     }
@@ -182,13 +182,13 @@ public class GameManagerLocal : Component
     public void InitializeGame()
     {
         Vekt_SaveLoad.InitializeGame(Game);
-        GameManager.Initialized = true;
+        GameManager.Of(Game).Initialized = true;
     }
 
     /// <summary>A gameplay scene started straight from a fresh save has no car list yet: it gets the catalogue's defaults.</summary>
     void EnsureCarList()
     {
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         if (record.Players != null && record.Players.Count > 0) return;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
     }
@@ -220,7 +220,7 @@ public class GameManagerLocal : Component
         var menuSound = Game.Find(ObjectNames.MainMenuSound);
         menuSound?.GetComponent<AudioSource>()?.Pause();
 
-        string name = "gameplay_" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
+        string name = "gameplay_" + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
         Game.Services.Analytics.Send(name, name, currentLevel.ToString(CultureInfo.InvariantCulture));
 
         // Placements that are ready already count as announced.
@@ -390,7 +390,7 @@ public class GameManagerLocal : Component
         if (Of(Game) is { currentStatus: GameStatus.win })
         {
             screens?.ShowWinScreen();
-            var record = SaveData.Instance;
+            var record = SaveData.Of(Game);
             if (record.Level == currentLevel + 1)
             {
                 record.Level++;
@@ -409,7 +409,7 @@ public class GameManagerLocal : Component
     {
         StopIntractingPanel?.SetActive(true);
         _offer = false;
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
         if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
 
@@ -425,7 +425,7 @@ public class GameManagerLocal : Component
         yield return new WaitForSeconds(5f);
 
         Game.Log.Info(CarOfferLog + carIndex.ToString(CultureInfo.InvariantCulture));
-        if (CarLocked(carIndex) && _offer && SaveData.Instance.Coins >= carPrice)
+        if (CarLocked(carIndex) && _offer && SaveData.Of(Game).Coins >= carPrice)
         {
             yield return new WaitForSeconds(3f);
             GamePlayObjects?.SetActive(false);
@@ -444,16 +444,16 @@ public class GameManagerLocal : Component
         }
     }
 
-    static bool CarLocked(int index)
+    bool CarLocked(int index)
     {
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         return players != null && index >= 0 && index < players.Count && players[index].Lock;
     }
 
     /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
     public void OnClickBuyCar()
     {
-        if (_buying || SaveData.Instance.Coins < carPrice) return;
+        if (_buying || SaveData.Of(Game).Coins < carPrice) return;
         _buying = true;
         StartCoroutine(waitForDeduction());
         if (buyButton != null) buyButton.Interactable = false;
@@ -466,7 +466,7 @@ public class GameManagerLocal : Component
     public IEnumerator waitForDeduction()
     {
         yield return new WaitForSeconds(3f);
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
@@ -474,7 +474,7 @@ public class GameManagerLocal : Component
         if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
 
         yield return new WaitForSeconds(2f);
-        GameManager.CurrentPlayer = carIndex;
+        GameManager.Of(Game).CurrentPlayer = carIndex;
         StoredKeys.LastCarSelected.Write(Game, carIndex);
         StopIntractingPanel?.SetActive(false);
         GamePlayObjects?.SetActive(true);
@@ -508,11 +508,11 @@ public class GameManagerLocal : Component
         LoadingPanel?.SetActive(true);
         Time.TimeScale = 1f;
 
-        GameManager.CurrentLevel = GameManager.CurrentLevel < PlayableLevels ? GameManager.CurrentLevel + 1 : 1;
+        GameManager.Of(Game).CurrentLevel = GameManager.Of(Game).CurrentLevel < PlayableLevels ? GameManager.Of(Game).CurrentLevel + 1 : 1;
 
-        if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
+        if (GameManager.Of(Game).CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {
-            GameManager.ForceFullyToGaraj = true;
+            GameManager.Of(Game).ForceFullyToGaraj = true;
             LoadMainMenu();
         }
         else

@@ -56,20 +56,20 @@ public sealed class Vekt_MainMenu : Component
 
         playerSelection.CheckSaveDataPlayers();
 
-        if (GameManager.CurrentLevel == 0) GameManager.CurrentLevel = StoredLevel();
-        GameManager.CurrentPlayer = StoredCar();
+        if (GameManager.Of(Game).CurrentLevel == 0) GameManager.Of(Game).CurrentLevel = StoredLevel();
+        GameManager.Of(Game).CurrentPlayer = StoredCar();
 
-        if (GameManager.ForceFullyToGaraj || OpenPlayerSelectionAtStart) EnablePlayerSelection(true);
+        if (GameManager.Of(Game).ForceFullyToGaraj || OpenPlayerSelectionAtStart) EnablePlayerSelection(true);
 
         MenuRun.Send(Game, "main_menu_started", "started");
     }
 
     protected override void Update()
     {
-        var save = SaveData.Instance;
+        var save = SaveData.Of(Game);
         coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
-        levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Value = "Level # " + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -116,16 +116,16 @@ public sealed class Vekt_MainMenu : Component
     /// </summary>
     public void ResetSaveData()
     {
-        SaveData.Instance = new SaveData();
+        SaveData.SetOf(Game, new SaveData());
         Vekt_SaveLoad.DeleteProgress(Game);
-        SaveData.Instance = new SaveData();
+        SaveData.SetOf(Game, new SaveData());
         Vekt_SaveLoad.LoadProgress(Game);
 
         playerSelection.RestoreConfiguredLocks();
         playerSelection.CheckSaveDataPlayers();
 
-        GameManager.CurrentLevel = 1;
-        GameManager.CurrentPlayer = 0;
+        GameManager.Of(Game).CurrentLevel = 1;
+        GameManager.Of(Game).CurrentPlayer = 0;
         Game.Prefs.DeleteKey(StoredKeys.LastPlayedLevel.Name);
         Game.Prefs.DeleteKey(StoredKeys.LastCarSelected.Name);
         Game.Prefs.Flush();
@@ -156,7 +156,7 @@ public sealed class Vekt_MainMenu : Component
             Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
             return 1;
         }
-        int reached = SaveData.Instance.ReachedLevel(MenuSettings.LevelCount);
+        int reached = SaveData.Of(Game).ReachedLevel(MenuSettings.LevelCount);
         if (level <= reached) return level;
         Game.Log.Warning($"Stored level {level} is beyond the saved progress; offering level {reached}.");
         return reached;

@@ -8,7 +8,7 @@ using LaneRally.Engine;
 namespace LaneRally.Game.Persistence;
 
 /// <summary>
-/// The save file "SavedGame.json" of <see cref="SaveData.Of(game)"/>: pretty-printed JSON carrying a SHA-256 digest of
+/// The save file "SavedGame.json" of <see cref="SaveData.Instance"/>: pretty-printed JSON carrying a SHA-256 digest of
 /// the record's own serialisation (with an empty digest member). A file whose values do not match its digest, or
 /// whose text is not the record, is set aside as "SavedGame.json.bad" (<see cref="DataDirectory.SetAside"/>) and the
 /// progress resets. A file that cannot be read at all (an I/O error) is never written over or deleted: a copy is set
@@ -82,7 +82,7 @@ public static class Vekt_SaveLoad
 
     public static void SaveProgress() => SaveProgress(CurrentGame);
 
-    /// <summary>Digests <see cref="SaveData.Of(game)"/>, stores the digest in it and writes the file.</summary>
+    /// <summary>Digests <see cref="SaveData.Instance"/>, stores the digest in it and writes the file.</summary>
     public static void SaveProgress(Engine.Game game)
     {
         var record = SaveData.Of(game);
@@ -93,7 +93,7 @@ public static class Vekt_SaveLoad
     public static void LoadProgress() => LoadProgress(CurrentGame);
 
     /// <summary>
-    /// Fills <see cref="SaveData.Of(game)"/> (expected fresh) from the file; creates the file when there is none;
+    /// Fills <see cref="SaveData.Instance"/> (expected fresh) from the file; creates the file when there is none;
     /// resets the progress when the file was modified or cannot be read as the record.
     /// </summary>
     public static void LoadProgress(Engine.Game game)
