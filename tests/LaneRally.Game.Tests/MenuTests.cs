@@ -22,14 +22,12 @@ public abstract class MenuFixture : IDisposable
 
     protected MenuFixture()
     {
-        ResetStatics();
         Game = NewRun();
     }
 
     /// <summary>A new run of the app on the same data directory (records reset as on a restart).</summary>
     protected Engine.Game NewRun()
     {
-        ResetStatics();
         var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
         Engine.Game.Current = game;
         game.Input.Source = Input;
@@ -40,10 +38,6 @@ public abstract class MenuFixture : IDisposable
         game.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, g => _ = new GameObject(g, GamePlayStub));
         Game = game;
         return game;
-    }
-
-    protected static void ResetStatics()
-    {
     }
 
     protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
@@ -99,7 +93,6 @@ public abstract class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

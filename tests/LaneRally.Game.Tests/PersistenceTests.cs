@@ -10,23 +10,15 @@ public abstract class PersistenceFixture : IDisposable
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-persist-" + Guid.NewGuid().ToString("N"));
 
-    protected PersistenceFixture() => ResetStatics();
-
     /// <summary>A new run of the app on the same data directory.</summary>
     protected Engine.Game NewRun()
     {
         var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
-        Engine.Game.Current = game;
-        ResetStatics();
         return game;
     }
 
     protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
     protected string SaveText { get => File.ReadAllText(SavePath); set => File.WriteAllText(SavePath, value); }
-
-    protected static void ResetStatics()
-    {
-    }
 
     /// <summary>A saved game: level 4, 250 coins, 9 crystals, Elegant and Sports unlocked.</summary>
     protected void WriteSavedGame()
@@ -67,7 +59,6 @@ public abstract class PersistenceFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
@@ -432,6 +423,7 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     [Fact]
     public void SaveObjectCreator_SharesTheCarList_AndCarriesNoDigest()
     {
+        NewRun();
         SaveData.Instance = new SaveData { Level = 2, Coins = 5, Diamonds = 1, hashOfSaveData = "abc" };
         var copy = Vekt_SaveLoad.SaveObjectCreator();
 

@@ -26,7 +26,6 @@ public abstract class VehicleFixture : IDisposable
 
     protected VehicleFixture(int segments = 10, float segmentLength = 50f, int car = 0)
     {
-        ResetStatics();
         Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
         Engine.Game.Current = Game;
         Game.Input.Source = Input;
@@ -79,13 +78,8 @@ public abstract class VehicleFixture : IDisposable
 
     protected void Run(float seconds) => Game.RunSeconds(seconds, Frame);
 
-    protected static void ResetStatics()
-    {
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

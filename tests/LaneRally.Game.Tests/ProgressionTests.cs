@@ -22,16 +22,11 @@ public abstract class ProgressionFixture : IDisposable
     /// <summary>A new run of the app on the same data directory.</summary>
     protected void NewGame()
     {
-        ResetStatics();
         G = new Engine.Game(new GameOptions { DataDirectory = _dir });
         Engine.Game.Current = G;
         Vekt_SaveLoad.InitializeGame(G);
         GameManager.Initialized = true;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), G);
-    }
-
-    static void ResetStatics()
-    {
     }
 
     protected void Run(float seconds)
@@ -53,7 +48,6 @@ public abstract class ProgressionFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

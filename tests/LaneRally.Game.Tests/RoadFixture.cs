@@ -26,7 +26,6 @@ public abstract class RoadFixture : IDisposable
 
     protected RoadFixture(int seed = 1)
     {
-        ResetStatics();
         G = new Engine.Game(new GameOptions { DataDirectory = Dir, Seed = seed });
         Engine.Game.Current = G;
         var catalogue = new GameObject(G, "Catalogue");
@@ -49,13 +48,8 @@ public abstract class RoadFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
-    }
-
-    static void ResetStatics()
-    {
     }
 
     /// <summary>A plain rival body: a box collider around a car-sized block.</summary>
