@@ -1,11 +1,18 @@
 namespace LaneRally.Tests;
 
 /// <summary>
-/// Tests that share one real device of the machine (the display, the sound server) or measure the whole process run
-/// one at a time, with nothing else beside them; every other test runs in parallel, each game with its own records.
+/// Tests that drive the machine's one display or sound server: one at a time among themselves, beside the rest.
+/// Every other test runs in parallel, each game with its own records.
 /// </summary>
+[CollectionDefinition(Name)]
+public sealed class SharedDevices
+{
+    public const string Name = "the display and the sound server";
+}
+
+/// <summary>Tests that measure the whole process (its managed heap) run with nothing beside them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RunsAlone
 {
-    public const string Name = "runs alone: display, sound, whole-process figures";
+    public const string Name = "runs alone: whole-process figures";
 }

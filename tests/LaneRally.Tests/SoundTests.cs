@@ -92,7 +92,7 @@ public sealed class NullSink
 /// The window's sounds, recorded for real from a null sink while the game runs a script: a race is heard and its coins
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
-[Collection(RunsAlone.Name)]
+[Collection(SharedDevices.Name)]
 public class SoundTests : IDisposable
 {
     const int Rate = 44100;
