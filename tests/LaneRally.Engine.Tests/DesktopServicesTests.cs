@@ -184,10 +184,13 @@ public class DesktopServicesTests : IDisposable
         analytics.Send("d", "e", "f");
 
         Assert.Equal(["b", "e"], Events(AnalyticsPath()).Select(e => e.GetProperty("identifier").GetString()));
-        Assert.Equal(damaged, File.ReadAllText(AnalyticsPath(FileAnalyticsService.OlderFileName)));
+        // kept as NAME.bad, never as the rotated older file that the next rotation replaces
+        Assert.Equal(damaged, File.ReadAllText(AnalyticsPath(FileAnalyticsService.FileName + ".bad")));
+        Assert.False(File.Exists(AnalyticsPath(FileAnalyticsService.OlderFileName)));
         var warning = Assert.Single(_log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(why, warning.Text);
+        Assert.Contains(AnalyticsPath(FileAnalyticsService.FileName + ".bad"), warning.Text);
     }
 
     [Fact]

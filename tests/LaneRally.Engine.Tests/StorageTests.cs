@@ -125,8 +125,8 @@ public sealed class StorageTests : IDisposable
         store.Flush();
 
         Assert.Equal(before, File.ReadAllText(path));
-        Assert.Contains(Warnings, w => w.Contains(path) && w.Contains("cannot be read"));
-        Assert.False(File.Exists(path + ".bad"));
+        Assert.Contains(Warnings, w => w.Contains(path) && w.Contains("cannot be read") && w.Contains(path + ".bad"));
+        Assert.Equal(before, File.ReadAllText(path + ".bad")); // only the reader failed here, so a copy could be kept
         Assert.Equal((7, false), (Store().Load("level", 0), Store().Load("sound", true)));
     }
 

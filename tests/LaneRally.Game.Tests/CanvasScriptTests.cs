@@ -1,5 +1,6 @@
 using LaneRally.Engine;
 using LaneRally.Game.Display;
+using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Common;
 
@@ -499,6 +500,84 @@ public sealed class CanvasScriptTests : IDisposable
         {
             Press(Key.Escape); // back before START and on the result screens goes home
             Assert.Equal("MainMenu", _f.Game.ActiveSceneName);
+        }
+    }
+
+    public static TheoryData<string, string, bool> ScreenKeys()
+    {
+        var d = new TheoryData<string, string, bool>();
+        foreach (var screen in new[] { "start", "pause", "home", "lost", "win" })
+            foreach (var key in new[] { "Enter", "Space", "Back" })
+                foreach (bool rebound in new[] { false, true })
+                    d.Add(screen, key, rebound);
+        return d;
+    }
+
+    /// <summary>
+    /// Every race screen answers the keyboard alone: Enter and Space press its first button (START, RESUME, NO,
+    /// TRY AGAIN, NEXT LEVEL), the bound back key steps back, with the default keys and with Back rebound.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreenKeys))]
+    public void Every_race_screen_answers_confirm_and_the_bound_back_key(string screen, string key, bool rebound)
+    {
+        Start();
+        var back = Key.Escape;
+        if (rebound)
+        {
+            var keys = KeyBindings.Default();
+            keys.Set(GameAction.Back, [Key.Backspace], [PadButton.B]);
+            Settings.SettingsStore.Change(_f.Game, s => s with { Keys = keys });
+            back = Key.Backspace;
+        }
+        switch (screen)
+        {
+            case "start":
+                for (int i = 0; i < 600 && !(Screens.startButton!.GameObject.ActiveInHierarchy && Screens.startButton.IsInteractable); i++)
+                    _f.Game.Step(GameplayFixture.Dt);
+                break;
+            case "pause": InPlay(); Press(Key.P); break;
+            case "home": InPlay(); Press(Key.P); Screens.AskHome(); _f.Game.Step(GameplayFixture.Dt); break;
+            case "lost": InPlay(); _f.Gm.currentStatus = Gameplay.GameManagerLocal.GameStatus.lost; _f.Gm.ShowCompleteScreen(); _f.Run(3.5f); break;
+            case "win": InPlay(); Collected(3, 3); _f.WinLevel(); _f.Run(6f); break;
+        }
+        var gm = _f.Gm;
+        var before = _f.ScreensShown();
+        if (rebound && key == "Back")
+        {
+            Press(Key.Escape); // no longer the back key
+            Assert.Equal(before, _f.ScreensShown());
+        }
+        int level = GameManager.CurrentLevel;
+        Press(key switch { "Enter" => Key.Enter, "Space" => Key.Space, _ => back });
+        _f.Game.Step(GameplayFixture.Dt);
+        bool confirm = key != "Back";
+        switch (screen)
+        {
+            case "start" when confirm:
+                Assert.False(Screens.startButton!.GameObject.ActiveInHierarchy); // START pressed: the countdown runs
+                Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+                break;
+            case "pause":
+                Assert.False(gm.isPaused); // RESUME, or back to the race
+                break;
+            case "home":
+                Assert.True(gm.isPaused); // NO, or back to the pause panel: the race is kept
+                Assert.True(gm.Screens!.resumeButton!.GameObject.ActiveInHierarchy);
+                Assert.Equal("GamePlay", _f.Game.ActiveSceneName);
+                break;
+            case "lost" when confirm:
+                _f.Run(0.5f);
+                Assert.NotSame(gm, _f.Gm); // TRY AGAIN: the level again
+                Assert.Equal(level, GameManager.CurrentLevel);
+                break;
+            case "win" when confirm:
+                Assert.Equal(level + 1, GameManager.CurrentLevel); // NEXT LEVEL
+                break;
+            default: // back on the start and result screens: the menu
+                _f.Run(0.5f);
+                Assert.Equal("MainMenu", _f.Game.ActiveSceneName);
+                break;
         }
     }
 

@@ -335,22 +335,56 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.False(GameManager.ForceFullyToGaraj);
     }
 
-    [Theory]
-    [InlineData("HelpButton", "HelpScreen")]
-    [InlineData("ResetButton", "ResetDialogue")]
-    [InlineData("RateUsButton", "RateUsPrompt")]
-    [InlineData("AvatarButton", "AvatarPanel")]
-    public void Back_key_closes_what_is_open_over_the_menu_before_it_asks_to_quit(string button, string panel)
+    public static TheoryData<string, string, bool> MenuPanels()
     {
+        var d = new TheoryData<string, string, bool>();
+        foreach (bool rebound in new[] { false, true })
+        {
+            d.Add("HelpButton", "HelpScreen", rebound);
+            d.Add("ResetButton", "ResetDialogue", rebound);
+            d.Add("RateUsButton", "RateUsPrompt", rebound);
+            d.Add("AvatarButton", "AvatarPanel", rebound);
+            d.Add("GarageButton", "CarSelection", rebound);
+            d.Add(SettingsPanelBuilder.OpenButtonName, SettingsPanelBuilder.PanelName, rebound);
+            d.Add("", "ExitDialogue", rebound); // the quit question itself: back answers "stay"
+        }
+        return d;
+    }
+
+    /// <summary>Back rebound to Backspace, as the settings panel allows; Escape then works nothing.</summary>
+    Key BindBack(bool rebound)
+    {
+        if (!rebound) return Key.Escape;
+        var keys = KeyBindings.Default();
+        keys.Set(GameAction.Back, [Key.Backspace], [PadButton.B]);
+        Settings.SettingsStore.Change(Game, s => s with { Keys = keys });
+        return Key.Backspace;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuPanels))]
+    public void The_bound_back_key_closes_what_is_open_over_the_menu_before_it_asks_to_quit(string button, string panel, bool rebound)
+    {
+        var back = BindBack(rebound);
         Open(MainMenuScene.Name);
-        Tap(button);
+        if (button == "") Input.KeyPress(back);
+        else Tap(button);
         Frames(2);
         Assert.True(Obj(panel).ActiveSelf);
-        Input.KeyPress(Key.Escape);
-        Frames(2);
+        if (rebound)
+        {
+            Input.KeyPress(Key.Escape); // no longer the back key: nothing closes, nothing opens
+            Frames(2);
+            Assert.True(Obj(panel).ActiveSelf);
+            if (panel != "ExitDialogue") Assert.False(Obj("ExitDialogue").ActiveSelf);
+        }
+        Input.KeyPress(back);
+        Frames(4);
         Assert.False(Obj(panel).ActiveSelf);
         Assert.False(Obj("ExitDialogue").ActiveSelf);
-        Input.KeyPress(Key.Escape);
+        Assert.True(Obj("MenuPanel").ActiveInHierarchy);
+        Assert.Equal(MainMenuScene.Name, Game.ActiveSceneName);
+        Input.KeyPress(back);
         Frames(2);
         Assert.True(Obj("ExitDialogue").ActiveSelf);
     }
@@ -457,6 +491,33 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.Equal(new[] { MenuSettings.MoreGamesUrl }, ((RecordingApplicationService)Game.Services.App).OpenedUrls);
         Tap("LevelsButton");
         Assert.Equal(LevelSelectionScene.Name, Game.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_read_is_told_once_on_a_card_naming_where_it_is()
+    {
+        WriteSave(level: 5, coins: 300, unlocked: [0, 2]);
+        var original = File.ReadAllBytes(SavePath);
+        typeof(DataDirectory).GetProperty("BeforeRead", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(Game.Files, (Action<string>)(p => { if (p == SavePath) throw new IOException("device not ready"); }));
+
+        Open(MainMenuScene.Name);
+        Frame();
+
+        var notice = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
+        Assert.True(notice.Root.ActiveSelf);
+        Assert.Equal(new SaveFileProblem(SaveFileTrouble.CannotRead, SavePath), notice.Shown);
+        Assert.Equal("PROGRESS NOT LOADED", notice.Title.Value);
+        Assert.Equal((Path.GetFullPath(Dir), Vekt_SaveLoad.FileName), (notice.Folder.Value, notice.File.Value));
+        Assert.Contains("could not be read", string.Join(" ", notice.Lines.Select(l => l.Value)), StringComparison.Ordinal);
+
+        Tap("SaveFileNoticeOkButton");
+        Assert.False(notice.Root.ActiveSelf);
+        Open(MainMenuScene.Name); // back on the menu later in the run: not told again
+        Frames(3);
+        var again = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
+        Assert.False(again.Root.ActiveSelf);
+        Assert.Equal(original, File.ReadAllBytes(SavePath)); // the player's file is left as it was
     }
 }
 
@@ -920,6 +981,12 @@ public sealed class MenuGuidanceTests : MenuFixture
         Input.PadDown(PadButton.X);
         Frames(2);
         Assert.Equal(RaceWords.For(InputDevice.Gamepad, KeyBindings.Default()).SpeedUp, TextOf("Line0"));
+        Input.KeyPress(Engine.Key.Q); // the keyboard again, then a rebinding while the help is open
+        var keys = KeyBindings.Default();
+        keys.Set(GameAction.Pause, [Engine.Key.K]);
+        Settings.SettingsStore.Change(Game, s => s with { Keys = keys });
+        Frames(2);
+        Assert.Equal("PAUSE: K OR ESCAPE", TextOf("Line3"));
     }
 
     [Fact]

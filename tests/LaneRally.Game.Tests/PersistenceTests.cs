@@ -130,20 +130,36 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public void ModifiedFile_WarnsResetsAndRewritesAValidFile(string edit, Func<string, string> change)
+    public void ModifiedFile_IsSetAsideWarnsResetsAndRewritesAValidFile(string edit, Func<string, string> change)
     {
         WriteSavedGame();
         var changed = change(SaveText);
         Assert.False(changed == SaveText, edit);
         SaveText = changed;
+        var damaged = File.ReadAllBytes(SavePath);
 
         var game = NewRun();
         Vekt_SaveLoad.InitializeGame(game);
 
-        Assert.Equal(new[] { Warning, new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, game.Log.Lines);
+        AssertSetAsideAndReset(game, damaged, edit);
         AssertFresh();
         AssertFileLoadsCleanly();
         AssertFresh();
+    }
+
+    /// <summary>
+    /// The load of a damaged file: one warning naming the copy kept, the reset warning, the load line; the copy
+    /// "SavedGame.json.bad" holds the damaged bytes and nothing else was set aside.
+    /// </summary>
+    void AssertSetAsideAndReset(Engine.Game game, byte[] damaged, string what)
+    {
+        var lines = game.Log.Lines;
+        Assert.True(lines.Count == 3, $"{what}: {string.Join(" | ", lines.Select(l => l.Text))}");
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Contains($"'{SavePath}.bad'", lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal(new[] { Warning, new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }, lines.Skip(1));
+        Assert.True(damaged.AsSpan().SequenceEqual(File.ReadAllBytes(SavePath + ".bad")), what);
+        Assert.False(File.Exists(SavePath + ".1.bad"), what);
     }
 
     public static TheoryData<string, Func<string, string>> Reformatting => new()
@@ -199,15 +215,16 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedFile_IsTreatedAsModified_NeverACrash(string damage, Func<string, string> change)
+    public void DamagedFile_IsSetAsideAndReset_NeverACrash(string damage, Func<string, string> change)
     {
         WriteSavedGame();
         SaveText = change(SaveText);
+        var damaged = File.ReadAllBytes(SavePath);
 
         var game = NewRun();
         Vekt_SaveLoad.InitializeGame(game);
 
-        Assert.True(game.Log.Lines.SequenceEqual(new[] { Warning, new LogLine(LogLevel.Info, Vekt_SaveLoad.LoadLine + SavePath) }), damage);
+        AssertSetAsideAndReset(game, damaged, damage);
         AssertFresh();
         AssertFileLoadsCleanly();
     }
@@ -661,5 +678,85 @@ public sealed class PersistenceStoredKeyTests : PersistenceFixture
             case PrefKey k: k.Write(game, (int)value); break;
             default: throw new ArgumentException(key.ToString());
         }
+    }
+}
+
+/// <summary>
+/// Every file the game reads, damaged: the reader gives what an empty data directory gives, and the damaged bytes are
+/// kept whole as "NAME.bad", a second damage as "NAME.1.bad" beside it.
+/// </summary>
+public sealed class DamagedFileTests : PersistenceFixture
+{
+    /// <summary>A file of the data directory, how the game writes it, and what the game reads from it.</summary>
+    public sealed record Reader(string Name, string File, Action<Engine.Game> Write, Func<Engine.Game, string> Read, string Empty)
+    {
+        public override string ToString() => Name;
+    }
+
+    static Reader[] Readers =>
+    [
+        new("save", Vekt_SaveLoad.FileName, g =>
+            {
+                Vekt_SaveLoad.InitializeGame(g);
+                (SaveData.Instance.Level, SaveData.Instance.Coins) = (4, 250);
+                Vekt_SaveLoad.SaveProgress(g);
+            },
+            g => { Vekt_SaveLoad.InitializeGame(g); return $"{SaveData.Instance.Level}/{SaveData.Instance.Coins}"; }, "1/0"),
+        new("game store", SaveStore.DefaultFile, g => g.SaveStore.Save("level", 5), g => g.SaveStore.Load("level", 1).ToString(), "1"),
+        new("preferences", PrefStore.FileName, g => g.Prefs.SetInt("LastPlayedLevel", 5), g => g.Prefs.GetInt("LastPlayedLevel", 1).ToString(), "1"),
+        new("best run", BestRuns.FileName(1), g => BestRuns.Save(g, new BestRun(1, 2, 0.25f, 0.1f, [0f, 1f, 2f, 2.5f], [0f, 0.1f, 0.2f, 0.2f])),
+            g => BestRuns.Load(g, 1)?.Car.ToString() ?? "none", "none"),
+        new("analytics", FileAnalyticsService.FileName, g => { var a = new FileAnalyticsService(g.Files, g.Log); a.Send("s", "a", "1"); a.Send("s", "b", "2"); },
+            g =>
+            {
+                new FileAnalyticsService(g.Files, g.Log).Send("s", "c", "3");
+                return System.IO.File.ReadAllLines(g.Files.PathOf(FileAnalyticsService.FileName)).Length + " events";
+            }, "1 events"),
+        new("window settings", Settings.WindowSettings.FileName, g => (Settings.WindowSettings.Default with { Width = 720, Height = 1280 }).Save(g.Files, g.Log),
+            g => Settings.WindowSettings.Load(g.Files, g.Log).Width.ToString(), Settings.WindowSettings.Default.Width.ToString()),
+        new("menu links", Menus.MenuLinks.FileName, g => g.Files.WriteAllTextAtomic(Menus.MenuLinks.FileName, "{\"rateUrl\": \"https://example.com/rate\"}"),
+            g => Menus.MenuLinks.Load(g).RateUrl ?? "none", Menus.MenuLinks.Default.RateUrl ?? "none"),
+    ];
+
+    public static TheoryData<Reader, bool> Cases()
+    {
+        var cases = new TheoryData<Reader, bool>();
+        foreach (var r in Readers)
+        {
+            cases.Add(r, true);  // truncated
+            cases.Add(r, false); // not parseable
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_file_reads_as_empty_and_each_damage_is_kept_whole_under_a_name_of_its_own(Reader reader, bool truncated)
+    {
+        var game = NewRun();
+        reader.Write(game);
+        game.SaveStore.Flush();
+        game.Prefs.Flush();
+        var path = game.Files.PathOf(reader.File);
+        var valid = File.ReadAllBytes(path);
+        Assert.NotEqual(reader.Empty, reader.Read(NewRun())); // the fixture is a file the game reads back
+
+        byte[] first = truncated ? valid[..^3] : "This is not a LaneRally file."u8.ToArray();
+        byte[] second = [.. first, (byte)'?'];
+        foreach (var (damaged, copy) in new[] { (first, reader.File + ".bad"), (second, reader.File + ".1.bad") })
+        {
+            File.WriteAllBytes(path, damaged);
+            game = NewRun();
+
+            Assert.Equal(reader.Empty, reader.Read(game));
+
+            Assert.True(File.Exists(game.Files.PathOf(copy)), $"no {copy}");
+            Assert.Equal(damaged, File.ReadAllBytes(game.Files.PathOf(copy)));
+            Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"'{game.Files.PathOf(copy)}'", StringComparison.Ordinal));
+        }
+        Assert.Equal(first, File.ReadAllBytes(path + ".bad")); // the earlier copy is never replaced
+        Assert.Equal([reader.File + ".1.bad", reader.File + ".bad"],
+            Directory.GetFiles(Dir, "*.bad").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 }

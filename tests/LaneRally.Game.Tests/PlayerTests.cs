@@ -128,7 +128,7 @@ public class PlayerTests : VehicleFixture
 
     [Theory]
     [InlineData("StartButton", true, false)]
-    [InlineData(Player.TapAreaName, true, true)]
+    [InlineData("TapArea", true, true)]
     [InlineData("PausePanel", false, false)] // a panel without a button is screen too, not road
     public void Only_presses_outside_the_buttons_steer_and_accelerate(string name, bool isButton, bool drives)
     {
@@ -138,6 +138,7 @@ public class PlayerTests : VehicleFixture
         button.AddComponent<RectTransform>(r => r.Stretch());
         button.AddComponent<Image>();
         if (isButton) button.AddComponent<Button>();
+        if (drives) button.AddComponent<RoadTapArea>();
         Player.gameStarted = true;
         Player.baseSpeed = 5f;
         float w = Game.Screen.Width, y = Game.Screen.Height / 2f;
@@ -158,6 +159,36 @@ public class PlayerTests : VehicleFixture
             Assert.Equal(0f, x);
             Assert.Equal(5f, Player.baseSpeed, 3);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_throttle_and_lane_keys_drive_whatever_widget_lies_under_the_keyboard_finger(bool rebound)
+    {
+        var controls = Controls.Install(Game, Input);
+        if (rebound) controls.Bindings.Set(GameAction.Throttle, [Key.T]);
+        TapArea();
+        // a widget across the middle of the screen, right where the keyboard's finger goes down
+        var canvas = new GameObject(Game, "Overlay");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 5);
+        var mid = new GameObject(Game, "MidScreenButton", canvas.Transform);
+        mid.AddComponent<RectTransform>(r => r.Stretch());
+        mid.AddComponent<Image>();
+        mid.AddComponent<Button>();
+        Player.gameStarted = true;
+        Player.baseSpeed = 5f;
+
+        var throttle = rebound ? Key.T : Key.Up;
+        Input.KeyDown(throttle);
+        Run(1f);
+        Assert.True(Player.baseSpeed > 5.5f);
+        Input.KeyDown(Key.Right);
+        Run(0.5f);
+        Input.KeyUp(Key.Right);
+        Input.KeyUp(throttle);
+        Run(0.3f);
+        Assert.Equal(Player.SteerLimit, Player.carModel!.Transform.LocalPosition.X, 3); // one lane right, at the road's edge
     }
 
     /// <summary>A drag across the whole screen, from the middle to the right edge.</summary>
@@ -203,10 +234,11 @@ public class PlayerTests : VehicleFixture
     {
         var canvas = new GameObject(Game, "Canvas");
         canvas.AddComponent<Canvas>();
-        var tap = new GameObject(Game, Player.TapAreaName, canvas.Transform);
+        var tap = new GameObject(Game, "TapArea", canvas.Transform);
         tap.AddComponent<RectTransform>(r => r.Stretch());
         tap.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
         var b = tap.AddComponent<Button>();
+        tap.AddComponent<RoadTapArea>();
         b.OnClick.AddPersistentListener(() => Player.DoubleClick());
         return b;
     }

@@ -885,6 +885,60 @@ public sealed class StartPanelsTests : IDisposable
 
     void Escape() { _input.KeyPress(Key.Escape); _game.RunFrames(2); }
 
+    [Theory]
+    [InlineData("bonus", false)]
+    [InlineData("bonus", true)]
+    [InlineData("shop", false)]
+    [InlineData("shop", true)]
+    [InlineData("challenges", false)]
+    [InlineData("challenges", true)]
+    public void The_bound_back_key_puts_away_each_panel_over_the_race_start(string panel, bool rebound)
+    {
+        var back = Key.Escape;
+        if (rebound)
+        {
+            var keys = KeyBindings.Default();
+            keys.Set(GameAction.Back, [Key.Backspace], [PadButton.B]);
+            Settings.SettingsStore.Change(_game, s => s with { Keys = keys });
+            back = Key.Backspace;
+        }
+        var bonus = Obj(ProgressionPanels.DailyBonusPanelName);
+        var challenges = Obj(ProgressionPanels.DailyChallangesPanelName);
+        Func<bool> open = panel switch
+        {
+            "shop" => () => Obj("UpgradesPanel").ActiveSelf,
+            "challenges" => () => challenges.Transform.LocalScale.X == 1f,
+            _ => () => bonus.ActiveSelf,
+        };
+        if (panel != "bonus")
+        {
+            Press(back);
+            Assert.False(bonus.ActiveSelf);
+            if (panel == "shop") Tap(Btn(UpgradePanels.OpenButtonName));
+            else
+            {
+                Tap(Btn(ProgressionPanels.DailyChallangesToggleName)); // the corner card, then its full view
+                _game.RunFrames(30);
+                Tap(challenges.GetComponent<Button>()!);
+                _game.RunFrames(30);
+            }
+        }
+        Assert.True(open());
+        if (rebound)
+        {
+            Press(Key.Escape); // no longer the back key
+            _game.RunFrames(30);
+            Assert.True(open());
+        }
+        Press(back);
+        _game.RunFrames(30);
+        Assert.False(open());
+        // and nothing more: the start screen stays, no step back to the menu
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Text.Contains("main menu", StringComparison.Ordinal));
+    }
+
+    void Press(Key key) { _input.KeyPress(key); _game.RunFrames(2); }
+
     [Fact]
     public void The_back_key_puts_away_the_daily_bonus_then_the_shop_which_names_explains_and_prices_each_item()
     {

@@ -372,6 +372,30 @@ public sealed class RaceScreensTests : IDisposable
             Assert.DoesNotContain(RaceWords.FirstRaceHints(RaceWords.For(device, KeyBindings.Default())), h => phoneWords.Any(h.Contains));
     }
 
+    [Fact]
+    public void The_control_words_follow_a_rebinding_on_the_start_card_and_in_the_hints()
+    {
+        Start();
+        var play = _f.Car.playButton!;
+        play.SetActive(true);
+        var words = play.GetComponent<ControlsWords>()!;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("PAUSE: P OR ESCAPE", words.pause!.Value);
+
+        var keys = KeyBindings.Default();
+        keys.Set(GameAction.Pause, [Engine.Key.K]);
+        keys.Set(GameAction.Throttle, [Engine.Key.T], [], keys.AxesOf(GameAction.Throttle));
+        keys.Set(GameAction.Back, [Engine.Key.Backspace], [PadButton.B]);
+        Settings.SettingsStore.Change(_f.Game, s => s with { Keys = keys });
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(("PAUSE: K OR BACKSPACE", "SPEED UP: HOLD MOUSE BUTTON OR T"), (words.pause.Value, words.speedUp!.Value));
+        PressStart();
+        Assert.Equal("SPEED UP: HOLD MOUSE BUTTON OR T", Hints.line!.Value);
+        _f.Game.Input.LastDevice = InputDevice.Gamepad; // the pad keeps its buttons: the trigger still speeds up
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("SPEED UP: HOLD THE RIGHT TRIGGER", Hints.line.Value);
+    }
+
     // ------------------------------------------------------------------ bulldozer, rear warning, confetti
 
     [Fact]

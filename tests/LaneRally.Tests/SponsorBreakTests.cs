@@ -104,6 +104,22 @@ public class SponsorBreakTests : IDisposable
         Assert.True(Gm.crashed);
     }
 
+    [Theory]
+    [InlineData(false, "Escape", true)]
+    [InlineData(true, "Backspace", true)]
+    [InlineData(true, "Escape", false)] // Back rebound: Escape is no longer the way out
+    public void The_bound_back_key_cancels_a_break(bool rebound, string key, bool cancels)
+    {
+        Begin($"at 12.5 tap ContinueButton\nat 13.5 key {key} down\nat 13.6 key {key} up\n");
+        if (rebound) LaneRally.Game.Controls.For(_session.Game).Bindings.Set(LaneRally.Game.GameAction.Back, [Key.Backspace], [PadButton.B]);
+        RunTo(12f);
+        Gm.Crashed();
+        RunTo(13.45f);
+        Assert.True(Ads.IsShowing);
+        RunTo(13.7f);
+        Assert.Equal(!cancels, Ads.IsShowing);
+    }
+
     [Fact]
     public void A_break_that_arrives_while_paused_ends_paused_with_resume_in_front_and_resume_runs_the_race()
     {

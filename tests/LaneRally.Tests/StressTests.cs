@@ -248,12 +248,11 @@ public sealed class StressTests : IDisposable
             Assert.DoesNotContain(session.Game.Log.Lines, l => l.Level == LogLevel.Error);
             if (damage.MustSetAside)
             {
-                // Read and set aside (a store file) or reset with the warning (the save file); or, in a scene that
+                // Read and set aside with its bytes (the save file also resets with the warning); or, in a scene that
                 // never reads it, left exactly as it was. Never written over unread.
                 bool untouched = damagedBytes != null && Bytes(path) is { } now && now.AsSpan().SequenceEqual(damagedBytes);
-                bool handled = untouched || (file == Vekt_SaveLoad.FileName
-                    ? session.Game.Log.Contains(LogLevel.Warning, Vekt_SaveLoad.ModifiedWarning)
-                    : Damaged(dir).Contains(file + ".bad") && File.ReadAllBytes(path + ".bad").AsSpan().SequenceEqual(damagedBytes));
+                bool handled = untouched || (Damaged(dir).Contains(file + ".bad") && File.ReadAllBytes(path + ".bad").AsSpan().SequenceEqual(damagedBytes)
+                    && (file != Vekt_SaveLoad.FileName || session.Game.Log.Contains(LogLevel.Warning, Vekt_SaveLoad.ModifiedWarning)));
                 Assert.True(handled, $"{what}: damaged file not set aside ({string.Join(", ", Damaged(dir))})");
                 if (!untouched) setAside++;
             }

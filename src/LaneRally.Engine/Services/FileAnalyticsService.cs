@@ -8,7 +8,9 @@ namespace LaneRally.Engine;
 /// a line ({"time": UTC ISO 8601, "scene", "identifier", "value"}); nothing is sent anywhere. Before a line would take
 /// the file to <see cref="MaxBytes"/> or more, the file becomes "analytics.1.jsonl" (replacing the older one) and a new
 /// file starts. A file found damaged (a line that is not a JSON object, or a last line cut short) is set aside as
-/// "analytics.jsonl.bad" (<see cref="DataDirectory.SetAside"/>) and a new file starts. Failures are logged once; the game plays on and the events that cannot be written are dropped.
+/// "analytics.jsonl.bad" (<see cref="DataDirectory.SetAside"/>) and a new file starts; one that cannot be read is left
+/// as it is and this run's events are dropped. Failures are logged once; the game plays on and the events that cannot
+/// be written are dropped.
 /// </summary>
 public sealed class FileAnalyticsService : IAnalyticsService
 {
@@ -43,9 +45,19 @@ public sealed class FileAnalyticsService : IAnalyticsService
             if (!_checked)
             {
                 _checked = true;
-                if (Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out var why))
+                bool damaged;
+                string why;
+                try { damaged = Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out why); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _files.SetAside(FileName, AsideMode.Hold, _log, $"Analytics file '{FilePath}' cannot be read ({e.Message}); events are dropped this run");
+                    _warned = true;
+                    return;
+                }
+                if (damaged)
                     _files.SetAside(FileName, AsideMode.Move, _log, $"Analytics file '{FilePath}' is damaged ({why}); a new one is started");
             }
+            if (_files.IsHeld(FileName)) return; // left as it is this run: nothing is added to it or rotated over
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length + bytes.Length >= _maxBytes) _files.Move(FileName, OlderFileName);

@@ -265,11 +265,16 @@ public sealed class DataDirectory
             throw new IOException($"'{PathOf(fileName)}' could not be read or kept aside, so it is left as it is this run");
     }
 
-    /// <summary>Renames a file, replacing any file of the new name; false when the source does not exist.</summary>
+    /// <summary>
+    /// Renames a file, replacing any file of the new name; false when the source does not exist. Not for damaged
+    /// files (<see cref="SetAside"/> keeps those); a held file is neither moved nor replaced.
+    /// </summary>
     public bool Move(string fromName, string toName)
     {
         var from = PathOf(fromName);
         var to = PathOf(toName);
+        RefuseHeld(fromName);
+        RefuseHeld(toName);
         if (!File.Exists(from)) return false;
         File.Move(from, to, overwrite: true);
         return true;

@@ -63,6 +63,7 @@ public static class GamePlayHud
         var tap = Fill(TapAreaName, t);
         tap.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0f); i.RaycastTarget = true; });
         w.TapArea = tap.AddComponent<Button>(b => { b.PressedTint = Color.White; });
+        tap.AddComponent<Vehicle.RoadTapArea>();
         w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
 
         var hud = BuildHud(game, gm, cs, w, t);

@@ -8,7 +8,7 @@ namespace LaneRally.Game.Menus;
 /// The addresses the menus open in the browser, kept in "links.json" in the data directory:
 /// <c>{ "rateUrl": "https://…", "moreGamesUrl": "https://…" }</c>. A missing file or key gives the game's own page;
 /// an empty value, or one that is not an absolute http or https address, leaves no address and the menu hides the
-/// button that would open it.
+/// button that would open it. A damaged file is set aside as "links.json.bad" (<see cref="DataDirectory.SetAside"/>).
 /// </summary>
 public sealed record MenuLinks(string? RateUrl, string? MoreGamesUrl)
 {
@@ -17,14 +17,14 @@ public sealed record MenuLinks(string? RateUrl, string? MoreGamesUrl)
 
     public static readonly MenuLinks Default = new(MenuSettings.RateGameUrl, MenuSettings.MoreGamesUrl);
 
-    /// <summary>The links of this data directory; a damaged file is logged and gives the defaults.</summary>
+    /// <summary>The links of this data directory; a damaged file is logged, set aside and gives the defaults.</summary>
     public static MenuLinks Load(Engine.Game game)
     {
         string? text;
         try { text = game.Files.ReadAllText(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            game.Log.Warning($"{FileName} cannot be read ({e.Message}); using the game's own page.");
+            game.Files.SetAside(FileName, AsideMode.Hold, game.Log, $"{FileName} cannot be read ({e.Message}); using the game's own page");
             return Default;
         }
         if (text == null) return Default;
@@ -33,7 +33,7 @@ public sealed record MenuLinks(string? RateUrl, string? MoreGamesUrl)
         catch (JsonException) { o = null; }
         if (o == null)
         {
-            game.Log.Warning($"{FileName} is damaged; using the game's own page.");
+            game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"{FileName} is damaged; using the game's own page");
             return Default;
         }
         return new MenuLinks(Read(game, o, RateKey, Default.RateUrl), Read(game, o, MoreGamesKey, Default.MoreGamesUrl));

@@ -128,9 +128,10 @@ public static class Vekt_SaveLoad
         }
         if (damage != null)
         {
+            // renamed aside; when that fails the file is held, so the fresh record stays in memory and the menu says so
             game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"Save file '{path}' is damaged ({damage})");
             SaveData.SetOf(game, new SaveData());
-            DeleteProgress(game);
+            if (!game.Files.IsHeld(FileName)) DeleteProgress(game);
             SaveProgress(game);
             game.Log.Warning(ModifiedWarning);
         }

@@ -27,8 +27,6 @@ public class Player : Component
     public const float SteerPerScreenWidth = 4.2f;
     /// <summary>Where the intro brings the camera, relative to the rig.</summary>
     public static readonly Vector3 CameraRestPosition = new(0f, 4.35f, -9.5f);
-    /// <summary>Name of the full-screen tap control; presses on it still steer and accelerate.</summary>
-    public const string TapAreaName = "TapArea";
     /// <summary>Farthest a press may travel, in screen widths, and still count as a tap for the double tap; beyond it is a swipe.</summary>
     public const float TapTravelLimit = 0.02f;
 
@@ -352,10 +350,11 @@ public class Player : Component
     }
 
     /// <summary>
-    /// Reads touch 0 once per frame: whether the car is throttled, and the sideways movement still to steer (kept
-    /// until a physics step uses it, so frames without a step lose nothing). Movement only counts while the car can
-    /// steer. A press that began on any widget other than the full-screen tap area (a button, a panel) belongs to
-    /// the screen and neither steers nor accelerates.
+    /// Reads the controls once per frame: whether the car is throttled, and the sideways movement of touch 0 still to
+    /// steer (kept until a physics step uses it, so frames without a step lose nothing). Movement only counts while
+    /// the car can steer. The throttle is the Throttle action (its keys, buttons, trigger) or a mouse or finger held
+    /// on the road. A press that began on any widget other than the <see cref="RoadTapArea"/> (a button, a panel)
+    /// belongs to the screen and neither steers nor accelerates; the keyboard's finger is never the screen's.
     /// </summary>
     void ReadTouch()
     {
@@ -363,16 +362,19 @@ public class Player : Component
         if (frame == _touchFrame) return;
         _touchFrame = frame;
         var input = Game.Input;
+        var controls = Controls.For(Game);
+        bool throttleHeld = controls.Held(GameAction.Throttle);
         bool canSteer = CanSteer;
         if (!canSteer) _pendingSteer = 0f;
-        if (input.TouchCount == 0) { _touching = false; _touchIgnored = false; return; }
+        if (input.TouchCount == 0) { _touching = throttleHeld; _touchIgnored = false; return; }
         var touch = input.GetTouch(0);
+        bool keyFinger = controls.KeyFingerDown;
         if (touch.Phase == TouchPhase.Began)
         {
             var pressed = UiSystem.For(Game).PressedGraphic;
-            _touchIgnored = pressed != null && pressed.GameObject.Name != TapAreaName;
+            _touchIgnored = !keyFinger && pressed != null && pressed.GameObject.GetComponent<RoadTapArea>() == null;
         }
-        _touching = !_touchIgnored;
+        _touching = throttleHeld || (!_touchIgnored && !keyFinger);
         if (canSteer && !_touchIgnored && (touch.Phase is TouchPhase.Moved or TouchPhase.Ended) && touch.DeltaPosition.X != 0f)
             _pendingSteer += touch.DeltaPosition.X;
     }
