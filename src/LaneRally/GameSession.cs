@@ -19,7 +19,8 @@ public sealed class GameSession
     bool _resultSeen;
     readonly TextWriter _err;
 
-    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="logToConsole">Echo the log on standard output (off where many sessions share the process).</param>
+    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960, bool logToConsole = true)
     {
         _options = options;
         _script = script;
@@ -30,7 +31,7 @@ public sealed class GameSession
             DataDirectory = options.DataDir,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            LogToConsole = true,
+            LogToConsole = logToConsole,
             LogToFile = true,
         });
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
