@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -21,6 +22,18 @@ public static class Playtest
 
     public static int Run(RunOptions options, TextWriter output, TextWriter errors)
     {
+        var clock = Stopwatch.StartNew();
+        var runs = Races(options);
+        foreach (var r in runs.Where(r => r.Error != null))
+            errors.WriteLine($"playtest: level {r.Level} seed {r.Seed} {r.Strategy.Name()}: {r.Error}");
+        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds));
+        output.WriteLine($"{runs.Length} races in {clock.Elapsed.TotalSeconds:0} s ({options.Jobs} at a time, {(options.PlaytestIsolate ? "a process each" : "one process")}).");
+        return runs.Any(r => r.Error != null) ? 1 : 0;
+    }
+
+    /// <summary>Plays every race of the options' table, <see cref="RunOptions.Jobs"/> at a time, in table order.</summary>
+    internal static PlaytestRun[] Races(RunOptions options)
+    {
         var root = Path.Combine(Path.GetTempPath(), "lanerally-playtest-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
         var jobs = new List<(int Level, int Seed, AutopilotMode Strategy)>();
@@ -28,11 +41,12 @@ public static class Playtest
             foreach (var strategy in options.PlaytestStrategies)
                 for (int seed = 1; seed <= options.PlaytestSeeds; seed++)
                     jobs.Add((level, seed, strategy));
-        var clock = Stopwatch.StartNew();
         var runs = new PlaytestRun[jobs.Count];
         try
         {
-            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
+            // The long races (the late levels) start first and each worker takes one race at a time, so no core idles at the end.
+            var order = Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Level).ToList();
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
             {
                 var (level, seed, strategy) = jobs[i];
                 runs[i] = options.PlaytestIsolate
@@ -44,11 +58,7 @@ public static class Playtest
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        foreach (var r in runs.Where(r => r.Error != null))
-            errors.WriteLine($"playtest: level {r.Level} seed {r.Seed} {r.Strategy.Name()}: {r.Error}");
-        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds));
-        output.WriteLine($"{runs.Length} races in {clock.Elapsed.TotalSeconds:0} s ({options.Jobs} at a time, {(options.PlaytestIsolate ? "a process each" : "one process")}).");
-        return runs.Any(r => r.Error != null) ? 1 : 0;
+        return runs;
     }
 
     /// <summary>One race as a game of its own on this thread, as the headless host would play it.</summary>

@@ -98,10 +98,13 @@ public sealed class Game
     /// The game-side state of kind <typeparamref name="T"/> of this game: one object, made on first use. A new game
     /// starts with none, so its state is fresh whatever other games ran in the process.
     /// </summary>
-    public T Context<T>() where T : class, new()
+    public T Context<T>() where T : class, new() => Context(static _ => new T());
+
+    /// <summary>As <see cref="Context{T}()"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Context<T>(Func<Game, T> create) where T : class
     {
         if (_context.TryGetValue(typeof(T), out var o)) return (T)o;
-        var made = new T();
+        var made = create(this);
         _context[typeof(T)] = made;
         return made;
     }
