@@ -10,8 +10,8 @@ using LaneRally.Game.Progression;
 namespace LaneRally.Game.Tests;
 
 /// <summary>
-/// A data directory of its own and a game with the menu scenes (and a bare stand-in for the gameplay scene);
-/// the process-wide save and run records are reset around each test.
+/// A data directory of its own and a game with the menu scenes (and a bare stand-in for the gameplay scene); the
+/// game brings fresh save and run records.
 /// </summary>
 public abstract class MenuFixture : IDisposable
 {

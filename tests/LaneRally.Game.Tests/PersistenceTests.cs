@@ -5,7 +5,7 @@ using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A data directory of its own and a game on it; the process-wide save state is reset around each test.</summary>
+/// <summary>A data directory of its own and a game on it; each new game is a fresh run of the app.</summary>
 public abstract class PersistenceFixture : IDisposable
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-persist-" + Guid.NewGuid().ToString("N"));

@@ -10,7 +10,7 @@ using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A data directory of its own, a game on it with the save file loaded, and the process-wide records reset.</summary>
+/// <summary>A data directory of its own and a game on it with the save file loaded.</summary>
 public abstract class ProgressionFixture : IDisposable
 {
     protected const float Dt = 0.02f;

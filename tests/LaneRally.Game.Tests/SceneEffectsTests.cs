@@ -482,7 +482,7 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
     }
 }
 
-/// <summary>The real gameplay and menu scenes on a data directory of their own; process-wide records reset around each test.</summary>
+/// <summary>The real gameplay and menu scenes on a data directory of their own.</summary>
 public sealed class SceneEffectsInTheScenesTests : IDisposable
 {
     const float Dt = 1f / 60f;
