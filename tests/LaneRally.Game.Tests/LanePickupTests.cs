@@ -178,7 +178,7 @@ public sealed class LanePickupTests : IDisposable
                 else
                 {
                     seen.Add("pair");
-                    float partner = source.line == "center" ? -2.12f : 0f; // a right can pairs with the centre
+                    float partner = source.line == LaneNames.Center ? -2.12f : 0f; // a right can pairs with the centre
                     Assert.Equal(partner, Assert.Single(lanes));
                 }
             }
@@ -186,7 +186,7 @@ public sealed class LanePickupTests : IDisposable
         Assert.Equal(3, seen.Count);
     }
 
-    static float RoadLane(string line) => line switch { "left" => -2.12f, "right" => 2.12f, "center" => 0f, _ => float.NaN };
+    static float RoadLane(string line) => line switch { LaneNames.Left => -2.12f, LaneNames.Right => 2.12f, LaneNames.Center => 0f, _ => float.NaN };
 
     [Theory]
     [InlineData(false, 51)]
@@ -227,7 +227,7 @@ public sealed class LanePickupTests : IDisposable
     public void A_coin_row_helper_lays_coins_that_make_no_lines_of_their_own()
     {
         var seg = Segment();
-        var row = PickupTemplates.LayCoinRow(_game, seg.Transform, 0.9, "right", 8);
+        var row = PickupTemplates.LayCoinRow(_game, seg.Transform, 0.9, LaneNames.Right, 8);
         RunSeconds(1f);
 
         Assert.Equal(8, PickupsOn<CoinsObject>(seg).Count);
@@ -242,7 +242,7 @@ public sealed class LanePickupTests : IDisposable
     public void A_coin_pays_one_coin_saved_at_once_with_a_rising_sound_and_vanishes_without_animation()
     {
         var seg = Segment();
-        var row = PickupTemplates.LayCoinRow(_game, seg.Transform, 0.3, "center", 2);
+        var row = PickupTemplates.LayCoinRow(_game, seg.Transform, 0.3, LaneNames.Center, 2);
         Step();
         var coins = row.Select(c => c.Transform.GetChild(0).GameObject.GetComponent<CoinsObject>()!).ToList();
 

@@ -39,7 +39,7 @@ public class RivalTests : RoadFixture
         Assert.Same(_road, car.follower!.Spline);
         Assert.Equal(120f, car.follower.Distance, 1);
         Assert.Equal(30f, car.baseSpeed);
-        Assert.Contains(car.line, new[] { "left", "right" });
+        Assert.Contains(car.line, new[] { LaneNames.Left, LaneNames.Right });
         Assert.Equal(car.xValue, model.Transform.LocalPosition.X);
 
         Run(1.05f);
@@ -47,8 +47,8 @@ public class RivalTests : RoadFixture
     }
 
     [Theory]
-    [InlineData(-2.12f, CitizenCar.SetLine.Left, "left")]
-    [InlineData(2.12f, CitizenCar.SetLine.Right, "right")]
+    [InlineData(-2.12f, CitizenCar.SetLine.Left, LaneNames.Left)]
+    [InlineData(2.12f, CitizenCar.SetLine.Right, LaneNames.Right)]
     public void A_grid_racer_placed_in_an_outer_lane_starts_there(float side, CitizenCar.SetLine lane, string name)
     {
         var car = Racer(_road, 60f, side: side);
@@ -142,8 +142,8 @@ public class RivalTests : RoadFixture
     }
 
     [Theory]
-    [InlineData(CitizenCar.SetLine.Left, CitizenCar.SetLine.Center, "center")]
-    [InlineData(CitizenCar.SetLine.Right, CitizenCar.SetLine.Center, "center")]
+    [InlineData(CitizenCar.SetLine.Left, CitizenCar.SetLine.Center, LaneNames.Center)]
+    [InlineData(CitizenCar.SetLine.Right, CitizenCar.SetLine.Center, LaneNames.Center)]
     public void From_an_outer_lane_a_change_always_goes_to_the_centre(CitizenCar.SetLine from, CitizenCar.SetLine to, string name)
     {
         var car = Settled(100f);

@@ -131,16 +131,47 @@ public class HeadlessRunTests : IDisposable
     public void Unknown_scene_is_a_command_line_error() =>
         Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "Nowhere", "--data-dir", _dir, "--frames", "1" }));
 
+    /// <summary>
+    /// The README's command-line list is what --help prints, line for line: an option added to the parser and its help
+    /// text but not to the README (or the other way round) fails here. The list is the fenced block after the marker.
+    /// </summary>
     [Fact]
-    public void Help_prints_usage() => Assert.Equal(0, Program.Main(new[] { "--help" }));
+    public void Help_prints_the_usage_and_the_READMEs_command_line_list_is_that_text()
+    {
+        var console = Console.Out;
+        var printed = new StringWriter();
+        int code;
+        Console.SetOut(printed);
+        try { code = Program.Main(new[] { "--help" }); }
+        finally { Console.SetOut(console); }
+        Assert.Equal(0, code);
+        var help = Lines(printed.ToString());
+        Assert.Equal(Lines(CommandLine.Usage), help);
 
-    [Fact]
-    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+        const string Marker = "<!-- lanerally --help -->";
+        var readme = Lines(File.ReadAllText(Path.Combine(RepoRoot(), "README.md")));
+        int at = readme.IndexOf(Marker);
+        Assert.True(at >= 0, $"the README lacks the line {Marker} before its command-line list");
+        int open = readme.FindIndex(at + 1, l => l.StartsWith("```", StringComparison.Ordinal));
+        int close = readme.FindIndex(open + 1, l => l == "```");
+        Assert.True(open == at + 1 && close > open, "the marker must be followed by a fenced block");
+        Assert.Equal(help, readme.GetRange(open + 1, close - open - 1));
+
+        static List<string> Lines(string text) => text.Replace("\r\n", "\n").TrimEnd('\n').Split('\n').Select(l => l.TrimEnd()).ToList();
+    }
+
+    static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "src", "LaneRally", "LaneRally.csproj"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var project = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "src", "LaneRally", "LaneRally.csproj"));
+        return dir!.FullName;
+    }
+
+    [Fact]
+    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+    {
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "src", "LaneRally", "LaneRally.csproj"));
         var version = project.Descendants("Version").Single().Value;
 
         var lines = Program.VersionText().Split('\n');

@@ -14,8 +14,8 @@ public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        var missing = DisplayCheck.MissingDisplay();
-        if (missing != null) { Skip = "needs a display (run under xvfb-run): " + missing; return; }
+        var missing = TestDisplay.Shared.Missing;
+        if (missing != null) { Skip = "needs Xvfb or a display: " + missing; return; }
         var tools = new[] { "pulseaudio", "parec", "pactl", "sox" }.Where(t => WindowTests.FindOnPath(t) == null).ToList();
         if (tools.Count > 0) { Skip = $"needs {string.Join(", ", tools)} (apt-get install pulseaudio pulseaudio-utils sox; .ci/run does)"; return; }
         if (NullSink.Shared.Error is { } error) Skip = "no sound server could start here: " + error;
@@ -93,6 +93,7 @@ public sealed class NullSink
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
 [Collection(SharedDevices.Name)]
+[Trait("Category", "Sound")]
 public class SoundTests : IDisposable
 {
     const int Rate = 44100;
@@ -169,6 +170,7 @@ public class SoundTests : IDisposable
                                   "--script", scriptFile, "--data-dir", data, "--dump-state", dump })
             psi.ArgumentList.Add(a);
         NullSink.Shared.Apply(psi);
+        TestDisplay.Shared.Apply(psi);
         string output;
         using (var game = Process.Start(psi)!)
         {

@@ -15,7 +15,9 @@ public sealed class GameObject : EngineObject
 
     public Game Game { get; }
     public override string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag of an object nobody tagged.</summary>
+    public const string Untagged = "Untagged";
+    public string Tag { get; set; } = Untagged;
     /// <summary>Physics layer 0…31; ray masks test bit (1 &lt;&lt; Layer).</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }

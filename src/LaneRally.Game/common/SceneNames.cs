@@ -15,6 +15,14 @@ public static class ObjectNames
     public const string Bulldozer = "Bulldozer";
     /// <summary>The main menu's music, carried over into the race and paused there.</summary>
     public const string MainMenuSound = "MainMenuSound";
+    /// <summary>The camera of every scene.</summary>
+    public const string MainCamera = "Main Camera";
+
+    // Buttons the autopilot (and run scripts) press by name.
+    public const string PlayButton = "PlayButton", DailyBonusCollectButton = "DailyBonusCollectButton", BulldozerButton = "BulldozerButton";
+    public const string NextButton = "NextButton", ContinueButton = "ContinueButton", NoThanksButton = "NoThanksButton", RestartButton = "RestartButton";
+    public const string SelectCarButton = "SelectCarButton", PrevCarButton = "PrevCarButton";
+    public const string ResumeButton = "ResumeButton", RateLaterButton = "RateLaterButton", ExitNoButton = "ExitNoButton", ResetNoButton = "ResetNoButton";
 }
 
 /// <summary>Names of animation clips that code plays by name.</summary>

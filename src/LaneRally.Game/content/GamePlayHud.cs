@@ -16,7 +16,7 @@ namespace LaneRally.Game.Content;
 public static class GamePlayHud
 {
     public const string TapAreaName = "TapArea";
-    public const string PlayButtonName = "PlayButton";
+    public const string PlayButtonName = ObjectNames.PlayButton;
 
     /// <summary>What the scene wires to the player's rig.</summary>
     public sealed class Widgets
@@ -310,7 +310,7 @@ public static class GamePlayHud
         var p = panel.Transform;
         Panel("Card", p, new Vector2(540, 960), new Vector2(820, 900), Slate);
         Label("Title", p, new Vector2(540, 1300), new Vector2(760, 130), "PAUSED", 100, Cream);
-        var resume = ButtonWidget("ResumeButton", p, new Vector2(540, 1110), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
+        var resume = ButtonWidget(ObjectNames.ResumeButton, p, new Vector2(540, 1110), new Vector2(560, 170), Green, null, 0, () => cs.PauseSwitch());
         // The icon is what an advert that starts hides; the button stays, so a pause can always be left.
         cs.play = Icon("Play", resume.Transform, new Vector2(100, 85), new Vector2(96, 96), Sprites.Play).GameObject;
         Label("Label", resume.Transform, new Vector2(320, 85), new Vector2(400, 170), "RESUME", 68, Cream);
@@ -366,7 +366,7 @@ public static class GamePlayHud
         });
         cs.lostBar = bar;
 
-        var revive = ButtonWidget("ContinueButton", s, new Vector2(540, 590), new Vector2(620, 180), Green, null, 0, () =>
+        var revive = ButtonWidget(ObjectNames.ContinueButton, s, new Vector2(540, 590), new Vector2(620, 180), Green, null, 0, () =>
         {
             cs.OnClickRewardedVideoBtn();
             gm.ShowRewardedVideoContinue();
@@ -394,7 +394,7 @@ public static class GamePlayHud
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
         cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
         Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), Sprites.Car);
-        var again = ButtonWidget("RestartButton", s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
+        var again = ButtonWidget(ObjectNames.RestartButton, s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [again]);
         screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
@@ -452,10 +452,10 @@ public static class GamePlayHud
         avatarPoints.GameObject.SetActive(false);
         cs.avatarProgressText = avatarPoints;
 
-        var next = ButtonWidget("NextButton", s, new Vector2(540, 630), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
+        var next = ButtonWidget(ObjectNames.NextButton, s, new Vector2(540, 630), new Vector2(640, 170), Green, "NEXT LEVEL", 70, () => gm.Next());
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [next]);
         screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
-        var restart = ButtonWidget("RestartButton", s, new Vector2(360, 440), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
+        var restart = ButtonWidget(ObjectNames.RestartButton, s, new Vector2(360, 440), new Vector2(300, 140), Orange, null, 0, () => gm.Restart());
         Icon("Icon", restart.Transform, new Vector2(150, 70), new Vector2(96, 96), Sprites.Restart);
         var home = ButtonWidget("HomeButton", s, new Vector2(720, 440), new Vector2(300, 140), Blue, null, 0, () => gm.Home());
         Icon("Icon", home.Transform, new Vector2(150, 70), new Vector2(96, 96), Sprites.Home);
@@ -494,7 +494,7 @@ public static class GamePlayHud
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), Sprites.Coin);
         gm.buyButton = buy;
 
-        var no = ButtonWidget("NoThanksButton", o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
+        var no = ButtonWidget(ObjectNames.NoThanksButton, o, new Vector2(540, 560), new Vector2(440, 120), Grey, "NO, THANKS", 50, () => gm.DeclineCarOffer());
         offer.AddComponent<KeyNavigation>(k => k.Preferred = [buy, no]);
         offer.AddComponent<BackClosable>(b => b.Close = () => { if (no.IsInteractable) no.Click(); });
         offer.SetActive(false);

@@ -24,7 +24,7 @@ public static class LevelSelectionScene
     public static void Build(Engine.Game game)
     {
         SafeAreaLayout.Manager(game);
-        var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(game, ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.12f, 0.14f, 0.3f));
 
         var canvas = MenuUi.Canvas(game, "LevelCanvas");

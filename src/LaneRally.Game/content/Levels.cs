@@ -227,7 +227,7 @@ public static class Levels
     /// <summary>Coins, boosters and drift zones of a racing segment (the others come from the segment's own population).</summary>
     static void PlaceLanePickups(Engine.Game game, GameObject seg, int levelIndex, int k, Random rng)
     {
-        string[] lanes = { "left", "center", "right" };
+        string[] lanes = { LaneNames.Left, LaneNames.Center, LaneNames.Right };
         if (k % 2 == 1) CoinRow(game, seg, 0.1 + rng.NextDouble() * 0.3, lanes[rng.Next(3)], 8, 0.04);
         if (HasBooster(levelIndex, k)) game.Instantiate(Pickups.Booster, seg.Transform, false);
         if (k % 4 == 3) Pickups.PlaceDriftZone(game, seg.Transform, 0.55, left: rng.Next(2) == 0);

@@ -82,8 +82,8 @@ public static class MainMenuScene
 
         // Overlays, drawn over everything above.
         var help = BuildHelp(root);
-        var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", "ExitNoButton");
-        var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", "ResetNoButton");
+        var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", ObjectNames.ExitNoButton);
+        var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", ObjectNames.ResetNoButton);
         var links = MenuLinks.Load(game);
         var rate = BuildRateUs(root, links);
         var settings = SettingsPanelBuilder.Build(game, root);
@@ -112,7 +112,7 @@ public static class MainMenuScene
         // A higher level unlocked than the one PLAY starts: offered at a glance above PLAY.
         var offer = MenuUi.Button(NewLevelButtonName, mb, new Vector2(540, 660), new Vector2(640, 110), MenuUi.Gold, null, 0, null);
         var offerText = MenuUi.FillLabel("Label", offer.Transform, "", 52, MenuUi.Ink);
-        var play = MenuUi.Button("PlayButton", mb, new Vector2(540, 500), new Vector2(640, 180), MenuUi.Green, "PLAY", 80, menu.PlayBtn);
+        var play = MenuUi.Button(ObjectNames.PlayButton, mb, new Vector2(540, 500), new Vector2(640, 180), MenuUi.Green, "PLAY", 80, menu.PlayBtn);
         MenuUi.Button("GarageButton", mb, new Vector2(290, 310), new Vector2(450, 140), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
         MenuUi.Button("LevelsButton", mb, new Vector2(790, 310), new Vector2(450, 140), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
         // The small row: MORE stays only where an address is set, and the row closes up around it.
@@ -167,7 +167,8 @@ public static class MainMenuScene
     /// <summary>Beside the avatar badge: the picture of the newest car the player owns, hidden while only the first car is owned.</summary>
     static void BuildUnlockedCar(Transform parent)
     {
-        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1300), new Vector2(360, 220));
+        // right of the podium, below the SETTINGS button
+        var badge = MenuUi.Node(UnlockedCarName, parent, new Vector2(870, 1150), new Vector2(360, 220));
         var card = MenuUi.Panel("Card", badge.Transform, new Vector2(180, 110), new Vector2(360, 220), MenuUi.Slate);
         MenuUi.Label("Caption", card.Transform, new Vector2(180, 190), new Vector2(340, 50), "UNLOCKED", 38, MenuUi.Gold);
         var picture = MenuUi.Icon("Picture", card.Transform, new Vector2(180, 90), new Vector2(320, 150), Sprites.CarMustang);
@@ -186,7 +187,7 @@ public static class MainMenuScene
         MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
         var carName = MenuUi.Label("CarNameText", pt, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
 
-        var prev = MenuUi.Button("PrevCarButton", p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
+        var prev = MenuUi.Button(ObjectNames.PrevCarButton, p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowLeft);
         var next = MenuUi.Button("NextCarButton", p, new Vector2(980, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", next.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowRight);
@@ -200,7 +201,7 @@ public static class MainMenuScene
         var info = MenuUi.Label("InfoText", p, new Vector2(540, 440), new Vector2(1000, 56), "", 44);
         var needMore = MenuUi.Label("NeedMoreText", p, new Vector2(540, 385), new Vector2(1000, 56), "", 48, MenuUi.Red);
 
-        var play = MenuUi.Button("SelectCarButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
+        var play = MenuUi.Button(ObjectNames.SelectCarButton, p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Green, "SELECT", 80, null);
 
         // Coin purchase: "BUY" and the price tag (its first child is the price label).
         var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
@@ -317,7 +318,7 @@ public static class MainMenuScene
     /// <summary>Camera, light, ground and a podium with every car body on its turntable (one shown at a time).</summary>
     static GameObject BuildBackdrop(Engine.Game game, out GameObject?[] bodies)
     {
-        var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(game, ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 4.1f, -11.5f);
         // Tilted so the car on the podium stands clear of the avatar badge above it.
         cam.Transform.Rotation = Rotations.Euler(18.5f, 0f, 0f);
@@ -415,7 +416,7 @@ public static class MainMenuScene
         var submitButton = MenuUi.Button("RateSubmitButton", low.Transform, new Vector2(690, 110), new Vector2(380, 130), MenuUi.Green, "SUBMIT", 52, null);
         low.SetActive(false);
 
-        var later = MenuUi.Button("RateLaterButton", c, new Vector2(250, 110), new Vector2(380, 130), MenuUi.Slate, "LATER", 52, null);
+        var later = MenuUi.Button(ObjectNames.RateLaterButton, c, new Vector2(250, 110), new Vector2(380, 130), MenuUi.Slate, "LATER", 52, null);
 
         var rate = prompt.AddComponent<RateUs>(r =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Content;
@@ -61,7 +62,7 @@ public static class PlaceholderScene
             w.Transform.LocalRotation = Rotations.Euler(0, 0, 90);
         }
 
-        var cam = new GameObject(game, "Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(game, ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 4.35f, -1.5f);
         cam.Transform.Rotation = Rotations.Euler(14, 0, 0);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60; c.BackgroundColor = new Color(0.55f, 0.78f, 0.95f); });
@@ -79,7 +80,7 @@ public static class PlaceholderScene
         title.AddComponent<Text>(t => { t.Value = "LANE RALLY"; t.FontSize = 110; t.Color = Color.White; });
         title.AddComponent<Outline>();
 
-        var button = new GameObject(game, "PlayButton", canvasGo.Transform);
+        var button = new GameObject(game, ObjectNames.PlayButton, canvasGo.Transform);
         var br = RectTransform.Of(button);
         br.AnchorMin = br.AnchorMax = new Vector2(0.5f, 0f);
         br.AnchoredPosition = new Vector2(0, 260);

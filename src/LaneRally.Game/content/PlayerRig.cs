@@ -15,7 +15,7 @@ namespace LaneRally.Game.Content;
 /// </summary>
 public static class PlayerRig
 {
-    public const string CameraName = "Main Camera";
+    public const string CameraName = ObjectNames.MainCamera;
 
 
     /// <summary>The camera looks this many degrees down onto the road.</summary>

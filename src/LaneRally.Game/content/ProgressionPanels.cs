@@ -16,7 +16,7 @@ namespace LaneRally.Game.Content;
 public static class ProgressionPanels
 {
     public const string DailyBonusPanelName = "DailyBonusPanel";
-    public const string CollectButtonName = "DailyBonusCollectButton";
+    public const string CollectButtonName = ObjectNames.DailyBonusCollectButton;
     public const string DailyChallangesPanelName = "DailyChallangesPanel";
     public const string DailyChallangesToggleName = "DailyChallangesButton";
     public const string DailyChallangesCloseName = "DailyChallangesCloseButton";

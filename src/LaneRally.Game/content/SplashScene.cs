@@ -15,7 +15,7 @@ public static class SplashScene
 
     public static void Build(Engine.Game game)
     {
-        var cam = new GameObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject(game, ObjectNames.MainCamera) { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.08f, 0.1f, 0.2f));
 
         var canvas = MenuUi.Canvas(game, "SplashCanvas");

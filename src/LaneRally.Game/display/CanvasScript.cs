@@ -35,7 +35,7 @@ public class CanvasScript : Component
     public GameObject[] stars = Array.Empty<GameObject>();
     public Image? sound;
     public Image? lostBar;
-    public string soundOn = Sprites.SoundOn, soundOff = Sprites.SoundOff;
+    [Sprite] public string soundOn = Sprites.SoundOn, soundOff = Sprites.SoundOff;
     public Button? pauseButton;
     public Button? videoForCrystalsButton;
     public GameObject? continueButton;
@@ -120,7 +120,7 @@ public class CanvasScript : Component
             Add(gm.StopIntractingPanel);
             Add(gm.LoadingPanel);
         }
-        if (countDown != null && countDown.GameObject.ActiveInHierarchy && countDown.Value.Length > 0) list.Add("CountDown");
+        if (countDown != null && countDown.GameObject.ActiveInHierarchy && countDown.Value.Length > 0) list.Add(countDown.GameObject.Name);
         return list;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Display;
 
@@ -34,7 +35,7 @@ public class RearWarning : Component
         if (ahead > -BesideDistance || ahead < -WatchDistance) return -1;
         if (rivalSpeed < carSpeed + ClosingMargin) return -1;
         float side = Vector3.Dot(d, right);
-        float lane = RoadSegment.LaneOffset("right");
+        float lane = RoadSegment.LaneOffset(LaneNames.Right);
         if (side < -lane / 2f) return 0;
         if (side > lane / 2f) return 2;
         return 1;

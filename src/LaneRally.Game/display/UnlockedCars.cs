@@ -11,7 +11,7 @@ public class UnlockedCars : Component
 {
     public bool mustang, sports, hotrod, suv, jeep;
     /// <summary>Sprite names of the cars, in the order of the flags.</summary>
-    public string mst = Sprites.CarMustang, sprt = Sprites.CarSports, htr = Sprites.CarHotrod, SUV = Sprites.CarSuv, jp = Sprites.CarJeep;
+    [Sprite] public string mst = Sprites.CarMustang, sprt = Sprites.CarSports, htr = Sprites.CarHotrod, SUV = Sprites.CarSuv, jp = Sprites.CarJeep;
 
     Image? img;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
@@ -16,14 +17,14 @@ namespace LaneRally.Game.Gameplay;
 public sealed class Autopilot : IAutopilot
 {
     /// <summary>Buttons it presses when they show, most wanted first.</summary>
-    static readonly string[] ScreenButtons = { "DailyBonusCollectButton", "NextButton", "ContinueButton", "NoThanksButton", "RestartButton", "SelectCarButton", "PrevCarButton", "PlayButton" };
+    static readonly string[] ScreenButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.NextButton, ObjectNames.ContinueButton, ObjectNames.NoThanksButton, ObjectNames.RestartButton, ObjectNames.SelectCarButton, ObjectNames.PrevCarButton, ObjectNames.PlayButton };
     /// <summary>What the start-only modes press: the daily bonus that covers the start, and START.</summary>
-    static readonly string[] StartButtons = { "DailyBonusCollectButton", "PlayButton" };
+    static readonly string[] StartButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.PlayButton };
     /// <summary>Buttons that close a panel without choosing anything, besides every "…CloseButton".</summary>
-    static readonly string[] DismissButtons = { "ResumeButton", "RateLaterButton", "ExitNoButton", "ResetNoButton" };
+    static readonly string[] DismissButtons = { ObjectNames.ResumeButton, ObjectNames.RateLaterButton, ObjectNames.ExitNoButton, ObjectNames.ResetNoButton };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
     /// <summary>Result-screen buttons it reads for <see cref="ReadFrames"/> frames before pressing, as a player would.</summary>
-    static readonly string[] ReadFirst = { "NextButton", "RestartButton", "NoThanksButton" };
+    static readonly string[] ReadFirst = { ObjectNames.NextButton, ObjectNames.RestartButton, ObjectNames.NoThanksButton };
     const int ReadFrames = 90;
 
     const float LookAhead = 80f;       // how far ahead parts are aimed for
@@ -170,7 +171,7 @@ public sealed class Autopilot : IAutopilot
     /// <summary>Puts the bulldozer out when a rival is close ahead in the car's lane.</summary>
     bool DeployBulldozer(Player player)
     {
-        var b = UiSystem.For(_game).FindButton("BulldozerButton");
+        var b = UiSystem.For(_game).FindButton(ObjectNames.BulldozerButton);
         if (b == null || !b.Interactable) return false;
         float lane = player.carModel!.Transform.LocalPosition.X;
         bool rivalAhead = false;

@@ -22,7 +22,7 @@ public class GameManagerLocal : Component
 
     public const string CarOfferLog = "Enable Car Unlocked. 00 : ";
     /// <summary>The decline button of the car offer, a child of <see cref="UnlockCarObjects"/>.</summary>
-    public const string NoThanksButtonName = "NoThanksButton";
+    public const string NoThanksButtonName = ObjectNames.NoThanksButton;
     /// <summary>Car-list index of the car the player must own before level 9.</summary>
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;

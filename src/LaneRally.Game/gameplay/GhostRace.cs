@@ -155,10 +155,10 @@ public sealed class GhostRace : Component
         foreach (var r in _body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             r.CastShadows = false;
-            r.GameObject.Tag = "Untagged";
+            r.GameObject.Tag = GameObject.Untagged;
             r.GameObject.Layer = 0;
         }
-        _body.Tag = "Untagged";
+        _body.Tag = GameObject.Untagged;
         _body.Layer = 0;
         _body.Transform.LocalRotation = Quaternion.Identity;
     }

@@ -4,6 +4,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Pickups;
 
@@ -62,9 +63,9 @@ public class DriftFuel : LanePickup
             {
                 var (first, second) = line switch
                 {
-                    "center" => (RoadSegment.LeftLane, RoadSegment.RightLane),
-                    "left" => (RoadSegment.CenterLane, RoadSegment.RightLane),
-                    "right" => (RoadSegment.CenterLane, RoadSegment.LeftLane),
+                    LaneNames.Center => (RoadSegment.LeftLane, RoadSegment.RightLane),
+                    LaneNames.Left => (RoadSegment.CenterLane, RoadSegment.RightLane),
+                    LaneNames.Right => (RoadSegment.CenterLane, RoadSegment.LeftLane),
                     _ => (0f, 0f),
                 };
                 yield return new WaitForSeconds(LineupInterval);
@@ -78,7 +79,7 @@ public class DriftFuel : LanePickup
                 // A right-lane can is paired with a centre can, not a left one.
                 float partner = line switch
                 {
-                    "center" => RoadSegment.LeftLane,
+                    LaneNames.Center => RoadSegment.LeftLane,
                     _ => RoadSegment.CenterLane,
                 };
                 yield return new WaitForSeconds(LineupInterval);

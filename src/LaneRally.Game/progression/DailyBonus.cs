@@ -23,7 +23,7 @@ public class DailyBonus : Component
     {
         public Type type;
         public int amonut;
-        public string icon = "";
+        [Sprite] public string icon = "";
 
         public Day() { }
         public Day(Type type, int amonut, string icon) { this.type = type; this.amonut = amonut; this.icon = icon; }
@@ -37,7 +37,7 @@ public class DailyBonus : Component
     public GameObject? DaysObjectsContainer;
     /// <summary>Time-line fill per day, entry n − 1 for day n.</summary>
     public float[] FillAmounts = System.Array.Empty<float>();
-    public string crystal = Sprites.Crystal, jeep = Sprites.CarJeep;
+    [Sprite] public string crystal = Sprites.Crystal, jeep = Sprites.CarJeep;
     public Image? timeLine;
     /// <summary>The gift shown after collecting; its first child carries a label.</summary>
     public Image? collectImage;

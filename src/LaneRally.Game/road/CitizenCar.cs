@@ -200,9 +200,9 @@ public class CitizenCar : Component
     {
         switch (currentLine)
         {
-            case SetLine.Left: xValue += (RoadSegment.LeftLane - xValue) * LaneEase; line = "left"; break;
-            case SetLine.Right: xValue += (RoadSegment.RightLane - xValue) * LaneEase; line = "right"; break;
-            default: xValue += (RoadSegment.CenterLane - xValue) * LaneEase; line = "center"; break;
+            case SetLine.Left: xValue += (RoadSegment.LeftLane - xValue) * LaneEase; line = LaneNames.Left; break;
+            case SetLine.Right: xValue += (RoadSegment.RightLane - xValue) * LaneEase; line = LaneNames.Right; break;
+            default: xValue += (RoadSegment.CenterLane - xValue) * LaneEase; line = LaneNames.Center; break;
         }
         // A smashed body flies under physics; only a body still on the road is slid to its lane.
         if (model != null && model.Alive() && (_modelBody == null || _modelBody.IsKinematic)) SetModelX(xValue);
@@ -236,11 +236,11 @@ public class CitizenCar : Component
     {
         if (Game.Random.Range(0, 2) == 0)
         {
-            xValue = RoadSegment.LeftLane; currentLine = SetLine.Left; line = "left";
+            xValue = RoadSegment.LeftLane; currentLine = SetLine.Left; line = LaneNames.Left;
         }
         else
         {
-            xValue = RoadSegment.RightLane; currentLine = SetLine.Right; line = "right";
+            xValue = RoadSegment.RightLane; currentLine = SetLine.Right; line = LaneNames.Right;
         }
         SetModelX(xValue);
         return xValue;
@@ -251,7 +251,7 @@ public class CitizenCar : Component
     {
         currentLine = lane;
         xValue = lane == SetLine.Left ? RoadSegment.LeftLane : RoadSegment.RightLane;
-        line = lane == SetLine.Left ? "left" : "right";
+        line = lane == SetLine.Left ? LaneNames.Left : LaneNames.Right;
         SetModelX(xValue);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -34,8 +35,8 @@ public class RoadSegment : Component
     /// <summary>Lane offset of a lane name ("left", "center", "right"); anything else is the centre.</summary>
     public static float LaneOffset(string? line) => line switch
     {
-        "left" => LeftLane,
-        "right" => RightLane,
+        LaneNames.Left => LeftLane,
+        LaneNames.Right => RightLane,
         _ => CenterLane,
     };
 
@@ -43,7 +44,7 @@ public class RoadSegment : Component
     public static float LaneOffsetOfDraw(int r) => r switch { 1 => RightLane, 2 => LeftLane, _ => CenterLane };
 
     /// <summary>Lane name of a pickup draw: 0 "center", 1 "right", 2 "left".</summary>
-    public static string LaneNameOfDraw(int r) => r switch { 1 => "right", 2 => "left", _ => "center" };
+    public static string LaneNameOfDraw(int r) => r switch { 1 => LaneNames.Right, 2 => LaneNames.Left, _ => LaneNames.Center };
 
     /// <summary>
     /// The control points of a segment starting at <paramref name="start"/>: straight along world +z, two units of

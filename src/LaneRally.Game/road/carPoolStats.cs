@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
 
@@ -17,9 +18,9 @@ public class carPoolStats : Component
         foreach (var car in GetComponentsInChildren<CitizenCar>())
         {
             if (car.GameObject == GameObject) continue;
-            if (car.line == "center") carsInMiddleRow++;
-            else if (car.line == "right") carsInRightRow++;
-            else if (car.line == "left") carsInLeftRow++;
+            if (car.line == LaneNames.Center) carsInMiddleRow++;
+            else if (car.line == LaneNames.Right) carsInRightRow++;
+            else if (car.line == LaneNames.Left) carsInLeftRow++;
         }
     }
 }

@@ -119,8 +119,8 @@ public class citizenModelTrigger : Component
     /// <summary>Sideways push and spin of a smashed rival by its lane; a centre-lane rival goes either way.</summary>
     public static (float x, float z) SmashPush(string? line, GameRandom random) => line switch
     {
-        "right" => (30f, -500f),
-        "left" => (-30f, 500f),
+        LaneNames.Right => (30f, -500f),
+        LaneNames.Left => (-30f, 500f),
         _ => random.Range(0f, 1f) >= 0.5f ? (45f, -500f) : (-45f, 500f),
     };
 
