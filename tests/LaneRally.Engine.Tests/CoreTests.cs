@@ -457,6 +457,45 @@ public class RandomAndRoundingTests
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0f, 1f)), Enumerable.Range(0, 20).Select(_ => b.Range(0f, 1f)));
     }
 
+    /// <summary>
+    /// Neighbouring seeds must not play alike: the first draws of seeds 1..1000 show no correlation between one seed and
+    /// the next (System.Random's own seeding gives about -0.5), and a lane drawn by a seed says nothing of the lane
+    /// the next seed draws (each of the nine pairs close to a ninth).
+    /// </summary>
+    [Fact]
+    public void Consecutive_seeds_give_unrelated_first_draws()
+    {
+        const int n = 1000;
+        var value = new double[n];
+        var lane = new int[n];
+        for (int s = 1; s <= n; s++)
+        {
+            value[s - 1] = new GameRandom(s).Value;
+            lane[s - 1] = new GameRandom(s).Range(0, 3);
+        }
+        foreach (int lag in new[] { 1, 2, 3 })
+        {
+            double r = Correlation(value[..^lag], value[lag..]);
+            Assert.True(Math.Abs(r) < 0.1, $"first draws of seeds s and s+{lag} correlate: r = {r:0.000}");
+        }
+        var pairs = new int[9];
+        for (int i = 0; i + 1 < n; i++) pairs[lane[i] * 3 + lane[i + 1]]++;
+        Assert.All(pairs, c => Assert.InRange(c, (n - 1) / 9 * 0.7, (n - 1) / 9 * 1.3));
+        Assert.Equal(5, new GameRandom(5).Seed); // the seed a run prints is the one given, not the mixed one
+    }
+
+    static double Correlation(double[] x, double[] y)
+    {
+        double mx = x.Average(), my = y.Average(), sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sxy += (x[i] - mx) * (y[i] - my);
+            sxx += (x[i] - mx) * (x[i] - mx);
+            syy += (y[i] - my) * (y[i] - my);
+        }
+        return sxy / Math.Sqrt(sxx * syy);
+    }
+
     [Theory]
     [InlineData(2.5f, 2)] [InlineData(3.5f, 4)] [InlineData(-2.5f, -2)] [InlineData(2.51f, 3)] [InlineData(0.5f, 0)]
     public void Rounding_sends_halves_to_the_even_neighbour(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));

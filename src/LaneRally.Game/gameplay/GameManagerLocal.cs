@@ -96,7 +96,6 @@ public class GameManagerLocal : Component
     public GameObject? UnlockCarObjects;
     public GameObject? car2, car3, car4;
     public Button? buyButton;
-    public Text? crystalAmountText, coinAmountText;
     public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound;
 
     /// <summary>The scoring rule of the run.</summary>
@@ -391,7 +390,8 @@ public class GameManagerLocal : Component
         {
             screens?.ShowWinScreen();
             var record = SaveData.Of(Game);
-            if (record.Level == currentLevel + 1)
+            // the furthest level reached never passes the last level
+            if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
                 record.Level++;
                 Vekt_SaveLoad.SaveProgress(Game);
@@ -409,10 +409,6 @@ public class GameManagerLocal : Component
     {
         StopIntractingPanel?.SetActive(true);
         _offer = false;
-        var record = SaveData.Of(Game);
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
-
         GameObject? offered = null;
         switch (currentLevel)
         {
@@ -470,8 +466,6 @@ public class GameManagerLocal : Component
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
 
         yield return new WaitForSeconds(2f);
         GameManager.Of(Game).CurrentPlayer = carIndex;
@@ -508,7 +502,9 @@ public class GameManagerLocal : Component
         LoadingPanel?.SetActive(true);
         Time.TimeScale = 1f;
 
-        GameManager.Of(Game).CurrentLevel = GameManager.Of(Game).CurrentLevel < PlayableLevels ? GameManager.Of(Game).CurrentLevel + 1 : 1;
+        // from the level being played, also when no menu chose it (the run record then still says 0)
+        int played = currentLevel + 1;
+        GameManager.Of(Game).CurrentLevel = played < PlayableLevels ? played + 1 : 1;
 
         if (GameManager.Of(Game).CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {
