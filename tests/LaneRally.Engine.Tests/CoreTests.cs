@@ -457,6 +457,33 @@ public class RandomAndRoundingTests
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0f, 1f)), Enumerable.Range(0, 20).Select(_ => b.Range(0f, 1f)));
     }
 
+    [Fact]
+    public void Effects_draw_apart_so_particles_never_shift_the_games_draws()
+    {
+        var quiet = new Game(new GameOptions { Seed = 5 });
+        var busy = new Game(new GameOptions { Seed = 5 });
+        var sparks = new GameObject(busy, "Sparks").AddComponent<ParticleEffect>(p => p.UsePreset(ParticleKind.Sparks));
+        sparks.Emit(20);
+        Assert.Equal(Enumerable.Range(0, 10).Select(_ => quiet.Random.Range(0, 1000)), Enumerable.Range(0, 10).Select(_ => busy.Random.Range(0, 1000)));
+    }
+
+    /// <summary>One second of an ease written per 1/60 s, at each frame rate, against 60 steps of it.</summary>
+    [Theory]
+    [InlineData(30)] [InlineData(60)] [InlineData(144)] [InlineData(240)]
+    public void An_ease_written_per_sixtieth_closes_the_same_gap_in_a_second_at_any_frame_rate(int fps)
+    {
+        foreach (float perStep in new[] { 0.005f, 0.05f, 0.1f, 0.3f })
+        {
+            float x = 0f, designed = 0f;
+            for (int i = 0; i < fps; i++) x = Mathf.Approach(x, 1f, Mathf.EaseShare(perStep, 1f / fps));
+            for (int i = 0; i < 60; i++) designed = Mathf.Approach(designed, 1f, perStep);
+            Assert.Equal(designed, x, 4);
+        }
+        Assert.Equal(0.05f, Mathf.EaseShare(0.05f, 1f / 60f));  // exactly the designed step at 60 Hz
+        Assert.Equal(0f, Mathf.EaseShare(0.05f, 0f));           // no time, no move: paused means still
+        Assert.Equal(1f, Mathf.EaseShare(0.3f, 10f), 6);        // a long frame lands on the target, never past it
+    }
+
     /// <summary>
     /// Neighbouring seeds must not play alike: the first draws of seeds 1..1000 show no correlation between one seed and
     /// the next (System.Random's own seeding gives about -0.5), and a lane drawn by a seed says nothing of the lane

@@ -110,6 +110,7 @@ public static class MainMenuScene
         // A higher level unlocked than the one PLAY starts: offered at a glance above PLAY.
         var offer = MenuUi.Button(NewLevelButtonName, mb, new Vector2(540, 660), new Vector2(640, 110), MenuUi.Gold, null, 0, null);
         var offerText = MenuUi.FillLabel("Label", offer.Transform, "", 52, MenuUi.Ink);
+        offerText.GameObject.GetComponent<Outline>()!.Enabled = false; // dark ink on gold needs no dark rim
         var play = MenuUi.Button(ObjectNames.PlayButton, mb, new Vector2(540, 500), new Vector2(640, 180), MenuUi.Green, "PLAY", 80, menu.PlayBtn);
         MenuUi.Button("GarageButton", mb, new Vector2(290, 310), new Vector2(450, 140), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
         MenuUi.Button("LevelsButton", mb, new Vector2(790, 310), new Vector2(450, 140), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
