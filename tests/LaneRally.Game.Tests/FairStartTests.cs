@@ -20,8 +20,6 @@ public sealed class FairStartTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -31,14 +29,13 @@ public sealed class FairStartTests : IDisposable
     static Met Now(GameManagerLocal gm)
     {
         var car = gm.Car!;
-        return new(SaveData.Instance.Coins, SaveData.Instance.Diamonds, car.driftFuel, gm.scoring.MultiplierActive,
+        return new(SaveData.Of(gm.Game).Coins, SaveData.Of(gm.Game).Diamonds, car.driftFuel, gm.scoring.MultiplierActive,
             gm.PartsProgress?.Value ?? 0f, car.boosted, car.PlayerHealth, gm.crashed);
     }
 
     /// <summary>A fresh game on the gameplay scene of <paramref name="level"/> with <paramref name="car"/>, its first frame run.</summary>
     (Engine.Game Game, ScriptedInputSource Input, GameManagerLocal Gm) Race(int level, int seed, int car)
     {
-        GameContent.ResetProcessState();
         var game = new Engine.Game(new GameOptions { DataDirectory = Path.Combine(_dir, $"{level}-{seed}-{car}"), Seed = seed });
         Engine.Game.Current = game;
         var input = new ScriptedInputSource();

@@ -30,22 +30,9 @@ internal sealed class GameplayFixture : IDisposable
     public GameManagerLocal Gm => GameManagerLocal.instance!;
     public Player Car => Gm.Car!;
 
-    public GameplayFixture() => ResetStatics();
-
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    static void ResetStatics()
-    {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
     }
 
     /// <summary>

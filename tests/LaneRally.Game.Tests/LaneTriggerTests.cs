@@ -20,7 +20,6 @@ public sealed class LaneTriggerTests : VehicleFixture
 
     public LaneTriggerTests() : base(car: WidestCar)
     {
-        SaveData.ResetForTests();
         Gm.GameObject.AddComponent<DataHandler>();
         Gm.driftFuelAddition = 4;
         BuildPlayer();

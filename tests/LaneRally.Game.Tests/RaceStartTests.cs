@@ -23,7 +23,6 @@ public sealed class RaceStartTests : IDisposable
 
     public RaceStartTests()
     {
-        GameContent.ResetProcessState();
         // seeds 1, 2, 3, 5, 11, 21 and 23 (of 1-25) lay a pickup within the car's reach at START on one of the three roads
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 4 });
         Engine.Game.Current = _game;
@@ -33,8 +32,6 @@ public sealed class RaceStartTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -130,23 +130,20 @@ internal enum LifecycleMask
 
 internal static class LifecycleInfo
 {
-    static readonly Dictionary<Type, LifecycleMask> Cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleMask> Cache = new();
 
-    public static LifecycleMask For(Type t)
+    public static LifecycleMask For(Type t) => Cache.GetOrAdd(t, Find);
+
+    static LifecycleMask Find(Type t)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var m)) return m;
-            m = LifecycleMask.None;
-            if (Overrides(t, nameof(Component.Update))) m |= LifecycleMask.Update;
-            if (Overrides(t, nameof(Component.FixedUpdate))) m |= LifecycleMask.FixedUpdate;
-            if (Overrides(t, nameof(Component.LateUpdate))) m |= LifecycleMask.LateUpdate;
-            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnTriggerEnter2D))) m |= LifecycleMask.Triggers;
-            if (Overrides(t, nameof(Component.OnApplicationPause))) m |= LifecycleMask.Pause;
-            if (Overrides(t, nameof(Component.OnApplicationQuit))) m |= LifecycleMask.Quit;
-            Cache[t] = m;
-            return m;
-        }
+        var m = LifecycleMask.None;
+        if (Overrides(t, nameof(Component.Update))) m |= LifecycleMask.Update;
+        if (Overrides(t, nameof(Component.FixedUpdate))) m |= LifecycleMask.FixedUpdate;
+        if (Overrides(t, nameof(Component.LateUpdate))) m |= LifecycleMask.LateUpdate;
+        if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnTriggerEnter2D))) m |= LifecycleMask.Triggers;
+        if (Overrides(t, nameof(Component.OnApplicationPause))) m |= LifecycleMask.Pause;
+        if (Overrides(t, nameof(Component.OnApplicationQuit))) m |= LifecycleMask.Quit;
+        return m;
     }
 
     static bool Overrides(Type t, string name)

@@ -46,8 +46,16 @@ public sealed class GameOptions
 /// </summary>
 public sealed class Game
 {
-    /// <summary>The game the host is running; game code that has no component at hand reaches services through it.</summary>
-    public static Game? Current { get; set; }
+    static readonly AsyncLocal<Game?> _current = new();
+
+    /// <summary>
+    /// The game running on this thread (and the calls flowing from it); game code that has no component at hand
+    /// reaches its game through it. Set when a game is made and at the start of each frame, scene load and
+    /// application moment, so games on different threads never see each other.
+    /// </summary>
+    public static Game? Current { get => _current.Value; set => _current.Value = value; }
+
+    readonly Dictionary<Type, object> _context = new();
 
     readonly List<Transform> _roots = new();
     readonly List<GameObject> _objects = new();
@@ -96,6 +104,22 @@ public sealed class Game
         AddSystem(Tweens);
         AddSystem(Services); // the stand-in ad service counts rewarded-video time
         ActiveScene = new Scene("Untitled", -1);
+        Current = this;
+    }
+
+    /// <summary>
+    /// The game-side state of kind <typeparamref name="T"/> of this game: one object, made on first use. A new game
+    /// starts with none, so its state is fresh whatever other games ran in the process.
+    /// </summary>
+    public T Context<T>() where T : class, new() => Context(static _ => new T());
+
+    /// <summary>As <see cref="Context{T}()"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Context<T>(Func<Game, T> create) where T : class
+    {
+        if (_context.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = create(this);
+        _context[typeof(T)] = made;
+        return made;
     }
 
     public GameOptions Options { get; }
@@ -436,6 +460,7 @@ public sealed class Game
     public void LoadSceneImmediate(string name)
     {
         if (!_scenesByName.TryGetValue(name, out var d)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
+        Current = this;
         SwitchScene(d);
     }
 
@@ -463,6 +488,7 @@ public sealed class Game
     /// <summary>Advances one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        Current = this;
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -619,11 +645,13 @@ public sealed class Game
 
     public void SendApplicationPause(bool paused)
     {
+        Current = this;
         foreach (var c in LiveComponents(LifecycleMask.Pause)) c.OnApplicationPause(paused);
     }
 
     public void SendApplicationQuit()
     {
+        Current = this;
         IsQuitting = true;
         foreach (var c in LiveComponents(LifecycleMask.Quit)) c.OnApplicationQuit();
     }

@@ -525,7 +525,7 @@ public sealed class LevelRace : Component
 
     protected override void Awake()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         gm.numberOfPointsInRoadSegment = numberOfPointsInRoadSegment;
         gm.distanceMultiplier = distanceMultiplier;
@@ -539,7 +539,7 @@ public sealed class LevelRace : Component
     // Again on the first frame, in case the car was wired to the controller after the level was built.
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm != null) HandOverRivals(gm);
     }
 

@@ -75,7 +75,7 @@ public static class PlayerRig
             var bulldozer = BuildBulldozer(game, rig.Transform);
 
             // The chosen car's own tuning (the controller, created first, has read which car it is).
-            var drive = CarTuning.For(GameManagerLocal.instance?.selectedCar ?? GameManager.CurrentPlayer);
+            var drive = CarTuning.For(GameManagerLocal.Of(game)?.selectedCar ?? GameManager.Of(game).CurrentPlayer);
             var player = rig.AddComponent<Player>(p =>
             {
                 p.movingSpeed = drive.MovingSpeed;

@@ -19,7 +19,7 @@ public class FinishCelebration : Component
 
     protected override void Update()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         switch (gm.currentStatus)
         {

@@ -49,7 +49,7 @@ public class RearWarning : Component
     protected override void Update()
     {
         Array.Clear(_lanes);
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         var car = gm?.Car;
         // paused or frozen (a sponsor break) the markers go, so none sits on a panel
         bool racing = car != null && car.CanSteer && gm!.StartAI;

@@ -27,8 +27,10 @@ public class GameManagerLocal : Component
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;
 
-    /// <summary>The controller of the loaded gameplay scene.</summary>
-    public static GameManagerLocal? instance;
+    /// <summary>The controller of the loaded gameplay scene of the game running on this thread.</summary>
+    public static GameManagerLocal? instance => TheOne<GameManagerLocal>.In(Running.Game);
+    /// <summary>The controller of <paramref name="game"/>'s loaded gameplay scene.</summary>
+    public static GameManagerLocal? Of(Engine.Game game) => TheOne<GameManagerLocal>.In(game);
 
     // ---- singleton and level
     /// <summary>One level template per level (its root carries <see cref="LevelPaths"/>), by zero-based level index.</summary>
@@ -116,7 +118,7 @@ public class GameManagerLocal : Component
     protected override void Awake()
     {
         var game = Game;
-        if (!GameManager.Initialized) InitializeGame();
+        if (!GameManager.Of(Game).Initialized) InitializeGame();
         EnsureCarList();
 
         OverallAppRuntimeInSeconds = StoredKeys.OverallAppRuntimeInSeconds.Read(game, (int)OverallAppRuntimeInSeconds);
@@ -131,15 +133,15 @@ public class GameManagerLocal : Component
         if (StoredKeys.MustangUnlocked.Exists(game)) mustangUn = true;
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
-        int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        int n = GameManager.Of(Game).CurrentLevel >= 1 ? GameManager.Of(Game).CurrentLevel : currentLevel;
         n = UnlockedLevel(n);
         currentLevel = n - 1;
         StoredKeys.LastPlayedLevel.Write(game, n);
 
-        selectedCar = OwnedCar(GameManager.CurrentPlayer);
+        selectedCar = OwnedCar(GameManager.Of(Game).CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
-        instance = this;
+        Game.Context<TheOne<GameManagerLocal>>().Value = this;
 
         if (currentLevel >= 0 && currentLevel < pathManager.Length && pathManager[currentLevel] != null)
             currentPath = Instantiate(pathManager[currentLevel], GamePlayObjects?.Transform)?.GetComponent<LevelPaths>();
@@ -152,20 +154,20 @@ public class GameManagerLocal : Component
     /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
     int UnlockedLevel(int n)
     {
-        int highest = SaveData.Instance.ReachedLevel(PlayableLevels);
-        if (n <= highest || (GameManager.DeveloperChoice && n <= PlayableLevels)) return n;
+        int highest = SaveData.Of(Game).ReachedLevel(PlayableLevels);
+        if (n <= highest || (GameManager.Of(Game).DeveloperChoice && n <= PlayableLevels)) return n;
         Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
-        GameManager.CurrentLevel = highest;
+        GameManager.Of(Game).CurrentLevel = highest;
         return highest;
     }
 
     /// <summary>Car <paramref name="car"/> if the save says it is unlocked, else the first car.</summary>
     int OwnedCar(int car)
     {
-        var players = SaveData.Instance.Players;
-        if (SaveData.Instance.Owns(car) || (GameManager.DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
+        var players = SaveData.Of(Game).Players;
+        if (SaveData.Of(Game).Owns(car) || (GameManager.Of(Game).DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
         Game.Log.Warning($"Car {car} is locked; driving car 0.");
-        GameManager.CurrentPlayer = 0;
+        GameManager.Of(Game).CurrentPlayer = 0;
         StoredKeys.LastCarSelected.Write(Game, 0);
         return 0;
     }
@@ -174,13 +176,13 @@ public class GameManagerLocal : Component
     public void InitializeGame()
     {
         Vekt_SaveLoad.InitializeGame(Game);
-        GameManager.Initialized = true;
+        GameManager.Of(Game).Initialized = true;
     }
 
     /// <summary>A gameplay scene started straight from a fresh save has no car list yet: it gets the catalogue's defaults.</summary>
     void EnsureCarList()
     {
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         if (record.Players != null && record.Players.Count > 0) return;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
     }
@@ -203,7 +205,8 @@ public class GameManagerLocal : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var one = Game.Context<TheOne<GameManagerLocal>>();
+        if (one.Value == this) one.Value = null;
     }
 
     protected override void Start()
@@ -211,7 +214,7 @@ public class GameManagerLocal : Component
         var menuSound = Game.Find(ObjectNames.MainMenuSound);
         menuSound?.GetComponent<AudioSource>()?.Pause();
 
-        string name = "gameplay_" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
+        string name = "gameplay_" + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
         Game.Services.Analytics.Send(name, name, currentLevel.ToString(CultureInfo.InvariantCulture));
 
         // Placements that are ready already count as announced.
@@ -349,10 +352,10 @@ public class GameManagerLocal : Component
     public void ShowCompleteScreen()
     {
         var screens = Screens;
-        if (instance != null && instance.currentStatus == GameStatus.win)
+        if (Of(Game) is { currentStatus: GameStatus.win })
         {
             screens?.ShowWinScreen();
-            var record = SaveData.Instance;
+            var record = SaveData.Of(Game);
             // the furthest level reached never passes the last level
             if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
@@ -384,7 +387,7 @@ public class GameManagerLocal : Component
         yield return new WaitForSeconds(5f);
 
         Game.Log.Info(CarOfferLog + carIndex.ToString(CultureInfo.InvariantCulture));
-        if (CarLocked(carIndex) && _offer && SaveData.Instance.Coins >= carPrice)
+        if (CarLocked(carIndex) && _offer && SaveData.Of(Game).Coins >= carPrice)
         {
             yield return new WaitForSeconds(3f);
             GamePlayObjects?.SetActive(false);
@@ -403,16 +406,16 @@ public class GameManagerLocal : Component
         }
     }
 
-    static bool CarLocked(int index)
+    bool CarLocked(int index)
     {
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         return players != null && index >= 0 && index < players.Count && players[index].Lock;
     }
 
     /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
     public void OnClickBuyCar()
     {
-        if (_buying || SaveData.Instance.Coins < carPrice) return;
+        if (_buying || SaveData.Of(Game).Coins < carPrice) return;
         _buying = true;
         StartCoroutine(waitForDeduction());
         if (buyButton != null) buyButton.Interactable = false;
@@ -425,13 +428,13 @@ public class GameManagerLocal : Component
     public IEnumerator waitForDeduction()
     {
         yield return new WaitForSeconds(3f);
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
 
         yield return new WaitForSeconds(2f);
-        GameManager.CurrentPlayer = carIndex;
+        GameManager.Of(Game).CurrentPlayer = carIndex;
         StoredKeys.LastCarSelected.Write(Game, carIndex);
         StopIntractingPanel?.SetActive(false);
         GamePlayObjects?.SetActive(true);
@@ -451,10 +454,10 @@ public class GameManagerLocal : Component
 
     void Unpause()
     {
-        if (instance != null && instance.isPaused)
+        if (Of(Game) is { isPaused: true } paused)
         {
             Time.TimeScale = 1f;
-            instance.isPaused = false;
+            paused.isPaused = false;
         }
     }
 
@@ -467,11 +470,11 @@ public class GameManagerLocal : Component
 
         // from the level being played, also when no menu chose it (the run record then still says 0)
         int played = currentLevel + 1;
-        GameManager.CurrentLevel = played < PlayableLevels ? played + 1 : 1;
+        GameManager.Of(Game).CurrentLevel = played < PlayableLevels ? played + 1 : 1;
 
-        if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
+        if (GameManager.Of(Game).CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {
-            GameManager.ForceFullyToGaraj = true;
+            GameManager.Of(Game).ForceFullyToGaraj = true;
             LoadMainMenu();
         }
         else

@@ -113,7 +113,7 @@ public class DriftFuel : LanePickup
         _collected = true;
         Haptic(this, HapticPulse.Medium);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (player != null && gm != null) player.AddDriftFuel(gm.driftFuelAddition);
         StartCoroutine(CollectAnim());
     }

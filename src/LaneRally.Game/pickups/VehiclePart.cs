@@ -42,7 +42,7 @@ public class VehiclePart : LanePickup
         if (_collected) return;
         _collected = true;
         Haptic(this, HapticPulse.Medium);
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm?.PartsProgress != null)
         {
             var bar = gm.PartsProgress;

@@ -74,8 +74,8 @@ public class CitizenCar : Component
     protected override void Awake()
     {
         OwnRandom = new GameRandom(Game.Random.Range(0, int.MaxValue));
-        var gm = GameManagerLocal.instance;
-        var rivals = VehiclesManager.instance?._vehicleManagerAI;
+        var gm = GameManagerLocal.Of(Game);
+        var rivals = VehiclesManager.Of(Game)?._vehicleManagerAI;
         var body = gm != null && rivals != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < rivals.Length ? rivals[gm.aiCarIndex].vehicleBody : null;
         if (body != null)
         {
@@ -101,7 +101,7 @@ public class CitizenCar : Component
 
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var f = follower!;
         var path = Transform.Parent?.GameObject.GetComponentInParent<SplinePath>();
         f.Spline = path;
@@ -134,7 +134,7 @@ public class CitizenCar : Component
 
     protected override void Update()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null || follower == null) return;
         ManageSpeed();
 
@@ -190,7 +190,7 @@ public class CitizenCar : Component
 
     public void ManageSpeed()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var f = follower!;
         if (gm.crashed || !gm.StartAI)
         {
@@ -284,7 +284,7 @@ public class CitizenCar : Component
     public void OnEndReached()
     {
         if (nextSpline != null) return;
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         nextSpline = gm.currentPath?.levelPaths.finalAiPoint;
         var f = follower!;
         if (nextSpline != null)

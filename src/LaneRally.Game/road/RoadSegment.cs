@@ -100,7 +100,7 @@ public class RoadSegment : Component
 
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         // 1-4: lay the path out from the end of the previous segment and hand our end on.
         Transform.Position = gm.lastPoint.Position;
         if (gm.numberOfPointsInRoadSegment >= 1)
@@ -144,7 +144,7 @@ public class RoadSegment : Component
 
     public IEnumerator SpawnCitizenCars()
     {
-        for (int k = 0; k < GameManagerLocal.instance!.numberOfCitizenCars; k++)
+        for (int k = 0; k < GameManagerLocal.Of(Game)!.numberOfCitizenCars; k++)
         {
             CreateKeepingWorldPose(citizenCarPrefab);
             yield return new WaitForSeconds(SpawnInterval);
@@ -153,7 +153,7 @@ public class RoadSegment : Component
 
     public IEnumerator SpawnDriftFuel()
     {
-        for (int k = 0; k < GameManagerLocal.instance!.numberOfDriftFuels; k++)
+        for (int k = 0; k < GameManagerLocal.Of(Game)!.numberOfDriftFuels; k++)
         {
             CreateKeepingWorldPose(driftFuelPrefab);
             yield return new WaitForSeconds(SpawnInterval);
@@ -163,7 +163,7 @@ public class RoadSegment : Component
     /// <summary>A random point near the segment, in the segment's own axes: i steps ahead, up to ± the side and height spreads.</summary>
     public Vector3 generatedPosition(int i)
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         float a = Game.Random.Range(-1f, 1f);
         float b = Game.Random.Range(-1f, 1f);
         var t = Transform;

@@ -54,7 +54,7 @@ public class citizenModelTrigger : Component
         if (player != null)
         {
             if (player.PlayerHealth != 0) GetComponentInParent<CitizenCar>()?.IncreaseSpeedOnHit();
-            else GameManagerLocal.instance?.Crashed();
+            else GameManagerLocal.Of(Game)?.Crashed();
             player.ReduceHealth(other.ClosestPointOnBounds(Transform.Position));
         }
         StartCoroutine(wait());
@@ -74,7 +74,7 @@ public class citizenModelTrigger : Component
 
     public IEnumerator Bulldoze()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var player = gm.Player!.GetComponent<Player>()!;
         Game.Services.Haptics.Pulse(HapticPulse.Heavy);
         int smashed = player.CountSmash();

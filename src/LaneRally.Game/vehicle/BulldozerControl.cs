@@ -32,7 +32,7 @@ public class BulldozerControl : Component
     protected override void Update()
     {
         if (player == null || upgrades == null) return;
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
         bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
         if (button != null && button.ActiveSelf != usable) button.SetActive(usable);

@@ -56,7 +56,7 @@ public class CarModel : Component
     Player? ScenePlayer()
     {
         if (_scenePlayer == null || _scenePlayer.IsDestroyed)
-            _scenePlayer = GameManagerLocal.instance?.Player?.GetComponent<Player>() ?? _ownPlayer;
+            _scenePlayer = GameManagerLocal.Of(Game)?.Player?.GetComponent<Player>() ?? _ownPlayer;
         return _scenePlayer;
     }
 

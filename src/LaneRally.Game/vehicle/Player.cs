@@ -87,7 +87,7 @@ public class Player : Component
     bool _touching, _touchIgnored;
     float _pendingSteer;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     static float Round(float v) => (float)Math.Round((double)v, MidpointRounding.ToEven);
 
@@ -117,9 +117,9 @@ public class Player : Component
         carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
     }
 
-    static Vehicles? SelectedEntry()
+    Vehicles? SelectedEntry()
     {
-        var cat = VehiclesManager.instance;
+        var cat = VehiclesManager.Of(Game);
         var gm = Gm;
         if (cat == null || gm == null) return null;
         int i = gm.selectedCar;
@@ -172,7 +172,7 @@ public class Player : Component
         if (gm.PartsProgress != null) gm.PartsProgress.MaxValue = SelectedEntry()?.vehicleParts.Length ?? 0;
     }
 
-    static GameObject[]? LevelPath() => Gm?.currentPath?.levelPaths?.path;
+    GameObject[]? LevelPath() => Gm?.currentPath?.levelPaths?.path;
 
     static SplinePath? SplineOf(GameObject? segment) => segment?.GetComponent<SplinePath>();
 
@@ -270,7 +270,7 @@ public class Player : Component
             if (driftFuel <= 0f)
             {
                 ExitDrift();
-                DailyChallanges.instance?.RunOutOfFuel();
+                DailyChallanges.Of(Game)?.RunOutOfFuel();
             }
         }
 
