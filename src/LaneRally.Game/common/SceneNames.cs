@@ -23,6 +23,9 @@ public static class ObjectNames
     public const string NextButton = "NextButton", ContinueButton = "ContinueButton", NoThanksButton = "NoThanksButton", RestartButton = "RestartButton";
     public const string SelectCarButton = "SelectCarButton", PrevCarButton = "PrevCarButton";
     public const string ResumeButton = "ResumeButton", RateLaterButton = "RateLaterButton", ExitNoButton = "ExitNoButton", ResetNoButton = "ResetNoButton";
+    public const string SaveFileNoticeOkButton = "SaveFileNoticeOkButton";
+    /// <summary>The car offer after a win, and its buy button (the garage's has the same name; the autopilot leaves that one alone).</summary>
+    public const string CarOffer = "UnlockCarObjects", CarOfferBuyButton = "BuyButton";
 }
 
 /// <summary>Names of animation clips that code plays by name.</summary>

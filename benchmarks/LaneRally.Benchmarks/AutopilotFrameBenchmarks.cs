@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using LaneRally.Engine;
+using LaneRally.Game;
+using LaneRally.Game.Gameplay;
+using LaneRally.Game.Menus;
+using LaneRally.Game.Vehicle;
+
+namespace LaneRally.Benchmarks;
+
+/// <summary>
+/// The autopilot on the longest level (14) at full content, racing: the frame it drives beside the same race with
+/// its finger held still, so the difference is what looking at the scene and queuing input costs. Each iteration
+/// starts a fresh level and lets the autopilot press START and race a few seconds before measuring 10 s of frames.
+/// </summary>
+[MemoryDiagnoser]
+public class AutopilotFrameBenchmarks
+{
+    Engine.Game _game = null!;
+    IAutopilot _pilot = null!;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-autopilot-bench");
+
+    [IterationSetup]
+    public void StartLevel()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
+        var input = new ScriptedInputSource();
+        _game.Input.Source = input;
+        GameContent.Register(_game);
+        GameManager.CurrentLevel = 14;
+        _pilot = GameContent.CreateAutopilot(_game, input)!;
+        _pilot.SetActive(true);
+        _game.LoadSceneImmediate("GamePlay");
+        for (int i = 0; i < 600; i++) Frame(); // the start screen, START, the countdown and 5 s of racing
+        if (_game.FindObjectOfType<Player>() is not { gameStarted: true, isCompleted: false })
+            throw new InvalidOperationException("the autopilot did not start the race");
+    }
+
+    /// <summary>The autopilot looks at the scene and queues its input, then the frame runs.</summary>
+    [Benchmark(Description = "frame: level 14 racing under the autopilot"), InvocationCount(600)]
+    public void Frame() { _pilot.Drive(); _game.Step(1f / 60f); }
+
+    /// <summary>The same race after the same start with the finger left where the autopilot held it: the difference is the autopilot's share.</summary>
+    [Benchmark(Baseline = true, Description = "frame: level 14 racing, the finger held still"), InvocationCount(600)]
+    public void FrameWithoutPilot() => _game.Step(1f / 60f);
+
+    [IterationCleanup]
+    public void Cleanup() => GameManagerLocal.instance = null;
+}
