@@ -30,6 +30,8 @@ public sealed class RunOptions
     public LaneRally.Game.AutopilotMode[] PlaytestStrategies { get; set; } = { LaneRally.Game.AutopilotMode.Full, LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle };
     public int Jobs { get; set; } = Environment.ProcessorCount;
     public bool StopOnResult { get; set; }
+    /// <summary>The full autopilot's watchdog: the run stops as stalled after this long without a change; null turns it off.</summary>
+    public float? StallSeconds { get; set; } = 60f;
     public bool Bench { get; set; }
     /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
     public bool BenchLevel { get; set; }
@@ -74,6 +76,8 @@ public static class CommandLine
                                     full  (default) steers for boosters and parts, drifts, dodges, revives, moves on
                                     hold  presses START, then holds the throttle to the end, never steers
                                     idle  presses START, then does nothing
+                                  when nothing changes (screen, level, score, wallet) for 60 s of run time, the full
+                                  autopilot logs the screen it is stuck on and the run stops with exit code 4
           --playtest              play levels x seeds x strategies headless in parallel processes (a fresh data
                                   directory each) and print the win table; with --car K it drives car K
           --levels LIST           levels of --playtest, e.g. 1-14 or 1,2,8-14 (default 1-14)
@@ -90,7 +94,7 @@ public static class CommandLine
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
-        3 when no window can be opened.
+        3 when no window can be opened, 4 when the autopilot got stuck.
         """;
 
     public static RunOptions Parse(IReadOnlyList<string> args)

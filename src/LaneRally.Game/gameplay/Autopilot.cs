@@ -19,7 +19,7 @@ namespace LaneRally.Game.Gameplay;
 public sealed class Autopilot : IAutopilot
 {
     /// <summary>Buttons it presses when they show, most wanted first.</summary>
-    static readonly string[] ScreenButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.NextButton, ObjectNames.ContinueButton, ObjectNames.CarOfferBuyButton, ObjectNames.NoThanksButton, ObjectNames.RestartButton, ObjectNames.SelectCarButton, ObjectNames.PrevCarButton, ObjectNames.PlayButton };
+    static readonly string[] ScreenButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.NextButton, ObjectNames.ContinueButton, ObjectNames.CarOfferBuyButton, ObjectNames.NoThanksButton, ObjectNames.RestartButton, ObjectNames.SelectCarButton, ObjectNames.PrevCarButton, ObjectNames.PlayButton, ObjectNames.StartLevelButton };
     /// <summary>What the start-only modes press: the daily bonus that covers the start, and START.</summary>
     static readonly string[] StartButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.PlayButton };
     /// <summary>Buttons that close a panel without choosing anything, besides every "…CloseButton".</summary>
@@ -120,7 +120,30 @@ public sealed class Autopilot : IAutopilot
             _cooldown = 90; // screens animate and load; don't press twice
             return true;
         }
-        return false;
+        return Mode == AutopilotMode.Full && PressHighestLevel();
+    }
+
+    /// <summary>On the level list: the highest level open, as a player going on would choose.</summary>
+    bool PressHighestLevel()
+    {
+        var ui = UiSystem.For(_game);
+        Button? best = null;
+        int bestLevel = 0;
+        foreach (var b in _buttons)
+        {
+            var name = b.GameObject.Name;
+            if (!name.StartsWith(ObjectNames.LevelButtonPrefix, StringComparison.Ordinal)) continue;
+            if (!int.TryParse(name.AsSpan(ObjectNames.LevelButtonPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)) continue;
+            if (level <= bestLevel || !b.IsInteractable || ui.CoverOf(b) != null) continue;
+            (best, bestLevel) = (b, level);
+        }
+        if (best == null) return false;
+        if (_down) { Release(); return true; }
+        var c = UiSystem.ScreenCentreOf(best);
+        _input.TouchDown(c.X, c.Y);
+        _input.TouchUp();
+        _cooldown = 90;
+        return true;
     }
 
     /// <summary>Taps the close button of an open panel the autopilot has no use for, when nothing covers it.</summary>
