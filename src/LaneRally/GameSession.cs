@@ -62,6 +62,10 @@ public sealed class GameSession
     public SponsorBreakAdService Ads { get; }
 
     public bool StopRequested { get; private set; }
+    /// <summary>Levels this run finished, won or lost (the dump's "results").</summary>
+    public int LevelsFinished => _results.Count;
+    /// <summary>Levels this run won.</summary>
+    public int LevelsWon { get; private set; }
     /// <summary>The full autopilot saw nothing change for <see cref="RunOptions.StallSeconds"/>: the run stopped as a failure.</summary>
     public bool Stalled { get; private set; }
     /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
@@ -180,6 +184,7 @@ public sealed class GameSession
             foreach (var key in new[] { "currentStatus", "crashed", "currentLevel", "selectedCar", "score", "PlayerHealth", "partsProgress", "partsProgressMax" })
                 if (run[key] is { } v) r[key] = v.DeepClone();
             _results.Add(r);
+            if (result == "win") LevelsWon++;
         }
         _resultSeen = ended;
     }
