@@ -102,6 +102,51 @@ public class HeadlessRunTests : IDisposable
         Assert.NotNull(json["scene"]);
     }
 
+    /// <summary>One headless launch of a race from its command line: its dump, its log, and the road it was built on.</summary>
+    (int Seed, JsonNode Dump, string Log, string Road) Launch(string name, params string[] extra)
+    {
+        var dir = Path.Combine(_dir, name);
+        var dump = Path.Combine(dir, "dump.json");
+        var options = CommandLine.Parse([.. "--headless --scene GamePlay --level 3 --autopilot --seconds 20".Split(' '), "--data-dir", dir, "--dump-state", dump, .. extra]);
+        var session = new GameSession(options, [], TextWriter.Null);
+        session.Start();
+        string road = "";
+        while (!session.StopRequested)
+        {
+            session.Step(1 / 60f);
+            if (road == "" && LaneRally.Game.Gameplay.GameManagerLocal.instance?.currentPath is { } path)
+                road = string.Join(";", path.levelPaths.path.SelectMany(s => s.GetComponent<LaneRally.Engine.SplinePath>()!.GetPoints()).Select(p => p.Position.ToString()));
+        }
+        session.Finish();
+        var json = JsonNode.Parse(File.ReadAllText(dump))!;
+        foreach (var sound in json["sounds"]!.AsArray()) sound!.AsObject().Remove("utc"); // the wall clock of each sound
+        return (session.Seed, json, File.ReadAllText(Path.Combine(dir, "lanerally.log")), road);
+    }
+
+    /// <summary>
+    /// Without --seed every launch takes a fresh seed and says which: two launches race differently on the same road,
+    /// and the seed one printed replays its race exactly.
+    /// </summary>
+    [Fact]
+    public void Launches_without_a_seed_race_differently_and_the_printed_seed_replays_the_race()
+    {
+        var a = Launch("a");
+        var b = Launch("b");
+        Assert.NotEqual(a.Seed, b.Seed);
+        foreach (var run in new[] { a, b })
+        {
+            Assert.Contains($"Seed {run.Seed} (replay with --seed {run.Seed})", run.Log);
+            Assert.Equal(run.Seed, (int)run.Dump["seed"]!);
+        }
+        Assert.NotEqual(a.Dump["state"]!.ToJsonString(), b.Dump["state"]!.ToJsonString());
+        Assert.NotEqual("", a.Road);
+        Assert.Equal(a.Road, b.Road); // a level's road is learnt: it is the same whatever the seed
+
+        var replay = Launch("replay", "--seed", a.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(a.Dump.ToJsonString(), replay.Dump.ToJsonString());
+        Assert.Equal(a.Road, replay.Road);
+    }
+
     [Fact]
     public void Bad_script_line_stops_the_run_before_it_starts()
     {
@@ -131,16 +176,47 @@ public class HeadlessRunTests : IDisposable
     public void Unknown_scene_is_a_command_line_error() =>
         Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "Nowhere", "--data-dir", _dir, "--frames", "1" }));
 
+    /// <summary>
+    /// The README's command-line list is what --help prints, line for line: an option added to the parser and its help
+    /// text but not to the README (or the other way round) fails here. The list is the fenced block after the marker.
+    /// </summary>
     [Fact]
-    public void Help_prints_usage() => Assert.Equal(0, Program.Main(new[] { "--help" }));
+    public void Help_prints_the_usage_and_the_READMEs_command_line_list_is_that_text()
+    {
+        var console = Console.Out;
+        var printed = new StringWriter();
+        int code;
+        Console.SetOut(printed);
+        try { code = Program.Main(new[] { "--help" }); }
+        finally { Console.SetOut(console); }
+        Assert.Equal(0, code);
+        var help = Lines(printed.ToString());
+        Assert.Equal(Lines(CommandLine.Usage), help);
 
-    [Fact]
-    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+        const string Marker = "<!-- lanerally --help -->";
+        var readme = Lines(File.ReadAllText(Path.Combine(RepoRoot(), "README.md")));
+        int at = readme.IndexOf(Marker);
+        Assert.True(at >= 0, $"the README lacks the line {Marker} before its command-line list");
+        int open = readme.FindIndex(at + 1, l => l.StartsWith("```", StringComparison.Ordinal));
+        int close = readme.FindIndex(open + 1, l => l == "```");
+        Assert.True(open == at + 1 && close > open, "the marker must be followed by a fenced block");
+        Assert.Equal(help, readme.GetRange(open + 1, close - open - 1));
+
+        static List<string> Lines(string text) => text.Replace("\r\n", "\n").TrimEnd('\n').Split('\n').Select(l => l.TrimEnd()).ToList();
+    }
+
+    static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "src", "LaneRally", "LaneRally.csproj"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var project = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "src", "LaneRally", "LaneRally.csproj"));
+        return dir!.FullName;
+    }
+
+    [Fact]
+    public void Version_names_the_project_files_version_the_runtime_and_raylib()
+    {
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "src", "LaneRally", "LaneRally.csproj"));
         var version = project.Descendants("Version").Single().Value;
 
         var lines = Program.VersionText().Split('\n');

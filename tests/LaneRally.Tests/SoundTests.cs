@@ -14,8 +14,8 @@ public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        var missing = DisplayCheck.MissingDisplay();
-        if (missing != null) { Skip = "needs a display (run under xvfb-run): " + missing; return; }
+        var missing = TestDisplay.Shared.Missing;
+        if (missing != null) { Skip = "needs Xvfb or a display: " + missing; return; }
         var tools = new[] { "pulseaudio", "parec", "pactl", "sox" }.Where(t => WindowTests.FindOnPath(t) == null).ToList();
         if (tools.Count > 0) { Skip = $"needs {string.Join(", ", tools)} (apt-get install pulseaudio pulseaudio-utils sox; .ci/run does)"; return; }
         if (NullSink.Shared.Error is { } error) Skip = "no sound server could start here: " + error;
@@ -92,6 +92,7 @@ public sealed class NullSink
 /// The window's sounds, recorded for real from a null sink while the game runs a script: a race is heard and its coins
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
+[Trait("Category", "Sound")]
 public class SoundTests : IDisposable
 {
     const int Rate = 44100;
@@ -104,7 +105,7 @@ public class SoundTests : IDisposable
     string Prepare(bool sound)
     {
         var data = Path.Combine(_dir, "data");
-        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, DataDir = data },
+        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, Seed = 1, DataDir = data },
             ScriptParser.Parse("at 3 tap DailyBonusCollectButton\n"), new StringWriter());
         session.Start();
         while (session.Game.Time.UnscaledTime < 10f) session.Step(1 / 60f);
@@ -168,6 +169,7 @@ public class SoundTests : IDisposable
                                   "--script", scriptFile, "--data-dir", data, "--dump-state", dump })
             psi.ArgumentList.Add(a);
         NullSink.Shared.Apply(psi);
+        TestDisplay.Shared.Apply(psi);
         string output;
         using (var game = Process.Start(psi)!)
         {

@@ -13,6 +13,7 @@ namespace LaneRally.Tests;
 /// release size, started by the scripts in tools/ through STRESS=long (and the counts below). Each writes its figures
 /// to the file named by STRESS_REPORT when that is set.
 /// </summary>
+[Trait("Category", "Stress")]
 public sealed class StressTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "lanerally-stress-" + Guid.NewGuid().ToString("N"));

@@ -7,13 +7,16 @@ using LaneRally.Game.Settings;
 
 namespace LaneRally.Tests;
 
-/// <summary>A test that needs a display; without one (no DISPLAY / WAYLAND_DISPLAY on Linux) it reports itself skipped.</summary>
+/// <summary>
+/// A test that opens the window on the <see cref="TestDisplay"/>; without Xvfb and without a current display (no
+/// DISPLAY / WAYLAND_DISPLAY on Linux) it reports itself skipped.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        var missing = DisplayCheck.MissingDisplay();
-        if (missing != null) Skip = "needs a display (run under xvfb-run): " + missing;
+        var missing = TestDisplay.Shared.Missing;
+        if (missing != null) Skip = "needs Xvfb or a display: " + missing;
     }
 }
 
@@ -22,8 +25,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        var missing = DisplayCheck.MissingDisplay();
-        if (missing != null) Skip = "needs a display (run under xvfb-run): " + missing;
+        var missing = TestDisplay.Shared.Missing;
+        if (missing != null) Skip = "needs Xvfb or a display: " + missing;
         else if (WindowTests.FindOnPath("xdotool") == null) Skip = "needs xdotool (apt-get install xdotool)";
     }
 }
@@ -37,6 +40,7 @@ public class WindowTests
     {
         var dll = typeof(RunOptions).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        TestDisplay.Shared.Apply(psi);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
@@ -62,6 +66,7 @@ public class WindowTests
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        TestDisplay.Shared.Apply(psi);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
@@ -100,6 +105,7 @@ public class WindowTests
         foreach (var a in new[] { "exec", typeof(RunOptions).Assembly.Location, "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "run"),
                                   "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dump-state", dump })
             psi.ArgumentList.Add(a);
+        TestDisplay.Shared.Apply(psi);
         using var game = Process.Start(psi)!;
         var menuUp = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
@@ -140,6 +146,7 @@ public class WindowTests
     /// lost: one plain click on PLAY leaves the main menu for the race.
     /// </summary>
     [XdotoolFact]
+    [Trait("Category", "Window")]
     public void A_plain_xdotool_click_on_PLAY_starts_the_race()
     {
         var dir = TempDir();
@@ -155,6 +162,7 @@ public class WindowTests
     /// QUIT ends the game long before its time is up.
     /// </summary>
     [XdotoolFact]
+    [Trait("Category", "Window")]
     public void A_plain_xdotool_Escape_opens_the_quit_question()
     {
         var dir = TempDir();
@@ -172,6 +180,7 @@ public class WindowTests
 
     /// <summary>F3 switches the frame counter on, and the window settings remember it for the next run.</summary>
     [XdotoolFact]
+    [Trait("Category", "Window")]
     public void F3_switches_the_frame_counter_on_and_it_is_remembered()
     {
         var dir = TempDir();
@@ -185,7 +194,9 @@ public class WindowTests
     /// <summary>True once the window has gone (waits up to half a second for it).</summary>
     static bool Exited(string window)
     {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", ["sleep", "0.5", "getwindowname", window]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var psi = new ProcessStartInfo("xdotool", ["sleep", "0.5", "getwindowname", window]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        TestDisplay.Shared.Apply(psi);
+        using var p = Process.Start(psi)!;
         p.WaitForExit(30_000);
         return p.ExitCode != 0;
     }
@@ -198,6 +209,7 @@ public class WindowTests
     }
 
     [DisplayFact]
+    [Trait("Category", "Window")]
     public void Screenshot_of_the_placeholder_scene_has_the_window_size_and_shows_a_picture()
     {
         var dir = TempDir();
@@ -225,14 +237,15 @@ public class WindowTests
     /// come out blurred or shifted.
     /// </summary>
     [DisplayFact]
+    [Trait("Category", "Window")]
     public void The_UI_drawn_from_its_atlas_looks_as_drawn_directly()
     {
         var dir = TempDir();
         foreach (var (name, window, args) in new (string, string, string[])[]
         {
-            ("menu", "", ["--screenshot-at", "6"]),
-            ("race", "", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
-            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+            ("menu", "", ["--seed", "1", "--screenshot-at", "6"]),
+            ("race", "", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
+            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
         })
         {
             var shots = new Png[2];
@@ -258,6 +271,7 @@ public class WindowTests
     }
 
     [DisplayFact]
+    [Trait("Category", "Window")]
     public void Damaged_window_settings_do_not_stop_the_window()
     {
         var dir = TempDir();
@@ -343,7 +357,7 @@ public class WindowTests
     [InlineData("GO!", "GO!")]
     [InlineData("caf\u00E9\u2026", "caf?.")]
     public void Text_is_mapped_onto_the_default_font(string text, string shown)
-        => Assert.Equal(shown, UiRenderer.ForFont(text));
+        => Assert.Equal(shown, TextLayout.ForFont(text));
 
     [Fact]
     public void Every_clip_is_synthesised_audible_and_within_range()

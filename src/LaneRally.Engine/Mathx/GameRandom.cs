@@ -1,15 +1,32 @@
 namespace LaneRally.Engine;
 
-/// <summary>The one seeded random source of a game: integer ranges exclude the upper bound, float ranges include both.</summary>
+/// <summary>
+/// The one seeded random source of a game: integer ranges exclude the upper bound, float ranges include both.
+/// The seed is mixed (<see cref="Mix"/>) before it starts the generator, so neighbouring seeds give unrelated draws.
+/// </summary>
 public sealed class GameRandom
 {
     Random _rng;
 
-    public GameRandom(int seed) { Seed = seed; _rng = new Random(seed); }
+    public GameRandom(int seed) { Seed = seed; _rng = new Random(Mix(seed)); }
 
+    /// <summary>The seed as given (the one a run prints and replays with), not the mixed one.</summary>
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; _rng = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; _rng = new Random(Mix(seed)); }
+
+    /// <summary>
+    /// SplitMix64's finaliser over the seed, folded to a non-negative int: System.Random's own seeding gives nearly
+    /// linear first draws for consecutive seeds (1, 2, 3 … play alike), this spreads them over the whole range.
+    /// </summary>
+    public static int Mix(int seed)
+    {
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)((z ^ (z >> 32)) & int.MaxValue);
+    }
 
     /// <summary>Uniform integer in [min, maxExclusive); returns min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);

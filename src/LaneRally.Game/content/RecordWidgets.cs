@@ -28,10 +28,17 @@ public static class RecordWidgets
         label.GameObject.SetActive(false);
         race.label = label;
 
-        var badge = MenuUi.Node(FinishTimeName, winScreen.Transform, new Vector2(540, 1735), new Vector2(760, 170));
-        MenuUi.Panel("Back", badge.Transform, new Vector2(380, 85), new Vector2(760, 170), new Color(0.08f, 0.1f, 0.16f, 0.92f));
-        var time = MenuUi.Label("Time", badge.Transform, new Vector2(380, 118), new Vector2(740, 80), "", 64);
-        var record = MenuUi.Label("Record", badge.Transform, new Vector2(380, 45), new Vector2(740, 60), "", 44, MenuUi.Gold);
+        // between the coin and crystal totals, which count up on this screen and stay in view
+        var badge = MenuUi.Node(FinishTimeName, winScreen.Transform, new Vector2(540, 1735), new Vector2(560, 170));
+        MenuUi.Panel("Back", badge.Transform, new Vector2(280, 85), new Vector2(560, 170), new Color(0.08f, 0.1f, 0.16f, 0.92f));
+        var time = MenuUi.Label("Time", badge.Transform, new Vector2(280, 118), new Vector2(540, 80), "", 64);
+        var record = MenuUi.Label("Record", badge.Transform, new Vector2(280, 45), new Vector2(540, 60), "", 44, MenuUi.Gold);
+        foreach (var (fitted, min) in new[] { (time, 40), (record, 28) })
+        {
+            fitted.BestFit = true;
+            fitted.MinFontSize = min;
+            fitted.MaxFontSize = fitted.FontSize;
+        }
         badge.AddComponent<FinishTimeBadge>(b => { b.Race = race; b.TimeText = time; b.RecordText = record; });
     }
 

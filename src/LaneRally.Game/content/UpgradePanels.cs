@@ -4,6 +4,7 @@ using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
 using LaneRally.Game.Common;
+using LaneRally.Game.Display;
 
 namespace LaneRally.Game.Content;
 
@@ -27,19 +28,25 @@ public static class UpgradePanels
         dozerGo.AddComponent<Outline>(o => { o.EffectColor = new Color(0.45f, 0.28f, 0f, 0.95f); o.EffectDistance = new Vector2(0, -9); });
         var dozerButton = dozerGo.AddComponent<Button>();
         MenuUi.Icon("Blade", dozerGo.Transform, new Vector2(95, 122), new Vector2(104, 104), Sprites.Dozer);
-        MenuUi.Label("Caption", dozerGo.Transform, new Vector2(95, 40), new Vector2(190, 50), "DOZER", 38, MenuUi.Ink, bold: true);
+        // dark ink on the yellow key, with no dark outline to drown it
+        var caption = MenuUi.Label("Caption", dozerGo.Transform, new Vector2(95, 40), new Vector2(190, 50), "DOZER", 38, MenuUi.Ink, bold: true);
+        caption.GameObject.GetComponent<Outline>()!.Enabled = false;
         var badge = MenuUi.Icon("Badge", dozerGo.Transform, new Vector2(175, 175), new Vector2(70, 70), Sprites.Circle);
         badge.Color = MenuUi.Red;
         var count = MenuUi.Label("Count", badge.Transform, new Vector2(35, 35), new Vector2(70, 70), "0", 40, MenuUi.Cream);
 
         // the first time the button shows, a word on what the blade does
-        var hint = MenuUi.Panel("BulldozerHint", dozerRoot.Transform, new Vector2(-335, 95), new Vector2(640, 200), new Color(0.08f, 0.1f, 0.16f, 0.92f));
+        // beside the key and low enough to clear the challenges card in the corner
+        var hint = MenuUi.Panel("BulldozerHint", dozerRoot.Transform, new Vector2(-335, -15), new Vector2(640, 200), new Color(0.08f, 0.1f, 0.16f, 0.92f));
         MenuUi.Label("Title", hint.Transform, new Vector2(320, 150), new Vector2(600, 60), "BULLDOZER BLADE", 40, MenuUi.Gold);
         var line1 = MenuUi.Label("Line1", hint.Transform, new Vector2(320, 95), new Vector2(620, 46), "", 30, MenuUi.Cream);
         line1.BestFit = true;
         line1.MinFontSize = 22;
         line1.MaxFontSize = 30;
-        MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "A BLADE THAT THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
+        var line2 = MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "IT THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
+        line2.BestFit = true;
+        line2.MinFontSize = 18;
+        line2.MaxFontSize = 30;
         hint.GameObject.SetActive(false);
 
         var dozer = dozerRoot.AddComponent<BulldozerControl>(c =>
@@ -83,22 +90,8 @@ public static class UpgradePanels
         panel.AddComponent<KeyNavigation>(k => k.Preferred = [shop.multiplierButton]);
         open.OnClick.AddPersistentListener(shop.Open);
         panel.AddComponent<BackClosable>(b => b.Close = shop.Close);
-        balance.GameObject.AddComponent<BalanceLabel>(b => b.label = balance);
+        BalanceLabel.On(balance, BalanceLabel.Kind.Crystals);
         panel.SetActive(false);
         return (shop, dozer);
-    }
-
-    /// <summary>The shop card's crystal balance.</summary>
-    sealed class BalanceLabel : Component
-    {
-        public Text? label;
-        int _shown = -1;
-        protected override void Update()
-        {
-            int crystals = DataHandler.Crystals;
-            if (label == null || crystals == _shown) return;
-            _shown = crystals;
-            label.Value = crystals.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
     }
 }

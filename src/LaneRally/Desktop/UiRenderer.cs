@@ -21,8 +21,7 @@ internal sealed class UiRenderer : IDisposable
     readonly GameLog _log;
     readonly Action<string> _noSprite;
     readonly List<UiDrawItem> _items = new();
-    readonly List<string> _lines = new();
-    readonly StringBuilder _sb = new();
+    readonly TextLayout _layout = new(DefaultFontWidths.Measure);
     readonly Vector2[] _offsets = new Vector2[4];
     int _width, _height;
 
@@ -258,102 +257,30 @@ internal sealed class UiRenderer : IDisposable
     {
         if (text.Length == 0) return;
         var font = Raylib.GetFontDefault();
-        size = Fit(font, text, size, rect, item.BestFit);
+        size = _layout.Fit(text, size, rect.Width, rect.Height, item.BestFit);
         if (item.HasOutline)
             foreach (var o in Offsets(item.OutlineDistance)) DrawLines(font, size, Move(rect, o), item.Alignment, SceneRenderer.ToRaylib(item.OutlineColor), bold);
         DrawLines(font, size, rect, item.Alignment, SceneRenderer.ToRaylib(color), bold);
     }
 
-    /// <summary>Wraps the text into <see cref="_lines"/> for the box and, for a best-fit label, shrinks it until it fits; the size used.</summary>
-    float Fit(Font font, string text, float size, Rectangle rect, bool bestFit)
-    {
-        Wrap(font, text, size, rect.Width);
-        if (bestFit)
-        {
-            float min = MathF.Max(6f, size * 0.3f);
-            while (size > min && (Block(font, size).Y > rect.Height || Widest(font, size) > rect.Width + 0.5f))
-            {
-                size = MathF.Max(min, size * 0.92f);
-                Wrap(font, text, size, rect.Width);
-            }
-        }
-        return size;
-    }
-
-    static float Spacing(float size) => size / 10f;
-    static float LineHeight(float size) => size * 1.2f;
+    static float Spacing(float size) => TextLayout.Spacing(size);
+    static float LineHeight(float size) => TextLayout.LineHeight(size);
 
     void DrawLines(Font font, float size, Rectangle rect, TextAnchor align, RColor color, bool bold)
     {
-        var block = Block(font, size);
+        var block = _layout.Block(size);
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - block.Y) / 2f, _ => rect.Y + rect.Height - block.Y };
-        float boldShift = MathF.Max(1f, size / 18f);
-        foreach (var line in _lines)
+        float boldShift = TextLayout.BoldShift(size);
+        foreach (var line in _layout.Lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
+            float w = _layout.Measure(line, size);
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.X + rect.Width - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + (LineHeight(size) - size) / 2f));
             Raylib.DrawTextEx(font, line, pos, size, Spacing(size), color);
             if (bold) Raylib.DrawTextEx(font, line, pos + new Vector2(boldShift, 0), size, Spacing(size), color);
             y += LineHeight(size);
         }
-    }
-
-    Vector2 Block(Font font, float size) => new(Widest(font, size), _lines.Count * LineHeight(size));
-
-    float Widest(Font font, float size)
-    {
-        float w = 0f;
-        foreach (var l in _lines) w = MathF.Max(w, Raylib.MeasureTextEx(font, l, size, Spacing(size)).X);
-        return w;
-    }
-
-    /// <summary>Breaks the text into lines at its line breaks and, where a line is too wide, between words.</summary>
-    void Wrap(Font font, string text, float size, float width)
-    {
-        _lines.Clear();
-        foreach (var para in text.Split('\n'))
-        {
-            var words = para.Split(' ');
-            _sb.Clear();
-            foreach (var word in words)
-            {
-                string candidate = _sb.Length == 0 ? word : _sb + " " + word;
-                if (_sb.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X > width)
-                {
-                    _lines.Add(_sb.ToString());
-                    _sb.Clear().Append(word);
-                }
-                else { _sb.Clear().Append(candidate); }
-            }
-            _lines.Add(_sb.ToString());
-        }
-    }
-
-    /// <summary>
-    /// Text as the default font can show it: the no-break spaces the number formats write become plain spaces,
-    /// typographic quotes and dashes their plain forms, and anything else outside the font a question mark.
-    /// </summary>
-    internal static string ForFont(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new StringBuilder(text.Length);
-        foreach (char ch in text.Replace("\r\n", "\n"))
-        {
-            sb.Append(ch switch
-            {
-                '\u00A0' or '\u202F' or '\u2007' or '\u2009' or '\t' => ' ',
-                '\u2018' or '\u2019' => '\'',
-                '\u201C' or '\u201D' => '"',
-                '\u2013' or '\u2014' or '\u2212' => '-',
-                '\u2026' => '.',
-                '\n' => '\n',
-                _ when ch >= 32 && ch < 127 => ch,
-                _ => '?',
-            });
-        }
-        return sb.ToString();
     }
 
     // ------------------------------------------------------------------ finished pieces
@@ -550,9 +477,9 @@ internal sealed class UiRenderer : IDisposable
             if (text.Length == 0) return Planned(PlanKind.Nothing);
             var font = Raylib.GetFontDefault();
             var local = new Rectangle(0f, 0f, rect.Width, rect.Height); // picture pixels from the label's corner
-            float used = Fit(font, text, size, local, item.BestFit);
+            float used = _layout.Fit(text, size, local.Width, local.Height, item.BestFit);
             // the text's reach: its lines (which may spill past the box either way), the outline copies, the bold copy
-            var block = Block(font, used);
+            var block = _layout.Block(used);
             var o = item.HasOutline ? Offsets(item.OutlineDistance)[0] : Vector2.Zero;
             float reachX = o.X + MathF.Max(1f, used / 18f) + used * 0.2f + 2f, reachY = o.Y + used * 0.2f + 2f;
             float left = MathF.Min(local.X, local.X + local.Width - block.X), right = MathF.Max(local.X + local.Width, local.X + block.X);
@@ -573,7 +500,7 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text)) return "";
         if (_fontText.TryGetValue(text, out var shown)) return shown;
         if (_fontText.Count > 1024) _fontText.Clear();
-        return _fontText[text] = ForFont(text);
+        return _fontText[text] = TextLayout.ForFont(text);
     }
 
     /// <summary>Blending for atlas pieces (stored premultiplied).</summary>
