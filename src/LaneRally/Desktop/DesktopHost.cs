@@ -158,7 +158,7 @@ internal sealed class WindowRun
             }
             if (shotTaken || _session.StopRequested) break;
         }
-        return 0;
+        return _session.Stalled ? HeadlessHost.StalledExitCode : 0;
     }
 
     bool SaveScreenshot(string path)
