@@ -18,6 +18,7 @@ public static class Playtest
     /// <summary>Longest race a run may take, in seconds of run time; a run still going then counts as lost.</summary>
     const float RunLimit = 400f;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The playtest keeps its races' data folders and dumps in a temporary folder of its own.")]
     public static int Run(RunOptions options, TextWriter output, TextWriter errors)
     {
         var root = Path.Combine(Path.GetTempPath(), "lanerally-playtest-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -48,6 +49,7 @@ public static class Playtest
         return runs.Any(r => r.Error != null) ? 1 : 0;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The playtest keeps its races' data folders and dumps in a temporary folder of its own.")]
     static PlaytestRun RunOne(string root, int level, int seed, AutopilotMode strategy, int? car)
     {
         var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using LaneRally.Engine;
 
 namespace LaneRally.Engine.Tests;
 
@@ -458,7 +457,7 @@ public class RandomAndRoundingTests
     }
 
     [Theory]
-    [InlineData(2.5f, 2)] [InlineData(3.5f, 4)] [InlineData(-2.5f, -2)] [InlineData(2.51f, 3)] [InlineData(0.5f, 0)]
+    [InlineData(2.5f, 2), InlineData(3.5f, 4), InlineData(-2.5f, -2), InlineData(2.51f, 3), InlineData(0.5f, 0)]
     public void Rounding_sends_halves_to_the_even_neighbour(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));
 }
 

@@ -69,7 +69,6 @@ public abstract class ProgressionFixture : IDisposable
 
 public sealed class ProgressionLevelTests : ProgressionFixture
 {
-    LevelManager _levels = null!;
     Text _label = null!;
 
     /// <summary>The controller's object with wallet, upgrades and experience; the screen layer with the reward label.</summary>
@@ -82,7 +81,7 @@ public sealed class ProgressionLevelTests : ProgressionFixture
         var controller = new GameObject(G, "GameManager");
         controller.AddComponent<DataHandler>();
         controller.AddComponent<UpgradesContainer>();
-        return _levels = controller.AddComponent<LevelManager>(m => m.canvas = screens);
+        return controller.AddComponent<LevelManager>(m => m.canvas = screens);
     }
 
     [Theory]

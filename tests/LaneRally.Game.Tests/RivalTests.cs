@@ -307,7 +307,7 @@ public class RivalCrowdingTests : RoadFixture
     }
 
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    [InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6)]
     public void Three_on_the_list_remove_one_car_at_once_and_then_rest(int seed)
     {
         G.Random.Reseed(seed);

@@ -71,7 +71,7 @@ public sealed class Game
         Scheduler = new Scheduler(this);
         Files = new DataDirectory(Options.DataDirectory);
         Log = new GameLog(Options.LogToConsole, Options.LogToFile ? Files.PathOf("lanerally.log") : null);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Input = new InputState();
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Audio = new AudioSystem();

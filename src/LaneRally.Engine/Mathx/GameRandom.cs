@@ -1,6 +1,9 @@
 namespace LaneRally.Engine;
 
-/// <summary>The one seeded random source of a game: integer ranges exclude the upper bound, float ranges include both.</summary>
+/// <summary>
+/// A seeded random source: the game's own (<see cref="Game.Random"/>) and the fixed one each level's layout is drawn
+/// from. Integer ranges exclude the upper bound, float ranges include both.
+/// </summary>
 public sealed class GameRandom
 {
     Random _rng;
@@ -22,6 +25,9 @@ public sealed class GameRandom
         const int steps = 1 << 24;
         return min + (max - min) * (_rng.Next(steps + 1) / (float)steps);
     }
+
+    /// <summary>Uniform double in [0, 1), the upper bound excluded.</summary>
+    public double NextDouble() => _rng.NextDouble();
 
     /// <summary>Uniform float in [0, 1].</summary>
     public float Value => Range(0f, 1f);

@@ -4,7 +4,6 @@ using LaneRally.Game.Common;
 using LaneRally.Game.Display;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
-using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Content;
 
@@ -148,7 +147,7 @@ public static class MainMenuScene
         var toggle = soundButton.GameObject.AddComponent<SoundToggle>(s => { s.Menu = menu; s.Icon = soundIcon; });
         soundButton.OnClick.AddPersistentListener(toggle.Toggle);
 
-        var selection = BuildCarSelection(game, garage, menu, loading, bodies);
+        var selection = BuildCarSelection(garage, menu, loading, bodies);
         menu.playerSelection = selection;
         // Keys drive the buttons: PLAY first on the menu, SELECT (or BUY) in the garage, the safe answer in a question.
         canvas.AddComponent<KeyNavigation>(k => k.Preferred =
@@ -179,7 +178,7 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ car selection panel
 
-    static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
+    static Vekt_PlayerSelection BuildCarSelection(GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
         // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
         var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;

@@ -160,6 +160,7 @@ internal sealed class WindowRun
         return 0;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The screenshot goes where the player's --screenshot points.")]
     bool SaveScreenshot(string path)
     {
         string full;
