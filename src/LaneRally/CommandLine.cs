@@ -13,7 +13,8 @@ public sealed class RunOptions
     public string? Scene { get; set; }
     public float? Seconds { get; set; }
     public long? Frames { get; set; }
-    public int Seed { get; set; } = 1;
+    /// <summary>The seed of --seed; null takes a fresh one for the run (<see cref="GameSession.Seed"/>).</summary>
+    public int? Seed { get; set; }
     public string? ScriptFile { get; set; }
     public string? DumpState { get; set; }
     public string? Screenshot { get; set; }
@@ -50,7 +51,8 @@ public static class CommandLine
           --scene NAME            start in that scene instead of the first one
           --seconds S             stop cleanly after S seconds of run time
           --frames N              stop cleanly after N frames
-          --seed N                seed of the random source (default 1)
+          --seed N                seed of the random source (default: a fresh one each run, printed in the log and the
+                                  --dump-state file; replay a run with --seed N)
           --script FILE           timed input, one command a line ('#' starts a comment), times in seconds of run time:
                                     at T tap NAME            press and release the active, topmost button named NAME
                                                              (skipped, with the reason, when covered or a touch is held)

@@ -24,9 +24,10 @@ public sealed class GameSession
         _options = options;
         _script = script;
         _err = err ?? Console.Error;
+        Seed = options.Seed ?? FreshSeed();
         Game = new Engine.Game(new GameOptions
         {
-            Seed = options.Seed,
+            Seed = Seed,
             DataDirectory = options.DataDir,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
@@ -34,6 +35,7 @@ public sealed class GameSession
             LogToFile = true,
         });
         Engine.Game.Current = Game;
+        Game.Log.Info($"Seed {Seed} (replay with --seed {Seed})");
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
         GameContent.ResetProcessState();
@@ -53,6 +55,11 @@ public sealed class GameSession
     }
 
     public Engine.Game Game { get; }
+    /// <summary>The seed of this run's random source: the one of --seed, else a fresh one; the log and the dump name it.</summary>
+    public int Seed { get; }
+
+    /// <summary>A seed from the system's random source, so that launches without --seed race differently.</summary>
+    public static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
     /// <summary>Where script and autopilot input goes; the window host adds the real mouse and keys on top.</summary>
     public ScriptedInputSource Input { get; }
     /// <summary>The key and gamepad mapping every host shares; a host adds its devices' raw events to it.</summary>
@@ -237,6 +244,7 @@ public sealed class GameSession
     public JsonObject Snapshot() => new()
     {
         ["scene"] = Game.ActiveSceneName,
+        ["seed"] = Seed,
         ["frame"] = Game.Time.FrameCount,
         ["time"] = Math.Round(Game.Time.TimeAsDouble, 4),
         ["unscaledTime"] = Math.Round(Game.Time.UnscaledTimeAsDouble, 4),

@@ -456,6 +456,72 @@ public class RandomAndRoundingTests
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0f, 1f)), Enumerable.Range(0, 20).Select(_ => b.Range(0f, 1f)));
     }
 
+    [Fact]
+    public void Effects_draw_apart_so_particles_never_shift_the_games_draws()
+    {
+        var quiet = new Game(new GameOptions { Seed = 5 });
+        var busy = new Game(new GameOptions { Seed = 5 });
+        var sparks = new GameObject(busy, "Sparks").AddComponent<ParticleEffect>(p => p.UsePreset(ParticleKind.Sparks));
+        sparks.Emit(20);
+        Assert.Equal(Enumerable.Range(0, 10).Select(_ => quiet.Random.Range(0, 1000)), Enumerable.Range(0, 10).Select(_ => busy.Random.Range(0, 1000)));
+    }
+
+    /// <summary>One second of an ease written per 1/60 s, at each frame rate, against 60 steps of it.</summary>
+    [Theory]
+    [InlineData(30), InlineData(60), InlineData(144), InlineData(240)]
+    public void An_ease_written_per_sixtieth_closes_the_same_gap_in_a_second_at_any_frame_rate(int fps)
+    {
+        foreach (float perStep in new[] { 0.005f, 0.05f, 0.1f, 0.3f })
+        {
+            float x = 0f, designed = 0f;
+            for (int i = 0; i < fps; i++) x = Mathf.Approach(x, 1f, Mathf.EaseShare(perStep, 1f / fps));
+            for (int i = 0; i < 60; i++) designed = Mathf.Approach(designed, 1f, perStep);
+            Assert.Equal(designed, x, 4);
+        }
+        Assert.Equal(0.05f, Mathf.EaseShare(0.05f, 1f / 60f));  // exactly the designed step at 60 Hz
+        Assert.Equal(0f, Mathf.EaseShare(0.05f, 0f));           // no time, no move: paused means still
+        Assert.Equal(1f, Mathf.EaseShare(0.3f, 10f), 6);        // a long frame lands on the target, never past it
+    }
+
+    /// <summary>
+    /// Neighbouring seeds must not play alike: the first draws of seeds 1..1000 show no correlation between one seed and
+    /// the next (System.Random's own seeding gives about -0.5), and a lane drawn by a seed says nothing of the lane
+    /// the next seed draws (each of the nine pairs close to a ninth).
+    /// </summary>
+    [Fact]
+    public void Consecutive_seeds_give_unrelated_first_draws()
+    {
+        const int n = 1000;
+        var value = new double[n];
+        var lane = new int[n];
+        for (int s = 1; s <= n; s++)
+        {
+            value[s - 1] = new GameRandom(s).Value;
+            lane[s - 1] = new GameRandom(s).Range(0, 3);
+        }
+        foreach (int lag in new[] { 1, 2, 3 })
+        {
+            double r = Correlation(value[..^lag], value[lag..]);
+            Assert.True(Math.Abs(r) < 0.1, $"first draws of seeds s and s+{lag} correlate: r = {r:0.000}");
+        }
+        var pairs = new int[9];
+        for (int i = 0; i + 1 < n; i++) pairs[lane[i] * 3 + lane[i + 1]]++;
+        Assert.All(pairs, c => Assert.InRange(c, (n - 1) / 9 * 0.7, (n - 1) / 9 * 1.3));
+        Assert.Equal(5, new GameRandom(5).Seed); // the seed a run prints is the one given, not the mixed one
+    }
+
+    static double Correlation(double[] x, double[] y)
+    {
+        double mx = x.Average(), my = y.Average(), sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sxy += (x[i] - mx) * (y[i] - my);
+            sxx += (x[i] - mx) * (x[i] - mx);
+            syy += (y[i] - my) * (y[i] - my);
+        }
+        return sxy / Math.Sqrt(sxx * syy);
+    }
+
     [Theory]
     [InlineData(2.5f, 2), InlineData(3.5f, 4), InlineData(-2.5f, -2), InlineData(2.51f, 3), InlineData(0.5f, 0)]
     public void Rounding_sends_halves_to_the_even_neighbour(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));

@@ -572,7 +572,7 @@ public sealed class CanvasScriptTests : IDisposable
                 Assert.Equal(level, GameManager.CurrentLevel);
                 break;
             case "win" when confirm:
-                Assert.Equal(level + 1, GameManager.CurrentLevel); // NEXT LEVEL
+                Assert.Equal(gm.currentLevel + 2, GameManager.CurrentLevel); // NEXT LEVEL: the one after the level played
                 break;
             default: // back on the start and result screens: the menu
                 _f.Run(0.5f);

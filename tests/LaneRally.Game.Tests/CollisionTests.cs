@@ -118,6 +118,34 @@ public class CollisionTests : RoadFixture
     }
 
     [Fact]
+    public void After_a_smash_the_camera_shakes_holds_still_while_paused_and_then_settles_at_rest()
+    {
+        var (player, dozer, _) = Bulldozer(3);
+        var camera = new GameObject(G, "Main Camera", player.Transform).AddComponent<Camera>();
+        camera.Transform.LocalPosition = Player.CameraRestPosition;
+        player.mainCamera = camera;
+        player.orignalPosition = Player.CameraRestPosition;
+        var car = Settled(100f, CitizenCar.SetLine.Left);
+        dozer.Transform.Position = car.model!.Transform.Position;
+        Frames(3);
+        Assert.NotEqual(Player.CameraRestPosition, camera.Transform.LocalPosition); // it shakes
+
+        Gm.isPaused = true;
+        G.Time.TimeScale = 0f;
+        var held = camera.Transform.LocalPosition;
+        for (int i = 0; i < 120; i++)
+        {
+            Frames(1);
+            Assert.Equal(held, camera.Transform.LocalPosition);
+        }
+
+        Gm.isPaused = false;
+        G.Time.TimeScale = 1f;
+        Run(2f);
+        Assert.Equal(Player.CameraRestPosition, camera.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_centre_lane_rival_is_thrown_to_either_side_harder()
     {
         var sides = new HashSet<float>();

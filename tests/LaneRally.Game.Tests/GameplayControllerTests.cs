@@ -251,6 +251,7 @@ public sealed class GameplayControllerTests : IDisposable
     [InlineData(3, 3, 4)]  // the highest unlocked level was won: one more
     [InlineData(5, 3, 5)]  // an earlier level: unchanged
     [InlineData(6, 1, 6)]
+    [InlineData(14, 14, 14)] // the last level: the record stays on it
     public void A_win_unlocks_the_next_level_only_from_the_highest_one(int savedLevel, int played, int expected)
     {
         _f.NewGame(s => s.Level = savedLevel);
@@ -327,6 +328,42 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.DoesNotContain("StopIntractingPanel", _f.ScreensShown());
         Assert.DoesNotContain("UnlockCarObjects", _f.ScreensShown());
         Assert.True(_f.Gm.GamePlayObjects.ActiveSelf);
+    }
+
+    /// <summary>The texts on screen now, as the player reads them.</summary>
+    List<string> VisibleTexts()
+        => _f.Game.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()?.Value).OfType<string>().ToList();
+
+    string OfferText(string name) => _f.Gm.UnlockCarObjects!.Transform.Find(name)!.GameObject.GetComponent<Text>()!.Value;
+
+    /// <summary>
+    /// Coins credited while the win screen waits (a doubled reward), a purchase, crystals from anywhere: the offer and
+    /// the race screens show the wallet of that frame and never an earlier balance.
+    /// </summary>
+    [Fact]
+    public void Every_balance_on_the_race_screens_is_the_wallet_of_the_moment()
+    {
+        WinLevel(2, coins: 400);
+        _f.Run(4f);
+        SaveData.Instance.Coins = 552; // credited after the offer was prepared, as a doubled reward is
+        SaveData.Instance.Diamonds = 37;
+        _f.Run(4.2f);
+        Assert.Contains("UnlockCarObjects", _f.ScreensShown());
+        int held = SaveData.Instance.Coins; // the level's reward on top
+        Assert.True(held > 552);
+        Assert.Equal((held.ToString(), "37"), (OfferText("CoinAmount"), OfferText("CrystalAmount")));
+        Assert.Equal(1, VisibleTexts().Count(t => t == "400")); // the price alone, no balance from before
+
+        SaveData.Instance.Diamonds = 41; // a challenge paid while the offer is open
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("41", OfferText("CrystalAmount"));
+        Assert.DoesNotContain("37", VisibleTexts());
+
+        _f.Gm.buyButton!.Click();
+        _f.Run(3.1f);
+        Assert.Equal(held - 400, SaveData.Instance.Coins);
+        Assert.Equal((held - 400).ToString(), OfferText("CoinAmount"));
+        Assert.DoesNotContain(held.ToString(), VisibleTexts());
     }
 
     [Theory]
@@ -437,16 +474,25 @@ public sealed class GameplayControllerTests : IDisposable
 
     // ------------------------------------------------------------------ moving on
 
+    /// <summary>
+    /// NEXT follows the level being played, whether the menus chose it or the scene's own level is played (the run
+    /// record still at 0, as with --scene GamePlay and no --level).
+    /// </summary>
     [Theory]
-    [InlineData(14, true, 1, false)]  // after the last level comes the first
-    [InlineData(8, true, 9, true)]    // level 9 needs the fifth car: to the garage
-    [InlineData(8, false, 9, false)]
-    [InlineData(3, true, 4, false)]
-    public void Next_goes_to_the_following_level_or_to_the_garage(int played, bool fifthLocked, int next, bool garage)
+    [InlineData(14, true, true, 1, false)]  // after the last level comes the first
+    [InlineData(8, true, true, 9, true)]    // level 9 needs the fifth car: to the garage
+    [InlineData(8, true, false, 9, false)]
+    [InlineData(3, true, true, 4, false)]
+    [InlineData(1, false, false, 2, false)] // the scene's own level 1, none chosen
+    [InlineData(6, false, false, 7, false)]
+    [InlineData(8, false, true, 9, true)]
+    public void Next_goes_to_the_following_level_or_to_the_garage(int played, bool chosen, bool fifthLocked, int next, bool garage)
     {
         _f.NewGame(s => s.Players[4].Lock = fifthLocked);
-        GameManager.CurrentLevel = played;
+        if (chosen) GameManager.CurrentLevel = played;
+        else _f.SceneLevel = played;
         _f.Load();
+        Assert.Equal(played - 1, _f.Gm.currentLevel);
         _f.Gm.Next();
 
         Assert.Equal(next, GameManager.CurrentLevel);

@@ -203,7 +203,7 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void Balances_follow_the_save_record_every_frame()
+    public void Balances_on_the_menu_and_in_the_garage_are_the_wallet_of_the_moment()
     {
         WriteSave(coins: 1234, diamonds: 56);
         Open(MainMenuScene.Name);
@@ -211,6 +211,12 @@ public sealed class MenuMainMenuTests : MenuFixture
         SaveData.Instance.Coins = 9;
         Frame();
         Assert.Equal("9", TextOf("CoinsText"));
+
+        SaveData.Instance.Coins = 1234;
+        Tap("GarageButton");
+        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("BuyCoinsButton");
+        Assert.Equal("934", TextOf("CoinsText"));
     }
 
     [Fact]
@@ -242,23 +248,55 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.True(music.IsPlaying);
     }
 
-    [Fact]
-    public void Forced_garage_opens_on_the_fifth_car_without_a_back_button_on_every_menu_start()
+    /// <summary>Level 8 won with the Mustang in use and too few coins for the fifth car: NEXT LEVEL sent the player here.</summary>
+    void ForcedVisitAfterLevel8()
     {
+        WriteSave(level: 9, coins: 300, unlocked: [0, 1]);
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, 1);
         GameManager.ForceFullyToGaraj = true;
+        GameManager.CurrentLevel = 9;
+    }
+
+    [Fact]
+    public void Forced_garage_opens_on_the_fifth_car_and_says_why_and_how_to_go_on_on_every_menu_start()
+    {
+        ForcedVisitAfterLevel8();
         for (int visit = 0; visit < 2; visit++)
         {
             Open(MainMenuScene.Name);
             Assert.True(Obj("CarSelection").ActiveSelf);
             Assert.False(Obj("MenuPanel").ActiveSelf);
             Assert.Equal(Vekt_PlayerSelection.ForcedCar, Component<Vekt_PlayerSelection>().Current);
-            Assert.False(Shown("BackButton"));
-            Input.KeyPress(Key.Escape); // nor does the back key leave a forced visit
-            Frames(3);
-            Assert.True(Obj("CarSelection").ActiveSelf);
-            Assert.False(Obj("ExitDialogue").ActiveSelf);
+            Assert.True(Shown("BackButton"));
+            Assert.Equal("BEFORE LEVEL 9, THE SUV IS ON OFFER", TextOf("ForcedWhyText"));
+            Assert.Equal("BUY IT, OR SELECT A CAR YOU OWN", TextOf("ForcedHowText"));
+            Assert.Equal("BACK OR ESCAPE: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
         }
         Assert.Equal(new[] { "player_selection_started", "main_menu_started", "player_selection_started", "main_menu_started" }, EventNames);
+
+        Input.PadDown(PadButton.X); // a gamepad picked up: its back button is named
+        Frames(2);
+        Assert.Equal("BACK OR B: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
+    }
+
+    [Theory]
+    [InlineData("button", false)]
+    [InlineData("key", false)]
+    [InlineData("key", true)] // Back rebound to Backspace
+    public void Back_leaves_a_forced_garage_visit_for_the_level_with_the_car_in_use(string how, bool rebound)
+    {
+        ForcedVisitAfterLevel8();
+        var back = BindBack(rebound);
+        Open(MainMenuScene.Name);
+        if (rebound) Assert.Equal("BACK OR BACKSPACE: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
+        Tap("PrevCarButton"); // the car on show is not the one Back drives
+        if (how == "button") Tap("BackButton");
+        else Input.KeyPress(back);
+        Frames(3);
+        Assert.Equal(nameof(Scenes.GamePlay), Game.ActiveSceneName);
+        Assert.Equal((9, 1), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
+        Assert.False(GameManager.ForceFullyToGaraj);
+        Assert.Equal(1, StoredKeys.LastCarSelected.Read(Game));
     }
 
     /// <summary>One panel at a time: an avatar unlocked by progress waits until the forced garage visit is over.</summary>
@@ -288,7 +326,8 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("BuyCoinsButton");
         Assert.False(GameManager.ForceFullyToGaraj); // the fifth car is bought: nothing left to force
-        Assert.False(Shown("BackButton"));          // but this visit still leads straight into the level
+        Assert.Equal("THE SUV IS YOURS, READY FOR LEVEL 9", TextOf("ForcedWhyText"));
+        Assert.True(Shown("BackButton"));           // and this visit still leads straight into the level
         Tap("SelectCarButton");
         Assert.True(Obj("LoadingScreen").ActiveSelf);
         Frames(2);
@@ -319,6 +358,7 @@ public sealed class MenuMainMenuTests : MenuFixture
         Tap("GarageButton");
         Assert.Equal(0, Component<Vekt_PlayerSelection>().Current);
         Assert.True(Shown("BackButton"));
+        Assert.False(Obj("ForcedVisitNote").ActiveInHierarchy); // a visit of the player's own says nothing of a level
     }
 
     [Fact]
@@ -475,6 +515,57 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Assert.Equal((1, 0), (GameManager.CurrentLevel, GameManager.CurrentPlayer));
         Assert.Equal(firstStart, SaveData.Instance.Players.Select(p => (p.Name, p.Lock)));
+    }
+
+    /// <summary>
+    /// RESET erases the records that come with playing: best runs (the ghosts' paths), stars and the first-race hints go
+    /// with the progress. The settings (keys, volumes, window), the sound switch, XP and upgrades stay, and the
+    /// question names both.
+    /// </summary>
+    [Fact]
+    public void Reset_erases_best_runs_stars_and_hints_and_keeps_the_settings()
+    {
+        WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [0, 1]);
+        foreach (int level in new[] { 1, 3, MenuSettings.LevelCount })
+            BestRuns.Save(Game, new BestRun(level, 0, 30f, 0.1f, [.. Enumerable.Range(0, 301).Select(i => i * 0.5f)], new float[301]));
+        Assert.NotNull(BestRuns.Load(Game, 3));
+        Game.Prefs.SetInt(StoredKeys.StarsEarned(0).Name, 3);
+        Game.Prefs.SetInt(StoredKeys.StarsEarned(MenuSettings.LevelCount - 1).Name, 2);
+        StoredKeys.FirstRaceHintsDone.Write(Game, true);
+        StoredKeys.BulldozerHintShown.Write(Game, true);
+        StoredKeys.ExperienceLevel.Write(Game, 7);
+        StoredKeys.UpgradeMultiplier.Write(Game, 3);
+        StoredKeys.Sound.Write(Game, false);
+        Game.Prefs.SetInt(StoredKeys.RateUs.Name, 1);
+        Settings.SettingsStore.Change(Game, s => s with { MusicVolume = 40, Ghosts = false, Width = 700 });
+        Game.SaveStore.Flush();
+        Game.Prefs.Flush();
+        var settingsFile = File.ReadAllText(Path.Combine(Dir, Settings.WindowSettings.FileName));
+
+        NewRun();
+        Open(MainMenuScene.Name);
+        Tap("ResetButton");
+        var question = string.Join(" ", Obj("ResetDialogue").GetComponentsInChildren<Text>().Select(t => t.Value));
+        foreach (var word in new[] { "levels", "cars", "coins", "crystals", "best runs", "stars", "hints", "XP", "upgrades", "keys", "sound", "window" })
+            Assert.Contains(word, question, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("all progress", question, StringComparison.OrdinalIgnoreCase);
+        Tap("ResetYesButton");
+
+        // what a new run of the app finds on disk
+        NewRun();
+        for (int level = 1; level <= MenuSettings.LevelCount; level++)
+        {
+            Assert.Null(BestRuns.Load(Game, level));
+            Assert.False(Game.Prefs.HasKey(StoredKeys.StarsEarned(level - 1).Name), $"stars of level {level}");
+        }
+        Assert.False(StoredKeys.FirstRaceHintsDone.Exists(Game));
+        Assert.False(StoredKeys.BulldozerHintShown.Exists(Game));
+        Assert.Empty(Directory.GetFiles(Dir, "BestRun*"));
+        Assert.Equal((7, 3, false), (StoredKeys.ExperienceLevel.Read(Game), StoredKeys.UpgradeMultiplier.Read(Game), StoredKeys.Sound.Read(Game)));
+        Assert.Equal(1, Game.Prefs.GetInt(StoredKeys.RateUs.Name));
+        Assert.Equal(settingsFile, File.ReadAllText(Path.Combine(Dir, Settings.WindowSettings.FileName)));
+        Assert.Equal((40, false, 700), (Settings.SettingsStore.Of(Game).MusicVolume, Settings.SettingsStore.Of(Game).Ghosts, Settings.SettingsStore.Of(Game).Width));
+        Assert.DoesNotContain(Game.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -933,6 +1024,17 @@ public sealed class MenuLevelSelectionTests : MenuFixture
 }
 
 /// <summary>What the menus say and how the keys drive them.</summary>
+/// <summary>Words of a touch screen that a desktop player would not recognise.</summary>
+internal static class PhoneWords
+{
+    static readonly System.Text.RegularExpressions.Regex Words =
+        new(@"\b(TAP|TAPS|TAPPING|SWIPE|SWIPES|SWIPING|TOUCH|TOUCHES|FINGER|FINGERS|PHONE)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    /// <summary>Every text of the scene, shown or waiting on a closed panel, that speaks of a phone.</summary>
+    public static List<string> In(Engine.Game game)
+        => game.AllObjects().Select(o => o.GetComponent<Text>()?.Value).OfType<string>().Where(t => Words.IsMatch(t)).ToList();
+}
+
 public sealed class MenuGuidanceTests : MenuFixture
 {
     void Key(Key k) { Input.KeyPress(k); Frames(2); }
@@ -998,6 +1100,32 @@ public sealed class MenuGuidanceTests : MenuFixture
         Settings.SettingsStore.Change(Game, s => s with { Keys = keys });
         Frames(2);
         Assert.Equal("PAUSE: K OR ESCAPE", TextOf("Line3"));
+    }
+
+    [Theory]
+    [InlineData(MainMenuScene.Name)]
+    [InlineData(MainMenuScene.GarageName)]
+    [InlineData(LevelSelectionScene.Name)]
+    public void No_text_of_the_menus_speaks_of_a_phone(string scene)
+    {
+        Open(scene);
+        Frames(3);
+        Assert.Empty(PhoneWords.In(Game));
+    }
+
+    [Fact]
+    public void The_rating_prompt_names_the_device_in_hand()
+    {
+        Open(MainMenuScene.Name);
+        Tap("RateUsButton");
+        Frames(2);
+        Assert.Equal("Click a star to rate us", TextOf("RateHint"));
+        Input.KeyPress(Engine.Key.Right);
+        Frames(2);
+        Assert.Equal("Pick a star with the arrows, then press ENTER", TextOf("RateHint"));
+        Input.PadDown(PadButton.X);
+        Frames(2);
+        Assert.Equal("Pick a star with the D-pad, then press A", TextOf("RateHint"));
     }
 
     [Fact]

@@ -245,7 +245,7 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     [Theory]
     [InlineData(-1, 0, 1)]
     [InlineData(0, int.MinValue, 1)]
-    [InlineData(5, 5, -3)]
+    [InlineData(5, -3, -3)] // with a level out of range too: the balance decides
     public void NegativeBalanceWithAValidDigest_IsDamage_KeptAsideAndReset(int coins, int diamonds, int level)
     {
         WriteSavedGame();
@@ -261,6 +261,38 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
         Assert.Equal(damaged, File.ReadAllText(SavePath + ".bad"));
         AssertFresh();
         AssertFileLoadsCleanly();
+    }
+
+    /// <summary>
+    /// A furthest level outside 1..14 with a valid digest: level 0 or below would lock every level of the list, one
+    /// past the last names no level. The file is copied aside as it was, the level brought into range and saved, one
+    /// warning says so; the balances and cars stay, and the next start loads the file without a word.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(15, 14)]
+    [InlineData(int.MaxValue, 14)]
+    public void LevelOutOfRangeWithAValidDigest_IsKeptAsideAndClamped(int level, int clamped)
+    {
+        WriteSavedGame();
+        var game = Engine.Game.Current!;
+        SaveData.Instance.Level = level;
+        Vekt_SaveLoad.SaveProgress(game);
+        var damaged = SaveText;
+
+        game = NewRun();
+        Vekt_SaveLoad.InitializeGame(game);
+
+        var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains($"Level {level}", warning.Text, StringComparison.Ordinal);
+        Assert.Contains($"'{SavePath}.bad'", warning.Text, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllText(SavePath + ".bad"));
+        Assert.Equal((clamped, 250, 9), (SaveData.Instance.Level, SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+        Assert.Equal(new[] { false, true, false, true, true, true }, SaveData.Instance.Players.Select(p => p.Lock));
+        AssertFileLoadsCleanly();
+        Assert.Equal(clamped, SaveData.Instance.Level);
     }
 
     sealed class PowerCut : Exception;

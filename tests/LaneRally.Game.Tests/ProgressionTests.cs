@@ -899,6 +899,37 @@ public sealed class StartPanelsTests : IDisposable
 
     void Escape() { _input.KeyPress(Key.Escape); _game.RunFrames(2); }
 
+    List<string> VisibleTexts()
+        => _game.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()?.Value).OfType<string>().ToList();
+
+    [Fact]
+    public void No_text_of_the_race_speaks_of_a_phone()
+    {
+        Escape();
+        Tap(Btn(UpgradePanels.OpenButtonName));
+        Assert.Empty(PhoneWords.In(_game));
+    }
+
+    [Fact]
+    public void The_race_bar_and_the_shop_show_the_wallet_of_the_moment()
+    {
+        Escape(); // the daily bonus put away
+        Tap(Btn(UpgradePanels.OpenButtonName));
+        (SaveData.Instance.Coins, SaveData.Instance.Diamonds) = (5321, 6143);
+        _game.RunFrames(1);
+        var shown = VisibleTexts();
+        Assert.Contains("5321", shown);
+        Assert.Equal(2, shown.Count(t => t == "6143")); // the race bar and the shop card
+
+        (SaveData.Instance.Coins, SaveData.Instance.Diamonds) = (6021, 6179);
+        _game.RunFrames(1);
+        shown = VisibleTexts();
+        Assert.DoesNotContain("5321", shown);
+        Assert.DoesNotContain("6143", shown);
+        Assert.Contains("6021", shown);
+        Assert.Equal(2, shown.Count(t => t == "6179"));
+    }
+
     [Theory]
     [InlineData("bonus", false)]
     [InlineData("bonus", true)]

@@ -248,6 +248,29 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_from_the_pause_panel_keeps_the_coins_and_crystals_picked_up_as_the_question_says()
+    {
+        Start();
+        Racing();
+        var wallet = _f.Gm.GameObject.AddComponent<DataHandler>(); // the scene's wallet, as pickups credit it
+        wallet.AddCoin(7); // picked up on the road
+        wallet.AddCrystal(2);
+        Tap("PauseButton");
+        Tap(GamePlayHud.PauseHomeButtonName);
+        var words = _f.Game.AllObjects().Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(Screens.homeConfirm!.Transform))
+            .Select(o => o.GetComponent<Text>()?.Value).OfType<string>().ToList();
+        Assert.Contains(words, w => w.Contains("COINS AND CRYSTALS") && w.Contains("KEPT"));
+        Assert.DoesNotContain(words, w => w.Contains("NOT COUNT"));
+
+        Tap(GamePlayHud.HomeYesButtonName);
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal("MainMenu", _f.Game.ActiveSceneName);
+        SaveData.Instance = new SaveData();
+        Vekt_SaveLoad.LoadProgress(_f.Game);
+        Assert.Equal((7, 2), (SaveData.Instance.Coins, SaveData.Instance.Diamonds));
+    }
+
+    [Fact]
     public void Resuming_puts_away_an_open_home_question()
     {
         Start();

@@ -85,6 +85,23 @@ public class RivalTests : RoadFixture
         Assert.Equal(after, car.baseSpeed);
     }
 
+    /// <summary>Half a second of a lane slide and of the speed ease, at each frame rate, against 30 designed steps of 1/60 s.</summary>
+    [Theory]
+    [InlineData(30), InlineData(60), InlineData(144), InlineData(240)]
+    public void A_rival_slides_and_eases_its_speed_as_fast_at_any_frame_rate(int fps)
+    {
+        var car = Settled(100f);
+        PutInLane(car, CitizenCar.SetLine.Left);
+        car.currentLine = CitizenCar.SetLine.Center;
+        car.follower!.FollowSpeed = 30f;
+        car.baseSpeed = 20f;
+        G.RunFrames(fps / 2, 1f / fps);
+        float slide = RoadSegment.LeftLane * MathF.Pow(1f - CitizenCar.LaneEase, 30f);
+        float speed = 20f + 10f * MathF.Pow(1f - CitizenCar.SpeedEase, 30f);
+        Assert.Equal(slide, car.model!.Transform.LocalPosition.X, 3);
+        Assert.Equal(speed, car.follower.FollowSpeed, 2);
+    }
+
     [Fact]
     public void The_rubber_band_rests_while_a_lane_change_runs()
     {

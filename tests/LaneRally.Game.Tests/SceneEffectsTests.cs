@@ -180,14 +180,14 @@ public sealed class SceneEffectsOscillatorTests : EffectsFixture
     }
 
     [Fact]
-    public void Pendulum_turns_by_cosine_degrees_a_frame_whatever_the_frame_time()
+    public void Pendulum_turns_by_cosine_degrees_every_sixtieth_of_a_second_whatever_the_frames()
     {
         var tilt = Rotations.Euler(30f, 20f, 0f);
         var p = Add<Pendulum>("Flag", x => { x.speed = 0f; x.angle = 0f; }, rotation: tilt);
         var up = p.Transform.Up;
-        Game.Step(0.25f);
-        Game.Step(0.01f);
-        Game.Step(0.3f); // three frames, one degree each
+        Game.Step(1f / 60f);
+        Game.Step(1f / 120f);
+        Game.Step(1f / 40f); // three frames of 1/20 s in all: three degrees
         var expected = tilt * Rotations.Euler(0f, 3f, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, p.Transform.Rotation)) > 0.999999f);
         Assert.Equal(0f, (p.Transform.Up - up).Length(), 4); // about its own vertical axis
@@ -206,6 +206,25 @@ public sealed class SceneEffectsOscillatorTests : EffectsFixture
         }
         Assert.InRange(widest, 18f, 21f); // the sum of cos(3° k) over a quarter turn: about 19.6 degrees
         Assert.Equal(0f, Yaw(p), 2);
+    }
+
+    [Theory]
+    [InlineData(30), InlineData(144), InlineData(240)]
+    public void Pendulum_sways_as_wide_at_any_frame_rate(int fps)
+    {
+        float Widest(int rate)
+        {
+            var p = Add<Pendulum>("Flag" + rate, x => { x.speed = 180f; x.angle = 0f; });
+            float widest = 0f;
+            for (int i = 0; i < rate; i++) // a second: half a phase turn, out to the widest and back
+            {
+                Game.Step(1f / rate);
+                widest = MathF.Max(widest, MathF.Abs(Yaw(p)));
+            }
+            return widest;
+        }
+        float designed = Widest(60);
+        Assert.InRange(Widest(fps), designed - 1.5f, designed + 1.5f);
     }
 
     static float Yaw(Component c)

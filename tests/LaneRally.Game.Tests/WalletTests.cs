@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Display;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 
@@ -119,18 +120,21 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void Balance_labels_follow_the_record_every_frame()
+    public void Balance_labels_follow_the_record_the_frame_it_changes_and_when_they_show_again()
     {
-        var coins = new GameObject(_game, "Coins").AddComponent<Text>();
-        var crystals = new GameObject(_game, "Crystals").AddComponent<Text>();
-        Wallet.coinsText = coins;
-        Wallet.crystalsText = crystals;
+        var coins = BalanceLabel.On(new GameObject(_game, "Coins").AddComponent<Text>(), BalanceLabel.Kind.Coins);
+        var crystals = BalanceLabel.On(new GameObject(_game, "Crystals").AddComponent<Text>(), BalanceLabel.Kind.Crystals);
 
         Wallet.AddCoin(1234);
         SaveData.Instance.Diamonds = 7; // changed directly, as the win screen does
         _game.Step(1f / 60f);
-
         Assert.Equal(("1234", "7"), (coins.Value, crystals.Value));
+
+        crystals.GameObject.SetActive(false); // a panel put away while the balance changes
+        SaveData.Instance.Diamonds = 9;
+        _game.Step(1f / 60f);
+        crystals.GameObject.SetActive(true);
+        Assert.Equal("9", crystals.Value); // right as it shows, before its next frame
     }
 
     // ------------------------------------------------------------------ upgrades

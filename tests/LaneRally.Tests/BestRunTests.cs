@@ -17,7 +17,7 @@ public class BestRunTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    sealed record RaceLog(JsonObject Dump, Dictionary<int, Vector3> Car, Dictionary<int, Vector3> Ghost, bool HadGhost, List<string> Warnings);
+    sealed record RaceLog(JsonObject Dump, Dictionary<int, Vector3> Car, Dictionary<int, Vector3> Ghost, bool HadGhost, List<string> Warnings, float FinishTime);
 
     /// <summary>One autopilot race of the level; the car's and the ghost's positions by frame of race time.</summary>
     static RaceLog Race(string dir, int seed = 1)
@@ -32,12 +32,14 @@ public class BestRunTests : IDisposable
         var car = new Dictionary<int, Vector3>();
         var ghost = new Dictionary<int, Vector3>();
         bool hadGhost = false;
+        float finish = 0f;
         while (!session.StopRequested)
         {
             session.Step(1 / 60f);
             var race = GameManagerLocal.instance?.GetComponent<GhostRace>();
             var body = GameManagerLocal.instance?.Car?.carModel;
             if (race is not { raceStarted: true } || body == null) continue;
+            if (race.finished) finish = race.finishTime;
             int frame = (int)MathF.Round(race.raceTime * 60f);
             if (!race.finished) car[frame] = body.Transform.Position;
             if (race.ghost is { ActiveSelf: true } g)
@@ -50,7 +52,7 @@ public class BestRunTests : IDisposable
         }
         var warnings = session.Game.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
         session.Finish();
-        return new RaceLog(session.Snapshot(), car, ghost, hadGhost, warnings);
+        return new RaceLog(session.Snapshot(), car, ghost, hadGhost, warnings, finish);
     }
 
     static JsonNode Result(RaceLog r) => r.Dump["results"]!.AsArray().Single()!;
@@ -86,8 +88,9 @@ public class BestRunTests : IDisposable
         float rms = MathF.Sqrt(errors.Average(e => e * e));
         Assert.True(rms < 0.2f && errors.Max() < 1f, $"ghost off the recorded path: rms {rms:0.000}, max {errors.Max():0.000}");
 
-        // an equal time does not replace the record; the file is the first win's
-        Assert.Equal(kept.FinishTime, BestRuns.Parse(File.ReadAllText(RecordFile), Level, out _)!.FinishTime);
+        // the record is the faster of the two wins (an equal time keeps the first: The_record_only_improves)
+        Assert.True(withGhost.FinishTime > 0f);
+        Assert.Equal(MathF.Min(kept.FinishTime, withGhost.FinishTime), BestRuns.Parse(File.ReadAllText(RecordFile), Level, out _)!.FinishTime, 0.002f);
 
         static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
     }

@@ -102,6 +102,51 @@ public class HeadlessRunTests : IDisposable
         Assert.NotNull(json["scene"]);
     }
 
+    /// <summary>One headless launch of a race from its command line: its dump, its log, and the road it was built on.</summary>
+    (int Seed, JsonNode Dump, string Log, string Road) Launch(string name, params string[] extra)
+    {
+        var dir = Path.Combine(_dir, name);
+        var dump = Path.Combine(dir, "dump.json");
+        var options = CommandLine.Parse([.. "--headless --scene GamePlay --level 3 --autopilot --seconds 20".Split(' '), "--data-dir", dir, "--dump-state", dump, .. extra]);
+        var session = new GameSession(options, [], TextWriter.Null);
+        session.Start();
+        string road = "";
+        while (!session.StopRequested)
+        {
+            session.Step(1 / 60f);
+            if (road == "" && LaneRally.Game.Gameplay.GameManagerLocal.instance?.currentPath is { } path)
+                road = string.Join(";", path.levelPaths.path.SelectMany(s => s.GetComponent<LaneRally.Engine.SplinePath>()!.GetPoints()).Select(p => p.Position.ToString()));
+        }
+        session.Finish();
+        var json = JsonNode.Parse(File.ReadAllText(dump))!;
+        foreach (var sound in json["sounds"]!.AsArray()) sound!.AsObject().Remove("utc"); // the wall clock of each sound
+        return (session.Seed, json, File.ReadAllText(Path.Combine(dir, "lanerally.log")), road);
+    }
+
+    /// <summary>
+    /// Without --seed every launch takes a fresh seed and says which: two launches race differently on the same road,
+    /// and the seed one printed replays its race exactly.
+    /// </summary>
+    [Fact]
+    public void Launches_without_a_seed_race_differently_and_the_printed_seed_replays_the_race()
+    {
+        var a = Launch("a");
+        var b = Launch("b");
+        Assert.NotEqual(a.Seed, b.Seed);
+        foreach (var run in new[] { a, b })
+        {
+            Assert.Contains($"Seed {run.Seed} (replay with --seed {run.Seed})", run.Log);
+            Assert.Equal(run.Seed, (int)run.Dump["seed"]!);
+        }
+        Assert.NotEqual(a.Dump["state"]!.ToJsonString(), b.Dump["state"]!.ToJsonString());
+        Assert.NotEqual("", a.Road);
+        Assert.Equal(a.Road, b.Road); // a level's road is learnt: it is the same whatever the seed
+
+        var replay = Launch("replay", "--seed", a.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(a.Dump.ToJsonString(), replay.Dump.ToJsonString());
+        Assert.Equal(a.Road, replay.Road);
+    }
+
     [Fact]
     public void Bad_script_line_stops_the_run_before_it_starts()
     {

@@ -53,6 +53,10 @@ public sealed class LayoutTests : IDisposable
              ("dozer hint", 12.5f, null), ("home question", 21.5f, null),
              ("level up", 0.05f, "RewardText"), ("level up flight", 0.5f, null), ("level up paid", 0.7f, null), ("win", 0.5f, "WinScreen"), ("win counted", 2f, null), ("win done", 5f, null)],
             null), // the daily bonus pays for a blade: the DOZER button and its hint show in the race
+        new("forced garage", "MainMenu", 1,
+            Tap(1f, "GarageButton") + "at 2.5 device gamepad\n",
+            [("forced garage", 2f, null), ("forced garage, gamepad words", 3f, null)],
+            g => { LaneRally.Game.Menus.GameManager.ForceFullyToGaraj = true; LaneRally.Game.Menus.GameManager.CurrentLevel = 9; }),
         new("wreck", "GamePlay", 2,
             Tap(3f, "DailyBonusCollectButton") + Tap(7f, "PlayButton") + "at 14 wreck\n",
             [("crash", 15f, null), ("lost", 4f, "LostScreen")]),

@@ -104,7 +104,7 @@ public class SoundTests : IDisposable
     string Prepare(bool sound)
     {
         var data = Path.Combine(_dir, "data");
-        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, DataDir = data },
+        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, Seed = 1, DataDir = data },
             ScriptParser.Parse("at 3 tap DailyBonusCollectButton\n"), new StringWriter());
         session.Start();
         while (session.Game.Time.UnscaledTime < 10f) session.Step(1 / 60f);

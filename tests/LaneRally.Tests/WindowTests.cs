@@ -243,9 +243,9 @@ public class WindowTests
         var dir = TempDir();
         foreach (var (name, window, args) in new (string, string, string[])[]
         {
-            ("menu", "", ["--screenshot-at", "6"]),
-            ("race", "", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
-            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--autopilot", "--screenshot-at", "12"]),
+            ("menu", "", ["--seed", "1", "--screenshot-at", "6"]),
+            ("race", "", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
+            ("boxed-race", "720x1000", ["--scene", "GamePlay", "--level", "14", "--seed", "1", "--autopilot", "--screenshot-at", "12"]),
         })
         {
             var shots = new Png[2];

@@ -67,6 +67,7 @@ public sealed class Game
         Options = options ?? new GameOptions();
         Time = new GameTime();
         Random = new GameRandom(Options.Seed);
+        EffectsRandom = new GameRandom(unchecked(Options.Seed * 7919 + 104729));
         Coroutines = new CoroutineRunner(this);
         Scheduler = new Scheduler(this);
         Files = new DataDirectory(Options.DataDirectory);
@@ -88,6 +89,11 @@ public sealed class Game
     public GameOptions Options { get; }
     public GameTime Time { get; }
     public GameRandom Random { get; }
+    /// <summary>
+    /// Draws for what only shows (particles, camera shake), apart from <see cref="Random"/>: effects draw once a frame
+    /// or once a particle, so sharing the game's source would make its draws depend on the frame rate.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public CoroutineRunner Coroutines { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }

@@ -21,6 +21,25 @@ public static class Mathf
     public static float Approach(float value, float target, float f) => value + (target - value) * f;
     public static Vector3 Approach(Vector3 value, Vector3 target, float f) => value + (target - value) * f;
 
+    /// <summary>The frame rate rules written "per frame" were designed at: their step is a step per 1/60 s.</summary>
+    public const float DesignFrameRate = 60f;
+
+    /// <summary>How many 1/60-s steps <paramref name="dt"/> seconds make (1 at 60 frames a second, 0 while time stands).</summary>
+    public static float DesignFrames(float dt) => dt * DesignFrameRate;
+
+    /// <summary>
+    /// The share of the gap an ease that closes <paramref name="perStep"/> of it every 1/60 s closes in
+    /// <paramref name="dt"/> seconds: 1 − (1 − perStep)^(dt × 60). Exactly <paramref name="perStep"/> at 60 frames a
+    /// second, 0 for a frame of no time, and never past the target.
+    /// </summary>
+    public static float EaseShare(float perStep, float dt)
+    {
+        if (dt <= 0f || perStep <= 0f) return 0f;
+        if (perStep >= 1f) return 1f;
+        float n = DesignFrames(dt);
+        return n == 1f ? perStep : 1f - MathF.Pow(1f - perStep, n);
+    }
+
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;

@@ -93,7 +93,7 @@ public sealed class ParticleEffect : Component
     {
         var origin = Transform.Position;
         var rot = Transform.Rotation;
-        var rng = Game.Random;
+        var rng = Game.EffectsRandom;
         for (int i = 0; i < count; i++)
         {
             if (_alive == _particles.Length) return;

@@ -170,9 +170,9 @@ public static class GamePlayHud
 
         // balances
         var coinIcon = Icon("CoinIcon", h, new Vector2(58, 1748), new Vector2(68, 68), Sprites.Coin);
-        cs.coinAmountText = Label("CoinAmount", h, new Vector2(200, 1748), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        cs.coinAmountText = BalanceLabel.On(Label("CoinAmount", h, new Vector2(200, 1748), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Coins);
         Icon("CrystalIcon", h, new Vector2(858, 1748), new Vector2(68, 68), Sprites.Crystal);
-        cs.crystalAmountText = Label("CrystalAmount", h, new Vector2(990, 1748), new Vector2(180, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        cs.crystalAmountText = BalanceLabel.On(Label("CrystalAmount", h, new Vector2(990, 1748), new Vector2(180, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
         gm.coinForAnimation = coinIcon.GameObject.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenKind.Scale;
@@ -329,7 +329,9 @@ public static class GamePlayHud
         var c = confirm.Transform;
         Panel("Card", c, new Vector2(540, 960), new Vector2(860, 560), Slate);
         Label("Title", c, new Vector2(540, 1140), new Vector2(800, 100), "LEAVE THE RACE?", 72, Gold);
-        Label("Detail", c, new Vector2(540, 1040), new Vector2(800, 60), "THIS RACE WILL NOT COUNT", 44, Cream);
+        // what goes and what stays: pickups are in the wallet the moment they are taken
+        Label("Kept", c, new Vector2(540, 1045), new Vector2(800, 50), "COINS AND CRYSTALS PICKED UP ARE KEPT", 34, Cream);
+        Label("Lost", c, new Vector2(540, 990), new Vector2(800, 50), "NO WIN, NO STARS, NO LEVEL REWARD", 34, Cream);
         ButtonWidget(HomeYesButtonName, c, new Vector2(345, 850), new Vector2(330, 150), Blue, "YES, HOME", 50, () => cs.ConfirmHome());
         var no = ButtonWidget(HomeNoButtonName, c, new Vector2(735, 850), new Vector2(330, 150), Green, "NO", 56, () => cs.CancelHome());
         confirm.AddComponent<KeyNavigation>(k => k.Preferred = [no]);
@@ -484,9 +486,9 @@ public static class GamePlayHud
         gm.car4 = CarPicture("car4", Sprites.CarHotrod);
 
         Icon("CoinIcon", o, new Vector2(330, 940), new Vector2(70, 70), Sprites.Coin);
-        gm.coinAmountText = Label("CoinAmount", o, new Vector2(480, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        BalanceLabel.On(Label("CoinAmount", o, new Vector2(480, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Coins);
         Icon("CrystalIcon", o, new Vector2(640, 940), new Vector2(70, 70), Sprites.Crystal);
-        gm.crystalAmountText = Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft);
+        BalanceLabel.On(Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
 
         // The click handler is added when the offer opens; the first child carries the price.
         var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);

@@ -130,7 +130,7 @@ public static class Levels
 
     static GameObject BuildLevel(Engine.Game game, int levelIndex)
     {
-        var rng = new GameRandom(7919 * (levelIndex + 1));
+        var rng = GameRandom.Unmixed(7919 * (levelIndex + 1));
         int n = SegmentCount(levelIndex);
         var root = new GameObject(game, "Level " + (levelIndex + 1));
 

@@ -58,8 +58,8 @@ public static class MainMenuScene
 
         // Balances, shown on the menu and in the garage, hanging from the top of the safe area.
         var top = SafeAreaLayout.TopEdge("TopBarFrame", SafeAreaLayout.Panel("TopBar", root).Transform);
-        var coinsText = Balance(top.Transform, "Coins", new Vector2(230, 1830), Sprites.Coin);
-        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), Sprites.Crystal);
+        Balance(top.Transform, "Coins", new Vector2(230, 1830), Sprites.Coin, BalanceLabel.Kind.Coins);
+        var diamondsText = Balance(top.Transform, "Crystals", new Vector2(640, 1830), Sprites.Crystal, BalanceLabel.Kind.Crystals);
         var soundButton = MenuUi.Button("SoundButton", top.Transform, new Vector2(960, 1830), new Vector2(130, 120), MenuUi.Blue, null, 0, null);
         var soundIcon = MenuUi.Icon("Icon", soundButton.Transform, new Vector2(65, 60), new Vector2(90, 90), Sprites.SoundOn);
         ProgressionPanels.BuildCreditNotice(top.Transform, diamondsText);
@@ -82,7 +82,7 @@ public static class MainMenuScene
         // Overlays, drawn over everything above.
         var help = BuildHelp(root);
         var exit = Dialogue(root, "ExitDialogue", "Quit the game?", "QUIT", "ExitYesButton", "STAY", ObjectNames.ExitNoButton);
-        var reset = Dialogue(root, "ResetDialogue", "Erase all progress?", "ERASE", "ResetYesButton", "KEEP", ObjectNames.ResetNoButton);
+        var reset = Dialogue(root, "ResetDialogue", ResetQuestion, "ERASE", "ResetYesButton", "KEEP", ObjectNames.ResetNoButton, ResetKeeps);
         var links = MenuLinks.Load(game);
         var rate = BuildRateUs(root, links);
         var settings = SettingsPanelBuilder.Build(game, root);
@@ -99,8 +99,6 @@ public static class MainMenuScene
             mm.ExitDialogue = exit.Root;
             mm.CatSelectionScreen = garage;
             mm.LoadingScreen = loading;
-            mm.coinsText = coinsText;
-            mm.diamondsText = diamondsText;
             mm.levelText = levelText;
             mm.enableObjectsForPlayerSelection = [garage];
             mm.disableObjectsForPlayerSelection = [menuPanel];
@@ -111,6 +109,7 @@ public static class MainMenuScene
         // A higher level unlocked than the one PLAY starts: offered at a glance above PLAY.
         var offer = MenuUi.Button(NewLevelButtonName, mb, new Vector2(540, 660), new Vector2(640, 110), MenuUi.Gold, null, 0, null);
         var offerText = MenuUi.FillLabel("Label", offer.Transform, "", 52, MenuUi.Ink);
+        offerText.GameObject.GetComponent<Outline>()!.Enabled = false; // dark ink on gold needs no dark rim
         var play = MenuUi.Button(ObjectNames.PlayButton, mb, new Vector2(540, 500), new Vector2(640, 180), MenuUi.Green, "PLAY", 80, menu.PlayBtn);
         MenuUi.Button("GarageButton", mb, new Vector2(290, 310), new Vector2(450, 140), MenuUi.Blue, "GARAGE", 56, () => menu.EnablePlayerSelection(true));
         MenuUi.Button("LevelsButton", mb, new Vector2(790, 310), new Vector2(450, 140), MenuUi.Purple, "LEVELS", 56, () => MenuRun.Load(game, Scenes.LevelSelection));
@@ -178,6 +177,11 @@ public static class MainMenuScene
 
     // ------------------------------------------------------------------ car selection panel
 
+    public const string ForcedNoteName = "ForcedVisitNote";
+    public const string ForcedWhyName = "ForcedWhyText";
+    public const string ForcedHowName = "ForcedHowText";
+    public const string ForcedBackName = "ForcedBackText";
+
     static Vekt_PlayerSelection BuildCarSelection(GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
         // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
@@ -185,6 +189,12 @@ public static class MainMenuScene
         var p = SafeAreaLayout.BottomEdge("GarageBottom", panel.Transform).Transform;
         MenuUi.Label("GarageTitle", pt, new Vector2(540, 1640), new Vector2(1000, 140), "GARAGE", 100, MenuUi.Gold);
         var carName = MenuUi.Label("CarNameText", pt, new Vector2(540, 1510), new Vector2(1000, 100), "", 72);
+        // A forced visit says why the garage opened and how to go on, under the car's name and above the podium.
+        var note = MenuUi.Panel(ForcedNoteName, pt, new Vector2(540, 1365), new Vector2(1000, 170), MenuUi.Slate);
+        var why = Fitted(MenuUi.Label(ForcedWhyName, note.Transform, new Vector2(500, 132), new Vector2(960, 50), "", 38, MenuUi.Gold), 24, 38);
+        var how = Fitted(MenuUi.Label(ForcedHowName, note.Transform, new Vector2(500, 85), new Vector2(960, 46), "", 34, bold: false), 22, 34);
+        var backNote = Fitted(MenuUi.Label(ForcedBackName, note.Transform, new Vector2(500, 38), new Vector2(960, 46), "", 34, bold: false), 22, 34);
+        note.GameObject.SetActive(false);
 
         var prev = MenuUi.Button(ObjectNames.PrevCarButton, p, new Vector2(100, 1000), new Vector2(150, 170), MenuUi.Slate, null, 0, null);
         MenuUi.Icon("Arrow", prev.Transform, new Vector2(75, 85), new Vector2(100, 100), Sprites.ArrowLeft);
@@ -204,9 +214,11 @@ public static class MainMenuScene
 
         // Coin purchase: "BUY" and the price tag (its first child is the price label).
         var buy = MenuUi.Button("BuyCoinsButton", p, new Vector2(540, 270), new Vector2(560, 170), MenuUi.Gold, null, 0, null);
-        MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
+        var buyLabel = MenuUi.Label("Label", buy.Transform, new Vector2(150, 85), new Vector2(240, 120), "BUY", 72, MenuUi.Ink);
         var coinTag = MenuUi.Node("CoinPriceTag", buy.Transform, new Vector2(400, 85), new Vector2(280, 120)).AddComponent<Button>();
         var coinPrice = MenuUi.Label("Price", coinTag.Transform, new Vector2(200, 60), new Vector2(160, 110), "", 64, MenuUi.Ink, TextAnchor.MiddleLeft);
+        // dark ink on the gold button, with no dark outline to drown it
+        foreach (var ink in new[] { buyLabel, coinPrice }) ink.GameObject.GetComponent<Outline>()!.Enabled = false;
         MenuUi.Icon("Coin", coinTag.Transform, new Vector2(45, 60), new Vector2(80, 80), Sprites.Coin);
 
         // Crystal purchase and the crystal video.
@@ -233,7 +245,10 @@ public static class MainMenuScene
             s.NextScene = Scenes.GamePlay;
             s.LoadingScreen = loading;
             s.mainMenu = menu;
-            s.ForceFullyDisbaleObjectes = [back.GameObject];
+            s.ForcedVisitNote = note.GameObject;
+            s.ForcedWhy = why;
+            s.ForcedHow = how;
+            s.ForcedBack = backNote;
             s.RewardedVideoBtn = video;
             s.RewardedVideoText = videoText;
             s.Players = ConfiguredCars(bodies);
@@ -260,7 +275,7 @@ public static class MainMenuScene
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
         selection.backButton = back;
-        // The back key leaves the garage like its BACK button (and does nothing while the garage must be visited).
+        // The back key leaves the garage like its BACK button (on a forced visit: on to the level with the car in use).
         panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy && !loading.ActiveSelf) back.Click(); });
         // A tap on a locked car on the podium says how to get it.
         var showcase = MenuUi.Node("CarShowcase", p, new Vector2(540, 1150), new Vector2(700, 420)).AddComponent<Button>(b => b.Navigable = false);
@@ -358,11 +373,11 @@ public static class MainMenuScene
         return o;
     }
 
-    static Text Balance(Transform parent, string name, Vector2 centre, string sprite)
+    static Text Balance(Transform parent, string name, Vector2 centre, string sprite, BalanceLabel.Kind of)
     {
         var pill = MenuUi.Panel(name + "Balance", parent, centre, new Vector2(380, 110), MenuUi.Slate);
         MenuUi.Icon("Icon", pill.Transform, new Vector2(60, 55), new Vector2(80, 80), sprite);
-        return MenuUi.Label(name + "Text", pill.Transform, new Vector2(250, 55), new Vector2(230, 100), "0", 56, alignment: TextAnchor.MiddleLeft);
+        return BalanceLabel.On(MenuUi.Label(name + "Text", pill.Transform, new Vector2(250, 55), new Vector2(230, 100), "0", 56, alignment: TextAnchor.MiddleLeft), of);
     }
 
     static Image Rating(Transform parent, string name, string caption, float y)
@@ -382,7 +397,7 @@ public static class MainMenuScene
         var card = MenuUi.Panel("RateUsCard", prompt.Transform, new Vector2(540, 1000), new Vector2(940, 860), MenuUi.Slate);
         var c = card.Transform;
         MenuUi.Label("RateTitle", c, new Vector2(470, 760), new Vector2(880, 110), "ENJOYING LANE RALLY?", 64, MenuUi.Gold);
-        MenuUi.Label("RateHint", c, new Vector2(470, 650), new Vector2(880, 80), "Tap the stars to rate us", 44, bold: false);
+        DeviceWords.On(Fitted(MenuUi.Label("RateHint", c, new Vector2(470, 650), new Vector2(880, 80), "", 44, bold: false), 30, 44), (device, _) => RateUs.Hint(device));
 
         var stars = new Image[5];
         for (int i = 0; i < stars.Length; i++)
@@ -493,11 +508,22 @@ public static class MainMenuScene
 
     readonly record struct DialogueParts(GameObject Root, Button Yes, Button No);
 
-    static DialogueParts Dialogue(Transform root, string name, string question, string yes, string yesName, string no, string noName)
+    /// <summary>What RESET erases (<see cref="Vekt_MainMenu.ResetSaveData"/>) and what it leaves.</summary>
+    public const string ResetQuestion = "Erase levels, cars, coins, crystals, best runs, stars and hints?";
+    public const string ResetKeeps = "XP, upgrades, keys, sound and window settings stay.";
+
+    /// <summary>A yes-or-no card; a <paramref name="detail"/> line under the question makes it taller.</summary>
+    static DialogueParts Dialogue(Transform root, string name, string question, string yes, string yesName, string no, string noName, string? detail = null)
     {
         var dim = MenuUi.Overlay(name, root, MenuUi.Dim);
-        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(880, 480), MenuUi.Slate);
-        MenuUi.Label("Question", card.Transform, new Vector2(440, 340), new Vector2(820, 120), question, 64);
+        float extra = detail == null ? 0f : 260f;
+        var card = MenuUi.Panel("Card", dim.Transform, new Vector2(540, 1000), new Vector2(880, 480 + extra), MenuUi.Slate);
+        if (detail == null) MenuUi.Label("Question", card.Transform, new Vector2(440, 340), new Vector2(820, 120), question, 64);
+        else
+        {
+            MenuUi.Label("Question", card.Transform, new Vector2(440, 560), new Vector2(820, 220), question, 52);
+            MenuUi.Label("Detail", card.Transform, new Vector2(440, 325), new Vector2(820, 130), detail, 40, MenuUi.Gold);
+        }
         var y = MenuUi.Button(yesName, card.Transform, new Vector2(220, 110), new Vector2(330, 130), MenuUi.Red, yes, 56, null);
         var n = MenuUi.Button(noName, card.Transform, new Vector2(660, 110), new Vector2(330, 130), MenuUi.Green, no, 56, null);
         return new DialogueParts(dim, y, n);

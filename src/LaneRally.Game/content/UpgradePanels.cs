@@ -4,6 +4,7 @@ using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
 using LaneRally.Game.Common;
+using LaneRally.Game.Display;
 
 namespace LaneRally.Game.Content;
 
@@ -89,22 +90,8 @@ public static class UpgradePanels
         panel.AddComponent<KeyNavigation>(k => k.Preferred = [shop.multiplierButton]);
         open.OnClick.AddPersistentListener(shop.Open);
         panel.AddComponent<BackClosable>(b => b.Close = shop.Close);
-        balance.GameObject.AddComponent<BalanceLabel>(b => b.label = balance);
+        BalanceLabel.On(balance, BalanceLabel.Kind.Crystals);
         panel.SetActive(false);
         return (shop, dozer);
-    }
-
-    /// <summary>The shop card's crystal balance.</summary>
-    sealed class BalanceLabel : Component
-    {
-        public Text? label;
-        int _shown = -1;
-        protected override void Update()
-        {
-            int crystals = DataHandler.Crystals;
-            if (label == null || crystals == _shown) return;
-            _shown = crystals;
-            label.Value = crystals.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
     }
 }

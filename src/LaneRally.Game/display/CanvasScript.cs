@@ -23,6 +23,7 @@ public class CanvasScript : Component
 
     public Text? scoreText;
     public Text? countDown;
+    /// <summary>The race bar's balances (each a <see cref="BalanceLabel"/>); notices and flying crystals aim at them.</summary>
     public Text? crystalAmountText;
     public Text? coinAmountText;
     public Text? rewardText;
@@ -91,7 +92,6 @@ public class CanvasScript : Component
     bool resumeDriftSound;
     bool _doubleRewardArmed;
     float _lastScore = float.NaN;
-    int _shownDiamonds = int.MinValue, _shownCoins = int.MinValue;
     int _lastMultiplierSeconds = -1;
     int _rewardPaid;
     int _seenRefusals;
@@ -153,18 +153,6 @@ public class CanvasScript : Component
 
     protected override void Update()
     {
-        var record = SaveData.Instance;
-        // Balances are written when they change, not every frame (each write is a new string).
-        if (crystalAmountText != null && (record.Diamonds != _shownDiamonds || crystalAmountText.Value.Length == 0))
-        {
-            _shownDiamonds = record.Diamonds;
-            crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        }
-        if (coinAmountText != null && (record.Coins != _shownCoins || coinAmountText.Value.Length == 0))
-        {
-            _shownCoins = record.Coins;
-            coinAmountText.Value = NumberFormat.Plain(record.Coins);
-        }
         ScoreText();
         var gm = Gm;
         if (sound != null && gm != null) sound.SpriteName = gm.soundOn ? soundOn : soundOff;

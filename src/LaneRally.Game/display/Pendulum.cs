@@ -4,8 +4,8 @@ using LaneRally.Engine;
 namespace LaneRally.Game.Display;
 
 /// <summary>
-/// Sways the object about its own vertical axis: each frame it turns by cos(phase) degrees, at most one degree a
-/// frame whatever the frame time, so it rocks to and fro.
+/// Sways the object about its own vertical axis: every 1/60 s it turns by cos(phase) degrees (at most one), so it
+/// rocks to and fro, as wide at any frame rate.
 /// </summary>
 public class Pendulum : Component
 {
@@ -26,6 +26,6 @@ public class Pendulum : Component
     protected override void Update()
     {
         angle = Oscillation.Advance(angle, speed, Time.DeltaTime);
-        Transform.Rotation = Transform.Rotation * Rotations.Euler(0f, Oscillation.Cos(angle), 0f);
+        Transform.Rotation = Transform.Rotation * Rotations.Euler(0f, Oscillation.Cos(angle) * Mathf.DesignFrames(Time.DeltaTime), 0f);
     }
 }

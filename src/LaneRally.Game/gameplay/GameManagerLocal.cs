@@ -94,7 +94,6 @@ public class GameManagerLocal : Component
     public GameObject? UnlockCarObjects;
     public GameObject? car2, car3, car4;
     public Button? buyButton;
-    public Text? crystalAmountText, coinAmountText;
     public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound;
 
     /// <summary>The scoring rule of the run.</summary>
@@ -388,7 +387,8 @@ public class GameManagerLocal : Component
         {
             screens?.ShowWinScreen();
             var record = SaveData.Instance;
-            if (record.Level == currentLevel + 1)
+            // the furthest level reached never passes the last level
+            if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
                 record.Level++;
                 Vekt_SaveLoad.SaveProgress(Game);
@@ -406,10 +406,6 @@ public class GameManagerLocal : Component
     {
         StopIntractingPanel?.SetActive(true);
         _offer = false;
-        var record = SaveData.Instance;
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
-
         GameObject? offered = null;
         switch (currentLevel)
         {
@@ -467,8 +463,6 @@ public class GameManagerLocal : Component
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
-        if (crystalAmountText != null) crystalAmountText.Value = NumberFormat.Plain(record.Diamonds);
-        if (coinAmountText != null) coinAmountText.Value = NumberFormat.Plain(record.Coins);
 
         yield return new WaitForSeconds(2f);
         GameManager.CurrentPlayer = carIndex;
@@ -505,7 +499,9 @@ public class GameManagerLocal : Component
         LoadingPanel?.SetActive(true);
         Time.TimeScale = 1f;
 
-        GameManager.CurrentLevel = GameManager.CurrentLevel < PlayableLevels ? GameManager.CurrentLevel + 1 : 1;
+        // from the level being played, also when no menu chose it (the run record then still says 0)
+        int played = currentLevel + 1;
+        GameManager.CurrentLevel = played < PlayableLevels ? played + 1 : 1;
 
         if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {

@@ -11,6 +11,14 @@ namespace LaneRally.Game.Menus;
 /// </summary>
 public class RateUs : Component
 {
+    /// <summary>How to give a rating with the device in hand (the arrow keys, the D-pad, Enter and A move and press on every menu).</summary>
+    public static string Hint(InputDevice device) => device switch
+    {
+        InputDevice.Keyboard => "Pick a star with the arrows, then press ENTER",
+        InputDevice.Gamepad => "Pick a star with the D-pad, then press A",
+        _ => "Click a star to rate us",
+    };
+
     public const string AlreadyRatedLog = "Already Rated";
 
     /// <summary>The prompt of the current scene.</summary>

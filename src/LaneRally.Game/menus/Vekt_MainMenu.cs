@@ -8,7 +8,7 @@ namespace LaneRally.Game.Menus;
 
 /// <summary>
 /// The hub between levels: starts the run's persistence if needed, reconciles the saved cars, chooses the level and
-/// car of the next run, shows the balances and the level, and hosts the car selection as a panel of this scene.
+/// car of the next run, shows the level, and hosts the car selection as a panel of this scene.
 /// </summary>
 public sealed class Vekt_MainMenu : Component
 {
@@ -24,8 +24,6 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>The car selection panel; while it is open the back key does nothing here.</summary>
     public GameObject CatSelectionScreen = null!;
     public GameObject LoadingScreen = null!;
-    public Text coinsText = null!;
-    public Text diamondsText = null!;
     public Text levelText = null!;
     /// <summary>Active exactly while the car selection is open.</summary>
     public GameObject[] enableObjectsForPlayerSelection = [];
@@ -66,9 +64,6 @@ public sealed class Vekt_MainMenu : Component
 
     protected override void Update()
     {
-        var save = SaveData.Instance;
-        coinsText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
-        diamondsText.Value = save.Diamonds.ToString(CultureInfo.InvariantCulture);
         levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -112,7 +107,8 @@ public sealed class Vekt_MainMenu : Component
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
-    /// first start, and the run and the stores forget the chosen level and car.
+    /// first start, and the run and the stores forget the chosen level and car. The records of play go with it: the
+    /// best runs (and so the ghosts), the stars and the first-race hints. The settings, XP and upgrades stay.
     /// </summary>
     public void ResetSaveData()
     {
@@ -128,6 +124,12 @@ public sealed class Vekt_MainMenu : Component
         GameManager.CurrentPlayer = 0;
         Game.Prefs.DeleteKey(StoredKeys.LastPlayedLevel.Name);
         Game.Prefs.DeleteKey(StoredKeys.LastCarSelected.Name);
+
+        BestRuns.DeleteAll(Game, MenuSettings.LevelCount);
+        for (int i = 0; i < MenuSettings.LevelCount; i++) Game.Prefs.DeleteKey(StoredKeys.StarsEarned(i).Name);
+        Game.SaveStore.DeleteKey(StoredKeys.FirstRaceHintsDone.Name);
+        Game.SaveStore.DeleteKey(StoredKeys.BulldozerHintShown.Name);
+        Game.SaveStore.Flush();
         Game.Prefs.Flush();
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Menus;
 
@@ -56,7 +57,9 @@ public sealed class Selection_Elements
 
 /// <summary>
 /// The car selection panel of the main menu: pages through the configured cars, buys a locked car with coins or
-/// crystals, pays crystals for a rewarded video while open, and chooses the car on show for the next level.
+/// crystals, pays crystals for a rewarded video while open, and chooses the car on show for the next level. On a
+/// forced visit (NEXT LEVEL before the level that offers the fifth car) a note says why the garage opened and how to
+/// go on, and Back drives on to the level with the car in use.
 /// </summary>
 public sealed class Vekt_PlayerSelection : Component
 {
@@ -81,8 +84,11 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>Asks for a rewarded video that pays crystals.</summary>
     public Button RewardedVideoBtn = null!;
     public Text RewardedVideoText = null!;
-    /// <summary>The panel's BACK button; the back key presses it while it shows (never on a forced visit, which hides it).</summary>
+    /// <summary>The panel's BACK button; the back key presses it while it shows.</summary>
     public Button? backButton;
+    /// <summary>Shown on a forced visit only: why the garage opened, how to go on, what Back does.</summary>
+    public GameObject? ForcedVisitNote;
+    public Text? ForcedWhy, ForcedHow, ForcedBack;
 
     int current;
     /// <summary>This opening was forced: play leads straight into the level, even once the force itself is over.</summary>
@@ -92,8 +98,13 @@ public sealed class Vekt_PlayerSelection : Component
     bool[]? _configuredLocks;
     PlayerAttributes[]? _configuredFor;
 
+    (InputDevice, KeyBindings, int, bool, int)? _noteShown;
+
     /// <summary>Index of the car on show.</summary>
     public int Current => current;
+
+    /// <summary>This opening was forced; it stays so until the panel leads into the level.</summary>
+    public bool ForcedVisit => _forcedVisit;
 
     protected override void OnEnable()
     {
@@ -118,6 +129,9 @@ public sealed class Vekt_PlayerSelection : Component
             current = 0;
         }
         GetPlayerInfo();
+        _noteShown = null;
+        ForcedVisitNote?.SetActive(_forcedVisit);
+        RefreshNote();
 
         _videoHandler ??= _ => onRewardedVideoCompleted();
         Game.Services.Ads.RewardedVideoCompleted += _videoHandler;
@@ -230,6 +244,8 @@ public sealed class Vekt_PlayerSelection : Component
         GetPlayerInfo();
     }
 
+    protected override void Update() => RefreshNote();
+
     /// <summary>Chooses the car on show for the next level and leaves the panel.</summary>
     public void PlayLevel()
     {
@@ -238,9 +254,24 @@ public sealed class Vekt_PlayerSelection : Component
             Game.Log.Warning($"Car {current} is locked; it cannot be chosen.");
             return;
         }
+        DriveOn(current);
+    }
+
+    /// <summary>
+    /// The car in use: the run's car when it is one of the configured cars and unlocked, otherwise car 0. A forced
+    /// visit's Back drives on with it.
+    /// </summary>
+    public int CarInUse()
+    {
+        int car = GameManager.CurrentPlayer;
+        return car >= 0 && car < Players.Length && !Players[car].Locked ? car : 0;
+    }
+
+    void DriveOn(int car)
+    {
         MenuRun.Send(Game, "player_selection_to_level_selection", "completed");
-        GameManager.CurrentPlayer = current;
-        StoredKeys.LastCarSelected.Write(Game, current);
+        GameManager.CurrentPlayer = car;
+        StoredKeys.LastCarSelected.Write(Game, car);
         if (_forcedVisit)
         {
             // The forced visit is over; the next menu is the whole menu again.
@@ -255,9 +286,14 @@ public sealed class Vekt_PlayerSelection : Component
         }
     }
 
-    /// <summary>Back to <see cref="PreviousScene"/> without choosing a car.</summary>
+    /// <summary>Back to <see cref="PreviousScene"/> without choosing a car; on a forced visit, on to the level with the car in use.</summary>
     public void BackBtn()
     {
+        if (_forcedVisit)
+        {
+            DriveOn(CarInUse());
+            return;
+        }
         MenuRun.Send(Game, "player_selection_to_main_menu", "completed");
         MenuRun.Load(Game, PreviousScene);
     }
@@ -339,6 +375,41 @@ public sealed class Vekt_PlayerSelection : Component
         Vekt_SaveLoad.SaveProgress(Game);
         if (current == ForcedCar) GameManager.ForceFullyToGaraj = false; // the car the player was sent here for
         GetPlayerInfo();
+    }
+
+    /// <summary>
+    /// The forced visit's note: why the garage opened (the <paramref name="offered"/> car before <paramref name="level"/>),
+    /// how to go on, and that Back (named by <paramref name="backKeys"/>, the keys or pad buttons in hand) drives on
+    /// with <paramref name="carInUse"/>.
+    /// </summary>
+    public static (string Why, string How, string Back) ForcedVisitWords(PlayerAttributes offered, int level, string carInUse, string backKeys)
+    {
+        string name = offered.Name.ToUpperInvariant();
+        string at = level.ToString(CultureInfo.InvariantCulture);
+        string back = (backKeys.Length == 0 ? "BACK" : "BACK OR " + backKeys) + ": DRIVE ON WITH THE " + carInUse.ToUpperInvariant();
+        return offered.Locked
+            ? ($"BEFORE LEVEL {at}, THE {name} IS ON OFFER", "BUY IT, OR SELECT A CAR YOU OWN", back)
+            : ($"THE {name} IS YOURS, READY FOR LEVEL {at}", "SELECT IT, OR ANY CAR YOU OWN", back);
+    }
+
+    /// <summary>The note follows the device in hand, the bindings and the offered car's lock.</summary>
+    void RefreshNote()
+    {
+        if (!_forcedVisit || ForcedVisitNote == null || Players.Length == 0) return;
+        var controls = LaneRally.Game.Controls.For(Game);
+        var words = controls.WordsKey;
+        int offeredIndex = Math.Clamp(ForcedCar, 0, Players.Length - 1);
+        var offered = Players[offeredIndex];
+        var key = (words.Device, words.Bindings, words.Version, offered.Locked, GameManager.CurrentLevel);
+        if (_noteShown == key) return;
+        _noteShown = key;
+        string backKeys = words.Device == InputDevice.Gamepad
+            ? string.Join("/", KeyRebinding.PadNames(controls.Bindings, GameAction.Back))
+            : KeyRebinding.KeysName(controls.Bindings, GameAction.Back);
+        var (why, how, back) = ForcedVisitWords(offered, GameManager.CurrentLevel, Players[CarInUse()].Name, backKeys);
+        if (ForcedWhy != null) ForcedWhy.Value = why;
+        if (ForcedHow != null) ForcedHow.Value = how;
+        if (ForcedBack != null) ForcedBack.Value = back;
     }
 
     static Text FirstChildLabel(Button button) => button.Transform.GetChild(0).GameObject.GetComponent<Text>()!;

@@ -107,6 +107,20 @@ public static class BestRuns
         return true;
     }
 
+    /// <summary>Deletes the records of levels 1 to <paramref name="levels"/> (the progress reset); one that cannot go is logged.</summary>
+    public static void DeleteAll(Engine.Game game, int levels)
+    {
+        for (int level = 1; level <= levels; level++)
+        {
+            string name = FileName(level);
+            try { game.Files.Delete(name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                game.Log.Warning($"Best run '{game.Files.PathOf(name)}' cannot be deleted ({e.Message}); its ghost stays.");
+            }
+        }
+    }
+
     public static void Save(Engine.Game game, BestRun run)
     {
         string name = FileName(run.Level);

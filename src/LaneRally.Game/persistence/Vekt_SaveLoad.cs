@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using LaneRally.Engine;
+using LaneRally.Game.Menus;
 
 namespace LaneRally.Game.Persistence;
 
@@ -112,9 +113,11 @@ public static class Vekt_SaveLoad
             record.hashOfSaveData = loaded.hashOfSaveData;
             if (!string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal))
                 damage = "its values do not match its digest";
-            else if (!(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds) && Saturating.Valid(record.Level)))
+            else if (!(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds)))
                 // A balance below zero is no state the game writes: the file is damaged whatever its digest says.
-                damage = $"Coins {record.Coins}, Diamonds {record.Diamonds}, Level {record.Level}: a balance below zero";
+                damage = $"Coins {record.Coins}, Diamonds {record.Diamonds}: a balance below zero";
+            else if (record.Level is < 1 or > MenuSettings.LevelCount)
+                ClampLevel(game, path, record);
         }
         if (damage != null)
         {
@@ -126,6 +129,19 @@ public static class Vekt_SaveLoad
             game.Log.Warning(ModifiedWarning);
         }
         game.Log.Info(LoadLine + path);
+    }
+
+    /// <summary>
+    /// A furthest level outside the game's levels (0 or below locks every level): the file is copied aside as it is,
+    /// then the level is brought into range and saved; the balances and cars stay.
+    /// </summary>
+    static void ClampLevel(Engine.Game game, string path, SaveData record)
+    {
+        int level = Math.Clamp(record.Level, 1, MenuSettings.LevelCount);
+        game.Files.SetAside(FileName, AsideMode.Copy, game.Log,
+            $"Save file '{path}' is damaged (Level {record.Level}, outside the levels 1 to {MenuSettings.LevelCount}); the level is set to {level}, the rest is kept");
+        record.Level = level;
+        SaveProgress(game);
     }
 
     public static void DeleteProgress() => DeleteProgress(CurrentGame);

@@ -14,7 +14,7 @@ namespace LaneRally.Game.Pickups;
 /// </summary>
 public class DriftFuel : LanePickup
 {
-    /// <summary>Degrees the can turns about its own up axis every frame.</summary>
+    /// <summary>Degrees the can turns about its own up axis every 1/60 s.</summary>
     public const float SpinPerFrame = 3f;
     /// <summary>Path-percent gap between the cans of a three-in-a-row lineup.</summary>
     public const float RowSpacing = 0.015f;
@@ -42,7 +42,7 @@ public class DriftFuel : LanePickup
         StartCoroutine(lineupType());
     }
 
-    protected override void Update() => Transform.Rotate(new Vector3(0f, SpinPerFrame, 0f));
+    protected override void Update() => Transform.Rotate(new Vector3(0f, SpinPerFrame * Mathf.DesignFrames(Time.DeltaTime), 0f));
 
     /// <summary>Draws the lane, keeps its name in <see cref="line"/> and slides the can there.</summary>
     public void randomLine() => line = DrawLane();

@@ -33,7 +33,8 @@ public class EVehiclePart : Component
         if (box != null) box.Center = new Vector3(x, box.Center.Y, box.Center.Z);
     }
 
-    protected override void Update() => ObjectPrefab?.Transform.Rotate(new Vector3(0f, 1.5f, 0f));
+    /// <summary>The model spins 1.5 degrees every 1/60 s.</summary>
+    protected override void Update() => ObjectPrefab?.Transform.Rotate(new Vector3(0f, 1.5f * Mathf.DesignFrames(Time.DeltaTime), 0f));
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -27,6 +27,7 @@ public abstract class LinePickup : LanePickup
     protected abstract Prefab? LineTemplate { get; }
     /// <summary>Copies the line adds behind the source pickup.</summary>
     protected abstract int LineCount { get; }
+    /// <summary>Degrees the pickup turns about its up axis every 1/60 s.</summary>
     protected abstract float SpinPerFrame { get; }
 
     protected override void MarkAsLineupCopy() => additional = true;
@@ -41,7 +42,7 @@ public abstract class LinePickup : LanePickup
         StartCoroutine(lineupType());
     }
 
-    protected override void Update() => Transform.Rotate(new Vector3(0f, SpinPerFrame, 0f));
+    protected override void Update() => Transform.Rotate(new Vector3(0f, SpinPerFrame * Mathf.DesignFrames(Time.DeltaTime), 0f));
 
     /// <summary>Draws the lane (0 centre, 1 right, 2 left) and slides the body there.</summary>
     public void randomLine() => DrawLane();

@@ -11,6 +11,7 @@ namespace LaneRally.Game.Pickups;
 /// </summary>
 public class VehiclePart : LanePickup
 {
+    /// <summary>Degrees the part turns about its up axis every 1/60 s.</summary>
     public const float SpinPerFrame = 1.5f;
 
     /// <summary>The pickup's own template.</summary>
@@ -34,7 +35,7 @@ public class VehiclePart : LanePickup
         DrawLane();
     }
 
-    protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0f, SpinPerFrame, 0f));
+    protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0f, SpinPerFrame * Mathf.DesignFrames(Time.DeltaTime), 0f));
 
     protected override void Touched(Collider other)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using LaneRally.Engine;
 using LaneRally.Game.Persistence;
 
@@ -6,14 +5,11 @@ namespace LaneRally.Game.Progression;
 
 /// <summary>
 /// The wallet of the gameplay scene: credits and debits coins and crystals on the save record and writes the save
-/// file at once. Sits on the gameplay controller's object; keeps no balance of its own.
+/// file at once. Sits on the gameplay controller's object; keeps no balance of its own (the screens show it
+/// through <see cref="Display.BalanceLabel"/>).
 /// </summary>
 public class DataHandler : Component
 {
-    /// <summary>Optional labels showing the coin and crystal balances; refreshed every frame when set.</summary>
-    public Text? coinsText;
-    public Text? crystalsText;
-
     public static int Coins => SaveData.Instance.Coins;
     public static int Crystals => SaveData.Instance.Diamonds;
 
@@ -53,12 +49,4 @@ public class DataHandler : Component
     }
 
     public bool CanAffordCrystals(int amount) => amount >= 0 && SaveData.Instance.Diamonds >= amount;
-
-    protected override void Update() => RefreshLabels();
-
-    public void RefreshLabels()
-    {
-        if (coinsText != null) coinsText.Value = Coins.ToString(CultureInfo.InvariantCulture);
-        if (crystalsText != null) crystalsText.Value = Crystals.ToString(CultureInfo.InvariantCulture);
-    }
 }

@@ -34,7 +34,9 @@ public class CitizenCar : Component
     public const float FixedSpeedSeconds = 5f;
     public const float HitBoostSeconds = 1f;
     public const float HitBoostFactor = 1.5f;
+    /// <summary>Share of the gap to <see cref="baseSpeed"/> the speed closes every 1/60 s (the same ease at any frame rate).</summary>
     public const float SpeedEase = 0.005f;
+    /// <summary>Share of the way to its lane the body slides every 1/60 s.</summary>
     public const float LaneEase = 0.05f;
     public const float LaneChangeSeconds = 3f;
     public const float RandomLaneChangePeriod = 10f;
@@ -62,8 +64,16 @@ public class CitizenCar : Component
 
     Rigidbody? _modelBody;
 
+    /// <summary>
+    /// This rival's own draws (its place and lane, its lane changes, the crowd thinning, the smash push), seeded from
+    /// the game's source when it is made. A lane change comes when the road ahead fills, a moment the frame rate
+    /// shifts by a frame; on its own source it never shifts the draws of another rival or of the road.
+    /// </summary>
+    public GameRandom OwnRandom { get; private set; } = null!;
+
     protected override void Awake()
     {
+        OwnRandom = new GameRandom(Game.Random.Range(0, int.MaxValue));
         var gm = GameManagerLocal.instance;
         var rivals = VehiclesManager.instance?._vehicleManagerAI;
         var body = gm != null && rivals != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < rivals.Length ? rivals[gm.aiCarIndex].vehicleBody : null;
@@ -105,7 +115,7 @@ public class CitizenCar : Component
                 percent = path.Project(Transform.Position, out var nearest);
                 placedSide = Vector3.Dot(Transform.Position - nearest.Position, nearest.Right);
             }
-            else percent = Game.Random.Range(0f, 1f);
+            else percent = OwnRandom.Range(0f, 1f);
             f.SetPercent(percent);
         }
         if (keepPlacedPosition && MathF.Abs(placedSide) > 1f) StartInLane(placedSide < 0f ? SetLine.Left : SetLine.Right);
@@ -148,11 +158,7 @@ public class CitizenCar : Component
 
         if (nextSpline == null)
         {
-            if (model != null && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask))
-            {
-                ChangeLine();
-                follower.FollowSpeed = AvoidSpeed;
-            }
+            if (_seesAhead) follower.FollowSpeed = AvoidSpeed;
             ChangingLine();
         }
 
@@ -162,6 +168,20 @@ public class CitizenCar : Component
             InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
         }
     }
+
+    /// <summary>
+    /// The look-ahead, on the physics step like the hits: a car ahead in the lane is seen at the same moments at any
+    /// frame rate (a grazing glance can last less than a frame), so the rival swerves from the same cars.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        _seesAhead = GameManagerLocal.instance != null && follower != null && nextSpline == null && model != null
+            && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask);
+        if (_seesAhead) ChangeLine();
+    }
+
+    /// <summary>The last look-ahead saw a car: the frames until the next one go at <see cref="AvoidSpeed"/>.</summary>
+    bool _seesAhead;
 
     public void ManageSpeed()
     {
@@ -181,7 +201,7 @@ public class CitizenCar : Component
         }
         else
         {
-            f.FollowSpeed += (baseSpeed - f.FollowSpeed) * SpeedEase;
+            f.FollowSpeed += (baseSpeed - f.FollowSpeed) * Mathf.EaseShare(SpeedEase, Time.DeltaTime);
         }
     }
 
@@ -191,18 +211,19 @@ public class CitizenCar : Component
         StartCoroutine(ChangingWait());
         baseSpeed = SlowSpeed;
         if (currentLine == SetLine.Center)
-            currentLine = Game.Random.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left;
+            currentLine = OwnRandom.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left;
         else
             currentLine = SetLine.Center;
     }
 
     public void ChangingLine()
     {
+        float k = Mathf.EaseShare(LaneEase, Time.DeltaTime);
         switch (currentLine)
         {
-            case SetLine.Left: xValue += (RoadSegment.LeftLane - xValue) * LaneEase; line = LaneNames.Left; break;
-            case SetLine.Right: xValue += (RoadSegment.RightLane - xValue) * LaneEase; line = LaneNames.Right; break;
-            default: xValue += (RoadSegment.CenterLane - xValue) * LaneEase; line = LaneNames.Center; break;
+            case SetLine.Left: xValue += (RoadSegment.LeftLane - xValue) * k; line = LaneNames.Left; break;
+            case SetLine.Right: xValue += (RoadSegment.RightLane - xValue) * k; line = LaneNames.Right; break;
+            default: xValue += (RoadSegment.CenterLane - xValue) * k; line = LaneNames.Center; break;
         }
         // A smashed body flies under physics; only a body still on the road is slid to its lane.
         if (model != null && model.Alive() && (_modelBody == null || _modelBody.IsKinematic)) SetModelX(xValue);
@@ -210,7 +231,7 @@ public class CitizenCar : Component
 
     public void RandomChangeLine()
     {
-        if (Game.Random.Range(0, 2) == 1) ChangeLine();
+        if (OwnRandom.Range(0, 2) == 1) ChangeLine();
     }
 
     public IEnumerator ChangingWait()
@@ -234,7 +255,7 @@ public class CitizenCar : Component
     /// <summary>The starting lane: always an outer one.</summary>
     public float randomLine()
     {
-        if (Game.Random.Range(0, 2) == 0)
+        if (OwnRandom.Range(0, 2) == 0)
         {
             xValue = RoadSegment.LeftLane; currentLine = SetLine.Left; line = LaneNames.Left;
         }

@@ -87,7 +87,8 @@ public class citizenModelTrigger : Component
         if (box != null) box.Enabled = false;
         if (body != null) body.IsKinematic = false;
 
-        var (x, z) = SmashPush(GetComponentInParent<CitizenCar>()?.line, Game.Random);
+        var rival = GetComponentInParent<CitizenCar>();
+        var (x, z) = SmashPush(rival?.line, rival?.OwnRandom ?? Game.Random);
         if (body != null)
         {
             body.AddRelativeForce(new Vector3(x, 25f, 40f) * player.currentSpeed * 0.015f, ForceMode.Impulse);

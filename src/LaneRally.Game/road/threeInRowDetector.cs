@@ -19,7 +19,7 @@ public class threeInRowDetector : Component
     protected override void Update()
     {
         if (carsInRow.Count < 3) return;
-        int r = Game.Random.Range(0, 3);
+        int r = (GetComponentInParent<CitizenCar>()?.OwnRandom ?? Game.Random).Range(0, 3);
         if (r == 0)
         {
             var own = Transform.Parent;

@@ -66,7 +66,8 @@ public class CarModel : Component
         if (!rival && (_ownPlayer == null || !_ownPlayer.gameStarted)) return;
         var player = ScenePlayer();
         float speed = player?.currentSpeed ?? 0f;
-        float scale = Time.TimeScale;
+        // wheel turns are written per 1/60 s; paused, they stand
+        float scale = Mathf.DesignFrames(Time.DeltaTime);
 
         rotation += speed * 0.01f * scale;
         float qy = Transform.LocalRotation.Y;

@@ -246,21 +246,22 @@ public class Player : Component
         if (explosion != null && carModel != null)
             explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
 
-        // 3. camera intro
+        // 3. camera intro: each ease closes a tenth of its gap every 1/60 s
+        float intro = Mathf.EaseShare(0.1f, dt);
         if (one)
         {
             if (mainCamera != null)
             {
                 var ct = mainCamera.Transform;
-                ct.LocalPosition = Mathf.Approach(ct.LocalPosition, CameraRestPosition, 0.1f);
-                mainCamera.FieldOfView = Mathf.Approach(mainCamera.FieldOfView, 60f, 0.1f);
+                ct.LocalPosition = Mathf.Approach(ct.LocalPosition, CameraRestPosition, intro);
+                mainCamera.FieldOfView = Mathf.Approach(mainCamera.FieldOfView, 60f, intro);
             }
-            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, Quaternion.Identity, 0.1f);
-            Transform.Position = Mathf.Approach(Transform.Position, Vector3.Zero, 0.1f);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, Quaternion.Identity, intro);
+            Transform.Position = Mathf.Approach(Transform.Position, Vector3.Zero, intro);
             if (directionalLight != null)
             {
                 var lt = directionalLight.Transform;
-                lt.Rotation = Quaternion.Slerp(lt.Rotation, Rotations.Euler(50f, -30f, 0f), 0.1f);
+                lt.Rotation = Quaternion.Slerp(lt.Rotation, Rotations.Euler(50f, -30f, 0f), intro);
             }
         }
 
@@ -269,14 +270,14 @@ public class Player : Component
         currentSpeed = Round(baseSpeed * boostedMultiplier * driftMultiplier);
         if (follower != null) follower.FollowSpeed = currentSpeed;
 
-        // 5. drift tilt, fuel
+        // 5. drift tilt (a tenth of the way every 1/60 s), fuel
         bool drifting = driftLeft || driftRight;
         if (carModel != null)
         {
             var mt = carModel.Transform;
-            if (driftLeft) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, 35f, 0f), 0.1f);
-            if (driftRight) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, -35f, 0f), 0.1f);
-            if (!drifting && gameStarted) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Quaternion.Identity, 0.1f);
+            if (driftLeft) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, 35f, 0f), intro);
+            if (driftRight) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, -35f, 0f), intro);
+            if (!drifting && gameStarted) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Quaternion.Identity, intro);
         }
         bool paused = gm?.isPaused ?? false;
         if (drifting && !paused)
@@ -600,23 +601,35 @@ public class Player : Component
         if (index >= 0 && index < t.ChildCount) t.GetChild(index).GameObject.SetActive(shown);
     }
 
-    /// <summary>Shakes the camera for <paramref name="duration"/> seconds, then eases it back to its rest position. Run it as the car's own routine, so it always finishes.</summary>
+    /// <summary>
+    /// Shakes the camera for <paramref name="duration"/> seconds of race time, then eases it back to its rest position
+    /// (0.3 of the way every 1/60 s). The shake is a random walk of <paramref name="magnitude"/> a step at 60 frames a
+    /// second, its steps scaled by √(frame time × 60) so it spreads as far at any frame rate; it draws on the effects'
+    /// random source, so it never shifts the race's draws. Paused, the camera holds still. Run it as the car's own
+    /// routine, so it always finishes.
+    /// </summary>
     public IEnumerator CameraShake(float duration, float magnitude)
     {
         if (mainCamera == null) yield break;
         var ct = mainCamera.Transform;
+        var random = Game.EffectsRandom;
         float elapsed = 0f;
         while (elapsed < duration)
         {
-            float r1 = Game.Random.Range(-1f, 1f), r2 = Game.Random.Range(-1f, 1f);
-            ct.LocalPosition += new Vector3(r1 * magnitude, r2 * magnitude, 0f);
-            elapsed += Time.DeltaTime;
+            float dt = Time.DeltaTime;
+            if (dt > 0f)
+            {
+                float step = magnitude * MathF.Sqrt(Mathf.DesignFrames(dt));
+                float r1 = random.Range(-1f, 1f), r2 = random.Range(-1f, 1f);
+                ct.LocalPosition += new Vector3(r1 * step, r2 * step, 0f);
+                elapsed += dt;
+            }
             yield return null;
         }
         while (Vector3.Distance(ct.LocalPosition, orignalPosition) >= 0.01f)
         {
-            ct.LocalPosition = Mathf.Approach(ct.LocalPosition, orignalPosition, 0.3f);
-            yield return new WaitForSeconds(0.01f);
+            ct.LocalPosition = Mathf.Approach(ct.LocalPosition, orignalPosition, Mathf.EaseShare(0.3f, Time.DeltaTime));
+            yield return null;
         }
         ct.LocalPosition = orignalPosition;
     }

@@ -19,7 +19,7 @@ internal static class DesktopBench
     public static int Run(RunOptions options)
     {
         int n = Math.Max(1, options.BenchBoxes);
-        var game = new Game(new GameOptions { Seed = options.Seed, DataDirectory = options.DataDir, LogToConsole = true });
+        var game = new Game(new GameOptions { Seed = options.Seed ?? 1, DataDirectory = options.DataDir, LogToConsole = true });
         var error = DesktopWindow.Open(game.Log, WindowSettings.Default.Width, WindowSettings.Default.Height, vsync: false);
         if (error != null)
         {
@@ -155,7 +155,7 @@ internal static class DesktopBench
         {
             _session = new GameSession(new RunOptions
             {
-                Headless = true, Scene = "GamePlay", Level = RaceLevel, Autopilot = true, Seed = options.Seed, DataDir = _dir,
+                Headless = true, Scene = "GamePlay", Level = RaceLevel, Autopilot = true, Seed = options.Seed ?? 1, DataDir = _dir,
             }, [], TextWriter.Null);
             _session.Start();
             while (_session.Game.Time.UnscaledTime < RaceLeadIn) _session.Step(1f / 60f);
