@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LaneRally.Engine;
 using LaneRally.Game;
-using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Vehicle;
 
@@ -35,7 +34,4 @@ public class LevelFrameBenchmarks
 
     [Benchmark(Description = "frame: level 14 racing"), InvocationCount(600)]
     public void Frame() => _game.Step(1f / 60f);
-
-    [IterationCleanup]
-    public void Cleanup() => GameManagerLocal.instance = null;
 }

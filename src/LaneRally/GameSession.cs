@@ -19,7 +19,8 @@ public sealed class GameSession
     bool _resultSeen;
     readonly TextWriter _err;
 
-    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="logToConsole">Echo the log on standard output (off where many sessions share the process).</param>
+    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960, bool logToConsole = true)
     {
         _options = options;
         _script = script;
@@ -31,14 +32,12 @@ public sealed class GameSession
             DataDirectory = options.DataDir,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            LogToConsole = true,
+            LogToConsole = logToConsole,
             LogToFile = true,
         });
-        Engine.Game.Current = Game;
         Game.Log.Info($"Seed {Seed} (replay with --seed {Seed})");
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
-        GameContent.ResetProcessState();
         // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
         Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
         Game.Services.Ads = Ads;
@@ -234,7 +233,7 @@ public sealed class GameSession
     public void Finish()
     {
         Game.SendApplicationQuit();
-        Vekt_SaveLoad.FlushToDisk();
+        Vekt_SaveLoad.FlushToDisk(Game);
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);

@@ -59,26 +59,32 @@ public class AutopilotRunTests : IDisposable
     [Fact]
     public void The_rear_warning_steps_aside_while_the_race_is_paused()
     {
-        var options = new RunOptions
+        // The first of a few level-14 races in which a rival closes from behind the autopilot's car.
+        for (int seed = 1; seed <= 6; seed++)
         {
-            Headless = true, Scene = "GamePlay", Level = 14, Seed = 1, DataDir = Path.Combine(_dir, "rear"), Autopilot = true, StopOnResult = true, Seconds = 120,
-        };
-        var session = new GameSession(options, [], new StringWriter());
-        session.Start();
-        LaneRally.Game.Display.RearWarning? rear = null;
-        bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
-        while (!session.StopRequested && (rear == null || !Showing()))
-        {
+            var options = new RunOptions
+            {
+                Headless = true, Scene = "GamePlay", Level = 14, Seed = seed, DataDir = Path.Combine(_dir, "rear" + seed), Autopilot = true, StopOnResult = true, Seconds = 120,
+            };
+            var session = new GameSession(options, [], new StringWriter());
+            session.Start();
+            LaneRally.Game.Display.RearWarning? rear = null;
+            bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
+            while (!session.StopRequested && (rear == null || !Showing()))
+            {
+                session.Step(1 / 60f);
+                rear ??= session.Game.FindObjectOfType<LaneRally.Game.Display.RearWarning>();
+            }
+            if (rear == null || !Showing()) { session.Finish(); continue; }
+            var screens = LaneRally.Game.Gameplay.GameManagerLocal.instance!.Screens!;
+            screens.PauseSwitch();
             session.Step(1 / 60f);
-            rear ??= session.Game.FindObjectOfType<LaneRally.Game.Display.RearWarning>();
+            Assert.False(Showing()); // never on top of the pause panel
+            screens.PauseSwitch();
+            session.Finish();
+            return;
         }
-        Assert.True(rear != null && Showing(), "no rival closed from behind in this race");
-        var screens = LaneRally.Game.Gameplay.GameManagerLocal.instance!.Screens!;
-        screens.PauseSwitch();
-        session.Step(1 / 60f);
-        Assert.False(Showing()); // never on top of the pause panel
-        screens.PauseSwitch();
-        session.Finish();
+        Assert.Fail("no rival closed from behind in these races");
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
-using LaneRally.Game;
 using LaneRally.Game.Persistence;
 using Xunit.Abstractions;
 
@@ -23,13 +22,11 @@ public sealed class StressTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static bool Long => Environment.GetEnvironmentVariable("STRESS") == "long";
-    static int Count(string name, int shortCount, int longCount)
+    internal static bool Long => Environment.GetEnvironmentVariable("STRESS") == "long";
+    internal static int Count(string name, int shortCount, int longCount)
         => int.TryParse(Environment.GetEnvironmentVariable(name), out var n) && n > 0 ? n : Long ? longCount : shortCount;
 
     void Report(string line)
@@ -42,7 +39,7 @@ public sealed class StressTests : IDisposable
     static readonly string[] Scenes = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "GamePlay", "Placeholder"];
 
     /// <summary>An in-process headless run; returns the log lines, or throws what a frame threw.</summary>
-    static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, string script = "", Action<GameSession>? eachFrame = null)
+    internal static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, string script = "", Action<GameSession>? eachFrame = null)
     {
         var options = new RunOptions { Headless = true, Scene = scene, Seed = seed, DataDir = dir, Autopilot = autopilot, Seconds = seconds };
         var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
@@ -62,7 +59,6 @@ public sealed class StressTests : IDisposable
     {
         public static Progress Read(string dir)
         {
-            GameContent.ResetProcessState();
             var game = new Engine.Game(new GameOptions { DataDirectory = dir });
             Engine.Game.Current = game;
             Vekt_SaveLoad.InitializeGame(game);
@@ -73,8 +69,6 @@ public sealed class StressTests : IDisposable
             var avatars = Enumerable.Range(0, 6).Select(i => "avatar" + i).Where(a => StoredKeys.AvatarUnlocked(a).Read(game, 0) == 1).ToHashSet();
             _ = game.SaveStore.Keys(StoredKeys.DailyChallangesFile);
             var p = new Progress(save.Level, cars, best, stars, avatars, game.Log.Lines.Where(l => l.Level != LogLevel.Info).ToList());
-            GameContent.ResetProcessState();
-            Engine.Game.Current = null;
             return p;
         }
 
@@ -342,8 +336,36 @@ public sealed class StressTests : IDisposable
     static List<string> Buttons(Engine.Game game)
         => game.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { IsInteractable: true } b && UiSystem.For(game).CoverOf(b) == null)
             .Select(o => o.Name).Distinct().ToList();
+}
 
-    // ====================================================================== soak
+/// <summary>
+/// The soak check: a long autopilot run whose managed heap must stay flat. It samples the whole process's heap, so it
+/// runs with no other test beside it.
+/// </summary>
+[Collection(RunsAlone.Name)]
+public sealed class SoakTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "lanerally-soak-" + Guid.NewGuid().ToString("N"));
+    readonly ITestOutputHelper _out;
+
+    public SoakTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static bool Long => StressTests.Long;
+    static int Count(string name, int shortCount, int longCount) => StressTests.Count(name, shortCount, longCount);
+    static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, Action<GameSession>? eachFrame = null)
+        => StressTests.Run(dir, scene, seed, autopilot, seconds, eachFrame: eachFrame);
+
+    void Report(string line)
+    {
+        _out.WriteLine(line);
+        var file = Environment.GetEnvironmentVariable("STRESS_REPORT");
+        if (!string.IsNullOrEmpty(file)) File.AppendAllText(file, line + Environment.NewLine);
+    }
 
     [Fact]
     public void Soak_a_long_autopilot_run_keeps_memory_flat()

@@ -131,7 +131,7 @@ public sealed class ChosenLevelPanel : Component
 
     protected override void Update()
     {
-        Caption.Value = "LEVEL " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        Caption.Value = "LEVEL " + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture);
         bool show = !Grid.ActiveSelf;
         foreach (var child in Transform.Children)
             if (child.GameObject.ActiveSelf != show) child.GameObject.SetActive(show);

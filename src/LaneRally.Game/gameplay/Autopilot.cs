@@ -76,7 +76,7 @@ public sealed class Autopilot : IAutopilot
             _down = true;
             return;
         }
-        if (Mode == AutopilotMode.Hold) return;
+        if (Mode == AutopilotMode.Hold || !player.Racing) return; // through the countdown it only holds the throttle
         if (DriveDrift(player)) return;
         if (DeployBulldozer(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
