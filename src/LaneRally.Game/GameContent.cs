@@ -78,6 +78,25 @@ public static class GameContent
         return false;
     }
 
+    /// <summary>
+    /// What the player sees and holds, in one line: the scene, the screens and panels shown, the buttons a tap reaches,
+    /// the level, the score and the wallet. While it stays the same nothing moves on; a stalled autopilot names it.
+    /// </summary>
+    public static string Progress(Engine.Game game)
+    {
+        var sb = new System.Text.StringBuilder(game.ActiveSceneName);
+        var gm = GameManagerLocal.instance;
+        bool racing = gm != null && gm.Alive() && gm.GameObject.Scene == game.ActiveScene;
+        var ui = UiSystem.For(game);
+        if (racing && gm!.Screens != null) sb.Append(" [").AppendJoin(", ", gm.Screens.ScreensShown()).Append(']');
+        else if (ui.TopBackPanel() is { } panel) sb.Append(" [").Append(panel.GameObject.Name).Append(']');
+        sb.Append(", buttons ").AppendJoin(", ", ui.ReachableButtons().Select(b => b.GameObject.Name));
+        var save = SaveData.Instance;
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture,
+            $"; level {GameManager.CurrentLevel}, score {(racing ? gm!.score : 0f):0.##}, coins {save.Coins}, crystals {save.Diamonds}");
+        return sb.ToString();
+    }
+
     /// <summary>The game's part of a state dump.</summary>
     public static JsonObject DescribeState(Engine.Game game)
     {

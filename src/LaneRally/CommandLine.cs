@@ -33,6 +33,8 @@ public sealed class RunOptions
     /// <summary>--playtest plays each race in a process of its own instead of one game per thread in this process.</summary>
     public bool PlaytestIsolate { get; set; }
     public bool StopOnResult { get; set; }
+    /// <summary>The full autopilot's watchdog: the run stops as stalled after this long without a change; null turns it off.</summary>
+    public float? StallSeconds { get; set; } = 60f;
     public bool Bench { get; set; }
     /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
     public bool BenchLevel { get; set; }
@@ -78,6 +80,8 @@ public static class CommandLine
                                     full  (default) steers for boosters and parts, drifts, dodges, revives, moves on
                                     hold  presses START, then holds the throttle to the end, never steers
                                     idle  presses START, then does nothing
+                                  when nothing changes (screen, level, score, wallet) for 60 s of run time, the full
+                                  autopilot logs the screen it is stuck on and the run stops with exit code 4
           --playtest              play levels x seeds x strategies headless, one game per thread (a fresh data
                                   directory each), and print the win table; with --car K it drives car K
           --isolate               --playtest plays each race in a process of its own instead (the same table, slower)
@@ -95,7 +99,7 @@ public static class CommandLine
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
-        3 when no window can be opened.
+        3 when no window can be opened, 4 when the autopilot got stuck.
         """;
 
     public static RunOptions Parse(IReadOnlyList<string> args)

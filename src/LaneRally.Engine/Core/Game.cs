@@ -213,12 +213,21 @@ public sealed class Game
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="into"/>, emptied first: a caller that asks every frame keeps one list and allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            list.AddRange(o.GetComponents<T>());
+            var comps = o._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed) into.Add(t);
         }
-        return list;
     }
 
     /// <summary>Builds objects in one batch: their lifecycle calls run after <paramref name="build"/> returns, in creation order.</summary>

@@ -463,7 +463,7 @@ public static class GamePlayHud
 
     static void BuildCarOffer(GameManagerLocal gm, Transform t)
     {
-        var offer = Overlay("UnlockCarObjects", t, new Color(0f, 0f, 0f, 0.72f));
+        var offer = Overlay(ObjectNames.CarOffer, t, new Color(0f, 0f, 0f, 0.72f));
         var o = offer.Transform;
         Panel("Card", o, new Vector2(540, 980), new Vector2(940, 1180), Slate);
         Label("Title", o, new Vector2(540, 1480), new Vector2(900, 130), "NEW CAR!", 104, Gold);
@@ -485,7 +485,7 @@ public static class GamePlayHud
         BalanceLabel.On(Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
 
         // The click handler is added when the offer opens; the first child carries the price.
-        var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
+        var buy = ButtonWidget(ObjectNames.CarOfferBuyButton, o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
         Label("Price", buy.Transform, new Vector2(390, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), Sprites.Coin);
         gm.buyButton = buy;

@@ -158,7 +158,7 @@ internal sealed class WindowRun
             }
             if (shotTaken || _session.StopRequested) break;
         }
-        return 0;
+        return _session.Stalled ? HeadlessHost.StalledExitCode : 0;
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The screenshot goes where the player's --screenshot points.")]
