@@ -109,13 +109,20 @@ public class AutopilotRunTests : IDisposable
         Assert.InRange(loading!.Value - nextShown!.Value, 1.4f, 2.5f); // a moment on the stars, then on
     }
 
-    [Fact]
-    public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on(int seed)
     {
-        // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes and wins.
-        var dump = Race(level: 1, seed: 1, autopilot: true, script: "at 12 key P down\nat 12.1 key P up\n");
-        Assert.Equal("win", Outcome(dump));
+        // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes at once and
+        // the race ends as it would have without the pause.
+        var plain = Result(Race(level: 1, seed, autopilot: true));
+        var dump = Race(level: 1, seed, autopilot: true, script: "at 12 key P down\nat 12.1 key P up\n", tag: "-paused");
         Assert.False((bool)dump["state"]!["run"]!["isPaused"]!);
+        var paused = Result(dump);
+        Assert.Equal(((string)plain["result"]!, (int)plain["PlayerHealth"]!), ((string)paused["result"]!, (int)paused["PlayerHealth"]!));
+        Assert.InRange((double)paused["atTime"]! - (double)plain["atTime"]!, 0.0, 0.2);
     }
 
     [Theory]
