@@ -1,11 +1,9 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
-using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
-using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Tests;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
-using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Vehicle;
-using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 

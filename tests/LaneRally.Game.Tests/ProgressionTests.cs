@@ -2,7 +2,6 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
-using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;

@@ -42,8 +42,6 @@ public sealed class RaceScreensTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
     }
 
-    ScriptedInputSource Input => _f.Game.Hands();
-
     void Press(Key key) => _f.Game.Press(key, GameplayFixture.Dt);
 
     /// <summary>A touch on the centre of the active button of that name, through the input.</summary>

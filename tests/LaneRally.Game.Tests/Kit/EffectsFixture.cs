@@ -1,9 +1,5 @@
 using System.Numerics;
 using LaneRally.Engine;
-using LaneRally.Game.Content;
-using LaneRally.Game.Display;
-using LaneRally.Game.Persistence;
-using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 

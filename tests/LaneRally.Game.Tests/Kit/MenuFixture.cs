@@ -1,11 +1,7 @@
-using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
-using LaneRally.Game.Display;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
-using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Text.Json.Nodes;
 using LaneRally.Engine;
 using LaneRally.Game.Persistence;
 
