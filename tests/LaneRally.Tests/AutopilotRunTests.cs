@@ -19,11 +19,9 @@ public class AutopilotRunTests : IDisposable
             Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = Path.Combine(_dir, $"{level}-{seed}-{mode}{tag}"),
             Autopilot = autopilot, AutopilotMode = mode, StopOnResult = true, Seconds = 300,
         };
-        var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
-        session.Start();
-        while (!session.StopRequested) { session.Step(1 / 60f); everyFrame?.Invoke(session); }
-        session.Finish();
-        return session.Snapshot();
+        var session = Sessions.Begin(options, script);
+        session.RunToStop(everyFrame);
+        return session.FinishAndSnapshot();
     }
 
     static string Outcome(JsonObject dump) => (string)dump["results"]!.AsArray().Single()!["result"]!;
@@ -66,8 +64,7 @@ public class AutopilotRunTests : IDisposable
             {
                 Headless = true, Scene = "GamePlay", Level = 14, Seed = seed, DataDir = Path.Combine(_dir, "rear" + seed), Autopilot = true, StopOnResult = true, Seconds = 120,
             };
-            var session = new GameSession(options, [], new StringWriter());
-            session.Start();
+            var session = Sessions.Begin(options);
             LaneRally.Game.Display.RearWarning? rear = null;
             bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
             while (!session.StopRequested && (rear == null || !Showing()))
@@ -94,8 +91,7 @@ public class AutopilotRunTests : IDisposable
         {
             Headless = true, Scene = "GamePlay", Level = 1, Seed = 1, DataDir = Path.Combine(_dir, "read"), Autopilot = true, Seconds = 60,
         };
-        var session = new GameSession(options, [], new StringWriter());
-        session.Start();
+        var session = Sessions.Begin(options);
         float? nextShown = null, loading = null;
         while (!session.StopRequested && loading == null)
         {
