@@ -91,7 +91,7 @@ public sealed class NullSink
 /// The window's sounds, recorded for real from a null sink while the game runs a script: a race is heard and its coins
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
-[Collection(SharedDevices.Name)]
+[Collection(RealTimeSound.Name)]
 [Trait("Category", "Sound")]
 public class SoundTests : IDisposable
 {
