@@ -13,7 +13,7 @@ public static class RivalPaint
     [
         new(0.86f, 0.12f, 0.12f), // red
         new(0.15f, 0.42f, 0.92f), // blue
-        new(0.16f, 0.72f, 0.26f), // green
+        new(0.2f, 0.8f, 0.3f),    // green
         new(0.96f, 0.96f, 0.96f), // white
         new(0.62f, 0.26f, 0.82f), // purple
         new(1f, 0.84f, 0.1f),     // yellow
