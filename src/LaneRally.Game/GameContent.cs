@@ -67,12 +67,12 @@ public static class GameContent
         return true;
     }
 
-    /// <summary>How far ahead of the player's car a signalling rival counts for the "signal" moment: well inside the chase view.</summary>
-    public const float SignalInView = 35f;
+    /// <summary>How far ahead of the player's car a signalling rival counts for the "signal" moment: clear of the car, well inside the chase view.</summary>
+    public const float SignalInViewFrom = 10f, SignalInViewTo = 30f;
 
     /// <summary>
-    /// Whether a named moment holds now: "drift" while the player's car drifts on the move, "signal" while a rival up
-    /// to <see cref="SignalInView"/> ahead of it shows its indicator, else an object of that name is active in the
+    /// Whether a named moment holds now: "drift" while the player's car drifts on the move, "signal" while a rival
+    /// <see cref="SignalInViewFrom"/>–<see cref="SignalInViewTo"/> ahead of it shows its indicator, else an object of that name is active in the
     /// scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
     /// </summary>
     public static bool MomentReached(Engine.Game game, string moment)
@@ -84,7 +84,7 @@ public static class GameContent
             {
                 var ahead = t.Transform.Position - car.Transform.Position;
                 return t.Showing != TurnSignals.Side.None && t.GameObject.Scene == game.ActiveScene
-                    && System.Numerics.Vector3.Dot(ahead, car.Transform.Forward) > 0f && ahead.Length() < SignalInView;
+                    && System.Numerics.Vector3.Dot(ahead, car.Transform.Forward) > 0f && ahead.Length() is >= SignalInViewFrom and < SignalInViewTo;
             });
         foreach (var o in game.AllObjects())
             if (o.Name == moment && o.ActiveInHierarchy && o.Scene == game.ActiveScene) return true;
