@@ -2,7 +2,6 @@ using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Pickups;
 

@@ -207,7 +207,7 @@ public sealed class SceneEffectsOscillatorTests : EffectsFixture
     }
 
     [Theory]
-    [InlineData(30)] [InlineData(144)] [InlineData(240)]
+    [InlineData(30), InlineData(144), InlineData(240)]
     public void Pendulum_sways_as_wide_at_any_frame_rate(int fps)
     {
         float Widest(int rate)

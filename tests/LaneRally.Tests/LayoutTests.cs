@@ -1,5 +1,4 @@
 using System.Globalization;
-using LaneRally.Engine;
 
 namespace LaneRally.Tests;
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using LaneRally.Desktop;
 using LaneRally.Game.Common;
 
 namespace LaneRally.Tests;

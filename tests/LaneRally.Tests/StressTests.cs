@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
-using LaneRally.Game;
 using LaneRally.Game.Persistence;
 using Xunit.Abstractions;
 
