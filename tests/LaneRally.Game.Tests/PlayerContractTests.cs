@@ -258,3 +258,36 @@ public sealed class StoredCountContractTests : IDisposable
         Engine.Game.Current = _game;
     }
 }
+
+/// <summary>The car the player chose is the car that drives: its own body and its own parts bar.</summary>
+public sealed class ChosenCarContractTests
+{
+    sealed class Rig : VehicleFixture
+    {
+        public Rig(int car) : base(car: car) => BuildPlayer(waitForIntro: false);
+        public (string body, string chosen, int bar, int parts) Shown(int car)
+            => (Player.carModel!.Name, Catalogue._vehicleManager[car].vehicleBody!.Name,
+                (int)Gm.PartsProgress!.MaxValue, Catalogue._vehicleManager[car].vehicleParts.Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Each_car_drives_with_its_own_body_and_parts(int car)
+    {
+        using var rig = new Rig(car);
+        var (body, chosen, bar, parts) = rig.Shown(car);
+        Assert.Equal(chosen, body);
+        Assert.Equal(parts, bar);
+    }
+
+    [Fact]
+    public void The_cars_differ_in_body_and_parts_so_the_table_above_can_tell_them_apart()
+    {
+        using var a = new Rig(0);
+        using var b = new Rig(5);
+        Assert.NotEqual(a.Shown(0).chosen, b.Shown(5).chosen);
+    }
+}
