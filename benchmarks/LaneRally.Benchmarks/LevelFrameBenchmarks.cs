@@ -35,7 +35,4 @@ public class LevelFrameBenchmarks
 
     [Benchmark(Description = "frame: level 14 racing"), InvocationCount(600)]
     public void Frame() => _game.Step(1f / 60f);
-
-    [IterationCleanup]
-    public void Cleanup() => GameManagerLocal.instance = null;
 }

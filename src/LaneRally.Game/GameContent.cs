@@ -12,22 +12,6 @@ namespace LaneRally.Game;
 /// <summary>What the hosts need of the game: its scenes, the first scene, and a snapshot of its state.</summary>
 public static class GameContent
 {
-    /// <summary>
-    /// Forgets the process-wide records (run record, save record, scene singletons), as a fresh start of the
-    /// application would; every session begins with it, so sessions in one process do not see each other.
-    /// </summary>
-    public static void ResetProcessState()
-    {
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManagerLocal.instance = null;
-        Vehicle.VehiclesManager.instance = null;
-        Progression.DailyChallanges.instance = null;
-        RateUs.ResetForTests();
-        AdSafeAreaManager.ResetForTests();
-    }
-
     /// <summary>Registers every scene of the game with <paramref name="game"/>.</summary>
     public static void Register(Engine.Game game)
     {
@@ -45,10 +29,10 @@ public static class GameContent
     /// <summary>Applies command-line choices (level, car) before the first scene loads.</summary>
     public static void ApplyRunChoices(Engine.Game game, int? level, int? car)
     {
-        _ = game;
-        if (level is int n) GameManager.CurrentLevel = n;
-        if (car is int k) GameManager.CurrentPlayer = k;
-        GameManager.DeveloperChoice = level != null || car != null;
+        var run = GameManager.Of(game);
+        if (level is int n) run.CurrentLevel = n;
+        if (car is int k) run.CurrentPlayer = k;
+        run.DeveloperChoice = level != null || car != null;
     }
 
     /// <summary>The autopilot for <paramref name="game"/>, driving through <paramref name="input"/>.</summary>
@@ -60,7 +44,7 @@ public static class GameContent
     /// </summary>
     public static string? RunResult(Engine.Game game)
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(game);
         if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return null;
         if (gm.currentStatus != GameManagerLocal.GameStatus.none) return gm.currentStatus.ToString();
         var lost = gm.Screens?.lostScreen;
@@ -73,7 +57,7 @@ public static class GameContent
     /// </summary>
     public static bool Wreck(Engine.Game game)
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(game);
         if (gm == null || !gm.Alive() || gm.GameObject.Scene != game.ActiveScene) return false;
         var car = gm.Car;
         if (car == null || !car.gameStarted || car.isCompleted || gm.crashed || gm.currentStatus != GameManagerLocal.GameStatus.none) return false;
@@ -95,28 +79,48 @@ public static class GameContent
         return false;
     }
 
+    /// <summary>
+    /// What the player sees and holds, in one line: the scene, the screens and panels shown, the buttons a tap reaches,
+    /// the level, the score and the wallet. While it stays the same nothing moves on; a stalled autopilot names it.
+    /// </summary>
+    public static string Progress(Engine.Game game)
+    {
+        var sb = new System.Text.StringBuilder(game.ActiveSceneName);
+        var gm = GameManagerLocal.instance;
+        bool racing = gm != null && gm.Alive() && gm.GameObject.Scene == game.ActiveScene;
+        var ui = UiSystem.For(game);
+        if (racing && gm!.Screens != null) sb.Append(" [").AppendJoin(", ", gm.Screens.ScreensShown()).Append(']');
+        else if (ui.TopBackPanel() is { } panel) sb.Append(" [").Append(panel.GameObject.Name).Append(']');
+        sb.Append(", buttons ").AppendJoin(", ", ui.ReachableButtons().Select(b => b.GameObject.Name));
+        var save = SaveData.Instance;
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture,
+            $"; level {GameManager.CurrentLevel}, score {(racing ? gm!.score : 0f):0.##}, coins {save.Coins}, crystals {save.Diamonds}");
+        return sb.ToString();
+    }
+
     /// <summary>The game's part of a state dump.</summary>
     public static JsonObject DescribeState(Engine.Game game)
     {
+        var record = GameManager.Of(game);
         var state = new JsonObject
         {
             ["gameManager"] = new JsonObject
             {
-                ["Initialized"] = GameManager.Initialized,
-                ["CurrentLevel"] = GameManager.CurrentLevel,
-                ["CurrentPlayer"] = GameManager.CurrentPlayer,
-                ["ForceFullyToGaraj"] = GameManager.ForceFullyToGaraj,
+                ["Initialized"] = record.Initialized,
+                ["CurrentLevel"] = record.CurrentLevel,
+                ["CurrentPlayer"] = record.CurrentPlayer,
+                ["ForceFullyToGaraj"] = record.ForceFullyToGaraj,
             },
-            ["saveData"] = DescribeSave(),
+            ["saveData"] = DescribeSave(game),
         };
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(game);
         if (gm != null && gm.Alive() && gm.GameObject.Scene == game.ActiveScene) state["run"] = DescribeRun(game, gm);
         return state;
     }
 
-    static JsonObject DescribeSave()
+    static JsonObject DescribeSave(Engine.Game game)
     {
-        var record = SaveData.Instance;
+        var record = SaveData.Of(game);
         var players = new JsonArray();
         foreach (var p in record.Players ?? new List<PlayerStats>())
             players.Add(new JsonObject { ["Name"] = p.Name, ["Lock"] = p.Lock });

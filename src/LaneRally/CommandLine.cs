@@ -30,7 +30,11 @@ public sealed class RunOptions
     public int PlaytestSeeds { get; set; } = 20;
     public LaneRally.Game.AutopilotMode[] PlaytestStrategies { get; set; } = { LaneRally.Game.AutopilotMode.Full, LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle };
     public int Jobs { get; set; } = Environment.ProcessorCount;
+    /// <summary>--playtest plays each race in a process of its own instead of one game per thread in this process.</summary>
+    public bool PlaytestIsolate { get; set; }
     public bool StopOnResult { get; set; }
+    /// <summary>The full autopilot's watchdog: the run stops as stalled after this long without a change; null turns it off.</summary>
+    public float? StallSeconds { get; set; } = 60f;
     public bool Bench { get; set; }
     /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
     public bool BenchLevel { get; set; }
@@ -76,12 +80,15 @@ public static class CommandLine
                                     full  (default) steers for boosters and parts, drifts, dodges, revives, moves on
                                     hold  presses START, then holds the throttle to the end, never steers
                                     idle  presses START, then does nothing
-          --playtest              play levels x seeds x strategies headless in parallel processes (a fresh data
-                                  directory each) and print the win table; with --car K it drives car K
+                                  when nothing changes (screen, level, score, wallet) for 60 s of run time, the full
+                                  autopilot logs the screen it is stuck on and the run stops with exit code 4
+          --playtest              play levels x seeds x strategies headless, one game per thread (a fresh data
+                                  directory each), and print the win table; with --car K it drives car K
+          --isolate               --playtest plays each race in a process of its own instead (the same table, slower)
           --levels LIST           levels of --playtest, e.g. 1-14 or 1,2,8-14 (default 1-14)
           --seeds N               seeds 1..N of every level in --playtest (default 20)
           --strategies LIST       strategies of --playtest, e.g. full,hold,idle (the default)
-          --jobs N                processes at once in --playtest (default: the processor count)
+          --jobs N                races at once in --playtest (default: the processor count)
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
@@ -92,7 +99,7 @@ public static class CommandLine
           --help                  print this text
 
         Exit codes: 0 after a clean stop, 1 after an unhandled error, 2 for a bad command line or script,
-        3 when no window can be opened.
+        3 when no window can be opened, 4 when the autopilot got stuck.
         """;
 
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -141,6 +148,7 @@ public static class CommandLine
                 case "--seeds": o.PlaytestSeeds = Range(a, Next(), 1, 10_000); break;
                 case "--strategies": o.PlaytestStrategies = StrategyList(a, Next()); break;
                 case "--jobs": o.Jobs = Range(a, Next(), 1, 1024); break;
+                case "--isolate": o.PlaytestIsolate = true; break;
                 case "--stop-on-result": o.StopOnResult = true; break;
                 case "--bench":
                     o.Bench = true;
@@ -154,6 +162,7 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         if (o.Playtest && (o.Bench || o.Screenshot != null || o.ScriptFile != null))
             throw new CommandLineException("--playtest runs its own headless races; it cannot be used with --bench, --screenshot or --script.");
+        if (o.PlaytestIsolate && !o.Playtest) throw new CommandLineException("--isolate is a way of playing --playtest; use it with --playtest.");
         if (o.Headless && o.Bench) throw new CommandLineException("--bench measures the window; it cannot be used with --headless.");
         foreach (var (opt, path) in new[] { ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot) })
             if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith('\\')))

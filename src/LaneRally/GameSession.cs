@@ -19,7 +19,8 @@ public sealed class GameSession
     bool _resultSeen;
     readonly TextWriter _err;
 
-    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="logToConsole">Echo the log on standard output (off where many sessions share the process).</param>
+    public GameSession(RunOptions options, IReadOnlyList<ScriptCommand> script, TextWriter? err = null, int screenWidth = 540, int screenHeight = 960, bool logToConsole = true)
     {
         _options = options;
         _script = script;
@@ -31,14 +32,12 @@ public sealed class GameSession
             DataDirectory = options.DataDir,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            LogToConsole = true,
+            LogToConsole = logToConsole,
             LogToFile = true,
         });
-        Engine.Game.Current = Game;
         Game.Log.Info($"Seed {Seed} (replay with --seed {Seed})");
         int leftovers = Game.Files.RemoveLeftoverTemporaryFiles();
         if (leftovers > 0) Game.Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted write.");
-        GameContent.ResetProcessState();
         // The desktop's services, before any scene subscribes to them: sponsor breaks for rewarded videos, analytics in a local file.
         Ads = new SponsorBreakAdService(Game.Log, Game.Screen);
         Game.Services.Ads = Ads;
@@ -69,6 +68,12 @@ public sealed class GameSession
     public SponsorBreakAdService Ads { get; }
 
     public bool StopRequested { get; private set; }
+    /// <summary>Levels this run finished, won or lost (the dump's "results").</summary>
+    public int LevelsFinished => _results.Count;
+    /// <summary>Levels this run won.</summary>
+    public int LevelsWon { get; private set; }
+    /// <summary>The full autopilot saw nothing change for <see cref="RunOptions.StallSeconds"/>: the run stopped as a failure.</summary>
+    public bool Stalled { get; private set; }
     /// <summary>Unscaled time of the first frame in which the --screenshot-when moment held; null until then.</summary>
     public float? MomentTime { get; private set; }
 
@@ -99,6 +104,34 @@ public sealed class GameSession
         if (MomentTime == null && _options.ScreenshotWhen is { } moment && GameContent.MomentReached(Game, moment))
             MomentTime = Game.Time.UnscaledTime;
         if (_options.StopOnResult && _resultSeen) StopRequested = true;
+        WatchForStall();
+    }
+
+    string? _progress;
+    float _progressSince, _nextWatch;
+
+    /// <summary>
+    /// The watchdog of the full autopilot: once a second of run time it reads what the player sees and holds (screen,
+    /// level, score, wallet); when that has not changed for <see cref="RunOptions.StallSeconds"/>, it logs the screen
+    /// and stops the run as stalled. Off while the autopilot is off or only holds or idles (those stop by design).
+    /// </summary>
+    void WatchForStall()
+    {
+        float now = Game.Time.UnscaledTime;
+        if (_options.StallSeconds is not { } limit || Autopilot is not { Active: true, Mode: LaneRally.Game.AutopilotMode.Full })
+        {
+            _progress = null;
+            return;
+        }
+        if (now < _nextWatch) return;
+        _nextWatch = now + 1f;
+        var progress = GameContent.Progress(Game);
+        if (progress != _progress) { _progress = progress; _progressSince = now; return; }
+        if (now - _progressSince < limit) return;
+        Game.Log.Error($"The autopilot is stuck: nothing changed for {limit:0} s on {progress}");
+        _err.WriteLine($"lanerally: the autopilot is stuck: nothing changed for {limit:0} s on {progress}");
+        Stalled = true;
+        StopRequested = true;
     }
 
     public void RequestStop() => StopRequested = true;
@@ -157,6 +190,7 @@ public sealed class GameSession
             foreach (var key in new[] { "currentStatus", "crashed", "currentLevel", "selectedCar", "score", "PlayerHealth", "partsProgress", "partsProgressMax" })
                 if (run[key] is { } v) r[key] = v.DeepClone();
             _results.Add(r);
+            if (result == "win") LevelsWon++;
         }
         _resultSeen = ended;
     }
@@ -233,7 +267,7 @@ public sealed class GameSession
     public void Finish()
     {
         Game.SendApplicationQuit();
-        Vekt_SaveLoad.FlushToDisk();
+        Vekt_SaveLoad.FlushToDisk(Game);
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
         if (_options.DumpState != null) WriteDump(_options.DumpState);

@@ -21,6 +21,9 @@ public static class HeadlessHost
             // Also after an error in a frame: the quit moment, the forced flush and the dump still happen.
             session.Finish();
         }
-        return 0;
+        return session.Stalled ? StalledExitCode : 0;
     }
+
+    /// <summary>The exit code of a run whose autopilot got stuck.</summary>
+    public const int StalledExitCode = 4;
 }

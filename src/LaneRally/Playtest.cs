@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -10,8 +11,9 @@ namespace LaneRally;
 public sealed record PlaytestRun(int Level, int Seed, AutopilotMode Strategy, bool Won, double Time, double Parts, double PartsMax, string? Error = null);
 
 /// <summary>
-/// Plays every level × seed × strategy as its own headless process of this executable, each with a fresh data
-/// directory (so every race starts from a new save), a few at a time, and prints the win table.
+/// Plays every level × seed × strategy headless, each with a fresh data directory (so every race starts from a new
+/// save), a few at a time, and prints the win table. A race is a game of its own on one thread of this process, or,
+/// with --isolate, a headless process of this executable; both give the same table.
 /// </summary>
 public static class Playtest
 {
@@ -20,6 +22,18 @@ public static class Playtest
 
     public static int Run(RunOptions options, TextWriter output, TextWriter errors)
     {
+        var clock = Stopwatch.StartNew();
+        var runs = Races(options);
+        foreach (var r in runs.Where(r => r.Error != null))
+            errors.WriteLine($"playtest: level {r.Level} seed {r.Seed} {r.Strategy.Name()}: {r.Error}");
+        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds));
+        output.WriteLine($"{runs.Length} races in {clock.Elapsed.TotalSeconds:0} s ({options.Jobs} at a time, {(options.PlaytestIsolate ? "a process each" : "one process")}).");
+        return runs.Any(r => r.Error != null) ? 1 : 0;
+    }
+
+    /// <summary>Plays every race of the options' table, <see cref="RunOptions.Jobs"/> at a time, in table order.</summary>
+    internal static PlaytestRun[] Races(RunOptions options)
+    {
         var root = Path.Combine(Path.GetTempPath(), "lanerally-playtest-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
         var jobs = new List<(int Level, int Seed, AutopilotMode Strategy)>();
@@ -27,28 +41,57 @@ public static class Playtest
             foreach (var strategy in options.PlaytestStrategies)
                 for (int seed = 1; seed <= options.PlaytestSeeds; seed++)
                     jobs.Add((level, seed, strategy));
-        var clock = Stopwatch.StartNew();
         var runs = new PlaytestRun[jobs.Count];
         try
         {
-            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
+            // The long races (the late levels) start first and each worker takes one race at a time, so no core idles at the end.
+            var order = Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Level).ToList();
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
             {
                 var (level, seed, strategy) = jobs[i];
-                runs[i] = RunOne(root, level, seed, strategy, options.Car);
+                runs[i] = options.PlaytestIsolate
+                    ? RunInProcessOfItsOwn(root, level, seed, strategy, options.Car, options.Fps)
+                    : RunInThisProcess(root, level, seed, strategy, options.Car, options.Fps);
             });
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        foreach (var r in runs.Where(r => r.Error != null))
-            errors.WriteLine($"playtest: level {r.Level} seed {r.Seed} {r.Strategy.Name()}: {r.Error}");
-        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds));
-        output.WriteLine($"{runs.Length} races in {clock.Elapsed.TotalSeconds:0} s ({options.Jobs} at a time).");
-        return runs.Any(r => r.Error != null) ? 1 : 0;
+        return runs;
     }
 
-    static PlaytestRun RunOne(string root, int level, int seed, AutopilotMode strategy, int? car)
+    /// <summary>One race as a game of its own on this thread, as the headless host would play it.</summary>
+    static PlaytestRun RunInThisProcess(string root, int level, int seed, AutopilotMode strategy, int? car, float fps)
+    {
+        var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");
+        var options = new RunOptions
+        {
+            Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Autopilot = true, AutopilotMode = strategy,
+            StopOnResult = true, Seconds = RunLimit, DataDir = Path.Combine(dir, "data"), Car = car, Fps = fps,
+        };
+        var err = new StringWriter();
+        try
+        {
+            var session = new GameSession(options, Array.Empty<ScriptCommand>(), err, logToConsole: false);
+            session.Start();
+            float dt = 1f / options.Fps;
+            try
+            {
+                while (!session.StopRequested) session.Step(dt);
+            }
+            finally { session.Finish(); }
+            // read as the state dump's text, as a race in a process of its own is read
+            return Read(level, seed, strategy, JsonNode.Parse(session.Snapshot().ToJsonString())!);
+        }
+        catch (Exception e)
+        {
+            return new PlaytestRun(level, seed, strategy, false, 0, 0, 0, $"{e.GetType().Name}: {e.Message} {err.ToString().Trim()}".Trim());
+        }
+    }
+
+    /// <summary>One race as a headless process of this executable.</summary>
+    static PlaytestRun RunInProcessOfItsOwn(string root, int level, int seed, AutopilotMode strategy, int? car, float fps)
     {
         var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");
         Directory.CreateDirectory(dir);
@@ -58,6 +101,7 @@ public static class Playtest
             "--headless", "--scene", "GamePlay", "--level", level.ToString(CultureInfo.InvariantCulture),
             "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autopilot", strategy.Name(), "--stop-on-result",
             "--seconds", RunLimit.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"), "--dump-state", dump,
+            "--fps", fps.ToString(CultureInfo.InvariantCulture),
         };
         if (car is int k) { args.Add("--car"); args.Add(k.ToString(CultureInfo.InvariantCulture)); }
         var start = SelfStart(args);

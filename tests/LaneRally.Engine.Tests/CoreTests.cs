@@ -190,6 +190,49 @@ public class LifecycleTests
     }
 }
 
+/// <summary>Logs its per-frame calls into a shared list; each subclass names a phase.</summary>
+abstract class Stage : Component
+{
+    public List<string> Log = null!;
+    public string Id = "";
+    public Action? OnUpdate;
+    protected internal override void FixedUpdate() => Log.Add($"{Id}.fixed");
+    protected internal override void Update() { Log.Add($"{Id}.update"); OnUpdate?.Invoke(); }
+    protected internal override void LateUpdate() => Log.Add($"{Id}.late");
+}
+sealed class InputStage : Stage { public override UpdatePhase UpdatePhase => UpdatePhase.Input; }
+sealed class ControlStage : Stage { }
+sealed class MovementStage : Stage { public override UpdatePhase UpdatePhase => UpdatePhase.Movement; }
+sealed class UiStage : Stage { public override UpdatePhase UpdatePhase => UpdatePhase.UI; }
+
+public class UpdatePhaseTests
+{
+    [Fact]
+    public void Every_pass_runs_by_phase_then_by_creation_and_late_calls_follow_all_updates()
+    {
+        var g = new Game();
+        var log = new List<string>();
+        T Make<T>(string id) where T : Stage, new() => new GameObject(g, id).AddComponent<T>(s => { s.Log = log; s.Id = id; });
+        Make<UiStage>("ui");
+        Make<MovementStage>("move");
+        var c1 = Make<ControlStage>("c1");
+        Make<InputStage>("in");
+        Make<ControlStage>("c2");
+
+        g.Step(0.02f);
+        string[] order = { "in", "c1", "c2", "move", "ui" };
+        Assert.Equal(order.Select(i => i + ".fixed").Concat(order.Select(i => i + ".update")).Concat(order.Select(i => i + ".late")), log);
+
+        // one made during the update pass joins its own phase, after the older members of that phase
+        bool made = false;
+        c1.OnUpdate = () => { if (!made) { made = true; Make<InputStage>("in2"); } };
+        g.Step(0.02f);
+        log.Clear();
+        g.Step(0.02f);
+        Assert.Equal(new[] { "in", "in2", "c1", "c2", "move", "ui" }, log.Where(e => e.EndsWith(".update")).Select(e => e[..^7]));
+    }
+}
+
 public class RoutineTests
 {
     sealed class Host : Component

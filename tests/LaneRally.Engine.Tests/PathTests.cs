@@ -168,6 +168,29 @@ public class PathFollowerTests
         return (g, path, f);
     }
 
+    /// <summary>Sets its follower's speed every frame from a list, as a car does.</summary>
+    sealed class Driver : Component
+    {
+        public PathFollower Follower = null!;
+        public float[] Speeds = Array.Empty<float>();
+        protected internal override void Update() => Follower.FollowSpeed = Speeds[Math.Min((int)Time.FrameCount - 1, Speeds.Length - 1)];
+    }
+
+    [Fact]
+    public void A_follower_built_before_the_component_that_sets_its_speed_moves_at_this_frames_speed()
+    {
+        var (g, _, f) = Setup(0f);
+        var speeds = new[] { 10f, 30f, 0f, 20f };
+        f.GameObject.AddComponent<Driver>(d => { d.Follower = f; d.Speeds = speeds; }); // built after its follower
+        float expected = 0f;
+        foreach (var speed in speeds)
+        {
+            g.Step(Dt);
+            expected += speed * Dt;
+            Assert.Equal(expected, f.Distance, 4);
+        }
+    }
+
     [Fact]
     public void Moves_speed_times_time_along_the_path_facing_forward()
     {

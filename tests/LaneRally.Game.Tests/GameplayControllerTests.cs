@@ -30,22 +30,9 @@ internal sealed class GameplayFixture : IDisposable
     public GameManagerLocal Gm => GameManagerLocal.instance!;
     public Player Car => Gm.Car!;
 
-    public GameplayFixture() => ResetStatics();
-
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    static void ResetStatics()
-    {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
     }
 
     /// <summary>
@@ -720,6 +707,28 @@ public sealed class GameplayControllerTests : IDisposable
         float atCrash = _f.Gm.score;
         _f.Run(1f);
         Assert.Equal(atCrash, _f.Gm.score);
+    }
+
+    [Fact]
+    public void The_follower_and_the_score_built_before_the_car_use_the_speed_of_this_frame()
+    {
+        // the scene builds the controller first, then the rig's follower, then the car
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Car.baseSpeed = _f.Car.normalSpeed = 10f;
+        _f.Run(0.5f);
+        var follower = _f.Car.follower!;
+        foreach (float speed in new[] { 30f, 12f, 25f })
+        {
+            float distance = follower.Distance, score = _f.Gm.score;
+            _f.Car.baseSpeed = _f.Car.normalSpeed = speed;
+            _f.Game.Step(GameplayFixture.Dt);
+            Assert.Equal(speed, _f.Car.currentSpeed);
+            Assert.Equal(speed * GameplayFixture.Dt, follower.Distance - distance, 3);
+            Assert.Equal(speed * GameplayFixture.Dt * Scoring.PointsPerUnit, _f.Gm.score - score, 2);
+            Assert.Equal(_f.Car.distanceDriven, _f.Gm.LevelProgressSlider!.Value, 3); // the bar shows where the car is now
+        }
     }
 
     [Theory]

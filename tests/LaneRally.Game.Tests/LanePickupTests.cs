@@ -33,7 +33,6 @@ public sealed class LanePickupTests : IDisposable
 
     public LanePickupTests()
     {
-        ResetStatics();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 7 });
         Engine.Game.Current = _game;
         var g = _game;
@@ -68,17 +67,7 @@ public sealed class LanePickupTests : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    static void ResetStatics()
-    {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
     }
 
     // ------------------------------------------------------------------ helpers

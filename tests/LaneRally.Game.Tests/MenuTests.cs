@@ -10,8 +10,8 @@ using LaneRally.Game.Progression;
 namespace LaneRally.Game.Tests;
 
 /// <summary>
-/// A data directory of its own and a game with the menu scenes (and a bare stand-in for the gameplay scene);
-/// the process-wide save and run records are reset around each test.
+/// A data directory of its own and a game with the menu scenes (and a bare stand-in for the gameplay scene); the
+/// game brings fresh save and run records.
 /// </summary>
 public abstract class MenuFixture : IDisposable
 {
@@ -22,14 +22,12 @@ public abstract class MenuFixture : IDisposable
 
     protected MenuFixture()
     {
-        ResetStatics();
         Game = NewRun();
     }
 
     /// <summary>A new run of the app on the same data directory (records reset as on a restart).</summary>
     protected Engine.Game NewRun()
     {
-        ResetStatics();
         var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
         Engine.Game.Current = game;
         game.Input.Source = Input;
@@ -40,13 +38,6 @@ public abstract class MenuFixture : IDisposable
         game.RegisterScene(nameof(Scenes.GamePlay), (int)Scenes.GamePlay, g => _ = new GameObject(g, GamePlayStub));
         Game = game;
         return game;
-    }
-
-    protected static void ResetStatics()
-    {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
     }
 
     protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
@@ -102,8 +93,6 @@ public abstract class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

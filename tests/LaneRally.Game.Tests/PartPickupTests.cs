@@ -137,12 +137,8 @@ public sealed class LevelPartLaneTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-lanes-" + Guid.NewGuid().ToString("N"));
 
-    public LevelPartLaneTests() => GameContent.ResetProcessState();
-
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -169,7 +165,6 @@ public sealed class LevelPartLaneTests : IDisposable
         int checkedParts = 0;
         for (int level = 1; level <= Content.Levels.Count; level++)
         {
-            GameContent.ResetProcessState();
             var game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = seed * 100 + level });
             Engine.Game.Current = game;
             Persistence.Vekt_SaveLoad.InitializeGame(game);

@@ -5,30 +5,20 @@ using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A data directory of its own and a game on it; the process-wide save state is reset around each test.</summary>
+/// <summary>A data directory of its own and a game on it; each new game is a fresh run of the app.</summary>
 public abstract class PersistenceFixture : IDisposable
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-persist-" + Guid.NewGuid().ToString("N"));
-
-    protected PersistenceFixture() => ResetStatics();
 
     /// <summary>A new run of the app on the same data directory.</summary>
     protected Engine.Game NewRun()
     {
         var game = new Engine.Game(new GameOptions { DataDirectory = Dir });
-        Engine.Game.Current = game;
-        ResetStatics();
         return game;
     }
 
     protected string SavePath => Path.Combine(Dir, Vekt_SaveLoad.FileName);
     protected string SaveText { get => File.ReadAllText(SavePath); set => File.WriteAllText(SavePath, value); }
-
-    protected static void ResetStatics()
-    {
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-    }
 
     /// <summary>A saved game: level 4, 250 coins, 9 crystals, Elegant and Sports unlocked.</summary>
     protected void WriteSavedGame()
@@ -69,8 +59,6 @@ public abstract class PersistenceFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
@@ -344,7 +332,6 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     public void ApplicationPause_ForcesTheLastSaveToDisk_WhicheverSceneStartedTheRun(Common.Scenes first)
     {
         var game = NewRun();
-        GameContent.ResetProcessState(); // a fresh start of the app: no scene has started the persistence yet
         GameContent.Register(game);
         game.LoadSceneImmediate(first.ToString());
         game.Step(1f / 60f);
@@ -485,6 +472,7 @@ public sealed class PersistenceSaveFileTests : PersistenceFixture
     [Fact]
     public void SaveObjectCreator_SharesTheCarList_AndCarriesNoDigest()
     {
+        NewRun();
         SaveData.Instance = new SaveData { Level = 2, Coins = 5, Diamonds = 1, hashOfSaveData = "abc" };
         var copy = Vekt_SaveLoad.SaveObjectCreator();
 

@@ -26,7 +26,6 @@ public abstract class VehicleFixture : IDisposable
 
     protected VehicleFixture(int segments = 10, float segmentLength = 50f, int car = 0)
     {
-        ResetStatics();
         Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
         Engine.Game.Current = Game;
         Game.Input.Source = Input;
@@ -48,7 +47,7 @@ public abstract class VehicleFixture : IDisposable
         Gm.PartsProgressCount = new GameObject(Game, "PartsCount").AddComponent<Text>();
         Gm.partCollectSound = Sound(SoundClips.PartCollect);
         Gm.partPlacedSound = Sound(SoundClips.PartPlaced);
-        GameManagerLocal.instance = Gm;
+        Gm.Game.Context<TheOne<GameManagerLocal>>().Value = Gm;
     }
 
     AudioSource Sound(string clip) => new GameObject(Game, clip).AddComponent<AudioSource>(a =>
@@ -79,16 +78,8 @@ public abstract class VehicleFixture : IDisposable
 
     protected void Run(float seconds) => Game.RunSeconds(seconds, Frame);
 
-    protected static void ResetStatics()
-    {
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
-    }
-
     public void Dispose()
     {
-        ResetStatics();
-        if (Engine.Game.Current == Game) Engine.Game.Current = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
@@ -367,6 +358,7 @@ public class PlayerTests : VehicleFixture
     [InlineData(0.6f, false)]
     public void Two_taps_start_a_drift_only_when_close_enough(float gap, bool drifts)
     {
+        Player.gameStarted = true;
         Player.driftFuel = 5f;
         Player.DoubleClick();
         Run(gap);
@@ -378,6 +370,7 @@ public class PlayerTests : VehicleFixture
     [Fact]
     public void A_double_tap_while_drifting_ends_the_drift_and_no_fuel_means_no_drift()
     {
+        Player.gameStarted = true;
         Player.driftFuel = 5f;
         Player.Drift(true);
         Assert.True(Player.driftLeft);

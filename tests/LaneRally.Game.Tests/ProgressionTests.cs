@@ -10,7 +10,7 @@ using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A data directory of its own, a game on it with the save file loaded, and the process-wide records reset.</summary>
+/// <summary>A data directory of its own and a game on it with the save file loaded.</summary>
 public abstract class ProgressionFixture : IDisposable
 {
     protected const float Dt = 0.02f;
@@ -22,22 +22,11 @@ public abstract class ProgressionFixture : IDisposable
     /// <summary>A new run of the app on the same data directory.</summary>
     protected void NewGame()
     {
-        ResetStatics();
         G = new Engine.Game(new GameOptions { DataDirectory = _dir });
         Engine.Game.Current = G;
         Vekt_SaveLoad.InitializeGame(G);
         GameManager.Initialized = true;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), G);
-    }
-
-    static void ResetStatics()
-    {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
-        GameManager.ResetForTests();
-        GameManagerLocal.instance = null;
-        DailyChallanges.instance = null;
     }
 
     protected void Run(float seconds)
@@ -59,7 +48,6 @@ public abstract class ProgressionFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
@@ -69,7 +57,6 @@ public abstract class ProgressionFixture : IDisposable
 
 public sealed class ProgressionLevelTests : ProgressionFixture
 {
-    LevelManager _levels = null!;
     Text _label = null!;
 
     /// <summary>The controller's object with wallet, upgrades and experience; the screen layer with the reward label.</summary>
@@ -82,7 +69,7 @@ public sealed class ProgressionLevelTests : ProgressionFixture
         var controller = new GameObject(G, "GameManager");
         controller.AddComponent<DataHandler>();
         controller.AddComponent<UpgradesContainer>();
-        return _levels = controller.AddComponent<LevelManager>(m => m.canvas = screens);
+        return controller.AddComponent<LevelManager>(m => m.canvas = screens);
     }
 
     [Theory]
@@ -869,7 +856,6 @@ public sealed class StartPanelsTests : IDisposable
 
     public StartPanelsTests()
     {
-        GameContent.ResetProcessState();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
         Engine.Game.Current = _game;
         _game.Input.Source = _input;
@@ -883,8 +869,6 @@ public sealed class StartPanelsTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

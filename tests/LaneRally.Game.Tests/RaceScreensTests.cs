@@ -427,7 +427,7 @@ public sealed class RaceScreensTests : IDisposable
         Start();
         _f.Game.SaveStore.Save("bulldozerAmount", 2);
         var canvas = _f.Gm.Canvas!.Transform;
-        var (_, dozer) = UpgradePanels.Build(_f.Game, canvas, canvas, _f.Gm, Car);
+        var (_, dozer) = UpgradePanels.Build(canvas, canvas, _f.Gm, Car);
         dozer.upgrades!.bulldozerAmount = 2;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.False(dozer.hint!.ActiveSelf); // not before the race
@@ -442,7 +442,7 @@ public sealed class RaceScreensTests : IDisposable
 
         _f.Load();
         canvas = _f.Gm.Canvas!.Transform;
-        (_, dozer) = UpgradePanels.Build(_f.Game, canvas, canvas, _f.Gm, Car);
+        (_, dozer) = UpgradePanels.Build(canvas, canvas, _f.Gm, Car);
         dozer.upgrades!.bulldozerAmount = 2;
         Racing();
         _f.Game.Step(GameplayFixture.Dt);

@@ -23,7 +23,6 @@ public sealed class RaceStartTests : IDisposable
 
     public RaceStartTests()
     {
-        GameContent.ResetProcessState();
         // seeds 1, 2, 3, 5, 11, 21 and 23 (of 1-25) lay a pickup within the car's reach at START on one of the three roads
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 4 });
         Engine.Game.Current = _game;
@@ -33,8 +32,6 @@ public sealed class RaceStartTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -176,7 +173,8 @@ public sealed class RaceStartTests : IDisposable
 
     /// <summary>
     /// Pickups dropped on the car at the start line are not collected while it waits for START (daily bonus
-    /// panel or not); the car still sitting on them when START is pressed collects each of them once.
+    /// panel or not) nor through the countdown; the car still sitting on them when the countdown ends collects each
+    /// of them once.
     /// </summary>
     [Fact]
     public void Pickups_touched_before_start_wait_for_the_race_and_are_collected_once_when_it_starts()
@@ -204,6 +202,13 @@ public sealed class RaceStartTests : IDisposable
 
         Tap(GamePlayHud.PlayButtonName);
         Assert.True(car.gameStarted);
+        for (int i = 0; i < 4f / Frame && !car.Racing; i++)
+        {
+            Assert.True(before == Now(), $"the countdown, frame {_game.Time.FrameCount}: {Now()} instead of {before}");
+            Step();
+        }
+        Assert.True(car.Racing, "the countdown ends");
+        Step(); // the first physics step of the race
         var expected = new Takings(before.Coins, before.Diamonds + 1, Math.Min(before.DriftFuel + gm.driftFuelAddition, car.maxDriftFuel), true, before.Parts + 1);
         Assert.Equal(expected, Now());
         HoldStill(expected, 1f, "collected once");

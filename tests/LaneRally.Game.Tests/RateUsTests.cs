@@ -11,13 +11,11 @@ public sealed class RateUsTests : MenuFixture, IDisposable
 {
     public RateUsTests()
     {
-        RateUs.ResetForTests();
         Open(MainMenuScene.Name);
     }
 
     void IDisposable.Dispose()
     {
-        RateUs.ResetForTests();
         Dispose();
     }
 
@@ -142,7 +140,6 @@ public sealed class RateUsTests : MenuFixture, IDisposable
         Assert.Equal(1, AlreadyRatedLines);
 
         NewRun(); // the flag was flushed with the confirmation
-        RateUs.ResetForTests();
         Open(MainMenuScene.Name);
         Tap("RateUsButton");
         Game.RunSeconds(0.4f);

@@ -26,7 +26,6 @@ public abstract class RoadFixture : IDisposable
 
     protected RoadFixture(int seed = 1)
     {
-        ResetStatics();
         G = new Engine.Game(new GameOptions { DataDirectory = Dir, Seed = seed });
         Engine.Game.Current = G;
         var catalogue = new GameObject(G, "Catalogue");
@@ -44,21 +43,13 @@ public abstract class RoadFixture : IDisposable
         Gm.LevelProgressSliderAI = AiSlider;
         Gm.speedOfCitizenCars = 30;
         Gm.aiCarIndex = 0;
-        GameManagerLocal.instance = Gm;
+        Gm.Game.Context<TheOne<GameManagerLocal>>().Value = Gm;
     }
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
-    }
-
-    static void ResetStatics()
-    {
-        GameManagerLocal.instance = null;
-        VehiclesManager.instance = null;
-        Engine.Game.Current = null;
     }
 
     /// <summary>A plain rival body: a box collider around a car-sized block.</summary>

@@ -7,7 +7,7 @@ using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A bare game on a data directory of its own; the shared ad-space state is reset around each test.</summary>
+/// <summary>A bare game on a data directory of its own.</summary>
 public abstract class EffectsFixture : IDisposable
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-fx-" + Guid.NewGuid().ToString("N"));
@@ -15,7 +15,6 @@ public abstract class EffectsFixture : IDisposable
 
     protected EffectsFixture()
     {
-        AdSafeAreaManager.ResetForTests();
         Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
     }
 
@@ -35,7 +34,6 @@ public abstract class EffectsFixture : IDisposable
 
     public void Dispose()
     {
-        AdSafeAreaManager.ResetForTests();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
@@ -460,8 +458,6 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
 {
     const int Mustang = 1, Suv = 4;
 
-    public SceneEffectsUnlockedCarTests() => AdSafeAreaManager.ResetForTests();
-
     GameObject Card => Obj(MainMenuScene.UnlockedCarName).Transform.GetChild(0).GameObject;
     string Picture => Component<UnlockedCars>().GetComponent<Image>()!.SpriteName!;
 
@@ -505,26 +501,21 @@ public sealed class SceneEffectsUnlockedCarTests : MenuFixture
     }
 }
 
-/// <summary>The real gameplay and menu scenes on a data directory of their own; process-wide records reset around each test.</summary>
+/// <summary>The real gameplay and menu scenes on a data directory of their own.</summary>
 public sealed class SceneEffectsInTheScenesTests : IDisposable
 {
     const float Dt = 1f / 60f;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-fx-scenes-" + Guid.NewGuid().ToString("N"));
     Engine.Game _game = null!;
 
-    public SceneEffectsInTheScenesTests() => LaneRally.Game.GameContent.ResetProcessState();
-
     public void Dispose()
     {
-        LaneRally.Game.GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>A fresh run of the app on a 1080 × 1920 screen, opened on <paramref name="scene"/> after <paramref name="device"/> set the screen up.</summary>
     Engine.Game Open(string scene, Action<ScreenInfo>? device = null)
     {
-        LaneRally.Game.GameContent.ResetProcessState();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, ScreenWidth = 1080, ScreenHeight = 1920 });
         Engine.Game.Current = _game;
         device?.Invoke(_game.Screen);
@@ -590,8 +581,9 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         }
         Assert.Equal(bobs.Count, moved.Count); // every one of them bobs
 
-        // A car touching the gem where it is seen at this moment collects the crystal.
-        var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null);
+        // A car touching the gem where it is seen at this moment collects the crystal (one of a line on a straight,
+        // past the start's clear stretch and its bend, so the touch reaches no neighbour).
+        var crystal = bobs.First(b => b.GetComponentInParent<Pickups.CrystalObject>() != null && b.Transform.Position.Z > Levels.SegmentSpan);
         var gem = crystal.Transform.GetChild(0);
         int before = SaveData.Instance.Diamonds;
         var probe = new GameObject(_game, "Probe") { Tag = Tags.Player };

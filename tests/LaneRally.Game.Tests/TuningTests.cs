@@ -14,8 +14,6 @@ public sealed class TuningTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -66,7 +64,6 @@ public sealed class TuningTests : IDisposable
     [InlineData(5)]
     public void The_race_gives_the_chosen_car_its_own_tuning(int car)
     {
-        GameContent.ResetProcessState();
         var game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 1 });
         Engine.Game.Current = game;
         GameContent.Register(game);

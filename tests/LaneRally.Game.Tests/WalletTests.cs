@@ -16,9 +16,6 @@ public sealed class WalletTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -27,8 +24,6 @@ public sealed class WalletTests : IDisposable
     {
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir });
         Engine.Game.Current = _game;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
         Vekt_SaveLoad.InitializeGame(_game);
         _controller = new GameObject(_game, "GameManager");
         _controller.AddComponent<DataHandler>();

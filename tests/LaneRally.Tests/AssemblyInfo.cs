@@ -1,3 +1,18 @@
-// Whole sessions share the game's process-wide records (the run record and the save record), so these tests
-// run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+namespace LaneRally.Tests;
+
+/// <summary>
+/// Tests that drive the machine's one display or sound server: one at a time among themselves, beside the rest.
+/// Every other test runs in parallel, each game with its own records.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class SharedDevices
+{
+    public const string Name = "the display and the sound server";
+}
+
+/// <summary>Tests that measure the whole process (its managed heap) run with nothing beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunsAlone
+{
+    public const string Name = "runs alone: whole-process figures";
+}

@@ -12,11 +12,11 @@ public class AutopilotRunTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    JsonObject Race(int level, int seed, bool autopilot, string script = "", AutopilotMode mode = AutopilotMode.Full, Action<GameSession>? everyFrame = null)
+    JsonObject Race(int level, int seed, bool autopilot, string script = "", AutopilotMode mode = AutopilotMode.Full, Action<GameSession>? everyFrame = null, string tag = "")
     {
         var options = new RunOptions
         {
-            Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = Path.Combine(_dir, $"{level}-{seed}-{mode}"),
+            Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = Path.Combine(_dir, $"{level}-{seed}-{mode}{tag}"),
             Autopilot = autopilot, AutopilotMode = mode, StopOnResult = true, Seconds = 300,
         };
         var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
@@ -59,26 +59,32 @@ public class AutopilotRunTests : IDisposable
     [Fact]
     public void The_rear_warning_steps_aside_while_the_race_is_paused()
     {
-        var options = new RunOptions
+        // The first of a few level-14 races in which a rival closes from behind the autopilot's car.
+        for (int seed = 1; seed <= 6; seed++)
         {
-            Headless = true, Scene = "GamePlay", Level = 14, Seed = 1, DataDir = Path.Combine(_dir, "rear"), Autopilot = true, StopOnResult = true, Seconds = 120,
-        };
-        var session = new GameSession(options, [], new StringWriter());
-        session.Start();
-        LaneRally.Game.Display.RearWarning? rear = null;
-        bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
-        while (!session.StopRequested && (rear == null || !Showing()))
-        {
+            var options = new RunOptions
+            {
+                Headless = true, Scene = "GamePlay", Level = 14, Seed = seed, DataDir = Path.Combine(_dir, "rear" + seed), Autopilot = true, StopOnResult = true, Seconds = 120,
+            };
+            var session = new GameSession(options, [], new StringWriter());
+            session.Start();
+            LaneRally.Game.Display.RearWarning? rear = null;
+            bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
+            while (!session.StopRequested && (rear == null || !Showing()))
+            {
+                session.Step(1 / 60f);
+                rear ??= session.Game.FindObjectOfType<LaneRally.Game.Display.RearWarning>();
+            }
+            if (rear == null || !Showing()) { session.Finish(); continue; }
+            var screens = LaneRally.Game.Gameplay.GameManagerLocal.instance!.Screens!;
+            screens.PauseSwitch();
             session.Step(1 / 60f);
-            rear ??= session.Game.FindObjectOfType<LaneRally.Game.Display.RearWarning>();
+            Assert.False(Showing()); // never on top of the pause panel
+            screens.PauseSwitch();
+            session.Finish();
+            return;
         }
-        Assert.True(rear != null && Showing(), "no rival closed from behind in this race");
-        var screens = LaneRally.Game.Gameplay.GameManagerLocal.instance!.Screens!;
-        screens.PauseSwitch();
-        session.Step(1 / 60f);
-        Assert.False(Showing()); // never on top of the pause panel
-        screens.PauseSwitch();
-        session.Finish();
+        Assert.Fail("no rival closed from behind in these races");
     }
 
     [Fact]
@@ -111,6 +117,24 @@ public class AutopilotRunTests : IDisposable
         Assert.Equal("win", Outcome(dump));
         Assert.False((bool)dump["state"]!["run"]!["isPaused"]!);
     }
+
+    [Theory]
+    [InlineData(1, 12f)]
+    [InlineData(2, 10f)]
+    [InlineData(3, 15f)]
+    public void A_pause_changes_nothing_but_the_clock(int seed, float at)
+    {
+        // A held throttle, paused for a second mid-race: the same race, one second later.
+        string hold = "at 3 tap DailyBonusCollectButton\nat 7 tap PlayButton\nat 7.1 key Up down\n";
+        string pause = FormattableString.Invariant($"at {at} key P down\nat {at + 0.1f} key P up\nat {at + 1f} key P down\nat {at + 1.1f} key P up\n");
+        var plain = Result(Race(level: 1, seed, autopilot: false, hold));
+        var paused = Result(Race(level: 1, seed, autopilot: false, hold + pause, tag: "-paused"));
+        Assert.Equal(((string)plain["result"]!, (int)plain["PlayerHealth"]!, (float)plain["score"]!),
+            ((string)paused["result"]!, (int)paused["PlayerHealth"]!, (float)paused["score"]!));
+        Assert.Equal((double)plain["atTime"]! + 1.0, (double)paused["atTime"]!, 2);
+    }
+
+    static JsonNode Result(JsonObject dump) => dump["results"]!.AsArray().Single()!;
 
     [Fact]
     public void Autopilot_wins_level_one_and_unlocks_level_two()

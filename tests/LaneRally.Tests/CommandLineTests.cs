@@ -270,6 +270,7 @@ public class AutopilotOptionTests
     [InlineData(new[] { "--playtest", "--levels", "0-4" }, "between 1 and 14")]
     [InlineData(new[] { "--playtest", "--strategies", "full,fast" }, "fast")]
     [InlineData(new[] { "--playtest", "--script", "s.txt" }, "cannot be used")]
+    [InlineData(new[] { "--isolate", "--headless" }, "with --playtest")]
     public void Bad_strategies_and_play_test_choices_are_refused_with_the_reason(string[] args, string why)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -286,6 +287,22 @@ public class AutopilotOptionTests
         Assert.Equal(new[] { LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle }, o.PlaytestStrategies);
         Assert.Equal(3, o.Jobs);
         Assert.Equal(4, o.Car);
+        Assert.False(o.PlaytestIsolate);
+        Assert.True(CommandLine.Parse(new[] { "--playtest", "--isolate" }).PlaytestIsolate);
+    }
+
+    [Fact]
+    public void Races_played_side_by_side_in_one_process_end_as_each_does_in_a_process_of_its_own()
+    {
+        // Three races of different levels at once: a record one game left for another would change an outcome.
+        var table = new RunOptions { Playtest = true, PlaytestLevels = [1, 2, 3], PlaytestSeeds = 1, PlaytestStrategies = [LaneRally.Game.AutopilotMode.Hold], Jobs = 3 };
+        var together = Playtest.Races(table);
+        table.PlaytestIsolate = true;
+        var apart = Playtest.Races(table);
+
+        Assert.All(together, r => Assert.Null(r.Error));
+        Assert.Equal(apart, together);
+        Assert.Contains(together, r => r.Won);
     }
 
     [Fact]

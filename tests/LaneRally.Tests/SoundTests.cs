@@ -92,6 +92,7 @@ public sealed class NullSink
 /// The window's sounds, recorded for real from a null sink while the game runs a script: a race is heard and its coins
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
+[Collection(SharedDevices.Name)]
 [Trait("Category", "Sound")]
 public class SoundTests : IDisposable
 {
@@ -240,7 +241,8 @@ public class SoundTests : IDisposable
     public void A_race_is_heard_its_coins_stand_out_its_loops_never_drop_out_and_nothing_clips()
     {
         var data = Prepare(sound: true);
-        var r = Record(data, "at 1 tap PlayButton\nat 1.05 autopilot on\nat 8 quit\n");
+        // Holding the throttle keeps the car in the centre lane, through level 5's first row of coins.
+        var r = Record(data, "at 1 tap PlayButton\nat 1.05 autopilot on hold\nat 10 quit\n");
 
         var game = Stats(r, r.MarkAt + 0.3); // the game's part, after the marker
         var coins = Sounds(r, SoundClips.Coin);

@@ -23,13 +23,11 @@ public sealed class StressTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
-        Engine.Game.Current = null;
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static bool Long => Environment.GetEnvironmentVariable("STRESS") == "long";
-    static int Count(string name, int shortCount, int longCount)
+    internal static bool Long => Environment.GetEnvironmentVariable("STRESS") == "long";
+    internal static int Count(string name, int shortCount, int longCount)
         => int.TryParse(Environment.GetEnvironmentVariable(name), out var n) && n > 0 ? n : Long ? longCount : shortCount;
 
     void Report(string line)
@@ -42,7 +40,7 @@ public sealed class StressTests : IDisposable
     static readonly string[] Scenes = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "GamePlay", "Placeholder"];
 
     /// <summary>An in-process headless run; returns the log lines, or throws what a frame threw.</summary>
-    static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, string script = "", Action<GameSession>? eachFrame = null)
+    internal static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, string script = "", Action<GameSession>? eachFrame = null)
     {
         var options = new RunOptions { Headless = true, Scene = scene, Seed = seed, DataDir = dir, Autopilot = autopilot, Seconds = seconds };
         var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
@@ -62,7 +60,6 @@ public sealed class StressTests : IDisposable
     {
         public static Progress Read(string dir)
         {
-            GameContent.ResetProcessState();
             var game = new Engine.Game(new GameOptions { DataDirectory = dir });
             Engine.Game.Current = game;
             Vekt_SaveLoad.InitializeGame(game);
@@ -73,8 +70,6 @@ public sealed class StressTests : IDisposable
             var avatars = Enumerable.Range(0, 6).Select(i => "avatar" + i).Where(a => StoredKeys.AvatarUnlocked(a).Read(game, 0) == 1).ToHashSet();
             _ = game.SaveStore.Keys(StoredKeys.DailyChallangesFile);
             var p = new Progress(save.Level, cars, best, stars, avatars, game.Log.Lines.Where(l => l.Level != LogLevel.Info).ToList());
-            GameContent.ResetProcessState();
-            Engine.Game.Current = null;
             return p;
         }
 
@@ -342,35 +337,74 @@ public sealed class StressTests : IDisposable
     static List<string> Buttons(Engine.Game game)
         => game.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { IsInteractable: true } b && UiSystem.For(game).CoverOf(b) == null)
             .Select(o => o.Name).Distinct().ToList();
+}
 
-    // ====================================================================== soak
+/// <summary>
+/// The soak check: a long autopilot run whose managed heap must stay flat. It samples the whole process's heap, so it
+/// runs with no other test beside it.
+/// </summary>
+[Collection(RunsAlone.Name)]
+public sealed class SoakTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "lanerally-soak-" + Guid.NewGuid().ToString("N"));
+    readonly ITestOutputHelper _out;
+
+    public SoakTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static bool Long => StressTests.Long;
+    static int Count(string name, int shortCount, int longCount) => StressTests.Count(name, shortCount, longCount);
+    static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, Action<GameSession>? eachFrame = null)
+        => StressTests.Run(dir, scene, seed, autopilot, seconds, eachFrame: eachFrame);
+
+    void Report(string line)
+    {
+        _out.WriteLine(line);
+        var file = Environment.GetEnvironmentVariable("STRESS_REPORT");
+        if (!string.IsNullOrEmpty(file)) File.AppendAllText(file, line + Environment.NewLine);
+    }
 
     [Fact]
-    public void Soak_a_long_autopilot_run_keeps_memory_flat()
+    public void Soak_the_autopilot_plays_level_after_level_and_memory_stays_flat()
     {
-        float seconds = Count("STRESS_SECONDS", 240, 4 * 3600);
-        float every = Long ? 120f : 20f;
+        // A number of levels, or with STRESS_SECONDS a time of play; the watchdog fails a run that stalls.
+        int levels = Count("STRESS_LEVELS", 8, 100);
+        bool timed = int.TryParse(Environment.GetEnvironmentVariable("STRESS_SECONDS"), out var s) && s > 0;
+        float seconds = timed ? s : levels * 120f;
+        float every = Long ? 60f : 15f;
         var heap = new List<long>();
         var rss = new List<long>();
         float nextSample = every;
-        int levels = 0;
         var sw = Stopwatch.StartNew();
-        var session = Run(Path.Combine(_root, "soak"), "SplashScreen", 5, autopilot: true, seconds, eachFrame: s =>
+        void Sample()
         {
-            if (s.Game.Time.UnscaledTime < nextSample) return;
-            nextSample += every;
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             using var me = Process.GetCurrentProcess();
             rss.Add(me.WorkingSet64);
+        }
+        var session = Run(Path.Combine(_root, "soak"), "SplashScreen", 5, autopilot: true, seconds, eachFrame: x =>
+        {
+            if (!timed && x.LevelsFinished >= levels) x.RequestStop();
+            if (x.Game.Time.UnscaledTime < nextSample) return;
+            nextSample += every;
+            Sample();
         });
-        levels = SaveData.Instance.Level;
+        Sample();
+        Assert.False(session.Stalled, "the autopilot stalled: " + string.Join(" | ", session.Game.Log.Lines.Where(l => l.Level == LogLevel.Error)));
+        if (!timed) Assert.True(session.LevelsFinished >= levels, $"{session.LevelsFinished} of {levels} levels in {seconds:0} s");
         // The first samples warm up (scenes, pools, the JIT); after them the heap must stay where it was.
+        // A sample taken while a scene loads holds two scenes; the least of the last third is what stays.
         var settled = heap.Skip(heap.Count / 3).ToList();
         long start = settled.Take(Math.Max(1, settled.Count / 3)).Min();
         long end = settled.Skip(settled.Count * 2 / 3).Max();
-        Report($"soak: {seconds:0} s of autopilot play (level {levels} reached) in {sw.Elapsed.TotalSeconds:0} s; managed heap "
-               + $"{start / 1e6:0.0} → {end / 1e6:0.0} MB, resident {rss.First() / 1e6:0} → {rss.Last() / 1e6:0} MB over {heap.Count} samples");
+        long endFloor = settled.Skip(settled.Count * 2 / 3).Min();
+        Report($"soak: {session.LevelsFinished} levels ({session.LevelsWon} won, save at level {SaveData.Instance.Level}) in {session.Game.Time.UnscaledTime:0} s of play, "
+               + $"{sw.Elapsed.TotalSeconds:0} s; managed heap {heap.First() / 1e6:0.0} MB after the first {every:0} s, settled {start / 1e6:0.0} → {endFloor / 1e6:0.0} MB "
+               + $"(highest {end / 1e6:0.0} MB), last {heap.Last() / 1e6:0.0} MB; resident {rss.First() / 1e6:0} → {rss.Last() / 1e6:0} MB over {heap.Count} samples");
         Assert.True(end < start * 1.25 + (4 << 20), $"managed heap grew from {start / 1e6:0.0} MB to {end / 1e6:0.0} MB");
-        _ = session;
     }
 }

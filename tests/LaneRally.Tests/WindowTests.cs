@@ -32,6 +32,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 }
 
 /// <summary>The real window, run as its own process: screenshots of the placeholder scene.</summary>
+[Collection(SharedDevices.Name)]
 public class WindowTests
 {
     static (int code, string stdout, string stderr) RunGame(params string[] args) => RunGameWith(null, args);

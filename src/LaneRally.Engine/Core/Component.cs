@@ -5,11 +5,32 @@ using System.Reflection;
 namespace LaneRally.Engine;
 
 /// <summary>
+/// Where a component's per-frame calls fall within a frame. Every pass (physics step, update, late update) walks the
+/// phases in this order; within a phase, components run in creation order.
+/// </summary>
+public enum UpdatePhase
+{
+    /// <summary>Reads the controls and turns them into intentions.</summary>
+    Input = 0,
+    /// <summary>Decides what moves and how fast. Components that name no phase run here.</summary>
+    Control = 1,
+    /// <summary>Moves things by what was decided (path followers).</summary>
+    Movement = 2,
+    /// <summary>Reads where things ended up this frame and how fast they went (progress, scores, things kept next to a mover).</summary>
+    Follow = 3,
+    /// <summary>Looks: turning parts, colours, effects started by what happened this frame.</summary>
+    Presentation = 4,
+    /// <summary>The screen layer: labels, bars, markers and panels showing this frame's state.</summary>
+    UI = 5,
+}
+
+/// <summary>
 /// A behaviour attached to a scene object. The engine calls, in this order of a life:
 /// <see cref="Awake"/> (inside AddComponent/Instantiate for objects active in the hierarchy, else on first activation),
 /// <see cref="OnEnable"/> (after Awake and on every re-enable), <see cref="Start"/> (once, at the start of the frame after creation at the earliest),
-/// then every frame <see cref="FixedUpdate"/> (per physics step) and <see cref="Update"/>, the trigger calls,
-/// <see cref="OnDisable"/> and <see cref="OnDestroy"/>. Overriding is optional; only overridden calls cost anything.
+/// then every frame <see cref="FixedUpdate"/> (per physics step), <see cref="Update"/> and <see cref="LateUpdate"/>,
+/// each pass ordered by <see cref="UpdatePhase"/>, the trigger calls, <see cref="OnDisable"/> and <see cref="OnDestroy"/>.
+/// Overriding is optional; only overridden calls cost anything. The frame as a whole is described on <see cref="LaneRally.Engine.Game"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -17,6 +38,7 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     internal bool _awakened, _started, _enabledCalled, _startQueued;
     internal long _order;
+    internal UpdatePhase _phase;
     internal LifecycleMask _mask;
 
     public GameObject GameObject => _go ?? throw new InvalidOperationException("Component is not attached.");
@@ -27,6 +49,9 @@ public abstract class Component : EngineObject
     public string Tag => GameObject.Tag;
     /// <summary>Its first-frame call has run: from then on it takes part in physics steps and trigger calls.</summary>
     public bool HasStarted => _started;
+
+    /// <summary>The phase of this component's per-frame calls; read once, when it is attached.</summary>
+    public virtual UpdatePhase UpdatePhase => UpdatePhase.Control;
 
     /// <summary>Only behaviours can be switched off; plain components report true.</summary>
     public bool Enabled
@@ -43,13 +68,15 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _go != null && !IsDestroyed && _go.ActiveInHierarchy;
 
-    internal void Attach(GameObject go) { _go = go; _mask = LifecycleInfo.For(GetType()); }
+    internal void Attach(GameObject go) { _go = go; _mask = LifecycleInfo.For(GetType()); _phase = UpdatePhase; }
 
     // ---- moments the engine calls ----
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>After every component's <see cref="Update"/> of the frame: for reading where things ended up.</summary>
+    protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
@@ -98,27 +125,25 @@ public abstract class Component : EngineObject
 [Flags]
 internal enum LifecycleMask
 {
-    None = 0, Update = 1, FixedUpdate = 2, Triggers = 4, Pause = 8, Quit = 16,
+    None = 0, Update = 1, FixedUpdate = 2, Triggers = 4, Pause = 8, Quit = 16, LateUpdate = 32,
 }
 
 internal static class LifecycleInfo
 {
-    static readonly Dictionary<Type, LifecycleMask> Cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleMask> Cache = new();
 
-    public static LifecycleMask For(Type t)
+    public static LifecycleMask For(Type t) => Cache.GetOrAdd(t, Find);
+
+    static LifecycleMask Find(Type t)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var m)) return m;
-            m = LifecycleMask.None;
-            if (Overrides(t, nameof(Component.Update))) m |= LifecycleMask.Update;
-            if (Overrides(t, nameof(Component.FixedUpdate))) m |= LifecycleMask.FixedUpdate;
-            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnTriggerEnter2D))) m |= LifecycleMask.Triggers;
-            if (Overrides(t, nameof(Component.OnApplicationPause))) m |= LifecycleMask.Pause;
-            if (Overrides(t, nameof(Component.OnApplicationQuit))) m |= LifecycleMask.Quit;
-            Cache[t] = m;
-            return m;
-        }
+        var m = LifecycleMask.None;
+        if (Overrides(t, nameof(Component.Update))) m |= LifecycleMask.Update;
+        if (Overrides(t, nameof(Component.FixedUpdate))) m |= LifecycleMask.FixedUpdate;
+        if (Overrides(t, nameof(Component.LateUpdate))) m |= LifecycleMask.LateUpdate;
+        if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnTriggerEnter2D))) m |= LifecycleMask.Triggers;
+        if (Overrides(t, nameof(Component.OnApplicationPause))) m |= LifecycleMask.Pause;
+        if (Overrides(t, nameof(Component.OnApplicationQuit))) m |= LifecycleMask.Quit;
+        return m;
     }
 
     static bool Overrides(Type t, string name)

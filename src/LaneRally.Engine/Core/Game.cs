@@ -24,27 +24,47 @@ public sealed class GameOptions
 
 /// <summary>
 /// One isolated game world: its clock, scene, random source, input, stores, services and log.
-/// Frame order of <see cref="Step"/>:
-///  1. clocks advance, the input source is read and early systems run (UI pointer events);
-///  2. pending Start calls (components created on earlier frames);
-///  3. the physics steps that are due (each: FixedUpdate calls, rigid-body integration, trigger events), only for
-///     components whose Start has run; the physics clock starts afresh with every scene load;
-///  4. Update calls (creation order);
-///  5. frame systems (tweens, animations, effects);
-///  6. scheduled calls, then timed routines, that were due when their pass began;
-///  7. end of frame: deferred destruction, then a pending scene switch.
+/// <para>The whole frame, in order (the host drives steps 0 and 9, <see cref="Step"/> the rest):</para>
+/// <list type="number">
+/// <item>0. Input poll: the host feeds the devices' events (and any scripted or automatic input) into the input source.</item>
+/// <item>1. Clocks advance, the input source is read into <see cref="Input"/> for the whole frame, then the early systems run
+///     (audio forgets last frame's one-shots; the UI system hands out pointer presses, clicks and navigation).</item>
+/// <item>2. Pending Start calls (components created on earlier frames), in creation order.</item>
+/// <item>3. The physics steps that are due, each: FixedUpdate calls (by phase), rigid-body integration, trigger events;
+///     only components whose Start has run take part; the physics clock starts afresh with every scene load.</item>
+/// <item>4. Update calls by <see cref="UpdatePhase"/>: Input, Control (what moves and how fast is decided), Movement
+///     (path followers move at the speed set this frame), Follow (readers of this frame's positions and speeds),
+///     Presentation, UI; creation order within a phase, so a follower built before whatever sets its speed still
+///     moves at this frame's speed.</item>
+/// <item>5. LateUpdate calls, by the same phases.</item>
+/// <item>6. Frame systems, in the order added: tweens, services, then on first use audio (sources advance) and
+///     presentation (animations, camera directors, trails, particles).</item>
+/// <item>7. Scheduled calls, then timed routines, that were due when their pass began (a routine waiting a frame runs after everything that moved).</item>
+/// <item>8. End of frame: deferred destruction, then a pending scene switch.</item>
+/// <item>9. The host plays the frame's sounds and draws it: the scene through the main camera, the screen layer on top, then an advert's card if one shows.</item>
+/// </list>
 /// </summary>
 public sealed class Game
 {
-    /// <summary>The game the host is running; game code that has no component at hand reaches services through it.</summary>
-    public static Game? Current { get; set; }
+    static readonly AsyncLocal<Game?> _current = new();
+
+    /// <summary>
+    /// The game running on this thread (and the calls flowing from it); game code that has no component at hand
+    /// reaches its game through it. Set when a game is made and at the start of each frame, scene load and
+    /// application moment, so games on different threads never see each other.
+    /// </summary>
+    public static Game? Current { get => _current.Value; set => _current.Value = value; }
+
+    readonly Dictionary<Type, object> _context = new();
 
     readonly List<Transform> _roots = new();
     readonly List<GameObject> _objects = new();
     readonly List<Component> _update = new();
     readonly List<Component> _fixed = new();
+    readonly List<Component> _late = new();
     readonly List<Component> _pendingUpdateAdds = new();
     readonly List<Component> _pendingFixedAdds = new();
+    readonly List<Component> _pendingLateAdds = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
     readonly List<GameObject> _destroyQueue = new();
@@ -60,7 +80,7 @@ public sealed class Game
     double _fixedAccumulator;
     SceneDefinition? _pendingScene;
     SceneLoadOperation? _pendingAsync;
-    bool _inUpdatePass, _inFixedPass;
+    bool _inUpdatePass, _inFixedPass, _inLatePass;
 
     public Game(GameOptions? options = null)
     {
@@ -72,7 +92,7 @@ public sealed class Game
         Scheduler = new Scheduler(this);
         Files = new DataDirectory(Options.DataDirectory);
         Log = new GameLog(Options.LogToConsole, Options.LogToFile ? Files.PathOf("lanerally.log") : null);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Input = new InputState();
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Audio = new AudioSystem();
@@ -84,6 +104,22 @@ public sealed class Game
         AddSystem(Tweens);
         AddSystem(Services); // the stand-in ad service counts rewarded-video time
         ActiveScene = new Scene("Untitled", -1);
+        Current = this;
+    }
+
+    /// <summary>
+    /// The game-side state of kind <typeparamref name="T"/> of this game: one object, made on first use. A new game
+    /// starts with none, so its state is fresh whatever other games ran in the process.
+    /// </summary>
+    public T Context<T>() where T : class, new() => Context(static _ => new T());
+
+    /// <summary>As <see cref="Context{T}()"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Context<T>(Func<Game, T> create) where T : class
+    {
+        if (_context.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = create(this);
+        _context[typeof(T)] = made;
+        return made;
     }
 
     public GameOptions Options { get; }
@@ -113,7 +149,7 @@ public sealed class Game
     /// <summary>Set by the host while application-quit runs; lets components tell a quit from a scene change.</summary>
     public bool IsQuitting { get; private set; }
 
-    /// <summary>Adds work that runs after the per-frame calls (step 5).</summary>
+    /// <summary>Adds work that runs after the per-frame calls (step 6).</summary>
     public void AddSystem(IFrameSystem s) => _systems.Add(s);
     /// <summary>Adds work that runs right after input is read, before starts (UI pointer events).</summary>
     public void AddEarlySystem(IFrameSystem s) => _earlySystems.Add(s);
@@ -177,12 +213,21 @@ public sealed class Game
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="into"/>, emptied first: a caller that asks every frame keeps one list and allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            list.AddRange(o.GetComponents<T>());
+            var comps = o._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed) into.Add(t);
         }
-        return list;
     }
 
     /// <summary>Builds objects in one batch: their lifecycle calls run after <paramref name="build"/> returns, in creation order.</summary>
@@ -245,6 +290,7 @@ public sealed class Game
             c._awakened = true;
             if ((c._mask & LifecycleMask.Update) != 0) AddToList(c, _update);
             if ((c._mask & LifecycleMask.FixedUpdate) != 0) AddToList(c, _fixed);
+            if ((c._mask & LifecycleMask.LateUpdate) != 0) AddToList(c, _late);
             c.Awake();
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -265,18 +311,29 @@ public sealed class Game
 
     void AddToList(Component c, List<Component> list)
     {
-        // Lists being walked take newcomers after the pass, in creation order.
+        // Lists being walked take newcomers after the pass, in phase and creation order.
         if (_inUpdatePass && list == _update) { _pendingUpdateAdds.Add(c); return; }
         if (_inFixedPass && list == _fixed) { _pendingFixedAdds.Add(c); return; }
+        if (_inLatePass && list == _late) { _pendingLateAdds.Add(c); return; }
         InsertOrdered(list, c);
     }
 
+    /// <summary>Per-frame lists run by phase, then by creation.</summary>
+    static bool RunsBefore(Component a, Component b) => a._phase != b._phase ? a._phase < b._phase : a._order < b._order;
+
     static void InsertOrdered(List<Component> list, Component c)
     {
-        if (list.Count == 0 || list[^1]._order < c._order) { list.Add(c); return; }
+        if (list.Count == 0 || RunsBefore(list[^1], c)) { list.Add(c); return; }
         int lo = 0, hi = list.Count;
-        while (lo < hi) { int mid = (lo + hi) / 2; if (list[mid]._order < c._order) lo = mid + 1; else hi = mid; }
+        while (lo < hi) { int mid = (lo + hi) / 2; if (RunsBefore(list[mid], c)) lo = mid + 1; else hi = mid; }
         list.Insert(lo, c);
+    }
+
+    static void FlushPending(List<Component> pending, List<Component> list)
+    {
+        if (pending.Count == 0) return;
+        foreach (var c in pending) InsertOrdered(list, c);
+        pending.Clear();
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -412,6 +469,7 @@ public sealed class Game
     public void LoadSceneImmediate(string name)
     {
         if (!_scenesByName.TryGetValue(name, out var d)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
+        Current = this;
         SwitchScene(d);
     }
 
@@ -439,6 +497,7 @@ public sealed class Game
     /// <summary>Advances one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        Current = this;
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -484,17 +543,13 @@ public sealed class Game
                 }
             }
             finally { _inFixedPass = false; }
-            if (_pendingFixedAdds.Count > 0)
-            {
-                foreach (var c in _pendingFixedAdds) InsertOrdered(_fixed, c);
-                _pendingFixedAdds.Clear();
-            }
+            FlushPending(_pendingFixedAdds, _fixed);
             try { Physics.Step(step); }
             finally { t.InFixedStep = false; }
         }
         if (steps == maxSteps && _fixedAccumulator > step) _fixedAccumulator = 0;
 
-        // 4. per-frame calls
+        // 4. per-frame calls, by phase
         _inUpdatePass = true;
         try
         {
@@ -506,20 +561,30 @@ public sealed class Game
             }
         }
         finally { _inUpdatePass = false; }
-        if (_pendingUpdateAdds.Count > 0)
-        {
-            foreach (var c in _pendingUpdateAdds) InsertOrdered(_update, c);
-            _pendingUpdateAdds.Clear();
-        }
+        FlushPending(_pendingUpdateAdds, _update);
 
-        // 5. frame systems
+        // 5. late per-frame calls, by phase
+        _inLatePass = true;
+        try
+        {
+            int n = _late.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _late[i];
+                if (c._enabledCalled && c._started && !c.IsDestroyed) c.LateUpdate();
+            }
+        }
+        finally { _inLatePass = false; }
+        FlushPending(_pendingLateAdds, _late);
+
+        // 6. frame systems
         for (int i = 0; i < _systems.Count; i++) _systems[i].Tick(this);
 
-        // 6. scheduled calls and routines
+        // 7. scheduled calls and routines
         Scheduler.RunPass();
         Coroutines.RunPass();
 
-        // 7. end of frame
+        // 8. end of frame
         EndOfFrame();
     }
 
@@ -568,6 +633,7 @@ public sealed class Game
     {
         _update.RemoveAll(static c => c.IsDestroyed);
         _fixed.RemoveAll(static c => c.IsDestroyed);
+        _late.RemoveAll(static c => c.IsDestroyed);
         _startQueue.RemoveAll(static c => c.IsDestroyed);
     }
 
@@ -588,11 +654,13 @@ public sealed class Game
 
     public void SendApplicationPause(bool paused)
     {
+        Current = this;
         foreach (var c in LiveComponents(LifecycleMask.Pause)) c.OnApplicationPause(paused);
     }
 
     public void SendApplicationQuit()
     {
+        Current = this;
         IsQuitting = true;
         foreach (var c in LiveComponents(LifecycleMask.Quit)) c.OnApplicationQuit();
     }

@@ -72,6 +72,9 @@ public sealed class PathFollower : Component
 
     bool HasSpline => _spline is not null && !_spline.IsDestroyed;
 
+    /// <summary>Moves after the components that set its speed, whichever was built first.</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Movement;
+
     /// <summary>Puts the follower at <paramref name="percent"/> (clamped to 0…1) and places the object there at once. Without a path nothing moves.</summary>
     public void SetPercent(double percent)
     {

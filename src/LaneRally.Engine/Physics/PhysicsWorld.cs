@@ -24,8 +24,7 @@ namespace LaneRally.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly Game _game;
-    internal PhysicsWorld(Game game) { _game = game; }
+    internal PhysicsWorld() { }
 
     /// <summary>Acceleration of dynamic bodies that use gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace LaneRally.Engine;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace LaneRally.Engine;
 /// </summary>
 public sealed class PresentationSystem : IFrameSystem
 {
-    static readonly ConditionalWeakTable<Game, PresentationSystem> Systems = new();
-
     readonly List<Camera> _cameras = new();
     readonly List<Animation> _animations = new();
     readonly List<CameraDirector> _directors = new();
@@ -22,14 +18,12 @@ public sealed class PresentationSystem : IFrameSystem
     public static PresentationSystem For(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        lock (Systems)
+        return game.Context(static g =>
         {
-            if (Systems.TryGetValue(game, out var s)) return s;
-            s = new PresentationSystem();
-            Systems.Add(game, s);
-            game.AddSystem(s);
+            var s = new PresentationSystem();
+            g.AddSystem(s);
             return s;
-        }
+        });
     }
 
     /// <summary>Cameras that woke up in this game, in wake order (destroyed ones are dropped on the next frame).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace LaneRally.Engine;
 
@@ -46,8 +45,6 @@ public readonly record struct UiDrawItem(
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
-    static readonly ConditionalWeakTable<Game, UiSystem> Systems = new();
-
     readonly Game _game;
     readonly List<Canvas> _canvases = new();
     long _nextRegistration;
@@ -60,14 +57,12 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The UI system of <paramref name="game"/>, created (and added as an early frame system) on first use.</summary>
     public static UiSystem For(Game game)
     {
-        lock (Systems)
+        return game.Context(static g =>
         {
-            if (Systems.TryGetValue(game, out var s)) return s;
-            s = new UiSystem(game);
-            Systems.Add(game, s);
-            game.AddEarlySystem(s);
+            var s = new UiSystem(g);
+            g.AddEarlySystem(s);
             return s;
-        }
+        });
     }
 
     /// <summary>Touch 0's current press began over a touchable graphic (gameplay ignores such touches). Stays set through its Ended frame.</summary>

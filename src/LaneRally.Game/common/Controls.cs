@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using LaneRally.Engine;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
@@ -22,8 +21,6 @@ public sealed class Controls : IInputSource
     public const float StickPress = 0.5f, StickRelease = 0.3f;
     /// <summary>A trigger pulled this far holds the throttle.</summary>
     public const float TriggerHold = 0.1f;
-
-    static readonly ConditionalWeakTable<Engine.Game, Controls> Table = new();
 
     readonly Engine.Game _game;
     readonly List<IInputSource> _raw = new();
@@ -50,7 +47,7 @@ public sealed class Controls : IInputSource
     }
 
     /// <summary>The controls of <paramref name="game"/> (created with the default bindings on first use).</summary>
-    public static Controls For(Engine.Game game) => Table.GetValue(game, g => new Controls(g));
+    public static Controls For(Engine.Game game) => game.Context(static g => new Controls(g));
 
     /// <summary>Makes the controls the game's input source, reading <paramref name="raw"/> (more can be added later).</summary>
     public static Controls Install(Engine.Game game, params IInputSource[] raw)

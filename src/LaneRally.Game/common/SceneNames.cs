@@ -23,6 +23,11 @@ public static class ObjectNames
     public const string NextButton = "NextButton", ContinueButton = "ContinueButton", NoThanksButton = "NoThanksButton", RestartButton = "RestartButton";
     public const string SelectCarButton = "SelectCarButton", PrevCarButton = "PrevCarButton";
     public const string ResumeButton = "ResumeButton", RateLaterButton = "RateLaterButton", ExitNoButton = "ExitNoButton", ResetNoButton = "ResetNoButton";
+    public const string SaveFileNoticeOkButton = "SaveFileNoticeOkButton", StartLevelButton = "StartLevelButton";
+    /// <summary>The level list's buttons are this and the level's number: "Level3".</summary>
+    public const string LevelButtonPrefix = "Level";
+    /// <summary>The car offer after a win, and its buy button (the garage's has the same name; the autopilot leaves that one alone).</summary>
+    public const string CarOffer = "UnlockCarObjects", CarOfferBuyButton = "BuyButton";
 }
 
 /// <summary>Names of animation clips that code plays by name.</summary>

@@ -66,7 +66,7 @@ public static class GamePlayHud
         tap.AddComponent<Vehicle.RoadTapArea>();
         w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
 
-        var hud = BuildHud(game, gm, cs, w, t);
+        var hud = BuildHud(gm, cs, w, t);
         // the start button and the controls hint stand on the bottom of the safe area, clear of the banner band
         var bottom = SafeAreaLayout.BottomEdge("HudBottom", hud.Transform).Transform;
 
@@ -114,7 +114,7 @@ public static class GamePlayHud
         var st = screens.Transform;
         w.ScreensCanvas = screens;
 
-        BuildPause(game, gm, cs, st);
+        BuildPause(gm, cs, st);
         BuildCrash(game, gm, cs, st);
         BuildLost(gm, cs, st);
         BuildWin(gm, cs, st);
@@ -142,7 +142,7 @@ public static class GamePlayHud
 
     // ------------------------------------------------------------------ heads-up display
 
-    static GameObject BuildHud(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
+    static GameObject BuildHud(GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
     {
         // the HUD keeps to the safe area; the bars hang from its top edge, below a notch
         var hud = SafeAreaLayout.Panel("Hud", t);
@@ -215,7 +215,6 @@ public static class GamePlayHud
         Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream);
         noFuel.SetActive(false);
         cs.noFuelMessage = noFuel;
-        _ = game;
         return hud;
     }
 
@@ -304,7 +303,7 @@ public static class GamePlayHud
     public const string HomeYesButtonName = "HomeYesButton";
     public const string HomeNoButtonName = "HomeNoButton";
 
-    static void BuildPause(Engine.Game game, GameManagerLocal gm, CanvasScript cs, Transform t)
+    static void BuildPause(GameManagerLocal gm, CanvasScript cs, Transform t)
     {
         var panel = Overlay("PausePanel", t, Dim);
         var p = panel.Transform;
@@ -341,7 +340,6 @@ public static class GamePlayHud
 
         panel.SetActive(false);
         cs.pausePanel = panel;
-        _ = game;
     }
 
     // ------------------------------------------------------------------ crash
@@ -400,10 +398,6 @@ public static class GamePlayHud
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [again]);
         screen.AddComponent<BackClosable>(b => b.Close = gm.Home);
-        var crystals = ButtonWidget("CrystalsVideoButton", s, new Vector2(540, 520), new Vector2(520, 120), Purple, "FREE CRYSTALS", 48, () => gm.ShowRewardedVideoCrystals());
-        crystals.Interactable = false;
-        crystals.GameObject.SetActive(false); // no crystal video offer in this version
-        cs.videoForCrystalsButton = crystals;
         screen.SetActive(false);
         cs.lostScreen = screen;
     }
@@ -469,7 +463,7 @@ public static class GamePlayHud
 
     static void BuildCarOffer(GameManagerLocal gm, Transform t)
     {
-        var offer = Overlay("UnlockCarObjects", t, new Color(0f, 0f, 0f, 0.72f));
+        var offer = Overlay(ObjectNames.CarOffer, t, new Color(0f, 0f, 0f, 0.72f));
         var o = offer.Transform;
         Panel("Card", o, new Vector2(540, 980), new Vector2(940, 1180), Slate);
         Label("Title", o, new Vector2(540, 1480), new Vector2(900, 130), "NEW CAR!", 104, Gold);
@@ -491,7 +485,7 @@ public static class GamePlayHud
         BalanceLabel.On(Label("CrystalAmount", o, new Vector2(790, 940), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
 
         // The click handler is added when the offer opens; the first child carries the price.
-        var buy = ButtonWidget("BuyButton", o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
+        var buy = ButtonWidget(ObjectNames.CarOfferBuyButton, o, new Vector2(540, 760), new Vector2(600, 180), Green, null, 0, null);
         Label("Price", buy.Transform, new Vector2(390, 90), new Vector2(300, 120), "400", 76, Cream, TextAnchor.MiddleLeft);
         Icon("Coin", buy.Transform, new Vector2(150, 90), new Vector2(100, 100), Sprites.Coin);
         gm.buyButton = buy;

@@ -86,7 +86,7 @@ public static class GamePlayScene
         var settings = SettingsPanelBuilder.Build(game, hud.ScreensCanvas.Transform);
         SettingsPanelBuilder.OpenButton(screens.pausePanel!.Transform, new Vector2(540, 590), new Vector2(560, 110), settings, 48);
         // Built before the progression panels so the daily bonus covers the shop's button until it is collected.
-        UpgradePanels.Build(game, hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
+        UpgradePanels.Build(hud.Canvas.Transform, hud.ScreensCanvas.Transform, gm, player);
         ProgressionPanels.BuildGameplay(game, hud.Canvas.Transform, gm, screens);
         screens.ImpactSound = Sound(game, hud.Canvas, "ImpactSound", SoundClips.Countdown, 0.4f);
         screens.GoSound = Sound(game, hud.Canvas, "GoSound", SoundClips.Go, 0.9f);

@@ -41,7 +41,7 @@ public static class LevelSelectionScene
         var chosen = MenuUi.Fill("ChosenLevelPanel", root);
         var c = chosen.Transform;
         var chosenText = MenuUi.Label("ChosenLevelText", c, new Vector2(540, 1200), new Vector2(1000, 160), "", 110, MenuUi.Gold);
-        var start = MenuUi.Button("StartLevelButton", c, new Vector2(540, 880), new Vector2(600, 190), MenuUi.Green, "START", 90, null);
+        var start = MenuUi.Button(ObjectNames.StartLevelButton, c, new Vector2(540, 880), new Vector2(600, 190), MenuUi.Green, "START", 90, null);
         var change = MenuUi.Button("ChangeLevelButton", c, new Vector2(540, 650), new Vector2(520, 150), MenuUi.Purple, "OTHER LEVEL", 52, null);
         var home = MenuUi.Button("MenuButton", c, new Vector2(540, 460), new Vector2(520, 150), MenuUi.Slate, "MENU", 56, null);
         foreach (var child in c.Children) child.GameObject.SetActive(false);
@@ -97,7 +97,7 @@ public static class LevelSelectionScene
     /// <summary>A level button: child 0 the chosen-level marker, child 1 the number, child 2 three stars, child 3 the lock.</summary>
     static void LevelButton(Transform grid, int level, Vector2 centre)
     {
-        var b = MenuUi.Button("Level" + level.ToString(CultureInfo.InvariantCulture), grid, centre, new Vector2(270, 220), MenuUi.Blue, null, 0, null);
+        var b = MenuUi.Button(ObjectNames.LevelButtonPrefix + level.ToString(CultureInfo.InvariantCulture), grid, centre, new Vector2(270, 220), MenuUi.Blue, null, 0, null);
         var t = b.Transform;
         var marker = MenuUi.Panel("Marker", t, new Vector2(135, 18), new Vector2(230, 20), MenuUi.Gold);
         marker.GameObject.SetActive(false);
@@ -131,7 +131,7 @@ public sealed class ChosenLevelPanel : Component
 
     protected override void Update()
     {
-        Caption.Value = "LEVEL " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        Caption.Value = "LEVEL " + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture);
         bool show = !Grid.ActiveSelf;
         foreach (var child in Transform.Children)
             if (child.GameObject.ActiveSelf != show) child.GameObject.SetActive(show);

@@ -140,8 +140,6 @@ public static class Levels
             segments[k] = BuildSegment(game, roadRoot, levelIndex, k, rng, finish: k == n - 2);
         segments[n - 1] = BuildRoundabout(game, roadRoot, n - 1);
 
-        float raceLength = 0f;
-        for (int k = 0; k < n - 2; k++) raceLength += segments[k].GetComponent<SplinePath>()!.Length;
         float roadEnd = SegmentStart(n - 1).Z;
 
         // Ground under the whole level.
@@ -193,7 +191,6 @@ public static class Levels
             };
             lp.confeti = confetti;
         });
-        _ = raceLength;
         return root;
     }
 
@@ -209,7 +206,6 @@ public static class Levels
             s.driftFuelPrefab = Pickups.DriftFuel;
             s.scoreMultPrefab = Pickups.ScoreMultiplier;
             s.crystalPrefab = Pickups.Crystal;
-            s.boosterPrefab = Pickups.Booster;
         });
         seg.AddComponent<MeshRenderer>(m =>
         {
@@ -529,7 +525,7 @@ public sealed class LevelRace : Component
 
     protected override void Awake()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         gm.numberOfPointsInRoadSegment = numberOfPointsInRoadSegment;
         gm.distanceMultiplier = distanceMultiplier;
@@ -543,7 +539,7 @@ public sealed class LevelRace : Component
     // Again on the first frame, in case the car was wired to the controller after the level was built.
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm != null) HandOverRivals(gm);
     }
 

@@ -147,7 +147,7 @@ public static class MainMenuScene
         var toggle = soundButton.GameObject.AddComponent<SoundToggle>(s => { s.Menu = menu; s.Icon = soundIcon; });
         soundButton.OnClick.AddPersistentListener(toggle.Toggle);
 
-        var selection = BuildCarSelection(game, garage, menu, loading, bodies);
+        var selection = BuildCarSelection(garage, menu, loading, bodies);
         menu.playerSelection = selection;
         // Keys drive the buttons: PLAY first on the menu, SELECT (or BUY) in the garage, the safe answer in a question.
         canvas.AddComponent<KeyNavigation>(k => k.Preferred =
@@ -183,7 +183,7 @@ public static class MainMenuScene
     public const string ForcedHowName = "ForcedHowText";
     public const string ForcedBackName = "ForcedBackText";
 
-    static Vekt_PlayerSelection BuildCarSelection(Engine.Game game, GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
+    static Vekt_PlayerSelection BuildCarSelection(GameObject panel, Vekt_MainMenu menu, GameObject loading, GameObject?[] bodies)
     {
         // Title and name hang from the top of the safe area; the rest stands on its bottom, below the car on the podium.
         var pt = SafeAreaLayout.TopEdge("GarageTop", panel.Transform).Transform;
@@ -275,7 +275,6 @@ public static class MainMenuScene
         next.OnClick.AddPersistentListener(selection.Next);
         play.OnClick.AddPersistentListener(selection.PlayLevel);
         back.OnClick.AddPersistentListener(selection.BackBtn);
-        selection.backButton = back;
         // The back key leaves the garage like its BACK button (on a forced visit: on to the level with the car in use).
         panel.AddComponent<BackClosable>(b => b.Close = () => { if (back.GameObject.ActiveInHierarchy && !loading.ActiveSelf) back.Click(); });
         // A tap on a locked car on the podium says how to get it.
@@ -416,7 +415,7 @@ public static class MainMenuScene
                 img.PreserveAspect = true;
             });
             var button = node.AddComponent<Button>();
-            button.OnClick.AddPersistentListener(() => RateUs.Instance?.OnclickStars(rating));
+            button.OnClick.AddPersistentListener(() => RateUs.Of(node.Game)?.OnclickStars(rating));
         }
 
         var high = MenuUi.Fill("RateUsPanel", c);
@@ -543,7 +542,7 @@ public sealed class CarTurntable : Component
         Transform.LocalRotation = Rotations.Euler(0f, Time.TimeSeconds * Speed, 0f);
         if (Selection.IsActiveAndEnabled) return; // the open selection shows the car on show
         var cars = Selection.Players;
-        int chosen = GameManager.CurrentPlayer;
+        int chosen = GameManager.Of(Game).CurrentPlayer;
         for (int i = 0; i < cars.Length; i++)
         {
             var body = cars[i].PlayerObject;
@@ -571,7 +570,7 @@ public sealed class NewestCarBadge : Component
 
     protected override void Update()
     {
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         int n = Math.Min(players.Count, Pictured);
         if (n > 1)
         {
@@ -651,12 +650,12 @@ public sealed class PlayLevelLabel : Component
     public void TakeOffer()
     {
         int level = Offered;
-        if (level > 0) GameManager.CurrentLevel = level;
+        if (level > 0) GameManager.Of(Game).CurrentLevel = level;
     }
 
     protected override void Update()
     {
-        Caption.Value = PlayCaption(Math.Max(1, GameManager.CurrentLevel));
+        Caption.Value = PlayCaption(Math.Max(1, GameManager.Of(Game).CurrentLevel));
         int offered = Offered;
         if (Offer.ActiveSelf != offered > 0) Offer.SetActive(offered > 0);
         if (offered > 0) OfferCaption.Value = OfferText(offered);

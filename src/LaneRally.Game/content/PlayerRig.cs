@@ -75,7 +75,7 @@ public static class PlayerRig
             var bulldozer = BuildBulldozer(game, rig.Transform);
 
             // The chosen car's own tuning (the controller, created first, has read which car it is).
-            var drive = CarTuning.For(GameManagerLocal.instance?.selectedCar ?? GameManager.CurrentPlayer);
+            var drive = CarTuning.For(GameManagerLocal.Of(game)?.selectedCar ?? GameManager.Of(game).CurrentPlayer);
             var player = rig.AddComponent<Player>(p =>
             {
                 p.movingSpeed = drive.MovingSpeed;
@@ -161,6 +161,6 @@ public sealed class CarLaunch : Component
         // The start button's start sequence (its camera intro) marks the launch.
         if (_launched || car == null || !(car.gameStarted && car.one)) return;
         _launched = true;
-        if (car.baseSpeed < launchSpeed) car.baseSpeed = launchSpeed;
+        car.Launch(launchSpeed);
     }
 }

@@ -71,6 +71,8 @@ public sealed class FinishTimeBadge : Component
     public Text TimeText = null!;
     public Text RecordText = null!;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         bool shown = Race.finished;
@@ -92,6 +94,8 @@ public sealed class BestTimeBadge : Component
         _best = BestRuns.Load(Game, Level)?.FinishTime;
         if (_best is float t) Text.Value = RaceTime.Format(t);
     }
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
 
     protected override void Update()
     {

@@ -16,7 +16,7 @@ public static class UpgradePanels
     public const string BulldozerButtonName = ObjectNames.BulldozerButton;
 
     /// <summary>Buttons go on the HUD <paramref name="canvas"/>; the shop's card on <paramref name="screens"/>, above the HUD.</summary>
-    public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Engine.Game game, Transform canvas, Transform screens, GameManagerLocal gm, Player player)
+    public static (UpgradeShop Shop, BulldozerControl Dozer) Build(Transform canvas, Transform screens, GameManagerLocal gm, Player player)
     {
         var upgrades = gm.GameObject.GetComponent<UpgradesContainer>() ?? gm.GameObject.AddComponent<UpgradesContainer>();
 

@@ -15,8 +15,15 @@ public class AdSafeArea : Component
     /// <summary>Where the screen keeps a band free for the banner advert.</summary>
     public enum SimDevice { None = 0, AdSpace_Bottom = 1, AdSpace_Top = 2 }
 
-    /// <summary>The shared ad-space mode, set by <see cref="AdSafeAreaManager"/>.</summary>
-    public static SimDevice Sim = SimDevice.None;
+    /// <summary>The ad-space mode of the game running on this thread, set by <see cref="AdSafeAreaManager"/>.</summary>
+    public static SimDevice Sim { get => ModeOf(Running.Game); set => Running.Game.Context<Shared>().Mode = value; }
+
+    /// <summary>The ad-space mode every panel of <paramref name="game"/> shares.</summary>
+    public static SimDevice ModeOf(Engine.Game game) => game.Context<Shared>().Mode;
+
+    internal static void SetMode(Engine.Game game, SimDevice mode) => game.Context<Shared>().Mode = mode;
+
+    sealed class Shared { public SimDevice Mode = SimDevice.None; }
 
     /// <summary>Normalised (x, y, width, height): everything above a bottom band of 6.690455 % of the screen height.</summary>
     public Rect[] NSA_AdSpace_Bottom = [new Rect(0f, 0.06690455f, 0f, 0.93309546f)];
@@ -29,8 +36,6 @@ public class AdSafeArea : Component
     public bool ConformX = true;
     public bool ConformY = true;
     public bool Logging;
-    /// <summary>The last computed safe area in pixels.</summary>
-    public Rect safeArea;
 
     protected override void Awake() => Panel = RectTransform.Of(GameObject);
 
@@ -58,13 +63,13 @@ public class AdSafeArea : Component
     {
         var screen = Game.Screen;
         var area = screen.SafeArea;
-        if (Sim != SimDevice.None && screen.Height >= screen.Width)
+        var sim = ModeOf(Game);
+        if (sim != SimDevice.None && screen.Height >= screen.Width)
         {
-            var n = Sim == SimDevice.AdSpace_Top ? NSA_AdSpace_Top[0] : NSA_AdSpace_Bottom[0];
+            var n = sim == SimDevice.AdSpace_Top ? NSA_AdSpace_Top[0] : NSA_AdSpace_Bottom[0];
             float w = screen.Width, h = screen.Height;
             area = new Rect(w * n.X, h * n.Y, w * n.Width, h * n.Height);
         }
-        safeArea = area;
         return area;
     }
 
@@ -96,7 +101,4 @@ public class AdSafeArea : Component
                 GameObject.Name, x, y, width, height, screen.Width, screen.Height));
         }
     }
-
-    /// <summary>Puts the shared mode back to its start-up value (tests and a fresh run).</summary>
-    public static void ResetForTests() => Sim = SimDevice.None;
 }

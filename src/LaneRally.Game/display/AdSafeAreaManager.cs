@@ -9,7 +9,9 @@ namespace LaneRally.Game.Display;
 /// </summary>
 public class AdSafeAreaManager : Component
 {
-    public static AdSafeAreaManager? Instance;
+    /// <summary>The manager of the game running on this thread.</summary>
+    public static AdSafeAreaManager? Instance => TheOne<AdSafeAreaManager>.In(Running.Game);
+    public static AdSafeAreaManager? Of(Engine.Game game) => TheOne<AdSafeAreaManager>.In(game);
 
     /// <summary>Placeholder shown where the banner advert goes.</summary>
     public GameObject? adSpaceUI;
@@ -22,13 +24,14 @@ public class AdSafeAreaManager : Component
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance!.Game == Game && Instance != this)
+        var one = Game.Context<TheOne<AdSafeAreaManager>>();
+        if (one.Value.Alive() && one.Value != this)
         {
             Destroy(GameObject); // end of frame; the steps below still run on this copy
         }
         else
         {
-            Instance = this;
+            one.Value = this;
             Game.DontDestroyOnLoad(GameObject);
         }
 
@@ -47,17 +50,11 @@ public class AdSafeAreaManager : Component
     }
 
     /// <summary>Sets the shared mode of the safe-area layout to the chosen one.</summary>
-    public void ToggleSafeArea() => AdSafeArea.Sim = Sims[SimIdx];
+    public void ToggleSafeArea() => AdSafeArea.SetMode(Game, Sims[SimIdx]);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>Forgets the instance and the shared mode (tests and a fresh run).</summary>
-    public static void ResetForTests()
-    {
-        Instance = null;
-        AdSafeArea.ResetForTests();
+        var one = Game.Context<TheOne<AdSafeAreaManager>>();
+        if (one.Value == this) one.Value = null;
     }
 }

@@ -25,6 +25,15 @@ public class BackgroundColor : Component
 
     Camera? _camera;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
+    /// <summary>The run starts: the colours cycle from the first stage.</summary>
+    public void StartCycle()
+    {
+        gameStarted = true;
+        time = 0f;
+    }
+
     protected override void Update()
     {
         _camera ??= GetComponent<Camera>();

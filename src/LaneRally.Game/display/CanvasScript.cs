@@ -38,7 +38,6 @@ public class CanvasScript : Component
     public Image? lostBar;
     [Sprite] public string soundOn = Sprites.SoundOn, soundOff = Sprites.SoundOff;
     public Button? pauseButton;
-    public Button? videoForCrystalsButton;
     public GameObject? continueButton;
     public AudioSource? ImpactSound;
     public AudioSource? GoSound;
@@ -97,7 +96,7 @@ public class CanvasScript : Component
     int _seenRefusals;
     float _noFuelLeft;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     /// <summary>Stars of the finished run (1 until the win screen counts them).</summary>
     public int Stars => StarsEarned;
@@ -150,6 +149,8 @@ public class CanvasScript : Component
     void OnAdClosed(string placement) => _reviveRequested = false;
 
     // ------------------------------------------------------------------ display
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
 
     protected override void Update()
     {
@@ -433,7 +434,7 @@ public class CanvasScript : Component
         int reward = RewardFor(StarsEarned);
         _rewardPaid = Saturating.Add(_rewardPaid, reward);
         if (CompleteScreenRewardAmound != null) CompleteScreenRewardAmound.Value = NumberFormat.Plain(_rewardPaid);
-        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, reward);
+        SaveData.Of(Game).Coins = Saturating.Add(SaveData.Of(Game).Coins, reward);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 

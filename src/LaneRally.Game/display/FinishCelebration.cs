@@ -15,9 +15,11 @@ public class FinishCelebration : Component
 
     protected override void OnEnable() => _played = false;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
     protected override void Update()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         switch (gm.currentStatus)
         {

@@ -23,6 +23,8 @@ public class Pendulum : Component
 
     protected override void Start() => rotation = Transform.Rotation;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
     protected override void Update()
     {
         angle = Oscillation.Advance(angle, speed, Time.DeltaTime);

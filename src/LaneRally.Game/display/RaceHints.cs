@@ -12,6 +12,8 @@ public class ControlsWords : Component
 
     (InputDevice, KeyBindings, int)? _shown;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         var key = LaneRally.Game.Controls.For(Game).WordsKey;
@@ -68,12 +70,14 @@ public class FirstRaceHints : Component
     {
         _step = step;
         _shownFor = 0f;
-        var model = GameManagerLocal.instance?.Car?.carModel;
+        var model = GameManagerLocal.Of(Game)?.Car?.carModel;
         _startX = model?.Transform.LocalPosition.X ?? 0f;
         card?.SetActive(true);
         if (line != null) line.Value = _hints[step];
         if (counter != null) counter.Value = (step + 1) + " / " + _hints.Length;
     }
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
 
     protected override void Update()
     {
@@ -85,7 +89,7 @@ public class FirstRaceHints : Component
             _hints = RaceWords.FirstRaceHints(RaceWords.For(Game));
             if (line != null) line.Value = _hints[_step];
         }
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel
         bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f;
         if (card != null && card.ActiveSelf == aside) card.SetActive(!aside);

@@ -44,10 +44,12 @@ public class RearWarning : Component
     /// <summary>Lanes with a rival closing from behind this frame.</summary>
     public IReadOnlyList<bool> Lanes => _lanes;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         Array.Clear(_lanes);
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         var car = gm?.Car;
         // paused or frozen (a sponsor break) the markers go, so none sits on a panel
         bool racing = car != null && car.CanSteer && gm!.StartAI;

@@ -23,6 +23,8 @@ public class Translation : Component
 
     protected override void Start() => position = Transform.Position;
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
+
     protected override void Update()
     {
         angle = Oscillation.Advance(angle, speed, Time.DeltaTime);

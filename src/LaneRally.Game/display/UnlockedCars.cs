@@ -17,6 +17,8 @@ public class UnlockedCars : Component
 
     protected override void Start() => img = GetComponent<Image>();
 
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
+
     protected override void Update()
     {
         if (img == null) return;

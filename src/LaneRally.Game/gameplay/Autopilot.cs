@@ -12,16 +12,18 @@ namespace LaneRally.Game.Gameplay;
 /// and slides its finger to steer towards the next part of the car while keeping clear of rivals ahead.
 /// It reads the scene to decide, but never calls into the game. In <see cref="AutopilotMode.Hold"/> it only presses
 /// START and holds the throttle; in <see cref="AutopilotMode.Idle"/> it only presses START. In every mode it closes
-/// a panel it does not use (pause, help, upgrades, challenges, ...) so nothing it did not expect can stall it.
+/// a panel it does not use (pause, help, upgrades, challenges, ...) so nothing it did not expect can stall it. It only
+/// presses a button a tap would reach: one under a blocker or another panel waits until that goes.
+/// It allocates nothing a frame: the objects it looks at are gathered into lists it keeps.
 /// </summary>
 public sealed class Autopilot : IAutopilot
 {
     /// <summary>Buttons it presses when they show, most wanted first.</summary>
-    static readonly string[] ScreenButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.NextButton, ObjectNames.ContinueButton, ObjectNames.NoThanksButton, ObjectNames.RestartButton, ObjectNames.SelectCarButton, ObjectNames.PrevCarButton, ObjectNames.PlayButton };
+    static readonly string[] ScreenButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.NextButton, ObjectNames.ContinueButton, ObjectNames.CarOfferBuyButton, ObjectNames.NoThanksButton, ObjectNames.RestartButton, ObjectNames.SelectCarButton, ObjectNames.PrevCarButton, ObjectNames.PlayButton, ObjectNames.StartLevelButton };
     /// <summary>What the start-only modes press: the daily bonus that covers the start, and START.</summary>
     static readonly string[] StartButtons = { ObjectNames.DailyBonusCollectButton, ObjectNames.PlayButton };
     /// <summary>Buttons that close a panel without choosing anything, besides every "…CloseButton".</summary>
-    static readonly string[] DismissButtons = { ObjectNames.ResumeButton, ObjectNames.RateLaterButton, ObjectNames.ExitNoButton, ObjectNames.ResetNoButton };
+    static readonly string[] DismissButtons = { ObjectNames.ResumeButton, ObjectNames.RateLaterButton, ObjectNames.ExitNoButton, ObjectNames.ResetNoButton, Content.GamePlayHud.HomeNoButtonName, ObjectNames.SaveFileNoticeOkButton };
     static readonly float[] Lanes = { -2.12f, 0f, 2.12f };
     /// <summary>Result-screen buttons it reads for <see cref="ReadFrames"/> frames before pressing, as a player would.</summary>
     static readonly string[] ReadFirst = { ObjectNames.NextButton, ObjectNames.RestartButton, ObjectNames.NoThanksButton };
@@ -41,6 +43,14 @@ public sealed class Autopilot : IAutopilot
     int _tapStep;          // drift double tap in progress: 1 = lifted once, 2 = second tap queued
     int _driftRest;        // frames to wait before the next drift
     readonly float[] _laneScore = new float[3];
+    // What the scene holds this frame, gathered into kept lists.
+    readonly List<Button> _buttons = new();
+    readonly List<CitizenCar> _rivals = new();
+    readonly List<Booster> _boosters = new();
+    readonly List<VehiclePart> _parts = new();
+    readonly List<DriftFuel> _fuel = new();
+    readonly List<CrystalObject> _crystals = new();
+    readonly List<CoinsObject> _coins = new();
 
     public Autopilot(Engine.Game game, ScriptedInputSource input) { _game = game; _input = input; }
 
@@ -76,8 +86,9 @@ public sealed class Autopilot : IAutopilot
             _down = true;
             return;
         }
-        if (Mode == AutopilotMode.Hold) return;
+        if (Mode == AutopilotMode.Hold || !player.Racing) return; // through the countdown it only holds the throttle
         if (DriveDrift(player)) return;
+        _game.FindObjectsOfType(_rivals);
         if (DeployBulldozer(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
         float dx = Math.Clamp(ChooseLane(player, current) - current, -MaxSteerPerFrame, MaxSteerPerFrame);
@@ -94,7 +105,8 @@ public sealed class Autopilot : IAutopilot
         foreach (var name in Mode == AutopilotMode.Full ? ScreenButtons : StartButtons)
         {
             var b = ui.FindButton(name);
-            if (b == null || !b.Interactable) continue;
+            if (b == null || !b.IsInteractable || ui.CoverOf(b) != null) continue;
+            if (name == ObjectNames.CarOfferBuyButton && b.Transform.Parent?.GameObject.Name != ObjectNames.CarOffer) continue; // a new car when it is offered, never in the garage
             if (_down) { Release(); return true; } // lift the throttle first; tap on the next frame
             if (Array.IndexOf(ReadFirst, name) >= 0)
             {
@@ -108,14 +120,38 @@ public sealed class Autopilot : IAutopilot
             _cooldown = 90; // screens animate and load; don't press twice
             return true;
         }
-        return false;
+        return Mode == AutopilotMode.Full && PressHighestLevel();
+    }
+
+    /// <summary>On the level list: the highest level open, as a player going on would choose.</summary>
+    bool PressHighestLevel()
+    {
+        var ui = UiSystem.For(_game);
+        Button? best = null;
+        int bestLevel = 0;
+        foreach (var b in _buttons)
+        {
+            var name = b.GameObject.Name;
+            if (!name.StartsWith(ObjectNames.LevelButtonPrefix, StringComparison.Ordinal)) continue;
+            if (!int.TryParse(name.AsSpan(ObjectNames.LevelButtonPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)) continue;
+            if (level <= bestLevel || !b.IsInteractable || ui.CoverOf(b) != null) continue;
+            (best, bestLevel) = (b, level);
+        }
+        if (best == null) return false;
+        if (_down) { Release(); return true; }
+        var c = UiSystem.ScreenCentreOf(best);
+        _input.TouchDown(c.X, c.Y);
+        _input.TouchUp();
+        _cooldown = 90;
+        return true;
     }
 
     /// <summary>Taps the close button of an open panel the autopilot has no use for, when nothing covers it.</summary>
     bool CloseUnusedPanel()
     {
         var ui = UiSystem.For(_game);
-        foreach (var b in _game.FindObjectsOfType<Button>())
+        _game.FindObjectsOfType(_buttons);
+        foreach (var b in _buttons)
         {
             if (!b.IsInteractable) continue;
             var name = b.GameObject.Name;
@@ -175,7 +211,7 @@ public sealed class Autopilot : IAutopilot
         if (b == null || !b.Interactable) return false;
         float lane = player.carModel!.Transform.LocalPosition.X;
         bool rivalAhead = false;
-        foreach (var car in _game.FindObjectsOfType<CitizenCar>())
+        foreach (var car in _rivals)
         {
             var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
             var local = player.Transform.InverseTransformPoint(body.Position);
@@ -213,17 +249,22 @@ public sealed class Autopilot : IAutopilot
             if (local.Z <= 1f || local.Z >= LookAhead) return;
             score[LaneIndex(local.X)] += weight * (1f - local.Z / LookAhead);
         }
-        foreach (var b in _game.FindObjectsOfType<Booster>()) Add(b.Transform.Position, 10f);
-        foreach (var p in _game.FindObjectsOfType<VehiclePart>()) Add(p.Transform.Position, 6f);
+        void AddAll<T>(List<T> found, float weight) where T : Component
+        {
+            _game.FindObjectsOfType(found);
+            foreach (var o in found) Add(o.Transform.Position, weight);
+        }
+        AddAll(_boosters, 10f);
+        AddAll(_parts, 6f);
         float fuelWant = player.maxDriftFuel > 0 ? 4f * (1f - player.driftFuel / player.maxDriftFuel) : 0f;
-        foreach (var f in _game.FindObjectsOfType<DriftFuel>()) Add(f.Transform.Position, 1f + fuelWant);
-        foreach (var c in _game.FindObjectsOfType<CrystalObject>()) Add(c.Transform.Position, 1f);
-        foreach (var c in _game.FindObjectsOfType<CoinsObject>()) Add(c.Transform.Position, 0.3f);
+        AddAll(_fuel, 1f + fuelWant);
+        AddAll(_crystals, 1f);
+        AddAll(_coins, 0.3f);
         bool dozing = player.bulldozerDeployed;
         if (dozing)
         {
             // With the blade out, rivals ahead are what to drive into.
-            foreach (var car in _game.FindObjectsOfType<CitizenCar>())
+            foreach (var car in _rivals)
             {
                 var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;
                 Add(body.Position, 40f);
@@ -253,7 +294,7 @@ public sealed class Autopilot : IAutopilot
 
     bool Blocked(Transform rig, float lane, float window)
     {
-        foreach (var car in _game.FindObjectsOfType<CitizenCar>())
+        foreach (var car in _rivals)
         {
             // The rival's body slides sideways on its carrier; the body is where it really is.
             var body = car.model != null && car.model.Alive() ? car.model.Transform : car.Transform;

@@ -27,8 +27,10 @@ public class GameManagerLocal : Component
     public const int GarageCarIndex = 4;
     public const int GarageLevel = 9;
 
-    /// <summary>The controller of the loaded gameplay scene.</summary>
-    public static GameManagerLocal? instance;
+    /// <summary>The controller of the loaded gameplay scene of the game running on this thread.</summary>
+    public static GameManagerLocal? instance => TheOne<GameManagerLocal>.In(Running.Game);
+    /// <summary>The controller of <paramref name="game"/>'s loaded gameplay scene.</summary>
+    public static GameManagerLocal? Of(Engine.Game game) => TheOne<GameManagerLocal>.In(game);
 
     // ---- singleton and level
     /// <summary>One level template per level (its root carries <see cref="LevelPaths"/>), by zero-based level index.</summary>
@@ -55,8 +57,6 @@ public class GameManagerLocal : Component
     public bool land;
     public float y, desiredY;
     public bool checkCoinCall;
-    public bool regualAdReady;
-    public bool watched;
     public int carPrice = 400;
     public int carIndex = 1;
 
@@ -65,7 +65,7 @@ public class GameManagerLocal : Component
     public int crashTimes;
     public int dayNumber, lastDay;
     public float OverallAppRuntimeInSeconds;
-    public bool mustangUn, sportsUn, hotrodUn, suvUn, jeepUn;
+    public bool mustangUn, jeepUn;
 
     // ---- tuning values
     public int numberOfPointsInRoadSegment;
@@ -118,7 +118,7 @@ public class GameManagerLocal : Component
     protected override void Awake()
     {
         var game = Game;
-        if (!GameManager.Initialized) InitializeGame();
+        if (!GameManager.Of(Game).Initialized) InitializeGame();
         EnsureCarList();
 
         OverallAppRuntimeInSeconds = StoredKeys.OverallAppRuntimeInSeconds.Read(game, (int)OverallAppRuntimeInSeconds);
@@ -131,20 +131,17 @@ public class GameManagerLocal : Component
         dayNumber = StoredKeys.DayNumber.Read(game, dayNumber);
         lastDay = StoredKeys.LastDay.Read(game, lastDay);
         if (StoredKeys.MustangUnlocked.Exists(game)) mustangUn = true;
-        if (StoredKeys.SportsUnlocked.Exists(game)) sportsUn = true;
-        if (StoredKeys.HotrodUnlocked.Exists(game)) hotrodUn = true;
-        if (StoredKeys.SuvUnlocked.Exists(game)) suvUn = true;
         if (StoredKeys.JeepUnlocked.Exists(game)) jeepUn = true;
 
-        int n = GameManager.CurrentLevel >= 1 ? GameManager.CurrentLevel : currentLevel;
+        int n = GameManager.Of(Game).CurrentLevel >= 1 ? GameManager.Of(Game).CurrentLevel : currentLevel;
         n = UnlockedLevel(n);
         currentLevel = n - 1;
         StoredKeys.LastPlayedLevel.Write(game, n);
 
-        selectedCar = OwnedCar(GameManager.CurrentPlayer);
+        selectedCar = OwnedCar(GameManager.Of(Game).CurrentPlayer);
         aiCarIndex = game.Random.Range(0, 10);
 
-        instance = this;
+        Game.Context<TheOne<GameManagerLocal>>().Value = this;
 
         if (currentLevel >= 0 && currentLevel < pathManager.Length && pathManager[currentLevel] != null)
             currentPath = Instantiate(pathManager[currentLevel], GamePlayObjects?.Transform)?.GetComponent<LevelPaths>();
@@ -157,20 +154,20 @@ public class GameManagerLocal : Component
     /// <summary>Level <paramref name="n"/> if the save has unlocked it, else the highest unlocked level.</summary>
     int UnlockedLevel(int n)
     {
-        int highest = SaveData.Instance.ReachedLevel(PlayableLevels);
-        if (n <= highest || (GameManager.DeveloperChoice && n <= PlayableLevels)) return n;
+        int highest = SaveData.Of(Game).ReachedLevel(PlayableLevels);
+        if (n <= highest || (GameManager.Of(Game).DeveloperChoice && n <= PlayableLevels)) return n;
         Game.Log.Warning($"Level {n} is not unlocked yet; playing level {highest}.");
-        GameManager.CurrentLevel = highest;
+        GameManager.Of(Game).CurrentLevel = highest;
         return highest;
     }
 
     /// <summary>Car <paramref name="car"/> if the save says it is unlocked, else the first car.</summary>
     int OwnedCar(int car)
     {
-        var players = SaveData.Instance.Players;
-        if (SaveData.Instance.Owns(car) || (GameManager.DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
+        var players = SaveData.Of(Game).Players;
+        if (SaveData.Of(Game).Owns(car) || (GameManager.Of(Game).DeveloperChoice && players != null && car >= 0 && car < players.Count)) return car;
         Game.Log.Warning($"Car {car} is locked; driving car 0.");
-        GameManager.CurrentPlayer = 0;
+        GameManager.Of(Game).CurrentPlayer = 0;
         StoredKeys.LastCarSelected.Write(Game, 0);
         return 0;
     }
@@ -179,13 +176,13 @@ public class GameManagerLocal : Component
     public void InitializeGame()
     {
         Vekt_SaveLoad.InitializeGame(Game);
-        GameManager.Initialized = true;
+        GameManager.Of(Game).Initialized = true;
     }
 
     /// <summary>A gameplay scene started straight from a fresh save has no car list yet: it gets the catalogue's defaults.</summary>
     void EnsureCarList()
     {
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         if (record.Players != null && record.Players.Count > 0) return;
         new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), Game);
     }
@@ -208,7 +205,8 @@ public class GameManagerLocal : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var one = Game.Context<TheOne<GameManagerLocal>>();
+        if (one.Value == this) one.Value = null;
     }
 
     protected override void Start()
@@ -216,7 +214,7 @@ public class GameManagerLocal : Component
         var menuSound = Game.Find(ObjectNames.MainMenuSound);
         menuSound?.GetComponent<AudioSource>()?.Pause();
 
-        string name = "gameplay_" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
+        string name = "gameplay_" + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_started";
         Game.Services.Analytics.Send(name, name, currentLevel.ToString(CultureInfo.InvariantCulture));
 
         // Placements that are ready already count as announced.
@@ -226,6 +224,9 @@ public class GameManagerLocal : Component
     }
 
     // ------------------------------------------------------------------ every frame
+
+    /// <summary>The score reads the car's speed of this frame, so it runs after the car and its follower.</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Follow;
 
     protected override void Update()
     {
@@ -242,6 +243,20 @@ public class GameManagerLocal : Component
         var (points, drift) = scoring.Step(dt, moving, moving ? car!.currentSpeed * dt : 0f, moving && (car!.driftLeft || car.driftRight));
         score = Saturating.Add(score, points);
         keepDriftScore = Saturating.Add(keepDriftScore, drift);
+    }
+
+    /// <summary>The car's intro is over and it drives: the score counts and the rivals may go.</summary>
+    public void RaceUnderway()
+    {
+        stopScore = 1;
+        StartAI = true;
+    }
+
+    /// <summary>The car entered the finish: the run is won unless a rival finished first, and the end screen opens.</summary>
+    public void CarFinished()
+    {
+        if (currentStatus == GameStatus.none) currentStatus = GameStatus.win;
+        ShowCompleteScreen();
     }
 
     /// <summary>Run time (scaled seconds) at which the first rival reached the end of its road; negative until one does.</summary>
@@ -267,16 +282,7 @@ public class GameManagerLocal : Component
         crashed = true;
         keepDriftScore = 0f;
 
-        var car = Car;
-        if (car != null)
-        {
-            if (car.follower != null) car.follower.Enabled = false;
-            car.carModel?.SetActive(false);
-            car.boosted = false;
-            car.boostedMultiplier = 0f;
-            car.explosion?.Play();
-            if (car.driftLeft || car.driftRight) car.ExitDrift();
-        }
+        Car?.Wreck();
 
         stopScore = 0;
         if (score > maxScore)
@@ -297,44 +303,25 @@ public class GameManagerLocal : Component
         crashed = false;
         BgGpSound?.Play();
         var car = Car;
-        var model = car?.carModel;
-        if (model != null) desiredY = model.Transform.LocalPosition.Y;
+        if (car?.carModel != null) desiredY = car.carModel.Transform.LocalPosition.Y;
 
         Invoke(nameof(LateStart), LateStart, 1.5f);
         StartCoroutine(modelBlick());
 
-        if (model != null)
-        {
-            model.SetActive(true);
-            var box = ModelCollider(model);
-            if (box != null) box.Enabled = false;
-            model.Transform.LocalPosition += new Vector3(0f, 2f, 0f);
-            y = model.Transform.LocalPosition.Y;
-        }
+        if (car?.Revive(ReviveLift) is { } raised) y = raised;
 
         var screens = Screens;
         screens?.HideCrashScreen();
         screens?.pauseButton?.GameObject.SetActive(true);
-
-        if (car != null)
-        {
-            car.PlayerHealth = 1;
-            car.EnableHealthHearts(1);
-        }
     }
 
-    static BoxCollider? ModelCollider(GameObject model)
-        => model.GetComponent<BoxCollider>() ?? model.GetComponentInChildren<BoxCollider>(true);
+    /// <summary>How high above the road the revived body appears before it lands.</summary>
+    public const float ReviveLift = 2f;
 
     /// <summary>1.5 s after the revive: the car moves again and starts landing.</summary>
     public void LateStart()
     {
-        var car = Car;
-        if (car != null)
-        {
-            if (car.follower != null) car.follower.Enabled = true;
-            car.boostedMultiplier = 1f;
-        }
+        Car?.DriveOn();
         stopScore = 1;
         land = true;
     }
@@ -345,12 +332,7 @@ public class GameManagerLocal : Component
         // The end of the landing is scheduled once, 1 s after it began; frames while paused add nothing.
         _stopLanding ??= StopLanding;
         if (!IsInvoking(nameof(StopLanding))) Invoke(nameof(StopLanding), _stopLanding, 1f);
-        var model = Car?.carModel;
-        if (model != null)
-        {
-            var p = model.Transform.LocalPosition;
-            model.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
-        }
+        Car?.SetBodyHeight(y);
         y += (desiredY - y) * 0.25f;
     }
 
@@ -359,22 +341,9 @@ public class GameManagerLocal : Component
     /// <summary>The revived car blinks for about 4.2 s with its collider off, so rivals cannot hit it.</summary>
     public IEnumerator modelBlick()
     {
-        var model = Car?.carModel;
-        if (model == null) yield break;
-        // The model may still be hidden when the routine starts: inactive renderers count too.
-        var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
-        for (int i = 0; i < 14; i++)
-        {
-            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = false;
-            yield return new WaitForSeconds(0.15f);
-            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = true;
-            yield return new WaitForSeconds(0.15f);
-        }
-        if (!model.IsDestroyed)
-        {
-            var box = ModelCollider(model);
-            if (box != null) box.Enabled = true;
-        }
+        var car = Car;
+        if (car == null) yield break;
+        yield return car.BlinkBody();
     }
 
     // ------------------------------------------------------------------ end of the level
@@ -383,10 +352,10 @@ public class GameManagerLocal : Component
     public void ShowCompleteScreen()
     {
         var screens = Screens;
-        if (instance != null && instance.currentStatus == GameStatus.win)
+        if (Of(Game) is { currentStatus: GameStatus.win })
         {
             screens?.ShowWinScreen();
-            var record = SaveData.Instance;
+            var record = SaveData.Of(Game);
             // the furthest level reached never passes the last level
             if (record.Level == currentLevel + 1 && record.Level < MenuSettings.LevelCount)
             {
@@ -418,7 +387,7 @@ public class GameManagerLocal : Component
         yield return new WaitForSeconds(5f);
 
         Game.Log.Info(CarOfferLog + carIndex.ToString(CultureInfo.InvariantCulture));
-        if (CarLocked(carIndex) && _offer && SaveData.Instance.Coins >= carPrice)
+        if (CarLocked(carIndex) && _offer && SaveData.Of(Game).Coins >= carPrice)
         {
             yield return new WaitForSeconds(3f);
             GamePlayObjects?.SetActive(false);
@@ -437,16 +406,16 @@ public class GameManagerLocal : Component
         }
     }
 
-    static bool CarLocked(int index)
+    bool CarLocked(int index)
     {
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         return players != null && index >= 0 && index < players.Count && players[index].Lock;
     }
 
     /// <summary>The buy button of the car offer: buys when the coins suffice, otherwise nothing happens.</summary>
     public void OnClickBuyCar()
     {
-        if (_buying || SaveData.Instance.Coins < carPrice) return;
+        if (_buying || SaveData.Of(Game).Coins < carPrice) return;
         _buying = true;
         StartCoroutine(waitForDeduction());
         if (buyButton != null) buyButton.Interactable = false;
@@ -459,13 +428,13 @@ public class GameManagerLocal : Component
     public IEnumerator waitForDeduction()
     {
         yield return new WaitForSeconds(3f);
-        var record = SaveData.Instance;
+        var record = SaveData.Of(Game);
         record.Coins -= carPrice;
         if (record.Players != null && carIndex >= 0 && carIndex < record.Players.Count) record.Players[carIndex].Lock = false;
         Vekt_SaveLoad.SaveProgress(Game);
 
         yield return new WaitForSeconds(2f);
-        GameManager.CurrentPlayer = carIndex;
+        GameManager.Of(Game).CurrentPlayer = carIndex;
         StoredKeys.LastCarSelected.Write(Game, carIndex);
         StopIntractingPanel?.SetActive(false);
         GamePlayObjects?.SetActive(true);
@@ -485,10 +454,10 @@ public class GameManagerLocal : Component
 
     void Unpause()
     {
-        if (instance != null && instance.isPaused)
+        if (Of(Game) is { isPaused: true } paused)
         {
             Time.TimeScale = 1f;
-            instance.isPaused = false;
+            paused.isPaused = false;
         }
     }
 
@@ -501,11 +470,11 @@ public class GameManagerLocal : Component
 
         // from the level being played, also when no menu chose it (the run record then still says 0)
         int played = currentLevel + 1;
-        GameManager.CurrentLevel = played < PlayableLevels ? played + 1 : 1;
+        GameManager.Of(Game).CurrentLevel = played < PlayableLevels ? played + 1 : 1;
 
-        if (GameManager.CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
+        if (GameManager.Of(Game).CurrentLevel == GarageLevel && CarLocked(GarageCarIndex))
         {
-            GameManager.ForceFullyToGaraj = true;
+            GameManager.Of(Game).ForceFullyToGaraj = true;
             LoadMainMenu();
         }
         else
@@ -554,9 +523,6 @@ public class GameManagerLocal : Component
             var b = screens?.continueButton?.GetComponent<Button>();
             if (b != null) b.Interactable = true;
         }
-        if (placementId == AdPlacements.RewardedVideoCrystals && screens?.videoForCrystalsButton != null)
-            screens.videoForCrystalsButton.Interactable = true;
-        if (placementId == AdPlacements.Video) regualAdReady = true;
     }
 
     public void OnAdsDidStart(string placementId)
@@ -568,24 +534,11 @@ public class GameManagerLocal : Component
     /// <summary>The advert has closed: the game runs on, unless the player had paused it (then the pause panel's resume does).</summary>
     public void OnAdsDidFinish(string placementId)
     {
-        _ = placementId;
         Screens?.play?.SetActive(true);
         if (!isPaused) Time.TimeScale = 1f;
     }
 
     public void ShowRewardedVideoContinue() => Game.Services.Haptics.Pulse(HapticPulse.Selection);
-
-    public void ShowRewardedVideoCrystals()
-    {
-        Game.Services.Haptics.Pulse(HapticPulse.Selection);
-        watched = true;
-    }
-
-    public void ShowAds(PlaceholderName id)
-    {
-        _ = id;
-        Game.Services.Ads.ShowInterstitial();
-    }
 
     // ------------------------------------------------------------------ coin sound
 

@@ -52,7 +52,7 @@ public sealed class GhostRace : Component
 
     protected override void Start()
     {
-        _gm = GetComponent<GameManagerLocal>() ?? GameManagerLocal.instance;
+        _gm = GetComponent<GameManagerLocal>() ?? GameManagerLocal.Of(Game);
         if (_gm == null) return;
         ghostsOn = Settings.SettingsStore.Of(Game).Ghosts;
         record = BestRuns.Load(Game, Level);
@@ -138,7 +138,7 @@ public sealed class GhostRace : Component
 
     void BuildGhost(int carIndex)
     {
-        var cat = VehiclesManager.instance;
+        var cat = VehiclesManager.Of(Game);
         if (cat == null || cat._vehicleManager.Length == 0) return;
         if (carIndex < 0 || carIndex >= cat._vehicleManager.Length) carIndex = Math.Clamp(_gm!.selectedCar, 0, cat._vehicleManager.Length - 1);
         var template = cat._vehicleManager[carIndex].vehicleBody;

@@ -38,8 +38,8 @@ public class LevelPaths : Component
 
     protected override void Awake()
     {
-        var gm = GameManagerLocal.instance;
-        var catalogue = VehiclesManager.instance;
+        var gm = GameManagerLocal.Of(Game);
+        var catalogue = VehiclesManager.Of(Game);
         if (catalogue != null && gm != null && gm.selectedCar >= 0 && gm.selectedCar < catalogue._vehicleManager.Length)
             VehiclesParts = catalogue._vehicleManager[gm.selectedCar].vehicleParts ?? Array.Empty<Prefab>();
 
@@ -107,9 +107,9 @@ public class LevelPaths : Component
     /// <summary>Part k of the player's car at the k-th chosen position, part k of the rival model at that position's first child.</summary>
     public void SpawnParts()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         var parent = gm?.GamePlayObjects?.Transform;
-        var catalogue = VehiclesManager.instance;
+        var catalogue = VehiclesManager.Of(Game);
         Prefab[] rivalParts = Array.Empty<Prefab>();
         if (catalogue != null && gm != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < catalogue._vehicleManagerAI.Length)
             rivalParts = catalogue._vehicleManagerAI[gm.aiCarIndex].vehicleParts ?? Array.Empty<Prefab>();

@@ -11,13 +11,13 @@ internal static class MenuRun
     public static void InitializeGame(Engine.Game game)
     {
         Vekt_SaveLoad.InitializeGame(game); // fresh record, then LoadProgress
-        GameManager.Initialized = true;
+        GameManager.Of(game).Initialized = true;
     }
 
     /// <summary><see cref="InitializeGame"/> unless a scene of this run already loaded the save file.</summary>
     public static void EnsureInitialized(Engine.Game game)
     {
-        if (!GameManager.Initialized) InitializeGame(game);
+        if (!GameManager.Of(game).Initialized) InitializeGame(game);
     }
 
     /// <summary>Time scale 1 and the global audio running.</summary>

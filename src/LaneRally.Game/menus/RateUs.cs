@@ -22,7 +22,9 @@ public class RateUs : Component
     public const string AlreadyRatedLog = "Already Rated";
 
     /// <summary>The prompt of the current scene.</summary>
-    public static RateUs? Instance;
+    /// <summary>The rate-us panel of the game running on this thread.</summary>
+    public static RateUs? Instance => TheOne<RateUs>.In(Running.Game);
+    public static RateUs? Of(Engine.Game game) => TheOne<RateUs>.In(game);
 
     /// <summary>The card that pops in by scaling.</summary>
     public GameObject TweenPanel = null!;
@@ -48,13 +50,14 @@ public class RateUs : Component
 
     protected override void Start()
     {
-        Instance = this;
+        Game.Context<TheOne<RateUs>>().Value = this;
         GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var one = Game.Context<TheOne<RateUs>>();
+        if (one.Value == this) one.Value = null;
     }
 
     /// <summary>Opens (true) or closes (false) the prompt; after a confirmed rating it only logs "Already Rated".</summary>
@@ -85,7 +88,7 @@ public class RateUs : Component
     /// <summary>The confirming action: closes the prompt and marks the game as rated for good.</summary>
     public void ShowRateUs()
     {
-        Instance?.ShowRateUs(false);
+        Of(Game)?.ShowRateUs(false);
         StoredKeys.WriteRateUsAndFlush(Game, 1);
     }
 
@@ -97,7 +100,7 @@ public class RateUs : Component
     }
 
     /// <summary>Closes the prompt without marking the game as rated.</summary>
-    public void ThankYou() => Instance?.ShowRateUs(false);
+    public void ThankYou() => Of(Game)?.ShowRateUs(false);
 
     /// <summary>The player picked <paramref name="x"/> stars (1-based).</summary>
     public void OnclickStars(int x)
@@ -147,6 +150,4 @@ public class RateUs : Component
 
     GameObject? FirstChild() => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
 
-    /// <summary>Forgets the instance (tests and a fresh run).</summary>
-    public static void ResetForTests() => Instance = null;
 }

@@ -48,7 +48,7 @@ public sealed class SaveFileNotice : Component
     void Check()
     {
         if (Root.ActiveSelf) return;
-        var problem = Vekt_SaveLoad.TakeProblemToTell();
+        var problem = Vekt_SaveLoad.TakeProblemToTell(Game);
         if (problem == null) return;
         Shown = problem;
         Title.Value = TitleFor(problem.Trouble);

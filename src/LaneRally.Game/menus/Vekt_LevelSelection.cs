@@ -27,8 +27,6 @@ public sealed class Vekt_LevelSelection : Component
     public GameObject LevelsSelectionPanel = null!;
     /// <summary>Click sound of the level buttons.</summary>
     public AudioSource ButtonClick = null!;
-    /// <summary>Advert placeholders of this screen.</summary>
-    public PlaceholderName SequenceID = PlaceholderName.MM, LoadingSequenceID = PlaceholderName.Loading;
     /// <summary>The level start routine asks for an interstitial and waits 3 s first.</summary>
     public bool LoadingSequence;
 
@@ -45,7 +43,7 @@ public sealed class Vekt_LevelSelection : Component
     protected override void Start()
     {
         MenuRun.ResumeClock(Game);
-        if (!GameManager.Initialized) InitializeGame();
+        if (!GameManager.Of(Game).Initialized) InitializeGame();
         CacheButtons();
         LevelsInit();
         MenuRun.Send(Game, "level_selection_started", "started");
@@ -76,7 +74,7 @@ public sealed class Vekt_LevelSelection : Component
     /// <summary>Usable buttons, numbers and stars from the save record and the star records, and the marker.</summary>
     public void LevelsInit()
     {
-        int reached = SaveData.Instance.Level;
+        int reached = SaveData.Of(Game).Level;
         if (Locked)
         {
             foreach (var b in LevelButtons)
@@ -98,14 +96,14 @@ public sealed class Vekt_LevelSelection : Component
         {
             for (int i = 0; i < LevelButtons.Count; i++) LevelButtons[i].Interactable = i < PlayableLevels;
         }
-        Marker(GameManager.CurrentLevel)?.SetActive(true);
+        Marker(GameManager.Of(Game).CurrentLevel)?.SetActive(true);
     }
 
     /// <summary>Chooses <paramref name="level"/> for the next run; no scene is loaded here.</summary>
     public void PlayLevel(int level)
     {
-        Marker(GameManager.CurrentLevel)?.SetActive(false);
-        GameManager.CurrentLevel = level;
+        Marker(GameManager.Of(Game).CurrentLevel)?.SetActive(false);
+        GameManager.Of(Game).CurrentLevel = level;
         LevelsSelectionPanel.SetActive(false);
         Marker(level)?.SetActive(true);
         MenuRun.Send(Game, "level_selection_completed", "completed");

@@ -54,17 +54,17 @@ public sealed class Vekt_MainMenu : Component
 
         playerSelection.CheckSaveDataPlayers();
 
-        if (GameManager.CurrentLevel == 0) GameManager.CurrentLevel = StoredLevel();
-        GameManager.CurrentPlayer = StoredCar();
+        if (GameManager.Of(Game).CurrentLevel == 0) GameManager.Of(Game).CurrentLevel = StoredLevel();
+        GameManager.Of(Game).CurrentPlayer = StoredCar();
 
-        if (GameManager.ForceFullyToGaraj || OpenPlayerSelectionAtStart) EnablePlayerSelection(true);
+        if (GameManager.Of(Game).ForceFullyToGaraj || OpenPlayerSelectionAtStart) EnablePlayerSelection(true);
 
         MenuRun.Send(Game, "main_menu_started", "started");
     }
 
     protected override void Update()
     {
-        levelText.Value = "Level # " + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Value = "Level # " + GameManager.Of(Game).CurrentLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class Vekt_MainMenu : Component
     /// <summary>Opens the rate-us prompt of this scene (it only logs "Already Rated" once the player confirmed).</summary>
     public void ShowRateUs()
     {
-        var rate = RateUs.Instance;
+        var rate = RateUs.Of(Game);
         if (rate == null) return;
         rate.ShowRateUs(true);
         // Rated already: the prompt stays shut, so the button takes the player to the rating page instead.
@@ -103,7 +103,7 @@ public sealed class Vekt_MainMenu : Component
     }
 
     /// <summary>The RATE button has something to do: the prompt is still open to a rating, or there is a page to rate on.</summary>
-    public bool CanRate => RateUs.Instance is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
+    public bool CanRate => RateUs.Of(Game) is not { } rate || !rate.AlreadyRated || Links.RateUrl != null;
 
     /// <summary>
     /// Wipes the progress: the save file is deleted and a fresh one written, the garage's cars go back to the locks of a
@@ -112,16 +112,16 @@ public sealed class Vekt_MainMenu : Component
     /// </summary>
     public void ResetSaveData()
     {
-        SaveData.Instance = new SaveData();
+        SaveData.SetOf(Game, new SaveData());
         Vekt_SaveLoad.DeleteProgress(Game);
-        SaveData.Instance = new SaveData();
+        SaveData.SetOf(Game, new SaveData());
         Vekt_SaveLoad.LoadProgress(Game);
 
         playerSelection.RestoreConfiguredLocks();
         playerSelection.CheckSaveDataPlayers();
 
-        GameManager.CurrentLevel = 1;
-        GameManager.CurrentPlayer = 0;
+        GameManager.Of(Game).CurrentLevel = 1;
+        GameManager.Of(Game).CurrentPlayer = 0;
         Game.Prefs.DeleteKey(StoredKeys.LastPlayedLevel.Name);
         Game.Prefs.DeleteKey(StoredKeys.LastCarSelected.Name);
 
@@ -158,7 +158,7 @@ public sealed class Vekt_MainMenu : Component
             Game.Log.Warning($"Stored level {level} is not a level of this game; offering level 1.");
             return 1;
         }
-        int reached = SaveData.Instance.ReachedLevel(MenuSettings.LevelCount);
+        int reached = SaveData.Of(Game).ReachedLevel(MenuSettings.LevelCount);
         if (level <= reached) return level;
         Game.Log.Warning($"Stored level {level} is beyond the saved progress; offering level {reached}.");
         return reached;

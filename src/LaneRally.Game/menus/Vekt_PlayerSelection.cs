@@ -84,8 +84,6 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>Asks for a rewarded video that pays crystals.</summary>
     public Button RewardedVideoBtn = null!;
     public Text RewardedVideoText = null!;
-    /// <summary>The panel's BACK button; the back key presses it while it shows.</summary>
-    public Button? backButton;
     /// <summary>Shown on a forced visit only: why the garage opened, how to go on, what Back does.</summary>
     public GameObject? ForcedVisitNote;
     public Text? ForcedWhy, ForcedHow, ForcedBack;
@@ -111,7 +109,7 @@ public sealed class Vekt_PlayerSelection : Component
         MenuRun.ResumeClock(Game);
         MenuRun.EnsureInitialized(Game);
 
-        _forcedVisit = GameManager.ForceFullyToGaraj;
+        _forcedVisit = GameManager.Of(Game).ForceFullyToGaraj;
         if (_forcedVisit)
         {
             current = ForcedCar;
@@ -119,7 +117,7 @@ public sealed class Vekt_PlayerSelection : Component
         }
         else
         {
-            current = GameManager.CurrentPlayer;
+            current = GameManager.Of(Game).CurrentPlayer;
         }
 
         CheckSaveDataPlayers();
@@ -270,12 +268,12 @@ public sealed class Vekt_PlayerSelection : Component
     void DriveOn(int car)
     {
         MenuRun.Send(Game, "player_selection_to_level_selection", "completed");
-        GameManager.CurrentPlayer = car;
+        GameManager.Of(Game).CurrentPlayer = car;
         StoredKeys.LastCarSelected.Write(Game, car);
         if (_forcedVisit)
         {
             // The forced visit is over; the next menu is the whole menu again.
-            GameManager.ForceFullyToGaraj = false;
+            GameManager.Of(Game).ForceFullyToGaraj = false;
             _forcedVisit = false;
             LoadingScreen.SetActive(true);
             MenuRun.LoadAsync(Game, NextScene);
@@ -308,7 +306,7 @@ public sealed class Vekt_PlayerSelection : Component
     /// <summary>A rewarded video finished while the panel is open: crystals, saved at once.</summary>
     public void onRewardedVideoCompleted()
     {
-        SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, MenuSettings.RewardedVideoCrystals);
+        SaveData.Of(Game).Diamonds = Saturating.Add(SaveData.Of(Game).Diamonds, MenuSettings.RewardedVideoCrystals);
         Vekt_SaveLoad.SaveProgress(Game);
         Progression.CreditNotice.Announce(Game, MenuSettings.RewardedVideoCrystals, Progression.CreditNotice.Video);
     }
@@ -339,7 +337,7 @@ public sealed class Vekt_PlayerSelection : Component
     {
         var car = Players[current];
         if (!car.UnlockThroughCoins) return;
-        var save = SaveData.Instance;
+        var save = SaveData.Of(Game);
         if (save.Coins >= car.CoinsPrice)
         {
             save.Coins = Saturating.Sub(save.Coins, car.CoinsPrice);
@@ -355,7 +353,7 @@ public sealed class Vekt_PlayerSelection : Component
     {
         var car = Players[current];
         if (!car.UnlockThroughDiamonds) return;
-        var save = SaveData.Instance;
+        var save = SaveData.Of(Game);
         if (save.Diamonds >= car.DiamondPrice)
         {
             save.Diamonds = Saturating.Sub(save.Diamonds, car.DiamondPrice);
@@ -369,11 +367,11 @@ public sealed class Vekt_PlayerSelection : Component
 
     void Unlock(PlayerAttributes car)
     {
-        var saved = SaveData.Instance.Players;
+        var saved = SaveData.Of(Game).Players;
         if (current < saved.Count) saved[current].Lock = false;
         car.Locked = false;
         Vekt_SaveLoad.SaveProgress(Game);
-        if (current == ForcedCar) GameManager.ForceFullyToGaraj = false; // the car the player was sent here for
+        if (current == ForcedCar) GameManager.Of(Game).ForceFullyToGaraj = false; // the car the player was sent here for
         GetPlayerInfo();
     }
 

@@ -21,7 +21,7 @@ public sealed class Vekt_SplashScreen : Component
     protected override void Start()
     {
         MenuRun.ResumeClock(Game);
-        if (!GameManager.Initialized) InitializeGame();
+        if (!GameManager.Of(Game).Initialized) InitializeGame();
         StartCoroutine(StartGame());
     }
 

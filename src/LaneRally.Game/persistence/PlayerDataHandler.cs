@@ -47,11 +47,11 @@ public sealed class PlayerDataHandler
     /// array with its <c>Locked</c> flags taken from the saved list where the names at the same position match.
     /// </summary>
     public T[] CheckSaveDataPlayers<T>(T[] Players) where T : class, IConfiguredCar
-        => CheckSaveDataPlayers(Players, Engine.Game.Current ?? throw new InvalidOperationException("No running game: the host sets Game.Current before the save file is used."));
+        => CheckSaveDataPlayers(Players, Running.Game);
 
     public T[] CheckSaveDataPlayers<T>(T[] Players, Engine.Game game) where T : class, IConfiguredCar
     {
-        var saved = SaveData.Instance.Players ?? new List<PlayerStats>();
+        var saved = SaveData.Of(game).Players ?? new List<PlayerStats>();
         if (saved.Count == 0)
         {
             saved = new List<PlayerStats>(Players.Length);
@@ -80,7 +80,7 @@ public sealed class PlayerDataHandler
             }
         }
 
-        SaveData.Instance.Players = saved;
+        SaveData.Of(game).Players = saved;
         Vekt_SaveLoad.SaveProgress(game);
 
         int n = Math.Min(saved.Count, Players.Length);

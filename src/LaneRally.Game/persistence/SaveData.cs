@@ -7,8 +7,21 @@ namespace LaneRally.Game.Persistence;
 /// </summary>
 public sealed class SaveData
 {
-    /// <summary>The one live record of the run. Load and reset replace it; every change goes through it.</summary>
-    public static SaveData Instance { get; set; } = new();
+    /// <summary>The one live record of the game running on this thread. Load and reset replace it; every change goes through it.</summary>
+    public static SaveData Instance { get => Of(Running.Game); set => Holder.Of(Running.Game).Record = value; }
+
+    /// <summary>The live record of <paramref name="game"/>.</summary>
+    public static SaveData Of(Engine.Game game) => Holder.Of(game).Record;
+
+    /// <summary>Replaces the live record of <paramref name="game"/> (load and reset).</summary>
+    public static void SetOf(Engine.Game game, SaveData record) => Holder.Of(game).Record = record;
+
+    /// <summary>Where a game keeps its live record.</summary>
+    sealed class Holder
+    {
+        public SaveData Record = new();
+        public static Holder Of(Engine.Game game) => game.Context<Holder>();
+    }
 
     /// <summary>Number (1-based) of the furthest level reached.</summary>
     public int Level = 1;
@@ -36,9 +49,6 @@ public sealed class SaveData
 
     /// <summary>The record lists car <paramref name="car"/> and it is unlocked.</summary>
     public bool Owns(int car) => Players != null && car >= 0 && car < Players.Count && !Players[car].Lock;
-
-    /// <summary>Back to the state before the first load of a run (tests).</summary>
-    internal static void ResetForTests() => Instance = new SaveData();
 }
 
 /// <summary>One saved car: its configured name (exact, case-sensitive) and whether it is still locked.</summary>

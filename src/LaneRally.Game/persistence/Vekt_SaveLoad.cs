@@ -17,7 +17,8 @@ namespace LaneRally.Game.Persistence;
 /// a <see cref="Problem"/>, which the main menu tells the player about once.
 /// Each save replaces the file atomically (temporary file, then rename) without forcing it to the disk, since it runs
 /// once per coin; <see cref="FlushToDisk()"/> forces the last saved state down and belongs on pause and quit.
-/// The operations without a game argument work on <see cref="Engine.Game.Current"/>.
+/// What the save file holds back (the last text not yet forced down, a problem to tell) is kept per game: a new game
+/// starts with none. The operations without a game argument work on the game running on this thread.
 /// </summary>
 public static class Vekt_SaveLoad
 {
@@ -31,21 +32,31 @@ public static class Vekt_SaveLoad
 
     static readonly JsonTypeInfo<SaveData> RecordJson = SaveDataJsonContext.Default.SaveData;
 
-    // Last text saved per file path that has not yet been forced to the disk.
-    static readonly Dictionary<string, (DataDirectory Dir, string Text)> Unsynced = new(StringComparer.Ordinal);
-    static bool _writeFailing;
+    /// <summary>The save file's state in one game.</summary>
+    sealed class FileState
+    {
+        /// <summary>Last text saved that has not yet been forced to the disk, or null.</summary>
+        public string? Unsynced;
+        public bool WriteFailing;
+        public bool Initialized;
+        public SaveFileFlusher? Flusher;
+        public SaveFileProblem? Problem;
+        public readonly HashSet<SaveFileTrouble> Told = new();
+    }
 
-    /// <summary>True once a scene has loaded the save file for this run.</summary>
-    public static bool IsInitialized { get; private set; }
+    static FileState StateOf(Engine.Game game) => game.Context<FileState>();
+
+    /// <summary>True once a scene has loaded the save file for this run of the game running on this thread.</summary>
+    public static bool IsInitialized => StateOf(CurrentGame).Initialized;
 
     // ------------------------------------------------------------------ start of a run
 
     /// <summary>Starts the persistence of the run: a fresh record, then the save file loaded (or created).</summary>
     public static void InitializeGame(Engine.Game game)
     {
-        SaveData.Instance = new SaveData();
+        SaveData.SetOf(game, new SaveData());
         LoadProgress(game);
-        IsInitialized = true;
+        StateOf(game).Initialized = true;
         AttachFlusher(game);
     }
 
@@ -55,18 +66,17 @@ public static class Vekt_SaveLoad
     /// </summary>
     static void AttachFlusher(Engine.Game game)
     {
-        if (_flusher != null && !_flusher.IsDestroyed && _flusher.Game == game) return;
+        var state = StateOf(game);
+        if (state.Flusher != null && !state.Flusher.IsDestroyed) return;
         var go = new GameObject(game, nameof(SaveFileFlusher));
         game.DontDestroyOnLoad(go);
-        _flusher = go.AddComponent<SaveFileFlusher>();
+        state.Flusher = go.AddComponent<SaveFileFlusher>();
     }
-
-    static SaveFileFlusher? _flusher;
 
     /// <summary><see cref="InitializeGame"/> unless an earlier scene of this run already did.</summary>
     public static void EnsureInitialized(Engine.Game game)
     {
-        if (!IsInitialized) InitializeGame(game);
+        if (!StateOf(game).Initialized) InitializeGame(game);
     }
 
     // ------------------------------------------------------------------ the operations
@@ -76,8 +86,8 @@ public static class Vekt_SaveLoad
     /// <summary>Digests <see cref="SaveData.Instance"/>, stores the digest in it and writes the file.</summary>
     public static void SaveProgress(Engine.Game game)
     {
-        var record = SaveData.Instance;
-        record.hashOfSaveData = Convert.ToHexStringLower(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(SaveObjectCreator(), RecordJson)));
+        var record = SaveData.Of(game);
+        record.hashOfSaveData = Convert.ToHexStringLower(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(SaveObjectCreator(game), RecordJson)));
         Write(game, JsonSerializer.Serialize(record, RecordJson));
     }
 
@@ -105,13 +115,13 @@ public static class Vekt_SaveLoad
         }
         if (loaded != null)
         {
-            var record = SaveData.Instance;
+            var record = SaveData.Of(game);
             record.Level = loaded.Level;
             record.Coins = loaded.Coins;
             record.Diamonds = loaded.Diamonds;
             record.Players = loaded.Players;
             record.hashOfSaveData = loaded.hashOfSaveData;
-            if (!string.Equals(HashGenerator(SaveObjectJSON()), record.hashOfSaveData, StringComparison.Ordinal))
+            if (!string.Equals(HashGenerator(SaveObjectJSON(game)), record.hashOfSaveData, StringComparison.Ordinal))
                 damage = "its values do not match its digest";
             else if (!(Saturating.Valid(record.Coins) && Saturating.Valid(record.Diamonds)))
                 // A balance below zero is no state the game writes: the file is damaged whatever its digest says.
@@ -123,7 +133,7 @@ public static class Vekt_SaveLoad
         {
             // renamed aside; when that fails the file is held, so the fresh record stays in memory and the menu says so
             game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"Save file '{path}' is damaged ({damage})");
-            SaveData.Instance = new SaveData();
+            SaveData.SetOf(game, new SaveData());
             if (!game.Files.IsHeld(FileName)) DeleteProgress(game);
             SaveProgress(game);
             game.Log.Warning(ModifiedWarning);
@@ -150,12 +160,13 @@ public static class Vekt_SaveLoad
     public static void DeleteProgress(Engine.Game game)
     {
         var path = GetSavePath(game);
-        Unsynced.Remove(path);
+        var state = StateOf(game);
+        state.Unsynced = null;
         if (game.Files.IsHeld(FileName))
         {
             // the progress reset of a file that could not be read: renamed aside, never deleted
             game.Files.SetAside(FileName, AsideMode.Move, game.Log, $"Save file '{path}' could not be read and makes way for a new game");
-            if (!game.Files.IsHeld(FileName)) Problem = null;
+            if (!game.Files.IsHeld(FileName)) state.Problem = null;
             return;
         }
         try { game.Files.Delete(FileName); }
@@ -166,14 +177,18 @@ public static class Vekt_SaveLoad
     }
 
     /// <summary>A record of the live values, sharing the live car list, without digest.</summary>
-    public static SaveData SaveObjectCreator()
+    public static SaveData SaveObjectCreator() => SaveObjectCreator(CurrentGame);
+
+    public static SaveData SaveObjectCreator(Engine.Game game)
     {
-        var live = SaveData.Instance;
+        var live = SaveData.Of(game);
         return new SaveData(live.Level, live.Coins, live.Diamonds, live.Players);
     }
 
-    /// <summary>The pretty-printed JSON of <see cref="SaveObjectCreator"/>: the text that is digested.</summary>
-    public static string SaveObjectJSON() => JsonSerializer.Serialize(SaveObjectCreator(), RecordJson);
+    /// <summary>The pretty-printed JSON of <see cref="SaveObjectCreator()"/>: the text that is digested.</summary>
+    public static string SaveObjectJSON() => SaveObjectJSON(CurrentGame);
+
+    public static string SaveObjectJSON(Engine.Game game) => JsonSerializer.Serialize(SaveObjectCreator(game), RecordJson);
 
     /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/> as 64 lowercase hexadecimal digits.</summary>
     public static string HashGenerator(string saveContent)
@@ -184,55 +199,57 @@ public static class Vekt_SaveLoad
 
     // ------------------------------------------------------------------ durability
 
-    /// <summary>Forces the last saved state of every save file to the disk. Call on application pause and quit.</summary>
-    public static void FlushToDisk()
+    public static void FlushToDisk() => FlushToDisk(CurrentGame);
+
+    /// <summary>Forces the last saved state of the save file to the disk. Call on application pause and quit.</summary>
+    public static void FlushToDisk(Engine.Game game)
     {
-        foreach (var (path, (dir, text)) in Unsynced.ToArray())
+        var state = StateOf(game);
+        if (state.Unsynced is not { } text) return;
+        try
         {
-            try
-            {
-                dir.WriteAllTextAtomic(FileName, text, flushToDisk: true);
-                Unsynced.Remove(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Kept pending; the next save or flush tries again.
-                Engine.Game.Current?.Log.Warning($"Save file '{path}' cannot be written to the disk ({e.Message}).");
-                Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
-            }
+            game.Files.WriteAllTextAtomic(FileName, text, flushToDisk: true);
+            state.Unsynced = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept pending; the next save or flush tries again.
+            var path = GetSavePath(game);
+            game.Log.Warning($"Save file '{path}' cannot be written to the disk ({e.Message}).");
+            state.Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
         }
     }
 
-    /// <summary>True when a saved state has not been forced to the disk yet.</summary>
-    public static bool HasUnsyncedSave => Unsynced.Count > 0;
+    /// <summary>True when a saved state of the game running on this thread has not been forced to the disk yet.</summary>
+    public static bool HasUnsyncedSave => StateOf(CurrentGame).Unsynced != null;
 
     // ------------------------------------------------------------------ internals
 
-    static Engine.Game CurrentGame
-        => Engine.Game.Current ?? throw new InvalidOperationException("No running game: the host sets Game.Current before the save file is used.");
+    static Engine.Game CurrentGame => Running.Game;
 
     static void Write(Engine.Game game, string text)
     {
         var path = GetSavePath(game);
+        var state = StateOf(game);
         if (game.Files.IsHeld(FileName))
         {
             // the player's file stays as it is; this session lives in memory
-            Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
+            state.Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
             return;
         }
-        Unsynced[path] = (game.Files, text);
+        state.Unsynced = text;
         try
         {
             game.Files.WriteAllTextAtomic(FileName, text);
-            _writeFailing = false;
-            if (Problem?.Trouble == SaveFileTrouble.CannotWrite) Problem = null;
+            state.WriteFailing = false;
+            if (state.Problem?.Trouble == SaveFileTrouble.CannotWrite) state.Problem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The record stays in memory; the next save or the flush on pause writes it.
-            if (!_writeFailing) game.Log.Warning($"Save file '{path}' cannot be written ({e.Message}).");
-            _writeFailing = true;
-            Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
+            if (!state.WriteFailing) game.Log.Warning($"Save file '{path}' cannot be written ({e.Message}).");
+            state.WriteFailing = true;
+            state.Problem ??= new SaveFileProblem(SaveFileTrouble.CannotWrite, path);
         }
     }
 
@@ -289,32 +306,22 @@ public static class Vekt_SaveLoad
     {
         game.Files.SetAside(FileName, AsideMode.Hold, game.Log, $"Save file '{path}' cannot be read ({error.Message}). It is left untouched: "
             + "this session starts from a new record, which is not saved over it, and the next start tries the file again");
-        Problem = new SaveFileProblem(SaveFileTrouble.CannotRead, path);
+        StateOf(game).Problem = new SaveFileProblem(SaveFileTrouble.CannotRead, path);
     }
 
     // ------------------------------------------------------------------ telling the player
 
     /// <summary>What keeps this run's progress out of the save file, or null while the file is in use.</summary>
-    public static SaveFileProblem? Problem { get; private set; }
+    public static SaveFileProblem? Problem => ProblemOf(CurrentGame);
 
-    static readonly HashSet<SaveFileTrouble> Told = new();
+    public static SaveFileProblem? ProblemOf(Engine.Game game) => StateOf(game).Problem;
 
     /// <summary>The problem to tell the player about now: each kind once a run, then null.</summary>
-    public static SaveFileProblem? TakeProblemToTell()
+    public static SaveFileProblem? TakeProblemToTell(Engine.Game game)
     {
-        if (Problem is not { } p || !Told.Add(p.Trouble)) return null;
+        var state = StateOf(game);
+        if (state.Problem is not { } p || !state.Told.Add(p.Trouble)) return null;
         return p;
-    }
-
-    /// <summary>Back to the state before the first scene of a run (tests).</summary>
-    internal static void ResetForTests()
-    {
-        IsInitialized = false;
-        _flusher = null;
-        Unsynced.Clear();
-        _writeFailing = false;
-        Problem = null;
-        Told.Clear();
     }
 }
 
@@ -342,7 +349,7 @@ public sealed class SaveFileFlusher : Component
 
     void Flush()
     {
-        Vekt_SaveLoad.FlushToDisk();
+        Vekt_SaveLoad.FlushToDisk(Game);
         Game.SaveStore.Flush();
         Game.Prefs.Flush();
     }

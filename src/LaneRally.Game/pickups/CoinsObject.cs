@@ -19,7 +19,7 @@ public class CoinsObject : LinePickup
 
     protected override void Collect(Collider other)
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         gm?.PlayCoinSound();
         other.GetComponentInParent<Player>()?.coinsParticles?.Play();
         gm?.GetComponent<DataHandler>()?.AddCoin(1);

@@ -18,7 +18,7 @@ public class CrystalObject : LinePickup
 
     protected override void Collect(Collider other)
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         gm?.diamondCollectSound?.Play();
         gm?.GetComponent<DataHandler>()?.AddCrystal(1);
         StartCoroutine(CollectAnim());

@@ -36,7 +36,7 @@ public class DriftFuel : LanePickup
     {
         if (additional) return;
         AttachToPath();
-        distance = Game.Random.Range(0f, 1f);
+        distance = (float)DrawPercent(0f, 1f);
         follower?.SetPercent(distance);
         randomLine();
         StartCoroutine(lineupType());
@@ -113,8 +113,8 @@ public class DriftFuel : LanePickup
         _collected = true;
         Haptic(this, HapticPulse.Medium);
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
-        var gm = GameManagerLocal.instance;
-        if (player != null && gm != null) player.driftFuel += gm.driftFuelAddition;
+        var gm = GameManagerLocal.Of(Game);
+        if (player != null && gm != null) player.AddDriftFuel(gm.driftFuelAddition);
         StartCoroutine(CollectAnim());
     }
 }

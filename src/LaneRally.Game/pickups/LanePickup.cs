@@ -12,8 +12,10 @@ namespace LaneRally.Game.Pickups;
 /// <see cref="PathFollower"/>) and, as the carrier's first child, the body that holds the pickup component, its
 /// trigger and its model. The component stands the carrier still on the path and slides the body into a lane.
 /// <para>
-/// A pickup is collected only once the touching car's race has started (its START was pressed); it hears no
-/// trigger before its own start-up has placed it. A car that already sits on a pickup when the race starts collects it then.
+/// A pickup is collected only once the touching car is racing (START pressed and the countdown over), and only by a
+/// car in its own lane: the trigger may reach over the lane line (a spinning box, a drifting body), the lane does not.
+/// It hears no trigger before its own start-up has placed it. A car that touches it early, or from the lane beside,
+/// collects it if it is still touching once it races in its lane.
 /// </para>
 /// </summary>
 public abstract class LanePickup : Component
@@ -38,11 +40,23 @@ public abstract class LanePickup : Component
 
     protected override void Awake() => follower = Transform.Parent?.GameObject.GetComponent<PathFollower>();
 
-    /// <summary>A car collects only once its race has started.</summary>
-    static bool MayCollect(Collider other)
+    /// <summary>A car collects once it races, from this pickup's lane.</summary>
+    bool MayCollect(Collider other)
     {
         var car = other.GetComponentInParent<Player>();
-        return car == null || car.gameStarted;
+        return (car == null || car.Racing) && InMyLane(other);
+    }
+
+    /// <summary>
+    /// Whether the touching body's centre is in this pickup's lane: measured across the road (the carrier's axes,
+    /// which the spin of the body does not turn), less than half a lane from the pickup's own centre.
+    /// </summary>
+    bool InMyLane(Collider other)
+    {
+        var carrier = Transform.Parent;
+        if (carrier == null) return true;
+        float across = carrier.InverseTransformPoint(other.Bounds.Center).X - Transform.LocalPosition.X;
+        return MathF.Abs(across) < RoadSegment.LaneHalfWidth;
     }
 
     protected sealed override void OnTriggerEnter(Collider other)
@@ -79,11 +93,14 @@ public abstract class LanePickup : Component
     protected float StandAtRandomPoint()
     {
         AttachToPath();
-        float percent = Game.Random.Range(0f, 1f);
+        float percent = (float)DrawPercent(0f, 1f);
         follower?.SetPercent(percent);
         DrawLane();
         return percent;
     }
+
+    /// <summary>A random percent of the path between <paramref name="min"/> and <paramref name="max"/>, clear of the start line.</summary>
+    protected double DrawPercent(float min, float max) => RoadSegment.ClearOfStart(follower?.Spline, Game.Random.Range(min, max));
 
     /// <summary>Lane draw: 0 centre, 1 right, 2 left. Sets the body's local x and returns the lane's name.</summary>
     protected string DrawLane()

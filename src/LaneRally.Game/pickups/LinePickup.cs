@@ -36,7 +36,7 @@ public abstract class LinePickup : LanePickup
     {
         if (additional) return;
         AttachToPath();
-        distance = Game.Random.Range(min, max);
+        distance = DrawPercent(min, max);
         if (follower != null) follower.StartPosition = distance;
         DrawLane();
         StartCoroutine(lineupType());

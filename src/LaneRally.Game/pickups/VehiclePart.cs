@@ -29,7 +29,7 @@ public class VehiclePart : LanePickup
     {
         if (additional) return;
         AttachToPath();
-        float p = Game.Random.Range(0f, 1f);
+        float p = (float)DrawPercent(0f, 1f);
         distance = p;
         follower?.SetPercent(p);
         DrawLane();
@@ -42,7 +42,7 @@ public class VehiclePart : LanePickup
         if (_collected) return;
         _collected = true;
         Haptic(this, HapticPulse.Medium);
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm?.PartsProgress != null)
         {
             var bar = gm.PartsProgress;

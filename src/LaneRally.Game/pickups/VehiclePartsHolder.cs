@@ -17,6 +17,6 @@ public class VehiclePartsHolder : Component
     {
         if (index < 0 || index >= vehicleParts.Length || vehicleParts[index] == null) return;
         vehicleParts[index].SetActive(true);
-        if (isPlayer) GameManagerLocal.instance?.partPlacedSound?.PlayDelayed(PlacedSoundDelay);
+        if (isPlayer) GameManagerLocal.Of(Game)?.partPlacedSound?.PlayDelayed(PlacedSoundDelay);
     }
 }

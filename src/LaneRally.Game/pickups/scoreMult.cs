@@ -25,7 +25,7 @@ public class scoreMult : LanePickup
         Haptic(this, HapticPulse.Medium);
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Enabled = false;
-        GameManagerLocal.instance?.scoring.ActivateMultiplier();
+        GameManagerLocal.Of(Game)?.scoring.ActivateMultiplier();
         StartCoroutine(CollectAnim());
     }
 

@@ -44,7 +44,7 @@ public class AvatarHandler : Component
         int progress = StoredKeys.AvatarProgress.Read(Game);
         if (avatarProgressSlider != null) avatarProgressSlider.Value = progress;
         // One panel at a time: while the player is held in the garage the new avatar waits for a later showing.
-        if (progress >= UnlockCost && !Menus.GameManager.ForceFullyToGaraj) UnlockLastUnlockAvatar();
+        if (progress >= UnlockCost && !Menus.GameManager.Of(Game).ForceFullyToGaraj) UnlockLastUnlockAvatar();
     }
 
     bool Unlocked(Avatars a) => a.unlock || StoredKeys.AvatarUnlocked(a.name).Read(Game) == 1;

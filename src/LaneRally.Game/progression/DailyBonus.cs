@@ -53,7 +53,7 @@ public class DailyBonus : Component
 
     bool _collected;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     /// <summary>Days since 1 January 2000 of <paramref name="date"/>'s calendar day.</summary>
     public static int DayIndex(DateTime date) => (int)(date.Date - Epoch).TotalDays;
@@ -277,9 +277,9 @@ public class DailyBonus : Component
     /// </summary>
     bool JeepOwned(GameManagerLocal? gm)
     {
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         if (players == null || players.Count <= JeepIndex) return gm?.jeepUn ?? StoredKeys.JeepUnlocked.Exists(Game);
-        bool owned = SaveData.Instance.Owns(JeepIndex);
+        bool owned = SaveData.Of(Game).Owns(JeepIndex);
         if (owned && !StoredKeys.JeepUnlocked.Exists(Game)) Game.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
         if (gm != null) gm.jeepUn = owned;
         return owned;
@@ -290,7 +290,7 @@ public class DailyBonus : Component
     {
         Game.SaveStore.Save(StoredKeys.JeepUnlocked.Name, 1);
         if (Gm != null) Gm.jeepUn = true;
-        var players = SaveData.Instance.Players;
+        var players = SaveData.Of(Game).Players;
         if (players != null && JeepIndex < players.Count && players[JeepIndex].Lock)
         {
             players[JeepIndex].Lock = false;

@@ -36,7 +36,9 @@ public class DailyChallanges : Component
         }
     }
 
-    public static DailyChallanges? instance;
+    /// <summary>The challenges of the game running on this thread.</summary>
+    public static DailyChallanges? instance => TheOne<DailyChallanges>.In(Running.Game);
+    public static DailyChallanges? Of(Engine.Game game) => TheOne<DailyChallanges>.In(game);
 
     /// <summary>The pool; each draw removes the two drawn records for the rest of the scene.</summary>
     public List<Challage> AllChallanges = new();
@@ -76,7 +78,7 @@ public class DailyChallanges : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Game.Context<TheOne<DailyChallanges>>().Value = this;
         nfi = NumberFormat.CreateRuRu();
     }
 
@@ -114,7 +116,8 @@ public class DailyChallanges : Component
     protected override void OnDestroy()
     {
         FeedLastPoints();
-        if (instance == this) instance = null;
+        var one = Game.Context<TheOne<DailyChallanges>>();
+        if (one.Value == this) one.Value = null;
     }
 
     protected override void OnApplicationQuit() => FeedLastPoints();
@@ -179,7 +182,7 @@ public class DailyChallanges : Component
 
     int UpgradeMultiplier()
     {
-        var upgrades = GameManagerLocal.instance?.GetComponent<UpgradesContainer>();
+        var upgrades = GameManagerLocal.Of(Game)?.GetComponent<UpgradesContainer>();
         return upgrades?.upgradeMultiplier ?? StoredKeys.UpgradeMultiplier.Read(Game);
     }
 
@@ -260,13 +263,15 @@ public class DailyChallanges : Component
 
     void Pay(int crystals)
     {
-        var w = wallet != null && !wallet.IsDestroyed ? wallet : GameManagerLocal.instance?.GetComponent<DataHandler>();
+        var w = wallet != null && !wallet.IsDestroyed ? wallet : GameManagerLocal.Of(Game)?.GetComponent<DataHandler>();
         if (w != null) w.AddCrystal(crystals);
         else DataHandler.AddCrystal(Game, crystals);
         CreditNotice.Announce(Game, crystals, CreditNotice.Challenge);
     }
 
     // ------------------------------------------------------------------ every frame
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.UI;
 
     protected override void Update()
     {
@@ -297,7 +302,7 @@ public class DailyChallanges : Component
     /// <summary>The run's crashes count at once; its score and drift points every <see cref="feedInterval"/> and when it ends.</summary>
     void WatchRun()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null) return;
         if (gm != _run)
         {

@@ -15,7 +15,7 @@ public class DataHandler : Component
 
     public void AddCoin(int amount)
     {
-        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, amount);
+        SaveData.Of(Game).Coins = Saturating.Add(SaveData.Of(Game).Coins, amount);
         Vekt_SaveLoad.SaveProgress(Game);
     }
 
@@ -24,14 +24,15 @@ public class DataHandler : Component
     /// <summary>Credits crystals to the save record and saves it; for scenes with no wallet of their own.</summary>
     public static void AddCrystal(Engine.Game game, int amount)
     {
-        SaveData.Instance.Diamonds = Saturating.Add(SaveData.Instance.Diamonds, amount);
+        var record = SaveData.Of(game);
+        record.Diamonds = Saturating.Add(record.Diamonds, amount);
         Vekt_SaveLoad.SaveProgress(game);
     }
 
     /// <summary>Takes <paramref name="amount"/> coins if the balance covers it; false (and nothing taken) otherwise.</summary>
     public bool RemoveCoin(int amount)
     {
-        var save = SaveData.Instance;
+        var save = SaveData.Of(Game);
         if (amount < 0 || save.Coins < amount) return false;
         save.Coins = Saturating.Sub(save.Coins, amount);
         Vekt_SaveLoad.SaveProgress(Game);
@@ -41,12 +42,10 @@ public class DataHandler : Component
     /// <summary>Takes <paramref name="amount"/> crystals if the balance covers it; false (and nothing taken) otherwise.</summary>
     public bool RemoveCrystal(int amount)
     {
-        var save = SaveData.Instance;
+        var save = SaveData.Of(Game);
         if (amount < 0 || save.Diamonds < amount) return false;
         save.Diamonds = Saturating.Sub(save.Diamonds, amount);
         Vekt_SaveLoad.SaveProgress(Game);
         return true;
     }
-
-    public bool CanAffordCrystals(int amount) => amount >= 0 && SaveData.Instance.Diamonds >= amount;
 }

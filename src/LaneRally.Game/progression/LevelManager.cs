@@ -45,7 +45,7 @@ public class LevelManager : Component
     Vector3 _home;
     int _shownLevel = int.MinValue;
 
-    GameManagerLocal? Controller => GetComponent<GameManagerLocal>() ?? GameManagerLocal.instance;
+    GameManagerLocal? Controller => GetComponent<GameManagerLocal>() ?? GameManagerLocal.Of(Game);
 
     protected override void Awake()
     {

@@ -74,8 +74,8 @@ public class CitizenCar : Component
     protected override void Awake()
     {
         OwnRandom = new GameRandom(Game.Random.Range(0, int.MaxValue));
-        var gm = GameManagerLocal.instance;
-        var rivals = VehiclesManager.instance?._vehicleManagerAI;
+        var gm = GameManagerLocal.Of(Game);
+        var rivals = VehiclesManager.Of(Game)?._vehicleManagerAI;
         var body = gm != null && rivals != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < rivals.Length ? rivals[gm.aiCarIndex].vehicleBody : null;
         if (body != null)
         {
@@ -101,7 +101,7 @@ public class CitizenCar : Component
 
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var f = follower!;
         var path = Transform.Parent?.GameObject.GetComponentInParent<SplinePath>();
         f.Spline = path;
@@ -129,32 +129,17 @@ public class CitizenCar : Component
         if (follower != null) follower.EndReached -= OnEndReached;
     }
 
+    /// <summary>Sets this frame's speed before its follower (built first, on the carrier) moves it.</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Control;
+
     protected override void Update()
     {
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         if (gm == null || follower == null) return;
         ManageSpeed();
 
         var path = follower.Spline;
-        bool hasPath = path != null && path.Alive();
-        if (!hasPath) Destroy(GameObject);
-
-        if (hasPath && nextSpline == null)
-        {
-            // The carrier sits exactly at its follower's percent, so that is its projection on the road.
-            distanceTravelled = (float)path!.LengthAt(follower.Percent);
-            var aiSlider = gm.LevelProgressSliderAI;
-            if (aiSlider != null)
-            {
-                aiSlider.Value = distanceTravelled;
-                if (!_Changing && gm.LevelProgressSlider != null)
-                {
-                    float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
-                    if (a > p + AheadMargin) baseSpeed = SlowSpeed;
-                    else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
-                }
-            }
-        }
+        if (path == null || !path.Alive()) Destroy(GameObject);
 
         if (nextSpline == null)
         {
@@ -166,6 +151,26 @@ public class CitizenCar : Component
         {
             callLaneChangerOnce = true;
             InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
+        }
+    }
+
+    /// <summary>After the followers moved: the rival's progress on its bar, and the rubber band to the player's progress.</summary>
+    protected override void LateUpdate()
+    {
+        var gm = GameManagerLocal.instance;
+        if (gm == null || follower == null || nextSpline != null) return;
+        var path = follower.Spline;
+        if (path == null || !path.Alive()) return;
+        // The carrier sits exactly at its follower's percent, so that is its projection on the road.
+        distanceTravelled = (float)path.LengthAt(follower.Percent);
+        var aiSlider = gm.LevelProgressSliderAI;
+        if (aiSlider == null) return;
+        aiSlider.Value = distanceTravelled;
+        if (!_Changing && gm.LevelProgressSlider != null)
+        {
+            float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
+            if (a > p + AheadMargin) baseSpeed = SlowSpeed;
+            else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
         }
     }
 
@@ -185,7 +190,7 @@ public class CitizenCar : Component
 
     public void ManageSpeed()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var f = follower!;
         if (gm.crashed || !gm.StartAI)
         {
@@ -279,7 +284,7 @@ public class CitizenCar : Component
     public void OnEndReached()
     {
         if (nextSpline != null) return;
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         nextSpline = gm.currentPath?.levelPaths.finalAiPoint;
         var f = follower!;
         if (nextSpline != null)

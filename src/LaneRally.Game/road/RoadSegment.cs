@@ -15,6 +15,15 @@ public class RoadSegment : Component
     /// <summary>Lane offsets along the rider's local x.</summary>
     public const float LeftLane = -2.12f, CenterLane = 0f, RightLane = 2.12f;
 
+    /// <summary>Half the gap between two lane centres: a car whose centre is nearer than this to a lane's centre is in that lane.</summary>
+    public const float LaneHalfWidth = (RightLane - CenterLane) / 2f;
+
+    /// <summary>
+    /// Road ahead of the start line that holds no pickup: more than the fastest car, its throttle held through the
+    /// countdown, drives in its first second after it, so a start neither hands out nor takes anything.
+    /// </summary>
+    public const float StartClearance = 40f;
+
     /// <summary>Seconds between two rival cars (or two drift-fuel cans) created by one segment.</summary>
     public const float SpawnInterval = 0.05f;
 
@@ -23,8 +32,6 @@ public class RoadSegment : Component
 
     public Prefab? citizenCarPrefab;
     public Prefab? driftFuelPrefab;
-    /// <summary>Kept for the scene; boosters are placed by hand, nothing here creates them.</summary>
-    public Prefab? boosterPrefab;
     public Prefab? scoreMultPrefab;
     public Prefab? crystalPrefab;
     /// <summary>Car-part pickups handed out across segments, one per segment, in order.</summary>
@@ -45,6 +52,26 @@ public class RoadSegment : Component
 
     /// <summary>Lane name of a pickup draw: 0 "center", 1 "right", 2 "left".</summary>
     public static string LaneNameOfDraw(int r) => r switch { 1 => LaneNames.Right, 2 => LaneNames.Left, _ => LaneNames.Center };
+
+    /// <summary>
+    /// A percent drawn along <paramref name="path"/> for a pickup, kept out of the clear stretch ahead of the start
+    /// line: on the level's first segment the draw is spread over the road past <see cref="StartClearance"/>;
+    /// on any other path it stays as drawn.
+    /// </summary>
+    public static double ClearOfStart(SplinePath? path, double percent)
+    {
+        if (path == null || !StartsTheLevel(path)) return percent;
+        double length = path.LengthAt(1.0);
+        if (!(length > StartClearance)) return 1.0;
+        return path.PercentAtLength(StartClearance + Math.Clamp(percent, 0.0, 1.0) * (length - StartClearance));
+    }
+
+    /// <summary>Whether <paramref name="path"/> is the first segment of the level being played: where the car waits for START.</summary>
+    static bool StartsTheLevel(SplinePath path)
+    {
+        var road = GameManagerLocal.instance?.currentPath?.levelPaths.path;
+        return road is { Length: > 0 } && road[0] == path.GameObject;
+    }
 
     /// <summary>
     /// The control points of a segment starting at <paramref name="start"/>: straight along world +z, two units of
@@ -73,7 +100,7 @@ public class RoadSegment : Component
 
     protected override void Start()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         // 1-4: lay the path out from the end of the previous segment and hand our end on.
         Transform.Position = gm.lastPoint.Position;
         if (gm.numberOfPointsInRoadSegment >= 1)
@@ -117,7 +144,7 @@ public class RoadSegment : Component
 
     public IEnumerator SpawnCitizenCars()
     {
-        for (int k = 0; k < GameManagerLocal.instance!.numberOfCitizenCars; k++)
+        for (int k = 0; k < GameManagerLocal.Of(Game)!.numberOfCitizenCars; k++)
         {
             CreateKeepingWorldPose(citizenCarPrefab);
             yield return new WaitForSeconds(SpawnInterval);
@@ -126,7 +153,7 @@ public class RoadSegment : Component
 
     public IEnumerator SpawnDriftFuel()
     {
-        for (int k = 0; k < GameManagerLocal.instance!.numberOfDriftFuels; k++)
+        for (int k = 0; k < GameManagerLocal.Of(Game)!.numberOfDriftFuels; k++)
         {
             CreateKeepingWorldPose(driftFuelPrefab);
             yield return new WaitForSeconds(SpawnInterval);
@@ -136,7 +163,7 @@ public class RoadSegment : Component
     /// <summary>A random point near the segment, in the segment's own axes: i steps ahead, up to ± the side and height spreads.</summary>
     public Vector3 generatedPosition(int i)
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         float a = Game.Random.Range(-1f, 1f);
         float b = Game.Random.Range(-1f, 1f);
         var t = Transform;

@@ -54,7 +54,7 @@ public class citizenModelTrigger : Component
         if (player != null)
         {
             if (player.PlayerHealth != 0) GetComponentInParent<CitizenCar>()?.IncreaseSpeedOnHit();
-            else GameManagerLocal.instance?.Crashed();
+            else GameManagerLocal.Of(Game)?.Crashed();
             player.ReduceHealth(other.ClosestPointOnBounds(Transform.Position));
         }
         StartCoroutine(wait());
@@ -74,10 +74,10 @@ public class citizenModelTrigger : Component
 
     public IEnumerator Bulldoze()
     {
-        var gm = GameManagerLocal.instance!;
+        var gm = GameManagerLocal.Of(Game)!;
         var player = gm.Player!.GetComponent<Player>()!;
         Game.Services.Haptics.Pulse(HapticPulse.Heavy);
-        player.timesSmashed = Saturating.Add(player.timesSmashed, 1);
+        int smashed = player.CountSmash();
         player.StartCoroutine(player.CameraShake(ShakeDuration, ShakeMagnitude)); // the car's own: it outlives this rival
 
         var body = GetComponent<Rigidbody>();
@@ -98,7 +98,7 @@ public class citizenModelTrigger : Component
         var anim = player.bulldozer?.GetComponent<Animation>();
         anim?.Play(AnimationNames.BulldozerSmash);
         int smashTimes = gm.GetComponent<UpgradesContainer>()?.bulldozerSmashTimes ?? 1;
-        if (player.timesSmashed < smashTimes)
+        if (smashed < smashTimes)
         {
             yield return new WaitForSeconds(SmashAnimationStop);
             anim?.Stop();
@@ -109,11 +109,7 @@ public class citizenModelTrigger : Component
             yield return new WaitForSeconds(SmashRemoveDelay);
         }
 
-        if (player.timesSmashed >= smashTimes)
-        {
-            player.timesSmashed = 0;
-            player.bulldozerDeployed = false;
-        }
+        if (player.timesSmashed >= smashTimes) player.RetireBulldozer();
         DestroyRival();
     }
 

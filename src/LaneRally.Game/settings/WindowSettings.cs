@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
@@ -118,16 +117,13 @@ public static class SettingsStore
 {
     sealed class Holder { public WindowSettings Current = WindowSettings.Default; }
 
-    static readonly ConditionalWeakTable<Engine.Game, Holder> Holders = new();
-
     public static WindowSettings Of(Engine.Game game) => HolderOf(game).Current;
 
     static Holder HolderOf(Engine.Game game)
     {
-        if (Holders.TryGetValue(game, out var h)) return h;
-        h = new Holder { Current = WindowSettings.Load(game.Files, game.Log) };
-        Holders.AddOrUpdate(game, h);
-        Apply(game, h.Current);
+        bool made = false;
+        var h = game.Context(g => { made = true; return new Holder { Current = WindowSettings.Load(g.Files, g.Log) }; });
+        if (made) Apply(game, h.Current);
         return h;
     }
 

@@ -32,7 +32,7 @@ public class BulldozerControl : Component
     protected override void Update()
     {
         if (player == null || upgrades == null) return;
-        var gm = GameManagerLocal.instance;
+        var gm = GameManagerLocal.Of(Game);
         bool racing = player.gameStarted && !player.one && !player.isCompleted && gm != null && !gm.crashed;
         bool usable = racing && upgrades.bulldozerAmount > 0 && !player.bulldozerDeployed;
         if (button != null && button.ActiveSelf != usable) button.SetActive(usable);
@@ -58,7 +58,7 @@ public class BulldozerControl : Component
             var anim = player.bulldozer.GetComponent<Animation>();
             if (anim == null || !anim.IsPlaying())
             {
-                player.bulldozer.SetActive(false);
+                player.StowBulldozer();
                 _deployed = false;
             }
         }
@@ -70,9 +70,7 @@ public class BulldozerControl : Component
         if (player == null || upgrades == null || player.bulldozer == null) return;
         if (player.bulldozerDeployed || upgrades.bulldozerAmount <= 0) return;
         upgrades.ConsumeBulldozer();
-        player.timesSmashed = 0;
-        player.bulldozer.SetActive(true);
-        player.bulldozerDeployed = true;
+        player.DeployBulldozer();
         _deployed = true;
         Game.Services.Haptics.Pulse(HapticPulse.Medium);
     }

@@ -56,9 +56,11 @@ public class CarModel : Component
     Player? ScenePlayer()
     {
         if (_scenePlayer == null || _scenePlayer.IsDestroyed)
-            _scenePlayer = GameManagerLocal.instance?.Player?.GetComponent<Player>() ?? _ownPlayer;
+            _scenePlayer = GameManagerLocal.Of(Game)?.Player?.GetComponent<Player>() ?? _ownPlayer;
         return _scenePlayer;
     }
+
+    public override UpdatePhase UpdatePhase => UpdatePhase.Presentation;
 
     protected override void Update()
     {

@@ -3,7 +3,6 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Road;
 using LaneRally.Game.Common;
@@ -64,14 +63,11 @@ public class Player : Component
     public bool gameStarted;
     public bool one;
     public PathFollower? follower;
-    /// <summary>The rig's road generator object (segments are laid out in the scene, so it generates nothing).</summary>
-    public GameObject? roadGenerator;
 
     // ---- lives, model and scene references ----
     public int PlayerHealth = 3;
     public GameObject? healthHearts;
     public GameObject? carModel;
-    public Model currentModel;
     public ParticleEffect? explosion, smileFx, hitFx, coinsParticles, speedRaysParticles;
     public AudioSource? engineSound;
     public GameObject? directionalLight;
@@ -91,7 +87,7 @@ public class Player : Component
     bool _touching, _touchIgnored;
     float _pendingSteer;
 
-    static GameManagerLocal? Gm => GameManagerLocal.instance;
+    GameManagerLocal? Gm => GameManagerLocal.Of(Game);
 
     static float Round(float v) => (float)Math.Round((double)v, MidpointRounding.ToEven);
 
@@ -121,9 +117,9 @@ public class Player : Component
         carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
     }
 
-    static Vehicles? SelectedEntry()
+    Vehicles? SelectedEntry()
     {
-        var cat = VehiclesManager.instance;
+        var cat = VehiclesManager.Of(Game);
         var gm = Gm;
         if (cat == null || gm == null) return null;
         int i = gm.selectedCar;
@@ -176,7 +172,7 @@ public class Player : Component
         if (gm.PartsProgress != null) gm.PartsProgress.MaxValue = SelectedEntry()?.vehicleParts.Length ?? 0;
     }
 
-    static GameObject[]? LevelPath() => Gm?.currentPath?.levelPaths?.path;
+    GameObject[]? LevelPath() => Gm?.currentPath?.levelPaths?.path;
 
     static SplinePath? SplineOf(GameObject? segment) => segment?.GetComponent<SplinePath>();
 
@@ -200,8 +196,7 @@ public class Player : Component
         if (mainCamera != null)
         {
             mainCamera.Viewport = ViewportRect.Full;
-            var sky = mainCamera.GetComponent<BackgroundColor>();
-            if (sky != null) { sky.gameStarted = true; sky.time = 0f; }
+            mainCamera.GetComponent<BackgroundColor>()?.StartCycle();
         }
         canvas?.StartGame();
         engineSound?.Play();
@@ -213,13 +208,20 @@ public class Player : Component
     {
         one = false;
         if (follower != null) { follower.Enabled = true; follower.Follow = true; }
-        var gm = Gm;
-        if (gm != null) gm.stopScore = 1;
         if (mainCamera != null) orignalPosition = mainCamera.Transform.LocalPosition;
-        if (gm != null) gm.StartAI = true;
+        Gm?.RaceUnderway();
+    }
+
+    /// <summary>The run starts: the speed before multipliers jumps to at least <paramref name="speed"/>, and the throttle climbs from there.</summary>
+    public void Launch(float speed)
+    {
+        if (baseSpeed < speed) baseSpeed = speed;
     }
 
     // ------------------------------------------------------------------ every frame
+
+    /// <summary>Decides this frame's speed before the rig's follower moves (it was built first, on the same rig).</summary>
+    public override UpdatePhase UpdatePhase => UpdatePhase.Control;
 
     protected override void Update()
     {
@@ -228,25 +230,7 @@ public class Player : Component
         float dt = Time.DeltaTime;
         if (DriftKeyPressed()) ToggleDrift();
 
-        // 1. progress since the level start
-        if (follower != null && follower.Enabled && follower.FollowSpeed > 0f && !isCompleted)
-        {
-            var spline = SplineOf(currentSegment);
-            if (spline != null)
-            {
-                distanceCovered = ReferenceEquals(follower.Spline, spline)
-                    ? spline.LengthAt(follower.Percent) - spline.LengthAt(0.0)
-                    : spline.CalculateLength(0.0, spline.Project(Transform.Position));
-                distanceDriven = passedSegmentsLength + distanceCovered;
-                if (gm?.LevelProgressSlider != null) gm.LevelProgressSlider.Value = (float)distanceDriven;
-            }
-        }
-
-        // 2. the wreck effect stays with the body
-        if (explosion != null && carModel != null)
-            explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
-
-        // 3. camera intro: each ease closes a tenth of its gap every 1/60 s
+        // 1. camera intro: each ease closes a tenth of its gap every 1/60 s
         float intro = Mathf.EaseShare(0.1f, dt);
         if (one)
         {
@@ -265,12 +249,12 @@ public class Player : Component
             }
         }
 
-        // 4. speed
+        // 2. speed, which the follower moves the rig by this frame
         driftFuel = Mathf.Clamp(driftFuel, 0f, maxDriftFuel);
         currentSpeed = Round(baseSpeed * boostedMultiplier * driftMultiplier);
         if (follower != null) follower.FollowSpeed = currentSpeed;
 
-        // 5. drift tilt (a tenth of the way every 1/60 s), fuel
+        // 3. drift tilt (a tenth of the way every 1/60 s), fuel
         bool drifting = driftLeft || driftRight;
         if (carModel != null)
         {
@@ -286,12 +270,32 @@ public class Player : Component
             if (driftFuel <= 0f)
             {
                 ExitDrift();
-                DailyChallanges.instance?.RunOutOfFuel();
+                DailyChallanges.Of(Game)?.RunOutOfFuel();
             }
         }
 
-        // 6. a lone tap expires
+        // 4. a lone tap expires
         if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
+    }
+
+    /// <summary>After the follower moved the rig: the progress since the level start, and the wreck effect kept with the body.</summary>
+    protected override void LateUpdate()
+    {
+        if (follower != null && follower.Enabled && follower.FollowSpeed > 0f && !isCompleted)
+        {
+            var spline = SplineOf(currentSegment);
+            if (spline != null)
+            {
+                distanceCovered = ReferenceEquals(follower.Spline, spline)
+                    ? spline.LengthAt(follower.Percent) - spline.LengthAt(0.0)
+                    : spline.CalculateLength(0.0, spline.Project(Transform.Position));
+                distanceDriven = passedSegmentsLength + distanceCovered;
+                var slider = Gm?.LevelProgressSlider;
+                if (slider != null) slider.Value = (float)distanceDriven;
+            }
+        }
+        if (explosion != null && carModel != null)
+            explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
     }
 
     // ------------------------------------------------------------------ every physics step
@@ -380,13 +384,16 @@ public class Player : Component
             _pendingSteer += touch.DeltaPosition.X;
     }
 
-    /// <summary>The run is on and the clock runs: not before the start, after the finish, while wrecked or paused.</summary>
+    /// <summary>START was pressed and the countdown is over: only then do the drift and the steering act on the car.</summary>
+    public bool Racing => gameStarted && !one;
+
+    /// <summary>The run is on and the clock runs: not before the countdown ends, after the finish, while wrecked or paused.</summary>
     public bool CanSteer
     {
         get
         {
             var gm = Gm;
-            return gameStarted && !isCompleted && Time.TimeScale > 0f && !(gm != null && (gm.isPaused || gm.crashed));
+            return Racing && !isCompleted && Time.TimeScale > 0f && !(gm != null && (gm.isPaused || gm.crashed));
         }
     }
 
@@ -428,11 +435,7 @@ public class Player : Component
 
         if (currentPoint == n - 1)
         {
-            if (gm != null)
-            {
-                if (gm.currentStatus == GameManagerLocal.GameStatus.none) gm.currentStatus = GameManagerLocal.GameStatus.win;
-                gm.ShowCompleteScreen();
-            }
+            gm?.CarFinished();
             movingSpeed = normalSpeed;
             Drift(true);
             isCompleted = true;
@@ -450,13 +453,6 @@ public class Player : Component
                 gm.currentPath?.EnableConfeti();
             }
         }
-    }
-
-    /// <summary>Waits a second, then looks up the rig's road generator (segments are laid out in the scene).</summary>
-    public IEnumerator GenerateSecondSegment()
-    {
-        yield return new WaitForSeconds(1f);
-        roadGenerator?.GetComponent<RoadGenerator>()?.GenerateSegment();
     }
 
     /// <summary>Waits a second, then destroys the segment two behind the car.</summary>
@@ -510,14 +506,15 @@ public class Player : Component
     /// <summary>The drift key: ends a drift, or starts one as a double tap does. Only while the car is on the road.</summary>
     public void ToggleDrift()
     {
-        if (!gameStarted || isCompleted || (Gm?.crashed ?? false)) return;
+        if (!Racing || isCompleted || (Gm?.crashed ?? false)) return;
         if (driftLeft || driftRight) ExitDrift();
         else Drift();
     }
 
-    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift. A press that travelled (a swipe) is no tap.</summary>
+    /// <summary>One tap of the tap area; two within <see cref="clickdelay"/> toggle the drift. A press that travelled (a swipe) is no tap; no tap counts before the car races.</summary>
     public void DoubleClick()
     {
+        if (!Racing) return;
         if (UiSystem.For(Game).PressTravel > TapTravelLimit * Game.Screen.Width) return;
         float now = Time.TimeSeconds;
         clicked += 1;
@@ -531,12 +528,6 @@ public class Player : Component
             return;
         }
         if (clicked > 2 || now - clicktime > 0.5f) clicked = 0;
-    }
-
-    /// <summary>Forgets a single tap older than 0.5 s.</summary>
-    public void ResetDoubleClick()
-    {
-        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
     }
 
     // ------------------------------------------------------------------ boost, hearts, camera
@@ -567,6 +558,9 @@ public class Player : Component
         }
     }
 
+    /// <summary>A drift fuel can: its fuel is added (the tank's limit holds from the next frame).</summary>
+    public void AddDriftFuel(float amount) => driftFuel += amount;
+
     /// <summary>A rival hit: one heart less and a spark where it hit.</summary>
     public void ReduceHealth(Vector3 hitPosition)
     {
@@ -592,6 +586,100 @@ public class Player : Component
     {
         PlayerHealth = value;
         EnableHealthHearts(value);
+    }
+
+    // ------------------------------------------------------------------ wreck and revive
+
+    /// <summary>The last heart is gone: the car stops on the road, the body goes up in flames, boost and drift end.</summary>
+    public void Wreck()
+    {
+        if (follower != null) follower.Enabled = false;
+        carModel?.SetActive(false);
+        boosted = false;
+        boostedMultiplier = 0f;
+        explosion?.Play();
+        if (driftLeft || driftRight) ExitDrift();
+    }
+
+    /// <summary>
+    /// The revive: the body shows again <paramref name="lift"/> units above the road with its collider off, and the car
+    /// has one heart. Returns the body's raised height (null without a body); it lands through <see cref="SetBodyHeight"/>.
+    /// </summary>
+    public float? Revive(float lift)
+    {
+        float? raised = null;
+        if (carModel != null)
+        {
+            carModel.SetActive(true);
+            var box = BodyCollider(carModel);
+            if (box != null) box.Enabled = false;
+            carModel.Transform.LocalPosition += new Vector3(0f, lift, 0f);
+            raised = carModel.Transform.LocalPosition.Y;
+        }
+        AddReviveHealth(1);
+        return raised;
+    }
+
+    /// <summary>After the revive's pause: the car follows the road again, at its unboosted speed.</summary>
+    public void DriveOn()
+    {
+        if (follower != null) follower.Enabled = true;
+        boostedMultiplier = 1f;
+    }
+
+    /// <summary>Puts the body at height <paramref name="y"/> over the rig (the landing after a revive).</summary>
+    public void SetBodyHeight(float y)
+    {
+        if (carModel == null) return;
+        var p = carModel.Transform.LocalPosition;
+        carModel.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    /// <summary>The revived body blinks for about 4.2 s; then its collider comes back on, so rivals can hit it again.</summary>
+    public IEnumerator BlinkBody()
+    {
+        var model = carModel;
+        if (model == null) yield break;
+        // The model may still be hidden when the routine starts: inactive renderers count too.
+        var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
+        for (int i = 0; i < 14; i++)
+        {
+            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = false;
+            yield return new WaitForSeconds(0.15f);
+            foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = true;
+            yield return new WaitForSeconds(0.15f);
+        }
+        if (!model.IsDestroyed)
+        {
+            var box = BodyCollider(model);
+            if (box != null) box.Enabled = true;
+        }
+    }
+
+    static BoxCollider? BodyCollider(GameObject model)
+        => model.GetComponent<BoxCollider>() ?? model.GetComponentInChildren<BoxCollider>(true);
+
+    // ------------------------------------------------------------------ bulldozer
+
+    /// <summary>The blade goes out in front of the body; its smash count starts afresh.</summary>
+    public void DeployBulldozer()
+    {
+        timesSmashed = 0;
+        bulldozer?.SetActive(true);
+        bulldozerDeployed = true;
+    }
+
+    /// <summary>The blade smashed a rival; returns how many it has smashed since it went out.</summary>
+    public int CountSmash() => timesSmashed = Saturating.Add(timesSmashed, 1);
+
+    /// <summary>The blade goes back out of sight.</summary>
+    public void StowBulldozer() => bulldozer?.SetActive(false);
+
+    /// <summary>The blade has smashed its share: it is no longer out (the control hides it once its animation ends).</summary>
+    public void RetireBulldozer()
+    {
+        timesSmashed = 0;
+        bulldozerDeployed = false;
     }
 
     void SetHeart(int index, bool shown)
@@ -633,21 +721,4 @@ public class Player : Component
         }
         ct.LocalPosition = orignalPosition;
     }
-
-    // ------------------------------------------------------------------ model
-
-    /// <summary>Rebuilds the body from the catalogue.</summary>
-    public void SpawnNewModel()
-    {
-        if (carModel != null)
-        {
-            if (bulldozer != null && bulldozer.Transform.IsChildOf(carModel.Transform)) bulldozer.Transform.SetParent(Transform, false);
-            if (coinsParticles != null && coinsParticles.Transform.IsChildOf(carModel.Transform)) coinsParticles.Transform.SetParent(Transform, true);
-            Destroy(carModel);
-        }
-        carModel = null;
-        BuildCarModel();
-    }
-
-    public void SaveModelIndex() => StoredKeys.CurrentModel.Write(Game, currentModel);
 }

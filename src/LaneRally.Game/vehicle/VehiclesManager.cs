@@ -18,17 +18,20 @@ public sealed class Vehicles
 public class VehiclesManager : Component
 {
     /// <summary>The catalogue of the loaded scene.</summary>
-    public static VehiclesManager? instance;
+    /// <summary>The catalogue of the game running on this thread.</summary>
+    public static VehiclesManager? instance => TheOne<VehiclesManager>.In(Running.Game);
+    public static VehiclesManager? Of(Engine.Game game) => TheOne<VehiclesManager>.In(game);
 
     /// <summary>Player cars, in the order of <see cref="Player.Model"/>.</summary>
     public Vehicles[] _vehicleManager = Array.Empty<Vehicles>();
     /// <summary>Rival cars, indexed by the level's rival index.</summary>
     public Vehicles[] _vehicleManagerAI = Array.Empty<Vehicles>();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Game.Context<TheOne<VehiclesManager>>().Value = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var one = Game.Context<TheOne<VehiclesManager>>();
+        if (one.Value == this) one.Value = null;
     }
 }

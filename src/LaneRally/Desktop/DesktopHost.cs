@@ -34,6 +34,7 @@ internal sealed class WindowRun
     WindowSettings _settings;
     bool _fullScreen, _vsync;
     DesktopInput? _input;
+    readonly DeviceReader _devices = new();
     bool _paused, _everFocused;
     readonly FrameCounter _counter = new();
 
@@ -120,8 +121,8 @@ internal sealed class WindowRun
             if (!(dt > 0f)) dt = fixedStep;
             dt = MathF.Min(dt, 0.25f);
 
-            _input!.Feed(DeviceReader.Read(presenter.Box, _gameHeight));
-            if (DeviceReader.Pressed(KeyboardKey.F3))
+            _input!.Feed(_devices.Read(presenter.Box, _gameHeight));
+            if (_devices.Pressed(KeyboardKey.F3))
                 _settings = _shooting ? _settings with { FrameCounter = !_settings.FrameCounter }
                     : SettingsStore.Change(_game, s => s with { FrameCounter = !s.FrameCounter });
             _session.Step(dt);
@@ -157,7 +158,7 @@ internal sealed class WindowRun
             }
             if (shotTaken || _session.StopRequested) break;
         }
-        return 0;
+        return _session.Stalled ? HeadlessHost.StalledExitCode : 0;
     }
 
     bool SaveScreenshot(string path)
@@ -235,14 +236,14 @@ internal sealed class WindowRun
     }
 }
 
-/// <summary>Reads mouse, keyboard and gamepad into a <see cref="DeviceFrame"/>.</summary>
-internal static class DeviceReader
+/// <summary>Reads mouse, keyboard and gamepad into a <see cref="DeviceFrame"/>; one per window, kept by its host.</summary>
+internal sealed class DeviceReader
 {
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    static readonly List<MouseButtonEvent> Clicks = new();
-    static readonly HashSet<int> Tapped = new();
-    static bool _mouseOnPicture;
-    static readonly HashSet<PadButton> PadHeld = new();
+    readonly List<MouseButtonEvent> Clicks = new();
+    readonly HashSet<int> Tapped = new();
+    bool _mouseOnPicture;
+    readonly HashSet<PadButton> PadHeld = new();
     static readonly int PadAxisCount = Enum.GetValues<PadAxis>().Length;
     static readonly (PadButton, GamepadButton)[] PadButtons =
     [
@@ -255,7 +256,7 @@ internal static class DeviceReader
         (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
     ];
 
-    public static DeviceFrame Read(Letterbox box, int gameHeight)
+    public DeviceFrame Read(Letterbox box, int gameHeight)
     {
         var f = new DeviceFrame { KeysDown = new List<Key>(), KeysUp = new List<Key>() };
         // Raylib queues every key press as it arrives, even one released again before this frame (a quick tap):
@@ -326,7 +327,7 @@ internal static class DeviceReader
     }
 
     /// <summary>True when <paramref name="key"/> went down since the last <see cref="Read"/>, however briefly.</summary>
-    public static bool Pressed(KeyboardKey key) => Tapped.Contains((int)key) || Raylib.IsKeyPressed(key);
+    public bool Pressed(KeyboardKey key) => Tapped.Contains((int)key) || Raylib.IsKeyPressed(key);
 
     /// <summary>Window pixels (origin top left) to game-picture pixels (origin bottom left).</summary>
     static Vector2 ToPicture(Letterbox box, Vector2 window, int gameHeight)

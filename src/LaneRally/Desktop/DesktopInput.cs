@@ -38,7 +38,6 @@ internal sealed class DesktopInput : IInputSource
     readonly HashSet<PadButton> _padHeld = new();
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
     bool _mouseHeld;
-    Vector2 _mouse;
     Vector2? _hover;
 
     public void Drain(List<InputEvent> into) => _devices.Drain(into);
@@ -52,7 +51,6 @@ internal sealed class DesktopInput : IInputSource
         if (f.MouseDown && !_mouseHeld) { _devices.TouchDown(f.Mouse.X, f.Mouse.Y); _mouseHeld = true; }
         else if (_mouseHeld) _devices.TouchMove(f.Mouse.X, f.Mouse.Y);
         if (!f.MouseDown && _mouseHeld) { _devices.TouchUp(); _mouseHeld = false; }
-        _mouse = f.Mouse;
 
         if (f.PadDown != null) foreach (var b in f.PadDown) { _padHeld.Add(b); _devices.PadDown(b); }
         if (f.PadUp != null) foreach (var b in f.PadUp) { _padHeld.Remove(b); _devices.PadUp(b); }
