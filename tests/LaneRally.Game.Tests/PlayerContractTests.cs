@@ -130,7 +130,6 @@ public sealed class RaceStartShopTests : IDisposable
 
     public RaceStartShopTests()
     {
-        GameContent.ResetProcessState();
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
         Engine.Game.Current = _game;
         _game.Input.Source = _input;
@@ -146,7 +145,6 @@ public sealed class RaceStartShopTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.ResetProcessState();
         Engine.Game.Current = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -202,16 +200,12 @@ public sealed class StoredCountContractTests : IDisposable
     {
         _game = new Engine.Game(new GameOptions { DataDirectory = _dir });
         Engine.Game.Current = _game;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
         Vekt_SaveLoad.InitializeGame(_game);
     }
 
     public void Dispose()
     {
         Engine.Game.Current = null;
-        SaveData.ResetForTests();
-        Vekt_SaveLoad.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
