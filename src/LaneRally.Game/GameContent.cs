@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using LaneRally.Engine;
 using LaneRally.Game.Content;
-using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;

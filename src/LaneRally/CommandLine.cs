@@ -164,9 +164,11 @@ public static class CommandLine
             throw new CommandLineException("--playtest runs its own headless races; it cannot be used with --bench, --screenshot or --script.");
         if (o.PlaytestIsolate && !o.Playtest) throw new CommandLineException("--isolate is a way of playing --playtest; use it with --playtest.");
         if (o.Headless && o.Bench) throw new CommandLineException("--bench measures the window; it cannot be used with --headless.");
+#pragma warning disable RS0030 // the paths the player gave for the dump and the screenshot
         foreach (var (opt, path) in new[] { ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot) })
             if (path != null && (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith('\\')))
                 throw new CommandLineException($"{opt} needs a file name, and '{path}' is a folder.");
+#pragma warning restore RS0030
         return o;
     }
 

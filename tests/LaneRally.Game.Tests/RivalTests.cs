@@ -87,7 +87,7 @@ public class RivalTests : RoadFixture
 
     /// <summary>Half a second of a lane slide and of the speed ease, at each frame rate, against 30 designed steps of 1/60 s.</summary>
     [Theory]
-    [InlineData(30)] [InlineData(60)] [InlineData(144)] [InlineData(240)]
+    [InlineData(30), InlineData(60), InlineData(144), InlineData(240)]
     public void A_rival_slides_and_eases_its_speed_as_fast_at_any_frame_rate(int fps)
     {
         var car = Settled(100f);
@@ -324,7 +324,7 @@ public class RivalCrowdingTests : RoadFixture
     }
 
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    [InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6)]
     public void Three_on_the_list_remove_one_car_at_once_and_then_rest(int seed)
     {
         G.Random.Reseed(seed);

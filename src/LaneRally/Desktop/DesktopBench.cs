@@ -3,7 +3,6 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Settings;
 using Raylib_cs;
-using Transform = LaneRally.Engine.Transform;
 
 namespace LaneRally.Desktop;
 
@@ -178,6 +177,7 @@ internal static class DesktopBench
         public Phase Measure(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int frames = 0) =>
             DesktopBench.Measure(() => Frame(presenter, scene, ui), frames, () => LoadedScene);
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Removes the bench race's own temporary data folder.")]
         public void Dispose()
         {
             _session.Finish();

@@ -112,7 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int _frame, _roadSignature, _targetWidth, _targetHeight;
     Letterbox _into;
 
-    sealed class RoadEntry
+    sealed class RoadEntry : IDisposable
     {
         public SplinePath? Path;
         public int Version;
@@ -123,6 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Centre;
         public float Radius;
         public int SeenFrame;
+
+        public void Dispose() => Mesh.Dispose();
     }
 
     /// <summary>A mesh renderer as the renderer last saw it.</summary>
@@ -141,13 +143,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Still objects on one patch of ground, drawn as one mesh.</summary>
-    sealed class Patch
+    sealed class Patch : IDisposable
     {
         public readonly List<Tracked> Members = new();
         public readonly MeshBatch Mesh = new();
         public bool Stale, Growing;
         public Vector3 Centre;
         public float Radius;
+
+        public void Dispose() => Mesh.Dispose();
     }
 
     public SceneRenderer()
@@ -448,7 +452,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (e.SeenFrame != _frame && (r.IsDestroyed || e.SeenFrame < _frame - 120)) _deadRoads.Add(r);
         foreach (var r in _deadRoads)
         {
-            _roads[r].Mesh.Dispose();
+            _roads[r].Dispose();
             _roads.Remove(r);
         }
     }
@@ -779,9 +783,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _roads.Values) e.Mesh.Dispose();
+        foreach (var e in _roads.Values) e.Dispose();
         _roads.Clear();
-        foreach (var p in _patches.Values) p.Mesh.Dispose();
+        foreach (var p in _patches.Values) p.Dispose();
         _patches.Clear();
         _moving.Dispose();
         _fading.Dispose();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using LaneRally.Engine;
 using Raylib_cs;
 using EColor = LaneRally.Engine.Color;
