@@ -235,7 +235,9 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
 
     [Theory]
     [InlineData(0, 0, 0, 1)]   // fresh install
+    [InlineData(1, -1, 0, 2)]  // collected the first day yesterday
     [InlineData(2, -1, 0, 3)]  // collected day 2 yesterday
+    [InlineData(5, 0, 0, 0)]   // the last day already collected today
     [InlineData(5, -1, 0, 1)]  // after the fifth day comes the first
     [InlineData(3, 0, 0, 0)]   // already collected today
     [InlineData(3, -2, 0, 1)]  // a missed day starts over
