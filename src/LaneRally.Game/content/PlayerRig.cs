@@ -26,7 +26,8 @@ public static class PlayerRig
         return game.Build(() =>
         {
             var rig = new GameObject(game, ObjectNames.Player, parent);
-            rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; });
+            rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; f.OnPhysicsStep = true; });
+            rig.AddComponent<StepSmoothing>();
             rig.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
             var engine = rig.AddComponent<AudioSource>(a =>
             {
@@ -156,7 +157,8 @@ public sealed class CarLaunch : Component
     public float launchSpeed;
     bool _launched;
 
-    protected override void Update()
+    /// <summary>On the physics step, where the throttle acts: the launch comes the same number of steps before the car moves at any frame rate.</summary>
+    protected override void FixedUpdate()
     {
         // The start button's start sequence (its camera intro) marks the launch.
         if (_launched || car == null || !(car.gameStarted && car.one)) return;
