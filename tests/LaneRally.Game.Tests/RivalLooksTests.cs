@@ -37,7 +37,9 @@ public sealed class RivalLooksTests : IDisposable
     /// 0.4 s (checked on every frame away from an edge), lights five times, and the right lamp never lights.
     /// </summary>
     [Theory]
-    [InlineData(30)] [InlineData(60)] [InlineData(144)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
     public void The_indicator_blinks_at_two_and_a_half_hertz_at_any_frame_rate(int fps)
     {
         var game = NewGame("blink" + fps);
