@@ -26,6 +26,8 @@ public sealed class RunOptions
     public bool Autopilot { get; set; }
     public LaneRally.Game.AutopilotMode AutopilotMode { get; set; }
     public bool Playtest { get; set; }
+    /// <summary>--economy: a fresh save played to the end, the wallet printed level by level.</summary>
+    public bool Economy { get; set; }
     public int[] PlaytestLevels { get; set; } = Enumerable.Range(1, 14).ToArray();
     public int PlaytestSeeds { get; set; } = 20;
     public LaneRally.Game.AutopilotMode[] PlaytestStrategies { get; set; } = { LaneRally.Game.AutopilotMode.Full, LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle };
@@ -91,6 +93,8 @@ public static class CommandLine
           --seeds N               seeds 1..N of every level in --playtest (default 20)
           --strategies LIST       strategies of --playtest, e.g. full,hold,idle (the default), holdkey, holdmouse
           --jobs N                races at once in --playtest (default: the processor count)
+          --economy               play a fresh save headless with the full autopilot to the fourteenth win and print
+                                  the coins and crystals after each level and when each car's garage price is covered
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
@@ -146,6 +150,7 @@ public static class CommandLine
                     }
                     break;
                 case "--playtest": o.Playtest = true; break;
+                case "--economy": o.Economy = true; break;
                 case "--levels": o.PlaytestLevels = LevelList(a, Next()); break;
                 case "--seeds": o.PlaytestSeeds = Range(a, Next(), 1, 10_000); break;
                 case "--strategies": o.PlaytestStrategies = StrategyList(a, Next()); break;
