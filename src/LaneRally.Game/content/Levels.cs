@@ -74,20 +74,20 @@ public static class Levels
     public static readonly LevelTuning[] Tuning =
     [
         //  segments  rival speed  head start  racers  booster every  fuel cans
-        new(9,        21,          8,          2,      3,             1), // 1
-        new(10,       21,          8,          2,      3,             1), // 2
-        new(11,       21,          12,         2,      3,             1), // 3
-        new(12,       22,          20,         2,      3,             1), // 4
-        new(13,       22,          30,         3,      3,             1), // 5
-        new(14,       22,          80,         3,      3,             1), // 6
-        new(15,       23,          115,        3,      3,             1), // 7
-        new(16,       23,          160,        4,      2,             2), // 8
-        new(17,       23,          164,        4,      2,             2), // 9
-        new(18,       24,          195,        4,      2,             2), // 10
-        new(19,       24,          195,        4,      2,             2), // 11
-        new(20,       24,          228,        4,      2,             2), // 12
-        new(21,       25,          220,        5,      2,             2), // 13
-        new(22,       25,          228,        5,      2,             2), // 14
+        new(12,       21,          8,          1,      2,             1), // 1
+        new(12,       21,          0,          2,      2,             1), // 2
+        new(12,       21,          12,         2,      3,             1), // 3
+        new(13,       21,          24,         3,      3,             1), // 4
+        new(14,       22,          70,         3,      3,             1), // 5
+        new(15,       22,          88,         3,      3,             1), // 6
+        new(16,       22,          90,         4,      3,             2), // 7
+        new(17,       23,          120,        5,      2,             2), // 8
+        new(18,       23,          160,        5,      2,             2), // 9
+        new(19,       23,          125,        8,      2,             2), // 10
+        new(20,       23,          140,        8,      2,             2), // 11
+        new(21,       24,          140,        8,      2,             2), // 12
+        new(22,       24,          150,        8,      2,             2), // 13
+        new(22,       24,          165,        8,      2,             2), // 14
     ];
 
     /// <summary>The tuning row of level <paramref name="levelIndex"/> (zero-based; out of range clamps to the first or last).</summary>
