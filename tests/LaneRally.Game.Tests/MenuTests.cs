@@ -203,9 +203,9 @@ public sealed class MenuMainMenuTests : MenuFixture
 
         SaveData.Instance.Coins = 1234;
         Tap("GarageButton");
-        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("NextCarButton"); // the Mustang, sold for coins
         Tap("BuyCoinsButton");
-        Assert.Equal("934", TextOf("CoinsText"));
+        Assert.Equal((1234 - MainMenuScene.Offers[1].Price).ToString(), TextOf("CoinsText"));
     }
 
     [Fact]
@@ -742,8 +742,7 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(Component<Vekt_PlayerSelection>().Players[Mustang].Info, TextOf("InfoText"));
         Assert.False(ui.purchaseWithDiamondPanel.ActiveSelf);
 
-        Tap("NextCarButton");
-        Tap("NextCarButton");
+        for (int i = Mustang; i < Jeep; i++) Tap("NextCarButton");
         Assert.Equal(MainMenuScene.Offers[Jeep].Price.ToString(), ui.PurchaseButtonWithDiamonds.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
         Assert.True(ui.purchaseWithDiamondPanel.ActiveSelf);
         Assert.False(Shown("BuyCoinsButton"));
@@ -786,9 +785,9 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(5, SaveData.Instance.Diamonds);
         Assert.Contains("\"Diamonds\": 5", File.ReadAllText(SavePath));
 
-        Tap("NextCarButton"); // a coin car: the video button stays off
+        Tap("PrevCarButton"); // a coin car: the video button stays off
         Assert.False(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
-        Tap("NextCarButton"); // a crystal car again
+        Tap("NextCarButton"); // the crystal car again
         Assert.True(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
 
         Component<Vekt_MainMenu>().EnablePlayerSelection(false);
@@ -1130,9 +1129,9 @@ public sealed class MenuGuidanceTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("GarageButton");
         Assert.Equal("SELECT", Btn("SelectCarButton").Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
-        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("NextCarButton"); // the Mustang, sold for coins
         Tap("CarShowcase");
-        Assert.Equal("Locked: buy it for 300 coins with BUY", TextOf("NeedMoreText"));
+        Assert.Equal($"Locked: buy it for {MainMenuScene.Offers[1].Price} coins with BUY", TextOf("NeedMoreText"));
         Tap("BackButton");
         Frames(2);
 

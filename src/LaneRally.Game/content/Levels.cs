@@ -74,8 +74,8 @@ public static class Levels
     public static readonly LevelTuning[] Tuning =
     [
         //  segments  rival speed  head start  racers  booster every  fuel cans
-        new(12,       21,          8,          1,      2,             1), // 1
-        new(12,       21,          0,          2,      2,             1), // 2
+        new(10,       21,          8,          1,      2,             1), // 1
+        new(11,       21,          0,          2,      2,             1), // 2
         new(12,       21,          12,         2,      3,             1), // 3
         new(13,       21,          24,         3,      3,             1), // 4
         new(14,       22,          70,         3,      3,             1), // 5
@@ -87,7 +87,7 @@ public static class Levels
         new(20,       23,          140,        8,      2,             2), // 11
         new(21,       24,          140,        8,      2,             2), // 12
         new(22,       24,          150,        8,      2,             2), // 13
-        new(22,       24,          165,        8,      2,             2), // 14
+        new(23,       24,          165,        8,      2,             2), // 14
     ];
 
     /// <summary>The tuning row of level <paramref name="levelIndex"/> (zero-based; out of range clamps to the first or last).</summary>
