@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LaneRally.Engine;
 using LaneRally.Game;
-using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Vehicle;
 

@@ -18,6 +18,7 @@ public static class Economy
 
     public sealed record Row(int Level, double Time, int Coins, int Crystals, string Owned);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The session's data folder is the one the player's --data-dir names, which must start empty.")]
     public static int Run(RunOptions options, TextWriter output, TextWriter errors)
     {
         var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "lanerally-economy-" + Guid.NewGuid().ToString("N")[..8]);
@@ -56,7 +57,12 @@ public static class Economy
                 if (rows.Count == 14) break;
             }
         }
-        finally { session.Finish(); }
+        finally
+        {
+            session.Finish();
+            session.Game.Log.Close();
+            if (options.DataDir == null) { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
         output.Write(Table(rows));
         return rows.Count == 14 ? 0 : 1;
     }

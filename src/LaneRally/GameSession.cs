@@ -143,6 +143,7 @@ public sealed class GameSession
     /// Keeps every sound started this frame for the dump ("sounds"): the run time and the wall-clock time (UTC) of the
     /// frame, the clip, its pitch and its volume as heard (0 while the sound is switched off).
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The dump's sounds carry the wall-clock time so a recording of the window can be matched to them.")]
     void RecordSounds()
     {
         var audio = Game.Audio;
@@ -286,6 +287,7 @@ public sealed class GameSession
         ["sounds"] = _sounds.DeepClone(),
     };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The state dump goes where the player's --dump-state points.")]
     void WriteDump(string path)
     {
         var text = Snapshot().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -307,6 +309,7 @@ public sealed class GameSession
     }
 
     /// <summary>Reads and parses the script file of the options; errors name the line.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The script is the file the player's --script names.")]
     public static IReadOnlyList<ScriptCommand> LoadScript(RunOptions o)
     {
         if (o.ScriptFile == null) return Array.Empty<ScriptCommand>();

@@ -32,6 +32,7 @@ public static class Playtest
     }
 
     /// <summary>Plays every race of the options' table, <see cref="RunOptions.Jobs"/> at a time, in table order.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The playtest keeps its races' data folders and dumps in a temporary folder of its own.")]
     internal static PlaytestRun[] Races(RunOptions options)
     {
         var root = Path.Combine(Path.GetTempPath(), "lanerally-playtest-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -70,7 +71,7 @@ public static class Playtest
             Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Autopilot = true, AutopilotMode = strategy,
             StopOnResult = true, Seconds = RunLimit, DataDir = Path.Combine(dir, "data"), Car = car, Fps = fps,
         };
-        var err = new StringWriter();
+        using var err = new StringWriter();
         try
         {
             var session = new GameSession(options, Array.Empty<ScriptCommand>(), err, logToConsole: false);
@@ -91,6 +92,7 @@ public static class Playtest
     }
 
     /// <summary>One race as a headless process of this executable.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The playtest keeps its races' data folders and dumps in a temporary folder of its own.")]
     static PlaytestRun RunInProcessOfItsOwn(string root, int level, int seed, AutopilotMode strategy, int? car, float fps)
     {
         var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");

@@ -1,5 +1,3 @@
-using LaneRally.Engine;
-
 namespace LaneRally.Engine.Tests;
 
 public class AudioSourceTests

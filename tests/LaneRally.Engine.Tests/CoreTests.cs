@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using LaneRally.Engine;
 
 namespace LaneRally.Engine.Tests;
 
@@ -512,7 +511,7 @@ public class RandomAndRoundingTests
 
     /// <summary>One second of an ease written per 1/60 s, at each frame rate, against 60 steps of it.</summary>
     [Theory]
-    [InlineData(30)] [InlineData(60)] [InlineData(144)] [InlineData(240)]
+    [InlineData(30), InlineData(60), InlineData(144), InlineData(240)]
     public void An_ease_written_per_sixtieth_closes_the_same_gap_in_a_second_at_any_frame_rate(int fps)
     {
         foreach (float perStep in new[] { 0.005f, 0.05f, 0.1f, 0.3f })
@@ -567,7 +566,7 @@ public class RandomAndRoundingTests
     }
 
     [Theory]
-    [InlineData(2.5f, 2)] [InlineData(3.5f, 4)] [InlineData(-2.5f, -2)] [InlineData(2.51f, 3)] [InlineData(0.5f, 0)]
+    [InlineData(2.5f, 2), InlineData(3.5f, 4), InlineData(-2.5f, -2), InlineData(2.51f, 3), InlineData(0.5f, 0)]
     public void Rounding_sends_halves_to_the_even_neighbour(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));
 }
 

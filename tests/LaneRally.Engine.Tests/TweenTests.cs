@@ -1,5 +1,4 @@
 using System.Numerics;
-using LaneRally.Engine;
 
 namespace LaneRally.Engine.Tests;
 

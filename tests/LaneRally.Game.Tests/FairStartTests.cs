@@ -1,10 +1,8 @@
 using LaneRally.Engine;
-using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
-using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Pickups;
 using LaneRally.Game.Progression;

@@ -158,7 +158,7 @@ public sealed class LevelPartLaneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    [InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6), InlineData(7), InlineData(8)]
     public void Every_part_of_every_level_lies_in_a_lane(int seed)
     {
         var lanes = new[] { -2.12f, 0f, 2.12f };

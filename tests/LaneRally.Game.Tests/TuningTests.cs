@@ -1,7 +1,6 @@
 using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
 

@@ -18,7 +18,7 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 /// line to the system at once, so a killed process loses no line already logged.
 /// Writing the file never throws: after the first failure the file is given up and a warning is kept in memory.
 /// </summary>
-public sealed class GameLog
+public sealed class GameLog : IDisposable
 {
     public const int DefaultCapacity = 1000;
     /// <summary>Size at which a run's log file stops growing.</summary>
@@ -61,6 +61,9 @@ public sealed class GameLog
             _writer = null;
         }
     }
+
+    /// <summary>The same as <see cref="Close"/>: the log stays usable and a later line reopens the file.</summary>
+    public void Dispose() => Close();
 
     /// <summary>The log file, or null when there is none (or writing it failed).</summary>
     public string? FilePath { get { lock (_gate) return _file; } }
@@ -144,6 +147,7 @@ public sealed class GameLog
     }
 
     /// <summary>The run's first line moves the previous run's file aside and starts afresh; later openings append.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The log file is the host's chosen path and stays open for the run, which the data directory does not offer.")]
     void Open()
     {
         var dir = Path.GetDirectoryName(_file);

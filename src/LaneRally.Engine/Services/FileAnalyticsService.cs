@@ -26,6 +26,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
 
     /// <param name="utcNow">The clock of the time stamps (the system's UTC time unless given).</param>
     /// <param name="maxBytes">The size the file stays under (<see cref="MaxBytes"/> unless given).</param>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The default of the injectable clock of the time stamps.")]
     public FileAnalyticsService(DataDirectory files, GameLog log, Func<DateTime>? utcNow = null, long maxBytes = MaxBytes)
     {
         _files = files;
@@ -41,13 +42,12 @@ public sealed class FileAnalyticsService : IAnalyticsService
         var line = Line(sceneName, identifier, value);
         try
         {
-            Directory.CreateDirectory(_files.Root);
             if (!_checked)
             {
                 _checked = true;
                 bool damaged;
                 string why;
-                try { damaged = Damaged(FilePath, 2 * Math.Max(_maxBytes, MaxBytes), out why); }
+                try { damaged = Damaged(_files, 2 * Math.Max(_maxBytes, MaxBytes), out why); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     _files.SetAside(FileName, AsideMode.Hold, _log, $"Analytics file '{FilePath}' cannot be read ({e.Message}); events are dropped this run");
@@ -61,8 +61,7 @@ public sealed class FileAnalyticsService : IAnalyticsService
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length + bytes.Length >= _maxBytes) _files.Move(FileName, OlderFileName);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            fs.Write(bytes);
+            _files.Append(FileName, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -86,14 +85,14 @@ public sealed class FileAnalyticsService : IAnalyticsService
     }
 
     /// <summary>True when the file holds a line that is not a JSON object or ends in the middle of a line.</summary>
-    static bool Damaged(string path, long tooLarge, out string why)
+    static bool Damaged(DataDirectory files, long tooLarge, out string why)
     {
         why = "";
-        var info = new FileInfo(path);
+        var info = new FileInfo(files.PathOf(FileName));
         if (!info.Exists) return false;
         if (info.Length > tooLarge) { why = "it is far larger than the game ever writes it"; return true; }
-        var text = File.ReadAllText(path);
-        if (text.Length == 0) return false;
+        var text = files.ReadAllText(FileName);
+        if (string.IsNullOrEmpty(text)) return false;
         if (!text.EndsWith('\n')) { why = "its last line is cut short"; return true; }
         int n = 0;
         foreach (var line in text.Split('\n'))

@@ -144,6 +144,16 @@ public sealed class DataDirectory
         catch (InvalidOperationException) { return false; }
     }
 
+    /// <summary>Adds bytes to the end of a file, creating the directory and the file when there are none.</summary>
+    public void Append(string fileName, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(fileName);
+        RefuseHeld(fileName);
+        Directory.CreateDirectory(Root);
+        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        fs.Write(bytes);
+    }
+
     /// <summary>Deletes a file if it exists.</summary>
     public void Delete(string fileName)
     {

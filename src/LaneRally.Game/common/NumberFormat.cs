@@ -4,7 +4,8 @@ namespace LaneRally.Game.Common;
 
 /// <summary>
 /// How numbers read on screen: counts as plain decimal integers; the score and challenge targets in the Russian
-/// "N" format with no decimals, digits grouped in threes by a no-break space (U+00A0), whatever the ICU data says.
+/// "N" format with no decimals, digits grouped in threes by a no-break space (U+00A0). The game carries no culture
+/// data, so the format is built from the invariant one.
 /// </summary>
 public static class NumberFormat
 {
@@ -13,10 +14,8 @@ public static class NumberFormat
     /// <summary>The "ru-RU" number format with 0 decimal digits and a no-break space between digit groups.</summary>
     public static NumberFormatInfo CreateRuRu()
     {
-        NumberFormatInfo nfi;
-        try { nfi = (NumberFormatInfo)new CultureInfo("ru-RU").NumberFormat.Clone(); }
-        catch (CultureNotFoundException) { nfi = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone(); }
-        // Older ICU data writes U+00A0, newer U+202F; the display always uses the no-break space.
+        // Every field the "N" format reads is set here; the scores it writes are never NaN or infinite.
+        var nfi = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
         nfi.NumberGroupSeparator = GroupSeparator.ToString();
         nfi.NumberGroupSizes = [3];
         nfi.NumberDecimalSeparator = ",";

@@ -2,7 +2,7 @@ namespace LaneRally.Game;
 
 /// <summary>
 /// The game's records (the run record, the save record, the scene's one controller …) live in the engine's
-/// <see cref="Engine.Game.Context{T}"/> of each game, so a new game starts fresh and games on different threads
+/// <see cref="Engine.Game.Context{T}(Func{Engine.Game, T})"/> of each game, so a new game starts fresh and games on different threads
 /// never share them. Code with a component at hand reads its own game's; code without one reads the game running
 /// on this thread.
 /// </summary>

@@ -148,7 +148,7 @@ public static class Levels
 
     static GameObject BuildLevel(Engine.Game game, int levelIndex)
     {
-        var rng = new Random(7919 * (levelIndex + 1));
+        var rng = GameRandom.Unmixed(7919 * (levelIndex + 1));
         int n = SegmentCount(levelIndex);
         var root = new GameObject(game, "Level " + (levelIndex + 1));
 
@@ -212,7 +212,7 @@ public static class Levels
         return root;
     }
 
-    static GameObject BuildSegment(Engine.Game game, GameObject parent, int levelIndex, int k, Random rng, bool finish)
+    static GameObject BuildSegment(Engine.Game game, GameObject parent, int levelIndex, int k, GameRandom rng, bool finish)
     {
         var seg = new GameObject(game, finish ? "FinishSegment" : "Segment " + k, parent.Transform);
         seg.Transform.Position = SegmentStart(k);
@@ -239,12 +239,12 @@ public static class Levels
     }
 
     /// <summary>Coins, boosters and drift zones of a racing segment (the others come from the segment's own population).</summary>
-    static void PlaceLanePickups(Engine.Game game, GameObject seg, int levelIndex, int k, Random rng)
+    static void PlaceLanePickups(Engine.Game game, GameObject seg, int levelIndex, int k, GameRandom rng)
     {
         string[] lanes = { LaneNames.Left, LaneNames.Center, LaneNames.Right };
-        if (k % 2 == 1) CoinRow(game, seg, 0.1 + rng.NextDouble() * 0.3, lanes[rng.Next(3)], 8, 0.04);
+        if (k % 2 == 1) CoinRow(game, seg, 0.1 + rng.NextDouble() * 0.3, lanes[rng.Range(0, 3)], 8, 0.04);
         if (HasBooster(levelIndex, k)) game.Instantiate(Pickups.Booster, seg.Transform, false);
-        if (k % 4 == 3) Pickups.PlaceDriftZone(game, seg.Transform, 0.55, left: rng.Next(2) == 0);
+        if (k % 4 == 3) Pickups.PlaceDriftZone(game, seg.Transform, 0.55, left: rng.Range(0, 2) == 0);
     }
 
     /// <summary>A row of coins laid at build time: lineup copies (no lines of their own) standing on the segment's path.</summary>
@@ -430,7 +430,7 @@ public static class Levels
         int racers = RacerCount(levelIndex);
         for (int i = 0; i < racers; i++)
         {
-            var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1));
+            var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1), gridIndex: i);
             var sample = road.EvaluateSample(road.PercentAtLength(GridPlace(levelIndex, i)));
             float lane = i % 2 == 0 ? RoadSegment.LeftLane : RoadSegment.RightLane;
             racer.Transform.SetPositionAndRotation(sample.Position + sample.Right * lane, sample.Rotation);
@@ -443,7 +443,7 @@ public static class Levels
     /// One rival: the carrier with its follower and <see cref="CitizenCar"/> (the body is built from the catalogue when the
     /// car is created) and its crowding detector, a trigger just ahead of the car across the road.
     /// </summary>
-    public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true)
+    public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true, int gridIndex = 0)
     {
         var racer = new GameObject(game, name, road);
         racer.AddComponent<PathFollower>(f => f.FollowSpeed = 0f);
@@ -453,6 +453,7 @@ public static class Levels
         racer.AddComponent<CitizenCar>(c =>
         {
             c.keepPlacedPosition = keepPlacedPosition;
+            c.gridIndex = gridIndex;
             c.threeInRowDetector = detector;
             c.layerMask = CitizenCar.CarLayerMask;
         });
@@ -472,7 +473,7 @@ public static class Levels
 
     // ------------------------------------------------------------------ scenery
 
-    static void BuildScenery(Engine.Game game, GameObject seg, Vector3 at, Random rng)
+    static void BuildScenery(Engine.Game game, GameObject seg, Vector3 at, GameRandom rng)
     {
         for (int side = -1; side <= 1; side += 2)
         {
@@ -481,7 +482,7 @@ public static class Levels
             {
                 float x = side * (7.5f + (float)rng.NextDouble() * 9f);
                 var p = at + new Vector3(x, 0f, z);
-                int kind = rng.Next(10);
+                int kind = rng.Range(0, 10);
                 if (kind < 6) Tree(game, seg, p - seg.Transform.Position, 0.8f + (float)rng.NextDouble() * 0.6f);
                 else if (kind < 8) Rock(game, seg, p - seg.Transform.Position, rng);
                 else Building(game, seg, at + new Vector3(side * (14f + (float)rng.NextDouble() * 6f), 0f, z) - seg.Transform.Position, rng);
@@ -499,19 +500,19 @@ public static class Levels
         Prim(game, tree, "Crown", MeshShape.Cone, new Vector3(0f, 3.2f, 0f), new Vector3(2.2f, 3.2f, 2.2f), Leaves);
     }
 
-    static void Rock(Engine.Game game, GameObject parent, Vector3 local, Random rng)
+    static void Rock(Engine.Game game, GameObject parent, Vector3 local, GameRandom rng)
     {
         float s = 0.8f + (float)rng.NextDouble() * 1.4f;
         var rock = Prim(game, parent, "Rock", MeshShape.Sphere, local + new Vector3(0f, s * 0.3f, 0f), new Vector3(s * 1.3f, s * 0.8f, s), Stone);
         rock.Transform.LocalRotation = Rotations.Euler(0f, (float)rng.NextDouble() * 180f, 0f);
     }
 
-    static void Building(Engine.Game game, GameObject parent, Vector3 local, Random rng)
+    static void Building(Engine.Game game, GameObject parent, Vector3 local, GameRandom rng)
     {
         float w = 4f + (float)rng.NextDouble() * 3f, d = 4f + (float)rng.NextDouble() * 3f, h = 3f + (float)rng.NextDouble() * 5f;
         var house = new GameObject(game, "Building", parent.Transform);
         house.Transform.LocalPosition = local;
-        Prim(game, house, "Walls", MeshShape.Box, new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), Walls[rng.Next(Walls.Length)]);
+        Prim(game, house, "Walls", MeshShape.Box, new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), Walls[rng.Range(0, Walls.Length)]);
         Prim(game, house, "Roof", MeshShape.Wedge, new Vector3(0f, h + 0.6f, 0f), new Vector3(w + 0.4f, 1.2f, d + 0.4f), Roof);
         Prim(game, house, "Door", MeshShape.Box, new Vector3(0f, 0.9f, -d * 0.5f - 0.02f), new Vector3(0.9f, 1.8f, 0.05f), Trunk);
     }

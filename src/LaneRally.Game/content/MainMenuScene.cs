@@ -4,7 +4,6 @@ using LaneRally.Game.Common;
 using LaneRally.Game.Display;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
-using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Content;
 

@@ -147,5 +147,3 @@ internal static class MenuUi
         return f.AddComponent<Image>(i => { i.Color = fill; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
     }
 }
-
-/// <summary>Names of the pictures the host draws for the menus.</summary>

@@ -1,5 +1,4 @@
 using LaneRally.Engine;
-using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Display;
 

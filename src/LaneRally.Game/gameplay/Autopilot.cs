@@ -133,7 +133,7 @@ public sealed class Autopilot : IAutopilot
         var start = ui.FindButton(ObjectNames.PlayButton);
         if (start == null || !start.IsInteractable || ui.CoverOf(start) != null) { _startShownAt = -1f; return; }
         float now = _game.Time.UnscaledTime;
-        if (_startDelay < 0f) _startDelay = 0.3f + 2.7f * (float)new Random(unchecked(_game.Options.Seed * 7349 + 17)).NextDouble();
+        if (_startDelay < 0f) _startDelay = new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
         if (_startShownAt < 0f) _startShownAt = now;
         if (now - _startShownAt < _startDelay) return;
         var at = UiSystem.ScreenCentreOf(start);
@@ -206,7 +206,8 @@ public sealed class Autopilot : IAutopilot
             var c = UiSystem.ScreenCentreOf(b);
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
-            _cooldown = 30;
+            // back in the race at once after RESUME, as a player would be; other panels may animate away
+            _cooldown = name == ObjectNames.ResumeButton ? 1 : 30;
             return true;
         }
         return false;

@@ -100,7 +100,7 @@ public static class Vekt_SaveLoad
     public static void LoadProgress(Engine.Game game)
     {
         var path = GetSavePath(game);
-        if (!File.Exists(path))
+        if (!game.Files.Exists(FileName))
         {
             game.Log.Info(NewGameLine + path);
             SaveProgress(game);

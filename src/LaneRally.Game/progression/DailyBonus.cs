@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
-using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Persistence;
 
@@ -47,6 +46,7 @@ public class DailyBonus : Component
     /// <summary>Decides from the stored day and date whether the panel opens today and which day it is.</summary>
     public bool manageCycle = true;
     /// <summary>The local date; replaceable for a fixed calendar.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The default of the injectable calendar clock.")]
     public Func<DateTime> clock = () => DateTime.Now;
 
     static readonly DateTime Epoch = new(2000, 1, 1);

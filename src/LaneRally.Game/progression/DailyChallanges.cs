@@ -63,6 +63,7 @@ public class DailyChallanges : Component
     /// <summary>Seconds between two updates of the point counters while a run goes on.</summary>
     public float feedInterval = 10f;
     /// <summary>The local date, as the daily bonus reads it; replaceable for a fixed calendar.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The default of the injectable calendar clock.")]
     public Func<DateTime> clock = () => DateTime.Now;
 
     NumberFormatInfo nfi = null!;

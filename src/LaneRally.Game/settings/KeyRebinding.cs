@@ -105,9 +105,12 @@ public static class KeyRebinding
 
     static Key? Pair(Key k) => k switch
     {
-        Key.LeftShift => Key.RightShift, Key.RightShift => Key.LeftShift,
-        Key.LeftControl => Key.RightControl, Key.RightControl => Key.LeftControl,
-        Key.LeftAlt => Key.RightAlt, Key.RightAlt => Key.LeftAlt,
+        Key.LeftShift => Key.RightShift,
+        Key.RightShift => Key.LeftShift,
+        Key.LeftControl => Key.RightControl,
+        Key.RightControl => Key.LeftControl,
+        Key.LeftAlt => Key.RightAlt,
+        Key.RightAlt => Key.LeftAlt,
         _ => null,
     };
 

@@ -161,6 +161,7 @@ internal sealed class WindowRun
         return _session.Stalled ? HeadlessHost.StalledExitCode : 0;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The screenshot goes where the player's --screenshot points.")]
     bool SaveScreenshot(string path)
     {
         string full;

@@ -6,8 +6,6 @@ using Raylib_cs;
 
 namespace LaneRally.Desktop;
 
-using Game = LaneRally.Engine.Game;
-
 /// <summary>Opening and closing the native window and the audio device.</summary>
 internal static unsafe class DesktopWindow
 {

@@ -86,6 +86,7 @@ internal static unsafe class MouseButtonHook
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process (from /proc/self/maps).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reads the process's own memory map, not game data.")]
     static string? MappedFileOf(IntPtr address)
     {
         ulong at = (ulong)(long)address;
@@ -110,6 +111,7 @@ internal static class ElfSymbols
     const int SymTab = 2, DynSym = 11, FuncType = 2;
 
     /// <summary>Values of the wanted function symbols found in the library's symbol tables; null when it is no such library.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Reads a loaded native library, not game data.")]
     public static Dictionary<string, ulong>? Read(string path, params string[] wanted)
     {
         var b = File.ReadAllBytes(path);

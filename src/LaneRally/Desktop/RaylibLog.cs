@@ -5,8 +5,6 @@ using Raylib_cs;
 
 namespace LaneRally.Desktop;
 
-using Game = LaneRally.Engine.Game;
-
 /// <summary>
 /// Routes Raylib's own log lines (warnings and worse) into the game's log. Having a callback installed also keeps Raylib
 /// from ending the process on a fatal line, so a failure to open the window reaches us as a message.

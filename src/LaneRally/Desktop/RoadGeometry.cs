@@ -3,8 +3,6 @@ using LaneRally.Engine;
 
 namespace LaneRally.Desktop;
 
-using Game = LaneRally.Engine.Game;
-
 /// <summary>Triangles with a flat colour each, in engine (left-handed) world coordinates; outward side given by cross(b − a, c − a).</summary>
 internal sealed class TriangleSoup
 {

@@ -3,8 +3,6 @@ using LaneRally.Game.Common;
 
 namespace LaneRally.Desktop;
 
-using Game = LaneRally.Engine.Game;
-
 /// <summary>A small RGBA picture drawn from anti-aliased shapes (coordinates 0…1 from the top-left).</summary>
 internal sealed class SpriteCanvas
 {
