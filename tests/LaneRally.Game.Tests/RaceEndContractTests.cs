@@ -155,11 +155,11 @@ public sealed class LastRivalContractTests : RoadFixture
 /// <summary>A garage message goes with the garage: closed and opened again, the garage says nothing.</summary>
 public sealed class GarageMessageContractTests : MenuFixture
 {
-    const int Mustang = 1, HotRod = 3; // sold for coins, for crystals
+    const int Mustang = 1, HotRod = 3, Jeep = 5; // sold for coins (the first two), for crystals
 
     [Theory]
     [InlineData(Mustang, "BuyCoinsButton", "SelectCarButton")] // SELECT on the owned car: the panel closes in the menu
-    [InlineData(HotRod, "BuyCrystalsButton", "SelectCarButton")]
+    [InlineData(Jeep, "BuyCrystalsButton", "SelectCarButton")]
     [InlineData(Mustang, "CarShowcase", "SelectCarButton")]    // the locked car's hint
     [InlineData(HotRod, "CarShowcase", "BackButton")]          // BACK: the menu comes again
     public void A_message_is_gone_when_the_garage_opens_again(int car, string tap, string close)
