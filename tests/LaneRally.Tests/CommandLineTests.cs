@@ -17,6 +17,8 @@ public class CommandLineTests
     [InlineData(new[] { "--dump-state", "/" }, "is a folder")]
     [InlineData(new[] { "--bench-boxes", "4294967295" }, "whole number")]
     [InlineData(new[] { "--bench-boxes", "0" }, "between 1 and 100000")]
+    [InlineData(new[] { "--bench-frames", "5" }, "between 10 and 10000")]
+    [InlineData(new[] { "--headless", "--bench", "replay" }, "cannot be used with --headless")]
     public void Bad_options_are_refused_with_a_clear_message(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -36,6 +38,8 @@ public class CommandLineTests
         Assert.True(o.Autopilot);
         // "--bench level" takes its word; a plain "--bench" leaves the next option alone
         Assert.True(CommandLine.Parse(new[] { "--bench", "level" }).BenchLevel);
+        var replay = CommandLine.Parse(new[] { "--bench", "replay", "--bench-frames", "20" });
+        Assert.True(replay.BenchReplay && !replay.BenchLevel && replay.BenchFrames == 20);
         var plain = CommandLine.Parse(new[] { "--bench", "--seed", "4" });
         Assert.True(plain.Bench && !plain.BenchLevel && plain.Seed == 4);
     }
@@ -108,8 +112,7 @@ public class HeadlessRunTests : IDisposable
         var dir = Path.Combine(_dir, name);
         var dump = Path.Combine(dir, "dump.json");
         var options = CommandLine.Parse([.. "--headless --scene GamePlay --level 3 --autopilot --seconds 20".Split(' '), "--data-dir", dir, "--dump-state", dump, .. extra]);
-        var session = new GameSession(options, [], TextWriter.Null);
-        session.Start();
+        var session = Sessions.Begin(options, err: TextWriter.Null);
         string road = "";
         while (!session.StopRequested)
         {
@@ -161,11 +164,9 @@ public class HeadlessRunTests : IDisposable
     public void Script_tap_presses_the_named_button_and_quit_ends_the_run()
     {
         var options = new RunOptions { Headless = true, Scene = "Placeholder", DataDir = _dir };
-        var script = ScriptParser.Parse("at 0.5 tap PlayButton\nat 0.7 tap NoSuchButton\nat 1 quit\n");
         var err = new StringWriter();
-        var session = new GameSession(options, script, err);
-        session.Start();
-        while (!session.StopRequested) session.Step(1 / 60f);
+        var session = Sessions.Begin(options, "at 0.5 tap PlayButton\nat 0.7 tap NoSuchButton\nat 1 quit\n", err);
+        session.RunToStop();
         var counter = session.Game.FindObjectOfType<LaneRally.Game.Content.PlaceholderScene.ClickCounter>()!;
         Assert.Equal(1, counter.Clicks);
         Assert.Contains("no active button named 'NoSuchButton'", err.ToString());
