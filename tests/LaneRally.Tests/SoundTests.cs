@@ -265,7 +265,8 @@ public class SoundTests : IDisposable
 
         // Music, engine and drift loops play all through the race: no 20-ms stretch falls to the noise floor.
         var samples = Samples(r.Raw);
-        int from = (int)((InRecording(r, go) + 0.5) * Rate), to = Math.Min(samples.Length, (int)((InRecording(r, coins[^1]) + 0.2) * Rate));
+        // the recording's last half second holds the quit, where the window closes its sound device
+        int from = (int)((InRecording(r, go) + 0.5) * Rate), to = Math.Min(samples.Length - Rate / 2, (int)((InRecording(r, coins[^1]) + 0.2) * Rate));
         int window = Rate / 50;
         double quietest = double.MaxValue;
         for (int i = from; i + window <= to; i += window)

@@ -171,10 +171,7 @@ public static class GamePlayHud
         score.GameObject.SetActive(false);
         cs.scoreText = score;
 
-        var mult = Label("Multiplier", h, new Vector2(735, 1868), new Vector2(190, 70), "x2", 44, Gold);
-        mult.BestFit = true;
-        mult.MinFontSize = 30;
-        mult.MaxFontSize = 44;
+        var mult = Label("Multiplier", h, new Vector2(735, 1868), new Vector2(190, 70), "x2", 40, Gold);
         mult.GameObject.SetActive(false);
         cs.multiplierText = mult;
 
@@ -306,15 +303,12 @@ public static class GamePlayHud
     {
         var root = Node(FirstRaceHintsName, parent, NoticeCentre, NoticeSize);
         var card = Panel("Card", root.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
-        var line = Label("Line", card.Transform, new Vector2(530, 84), new Vector2(1020, 68), "", 34, Cream);
-        line.BestFit = true;
-        line.MinFontSize = 24;
-        line.MaxFontSize = 34;
+        var line = Label("Line", card.Transform, new Vector2(530, 82), new Vector2(1020, 80), "", 32, Cream);
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
             h.line = line;
-            h.counter = Label("Counter", card.Transform, new Vector2(530, 28), new Vector2(300, 40), "", 30, Gold);
+            h.counter = Label("Counter", card.Transform, new Vector2(530, 22), new Vector2(300, 36), "", 28, Gold);
         });
         root.SetActive(false);
         return hints;
