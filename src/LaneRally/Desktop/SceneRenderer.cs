@@ -108,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<(int, int), Patch> _patches = new();
     readonly List<Tracked> _loose = new();
     readonly List<(float depth, Tracked item)> _seeThrough = new();
-    readonly MeshBatch _moving = new(), _fading = new(), _translucent = new();
+    readonly MeshBatch _moving = new(), _fading = new(), _subject = new(), _translucent = new();
     int _frame, _roadSignature, _targetWidth, _targetHeight;
     Letterbox _into;
 
@@ -516,8 +516,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // The moving ones (and still ones not yet merged) gathered into one buffer; see-through ones after, far to near.
+        // What the camera keeps in view is never thinned out, and is drawn after what is, which leaves no depth behind:
+        // a rival fading at the lens never covers the player's car with its dither.
         _moving.Clear();
         _fading.Clear();
+        _subject.Clear();
         _seeThrough.Clear();
         var forward = ct.Forward;
         foreach (var t in _tracked.Values)
@@ -525,22 +528,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (t.InMesh || t.Color.A <= 0f) continue;
             if (!view3.MaySee(t.Centre, t.Radius) || view3.TouchesLens(t.World, t.Centre, t.Radius)) continue;
             if (t.Color.A < 0.999f) { _seeThrough.Add((Vector3.Dot(t.Centre - ct.Position, forward), t)); continue; }
-            float fade = focus != null ? FocusFade(ct.Position, focus.Position, t.Centre, t.Radius) : 1f;
-            if (fade <= 0f) continue;
-            if (fade < 1f) AddTo(_fading, t, fade);
-            else AddTo(_moving, t);
+            switch (PassOf(t.Renderer.Transform, focus, ct.Position, t.Centre, t.Radius, out float fade))
+            {
+                case DrawPass.Hidden: continue;
+                case DrawPass.Subject: AddTo(_subject, t); break;
+                case DrawPass.Fading: AddTo(_fading, t, fade); break;
+                default: AddTo(_moving, t); break;
+            }
             drawn++;
         }
         _moving.Upload(dynamic: true);
         _fading.Upload(dynamic: true);
+        _subject.Upload(dynamic: true);
 
         if (DrawBatch(_moving)) DrawCalls++;
         if (_fading.Uploaded > 0)
         {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
             _material.Shader = _fadeShader;
             if (DrawBatch(_fading, fade: true)) DrawCalls++;
             _material.Shader = _shader;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
+        if (DrawBatch(_subject)) DrawCalls++;
         if (_seeThrough.Count > 0)
         {
             _seeThrough.Sort(static (a, b) => b.depth.CompareTo(a.depth));
@@ -578,11 +590,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>What the camera follows (its director's target, else the object it rides on), or null.</summary>
+    /// <summary>What the camera keeps in view (its director's subject, else the object it rides on), or null.</summary>
     static Transform? FocusOf(Camera cam)
     {
         var director = cam.GameObject.GetComponent<CameraDirector>();
-        if (director is { Enabled: true, Follow: { } follow } && !follow.GameObject.IsDestroyed) return follow;
+        if (director is { Enabled: true, Subject: { } subject }) return subject;
         return cam.Transform.Parent;
     }
 
@@ -620,6 +632,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locs[4], fogColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, locs[5], fogParams, ShaderUniformDataType.Vec3);
         }
+    }
+
+    /// <summary>Where a moving object is drawn: whole, thinned out by the dither, not at all, or with what the camera keeps in view.</summary>
+    public enum DrawPass { Solid, Fading, Hidden, Subject }
+
+    /// <summary>
+    /// The pass of a moving object's <paramref name="part"/> (a sphere at <paramref name="centre"/>) seen from
+    /// <paramref name="eye"/> with the camera keeping <paramref name="subject"/> in view: the subject's own parts are
+    /// never thinned out, whatever stands where; anything else covering it fades by <see cref="FocusFade"/>.
+    /// </summary>
+    public static DrawPass PassOf(Transform part, Transform? subject, Vector3 eye, Vector3 centre, float radius, out float fade)
+    {
+        fade = 1f;
+        if (subject == null) return DrawPass.Solid;
+        if (part.IsChildOf(subject)) return DrawPass.Subject;
+        fade = FocusFade(eye, subject.Position, centre, radius);
+        return fade <= 0f ? DrawPass.Hidden : fade < 1f ? DrawPass.Fading : DrawPass.Solid;
     }
 
     /// <summary>
@@ -815,6 +844,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _patches.Clear();
         _moving.Dispose();
         _fading.Dispose();
+        _subject.Dispose();
         _translucent.Dispose();
         foreach (var m in _shapes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
