@@ -112,6 +112,65 @@ public sealed class RaceScreensTests : IDisposable
     public void The_lost_reason_reads(bool wrecked, float? lead, string reason)
         => Assert.Equal(reason, RaceWords.LostReason(wrecked, lead).Reason);
 
+    [Fact]
+    public void The_banner_says_at_once_when_a_rival_and_then_the_car_cross_the_line()
+    {
+        Start();
+        Racing();
+        Assert.Null(Screens.BannerShown);
+        _f.Gm.RivalFinished();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(CanvasScript.RivalFirstBanner, Screens.BannerShown);
+        Assert.False(_f.Game.AllObjects().Single(o => o.Name == GamePlayHud.RaceBarsName).ActiveSelf); // the banner takes the bars' place
+        Car.isCompleted = true;
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal((CanvasScript.FinishBanner, CanvasScript.LostDetail), (Screens.BannerShown, Screens.raceBannerDetail!.Value));
+        for (float t = 0f; t < CanvasScript.BannerSeconds + 0.1f; t += GameplayFixture.Dt) _f.Game.Step(GameplayFixture.Dt);
+        Assert.Null(Screens.BannerShown);
+        Assert.True(_f.Game.AllObjects().Single(o => o.Name == GamePlayHud.RaceBarsName).ActiveSelf);
+    }
+
+    // A heart lost shakes the camera, flashes the screen's edge and thuds; kept still, the camera does not move and
+    // the flash is fainter. Hearts and the rules are those of any hit.
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0.4f)]
+    public void A_hit_is_felt(bool shake, float flash)
+    {
+        Start();
+        Racing();
+        var feel = HitFeel.Of(_f.Game);
+        (feel.Shake, feel.FlashStrength) = (shake, flash);
+        Car.mainCamera ??= new GameObject(_f.Game, "Main Camera", Car.Transform).AddComponent<Camera>();
+        var cam = Car.mainCamera.Transform;
+        _f.Gm.hitSound!.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.Hit, 0.45f);
+        var rest = cam.LocalPosition;
+        Car.ReduceHealth(Car.Transform.Position);
+        _f.Game.Step(GameplayFixture.Dt);
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(2, Car.PlayerHealth);
+        Assert.True(_f.Gm.hitSound!.IsPlaying);
+        Assert.Equal(shake, cam.LocalPosition != rest);
+        var band = Screens.hitFlash!.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        Assert.True(Screens.hitFlash.ActiveSelf);
+        Assert.InRange(band.Color.A, CanvasScript.HitFlashPeak * flash * 0.5f, CanvasScript.HitFlashPeak * flash + 1e-3f);
+        for (float t = 0f; t < 1f; t += GameplayFixture.Dt) _f.Game.Step(GameplayFixture.Dt);
+        Assert.False(Screens.hitFlash.ActiveSelf);
+        Assert.Equal(rest, cam.LocalPosition);
+    }
+
+    // The first tip that fits wins: a blade in stock, then no booster taken, then half a tank left, then a car that
+    // barely outpaces the rivals while a faster one exists; with nothing else to say, more boosters.
+    [Theory]
+    [InlineData(3, 0.1f, 1, 27f, 23f, RaceWords.DozerTip)]          // a blade left in stock, whatever else
+    [InlineData(0, 0.9f, 0, 27f, 23f, RaceWords.BoosterTip)]        // no booster taken
+    [InlineData(2, 0.5f, 0, 27f, 23f, RaceWords.FuelTip)]           // half the tank never drifted on
+    [InlineData(2, 0.49f, 0, 27f, 23f, RaceWords.FasterCarTip)]     // used it all: the car is too slow for these rivals
+    [InlineData(2, 0.1f, 0, 30f, 23f, RaceWords.MoreBoostersTip)]   // the car has the pace
+    [InlineData(2, 0.1f, 0, 35f, 31f, RaceWords.MoreBoostersTip)]   // already the fastest car: no faster one to try
+    public void The_lost_screen_tip_fits_the_loss(int boosters, float fuelLeft, int dozers, float carSpeed, float rivalSpeed, string tip)
+        => Assert.Equal(tip, RaceWords.LostTip(new RaceWords.LossFacts(boosters, fuelLeft, dozers, carSpeed, rivalSpeed, 35f)));
+
     // ------------------------------------------------------------------ what the stars are for
 
     [Theory]

@@ -200,7 +200,8 @@ public sealed class RaceStartTests : IDisposable
             Step();
         }
         Assert.True(car.Racing, "the countdown ends");
-        Step(); // the first physics step of the race
+        // the first physics step of the race: at 50 steps a second, a 60 Hz frame may hold none
+        for (double fixedAt = _game.Time.FixedTimeAsDouble; _game.Time.FixedTimeAsDouble == fixedAt;) Step();
         var expected = new Takings(before.Coins, before.Diamonds + 1, Math.Min(before.DriftFuel + gm.driftFuelAddition, car.maxDriftFuel), true, before.Parts + 1);
         Assert.Equal(expected, Now());
         HoldStill(expected, 1f, "collected once");

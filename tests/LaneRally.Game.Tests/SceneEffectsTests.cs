@@ -598,7 +598,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
     }
 
     [Fact]
-    public void A_notch_pushes_the_hud_top_bar_down_by_its_inset_and_leaves_the_start_button_where_it_was()
+    public void A_notch_pushes_the_hud_strip_down_by_its_inset_and_leaves_the_bottom_edge_where_it_was()
     {
         Open(GamePlayScene.Name, s => s.InternetReachable = false);
         StoredKeys.FirstRaceHintsDone.Write(_game, true);
@@ -606,6 +606,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         var hearts = RectOf("healthHearts");
         var sound = RectOf("SoundButton");
         var hint = RectOf(GamePlayHud.ControlsHintName);
+        var rear = RectOf(GamePlayHud.RearWarningName);
 
         Open(GamePlayScene.Name, s => { s.InternetReachable = false; s.SafeArea = new Rect(0, 0, 1080, 1920 - 110); });
         StoredKeys.FirstRaceHintsDone.Write(_game, true);
@@ -614,7 +615,8 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         Assert.Equal(hearts.YMax - 110f, RectOf("healthHearts").YMax, 2);
         Assert.Equal(sound.Y - 110f, RectOf("SoundButton").Y, 2);
         Assert.True(RectOf("TopBar").YMax <= 1920f - 110f + 0.01f);
-        Assert.Equal(hint.Y, RectOf(GamePlayHud.ControlsHintName).Y, 2);
+        Assert.Equal(hint.Y - 110f, RectOf(GamePlayHud.ControlsHintName).Y, 2); // the hints speak in the strip
+        Assert.Equal(rear.Y, RectOf(GamePlayHud.RearWarningName).Y, 2);
         Assert.False(_game.AllObjects().Single(o => o.Name == "AdSpace").ActiveSelf); // no banner without a network
     }
 

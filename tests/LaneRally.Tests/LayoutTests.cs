@@ -20,6 +20,8 @@ public sealed class LayoutTests : IDisposable
         ("DailyChallangesPanel", "Experience"),
         ("DailyChallangesPanel", "UpgradesButton"),
         ("RewardText", "BulldozerControl"),               // the level-up reward flies across the screen into the balance
+        ("RewardText", "Hud"),                            // along the HUD strip
+        ("RewardText", "Experience"),
     ];
 
     /// <summary>The balances stay in view on the result screens, where the reward counts up into them.</summary>

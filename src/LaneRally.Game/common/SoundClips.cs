@@ -4,7 +4,7 @@ namespace LaneRally.Game.Common;
 public static class SoundClips
 {
     public const string Engine = "engine", Drift = "drift", Coin = "coin", Crystal = "crystal";
-    public const string PartCollect = "partCollect", PartPlaced = "partPlaced", Explosion = "explosion";
+    public const string PartCollect = "partCollect", PartPlaced = "partPlaced", Explosion = "explosion", Hit = "hit";
     public const string Countdown = "countdown", Go = "go", Click = "click";
     public const string MenuMusic = "menuMusic", RoadMusic = "roadMusic";
 }

@@ -96,8 +96,12 @@ public static class GamePlayHud
 
         // ---- the controls, shown from the start of the run until they switch themselves off; on the first race of a
         // save the hint sequence takes their place
-        var hint = BuildControlsHint(bottom);
-        var firstRace = BuildFirstRaceHints(bottom);
+        // they speak in the strip's notice slot, clear of the road
+        var top = hud.Transform.Find("HudTop")!;
+        var hint = BuildControlsHint(top);
+        var firstRace = BuildFirstRaceHints(top);
+        cs.notices.Add(hint);
+        cs.notices.Add(firstRace.card!);
         playButton.OnClick.AddPersistentListener(() => { if (!firstRace.Begin()) hint.SetActive(true); });
 
         // ---- a rival closing from behind: a marker at the bottom edge in its lane
@@ -142,37 +146,47 @@ public static class GamePlayHud
 
     // ------------------------------------------------------------------ heads-up display
 
+    /// <summary>Share of the screen height the race HUD keeps to, from the top: the road, its horizon and the car stay clear below.</summary>
+    public const float StripShare = 0.16f;
+
+    /// <summary>The strip's lower edge on the reference canvas (origin bottom-left).</summary>
+    public const float StripBottom = 1920f * (1f - StripShare);
+
+    /// <summary>Centre and size of the strip's notice slot: the race bars' rows, which a notice takes over while it shows.</summary>
+    internal static readonly Vector2 NoticeCentre = new(540, 1691), NoticeSize = new(1060, 130);
+
     static GameObject BuildHud(GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
     {
-        // the HUD keeps to the safe area; the bars hang from its top edge, below a notch
+        // the HUD keeps to the safe area; the strip hangs from its top edge, below a notch
         var hud = SafeAreaLayout.Panel("Hud", t);
         var h = SafeAreaLayout.TopEdge("HudTop", hud.Transform).Transform;
-        // ends above the race bars so their labels sit on one background
-        Panel("TopBar", h, new Vector2(540, 1810), new Vector2(1080, 220), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
+        Panel("TopBar", h, new Vector2(540, (1920 + StripBottom + 4) / 2), new Vector2(1080, 1920 - StripBottom - 4), new Color(0.05f, 0.06f, 0.1f, 0.45f), outline: false);
 
-        // hearts
-        var hearts = Node("healthHearts", h, new Vector2(170, 1858), new Vector2(300, 90));
-        for (int i = 0; i < 3; i++) Icon("Heart" + i, hearts.Transform, new Vector2(45 + i * 100, 45), new Vector2(86, 86), Sprites.Heart);
+        // first row: hearts, score with the multiplier beside it, sound and pause
+        var hearts = Node("healthHearts", h, new Vector2(140, 1868), new Vector2(240, 80));
+        for (int i = 0; i < 3; i++) Icon("Heart" + i, hearts.Transform, new Vector2(40 + i * 80, 40), new Vector2(72, 72), Sprites.Heart);
         w.HealthHearts = hearts;
 
-        // score
-        var score = Label("ScoreText", h, new Vector2(540, 1858), new Vector2(480, 110), "0", 88, Cream);
+        var score = Label("ScoreText", h, new Vector2(460, 1868), new Vector2(360, 96), "0", 76, Cream);
         score.GameObject.SetActive(false);
         cs.scoreText = score;
 
-        // sound and pause
-        var soundButton = ButtonWidget("SoundButton", h, new Vector2(860, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.SoundSwitch(), sprite: Sprites.Button);
-        cs.sound = Icon("Icon", soundButton.Transform, new Vector2(58, 58), new Vector2(76, 76), Sprites.SoundOn);
-        var pause = ButtonWidget("PauseButton", h, new Vector2(995, 1858), new Vector2(116, 116), Slate, null, 0, () => cs.PauseSwitch(), sprite: Sprites.Button);
-        Icon("Icon", pause.Transform, new Vector2(58, 58), new Vector2(72, 72), Sprites.Pause);
+        var mult = Label("Multiplier", h, new Vector2(735, 1868), new Vector2(190, 70), "x2", 40, Gold);
+        mult.GameObject.SetActive(false);
+        cs.multiplierText = mult;
+
+        var soundButton = ButtonWidget("SoundButton", h, new Vector2(880, 1868), new Vector2(96, 96), Slate, null, 0, () => cs.SoundSwitch(), sprite: Sprites.Button);
+        cs.sound = Icon("Icon", soundButton.Transform, new Vector2(48, 48), new Vector2(64, 64), Sprites.SoundOn);
+        var pause = ButtonWidget("PauseButton", h, new Vector2(990, 1868), new Vector2(96, 96), Slate, null, 0, () => cs.PauseSwitch(), sprite: Sprites.Button);
+        Icon("Icon", pause.Transform, new Vector2(48, 48), new Vector2(60, 60), Sprites.Pause);
         pause.GameObject.SetActive(false);
         cs.pauseButton = pause;
 
-        // balances
-        var coinIcon = Icon("CoinIcon", h, new Vector2(58, 1748), new Vector2(68, 68), Sprites.Coin);
-        cs.coinAmountText = BalanceLabel.On(Label("CoinAmount", h, new Vector2(200, 1748), new Vector2(200, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Coins);
-        Icon("CrystalIcon", h, new Vector2(858, 1748), new Vector2(68, 68), Sprites.Crystal);
-        cs.crystalAmountText = BalanceLabel.On(Label("CrystalAmount", h, new Vector2(990, 1748), new Vector2(180, 70), "0", 52, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
+        // second row: the balances with the level being played between them
+        var coinIcon = Icon("CoinIcon", h, new Vector2(45, 1788), new Vector2(54, 54), Sprites.Coin);
+        cs.coinAmountText = BalanceLabel.On(Label("CoinAmount", h, new Vector2(175, 1788), new Vector2(200, 56), "0", 42, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Coins);
+        Icon("CrystalIcon", h, new Vector2(868, 1788), new Vector2(54, 54), Sprites.Crystal);
+        cs.crystalAmountText = BalanceLabel.On(Label("CrystalAmount", h, new Vector2(990, 1788), new Vector2(170, 56), "0", 42, Cream, TextAnchor.MiddleLeft), BalanceLabel.Kind.Crystals);
         gm.coinForAnimation = coinIcon.GameObject.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenKind.Scale;
@@ -182,40 +196,86 @@ public static class GamePlayHud
             a.Ease = Ease.OutBack;
             a.PlayOnEnable = false;
         });
+        cs.raceLevelText = Label("RaceLevel", h, new Vector2(540, 1788), new Vector2(320, 60), "LEVEL 1", 46, Gold);
 
-        // the level being played, between the balances
-        cs.raceLevelText = Label("RaceLevel", h, new Vector2(540, 1748), new Vector2(360, 80), "LEVEL 1", 60, Gold);
+        // the race bars: the player on top, the leading rival below, the finish at the right end; then the parts and
+        // the drift fuel (the experience bar joins them on the right). A notice takes their place while it shows.
+        var bars = Node(RaceBarsName, h, new Vector2(540, 960), new Vector2(1080, 1920)).Transform;
+        cs.raceBars.Add(bars.GameObject);
+        Label("YouLabel", bars, new Vector2(82, 1738), new Vector2(150, 44), "YOU", 34, Cream);
+        gm.LevelProgressSlider = Bar("LevelProgressSlider", bars, new Vector2(565, 1738), new Vector2(790, 28), Green);
+        Label("RivalLabel", bars, new Vector2(82, 1698), new Vector2(150, 44), "RIVAL", 34, Red);
+        gm.LevelProgressSliderAI = Bar("LevelProgressSliderAI", bars, new Vector2(565, 1698), new Vector2(790, 20), Red);
+        Icon("FinishIcon", bars, new Vector2(1025, 1718), new Vector2(70, 70), Sprites.Trophy);
 
-        // score multiplier, while it runs: under the bars, over the road
-        var mult = Label("Multiplier", h, new Vector2(540, 1350), new Vector2(360, 80), "x2", 64, Gold);
-        mult.GameObject.SetActive(false);
-        cs.multiplierText = mult;
-
-        // race progress: the player on top, the leading rival below, the finish at the right end
-        Label("YouLabel", h, new Vector2(110, 1652), new Vector2(180, 56), "YOU", 42, Cream);
-        gm.LevelProgressSlider = Bar("LevelProgressSlider", h, new Vector2(590, 1652), new Vector2(760, 40), Green);
-        Label("RivalLabel", h, new Vector2(110, 1596), new Vector2(180, 56), "RIVAL", 42, Red);
-        gm.LevelProgressSliderAI = Bar("LevelProgressSliderAI", h, new Vector2(590, 1596), new Vector2(760, 28), Red);
-        Icon("FinishIcon", h, new Vector2(1020, 1624), new Vector2(84, 84), Sprites.Trophy);
-
-        // car parts collected
-        Label("PartsLabel", h, new Vector2(130, 1520), new Vector2(220, 60), "PARTS", 44, Gold);
-        gm.PartsProgress = Bar("PartsProgress", h, new Vector2(530, 1520), new Vector2(520, 40), Orange);
-        gm.PartsProgressCount = Label("PartsProgressCount", h, new Vector2(900, 1520), new Vector2(180, 60), "0%", 48, Cream);
+        Label("PartsLabel", bars, new Vector2(72, 1648), new Vector2(130, 48), "PARTS", 32, Gold);
+        gm.PartsProgress = Bar("PartsProgress", bars, new Vector2(220, 1648), new Vector2(150, 24), Orange);
+        gm.PartsProgressCount = Label("PartsProgressCount", bars, new Vector2(345, 1648), new Vector2(76, 48), "0%", 30, Cream);
 
         // drift fuel: fills with every can, drains while drifting
-        Icon("FuelIcon", h, new Vector2(50, 1440), new Vector2(64, 64), Sprites.Fuel);
-        Label("FuelLabel", h, new Vector2(135, 1440), new Vector2(110, 56), "FUEL", 40, Red);
-        cs.fuelGauge = Bar("FuelGauge", h, new Vector2(370, 1440), new Vector2(250, 30), new Color(1f, 0.42f, 0.3f));
+        Icon("FuelIcon", bars, new Vector2(410, 1648), new Vector2(46, 46), Sprites.Fuel);
+        Label("FuelLabel", bars, new Vector2(472, 1648), new Vector2(76, 48), "FUEL", 28, Red);
+        cs.fuelGauge = Bar("FuelGauge", bars, new Vector2(605, 1648), new Vector2(150, 22), new Color(1f, 0.42f, 0.3f));
 
-        // a drift refused for want of fuel, said over the road just above the car
-        var noFuel = Node("NoFuelMessage", h, new Vector2(540, 1190), new Vector2(900, 170));
-        Panel("Card", noFuel.Transform, new Vector2(450, 85), new Vector2(900, 170), new Color(0.05f, 0.06f, 0.1f, 0.7f), outline: false);
-        Label("Title", noFuel.Transform, new Vector2(450, 115), new Vector2(880, 80), "NO DRIFT FUEL", 64, Red);
-        Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream);
+        // a drift refused for want of fuel, said in the notice slot
+        var noFuel = Notice("NoFuelMessage", h, new Color(0.05f, 0.06f, 0.1f, 0.85f), out var noFuelTitle, out var noFuelDetail);
+        noFuelTitle.Value = "NO DRIFT FUEL";
+        noFuelTitle.Color = Red;
+        noFuelDetail.Value = "PICK UP RED CANS TO DRIFT";
         noFuel.SetActive(false);
         cs.noFuelMessage = noFuel;
+
+        // the moment the race is decided: a rival over the line, or the car itself
+        var banner = Notice(RaceBannerName, h, Slate, out var bannerTitle, out var bannerDetail);
+        banner.SetActive(false);
+        cs.raceBanner = banner;
+        cs.raceBannerTitle = bannerTitle;
+        cs.raceBannerDetail = bannerDetail;
+
+        // the flash of a hit, round the screen's edge
+        BuildHitFlash(cs, t);
         return hud;
+    }
+
+    public const string RaceBarsName = "RaceBars";
+    public const string RaceBannerName = "RaceBanner";
+    public const string HitFlashName = "HitFlash";
+
+    /// <summary>A card in the strip's notice slot with a title and a line under it.</summary>
+    static GameObject Notice(string name, Transform parent, Color card, out Text title, out Text detail)
+    {
+        var root = Node(name, parent, NoticeCentre, NoticeSize);
+        Panel("Card", root.Transform, NoticeSize / 2, NoticeSize, card, outline: false);
+        title = Label("Title", root.Transform, new Vector2(NoticeSize.X / 2, 86), new Vector2(1020, 64), "", 52, Cream);
+        title.BestFit = true;
+        title.MinFontSize = 34;
+        title.MaxFontSize = 52;
+        detail = Label("Detail", root.Transform, new Vector2(NoticeSize.X / 2, 32), new Vector2(1020, 44), "", 32, Cream);
+        detail.BestFit = true;
+        detail.MinFontSize = 24;
+        detail.MaxFontSize = 32;
+        return root;
+    }
+
+    /// <summary>Four red bands along the screen's edges, see-through, lit for a moment by a hit.</summary>
+    static void BuildHitFlash(CanvasScript cs, Transform parent)
+    {
+        var root = Fill(HitFlashName, parent);
+        void Band(string name, Vector2 min, Vector2 max)
+        {
+            var go = new GameObject(parent.GameObject.Game, name, root.Transform);
+            var rt = RectTransform.Of(go);
+            rt.SetAnchors(min, max);
+            rt.SizeDelta = Vector2.Zero;
+            go.AddComponent<Image>(i => { i.Color = new Color(0.95f, 0.1f, 0.08f, 0.45f); i.RaycastTarget = false; });
+        }
+        const float side = 0.035f, end = 0.02f;
+        Band("Top", new Vector2(0f, 1f - end), Vector2.One);
+        Band("Bottom", Vector2.Zero, new Vector2(1f, end));
+        Band("Left", new Vector2(0f, end), new Vector2(side, 1f - end));
+        Band("Right", new Vector2(1f - side, end), new Vector2(1f, 1f - end));
+        root.SetActive(false);
+        cs.hitFlash = root;
     }
 
     public const string ControlsHintName = "ControlsHint";
@@ -226,12 +286,12 @@ public static class GamePlayHud
     /// <summary>The speed-up and lane words where the start button stood; hidden until the run starts.</summary>
     static GameObject BuildControlsHint(Transform parent)
     {
-        var hint = Node(ControlsHintName, parent, new Vector2(540, 240), new Vector2(1000, 200));
-        var card = Panel("Card", hint.Transform, new Vector2(500, 100), new Vector2(1000, 200), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
+        var hint = Node(ControlsHintName, parent, NoticeCentre, NoticeSize);
+        var card = Panel("Card", hint.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
         hint.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 34, Cream);
-            c.changeLane = Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 34, Gold);
+            c.speedUp = Label("Hold", card.Transform, new Vector2(530, 94), new Vector2(1020, 50), "", 32, Cream);
+            c.changeLane = Label("Swipe", card.Transform, new Vector2(530, 36), new Vector2(1020, 50), "", 32, Gold);
         });
         hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
         hint.SetActive(false);
@@ -241,13 +301,14 @@ public static class GamePlayHud
     /// <summary>The first race's hint card, in the same place; it runs its own sequence.</summary>
     static FirstRaceHints BuildFirstRaceHints(Transform parent)
     {
-        var root = Node(FirstRaceHintsName, parent, new Vector2(540, 250), new Vector2(1000, 220));
-        var card = Panel("Card", root.Transform, new Vector2(500, 110), new Vector2(1000, 220), new Color(0.05f, 0.06f, 0.1f, 0.72f));
+        var root = Node(FirstRaceHintsName, parent, NoticeCentre, NoticeSize);
+        var card = Panel("Card", root.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
+        var line = Label("Line", card.Transform, new Vector2(530, 82), new Vector2(1020, 80), "", 32, Cream);
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
-            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 36, Cream);
-            h.counter = Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold);
+            h.line = line;
+            h.counter = Label("Counter", card.Transform, new Vector2(530, 22), new Vector2(300, 36), "", 28, Gold);
         });
         root.SetActive(false);
         return hints;
@@ -392,8 +453,13 @@ public static class GamePlayHud
         Panel("Card", s, new Vector2(540, 960), new Vector2(940, 1000), Slate);
         Label("Heading", s, new Vector2(540, 1370), new Vector2(860, 120), "RACE LOST", 100, Red);
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
-        cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
-        Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), Sprites.Car);
+        cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1190), new Vector2(900, 60), "", 36, Cream);
+        var tip = Label("LostTip", s, new Vector2(540, 1122), new Vector2(900, 60), "", 34, Gold);
+        tip.BestFit = true;
+        tip.MinFontSize = 24;
+        tip.MaxFontSize = 34;
+        cs.lostTipText = tip;
+        Icon("Car", s, new Vector2(540, 1012), new Vector2(230, 140), Sprites.Car);
         var again = ButtonWidget(ObjectNames.RestartButton, s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
         screen.AddComponent<KeyNavigation>(k => k.Preferred = [again]);

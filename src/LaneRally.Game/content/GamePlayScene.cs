@@ -59,6 +59,7 @@ public static class GamePlayScene
         gm.partCollectSound = Sound(game, controller, "PartCollectSound", SoundClips.PartCollect, 0.7f);
         gm.partPlacedSound = Sound(game, controller, "PartPlacedSound", SoundClips.PartPlaced, 0.7f);
         gm.destroySound = Sound(game, controller, "DestroySound", SoundClips.Explosion, 1.2f);
+        gm.hitSound = Sound(game, controller, "HitSound", SoundClips.Hit, 0.45f);
 
         var objects = new GameObject(game, "GamePlayObjects");
         gm.GamePlayObjects = objects;

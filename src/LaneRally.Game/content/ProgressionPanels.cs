@@ -56,10 +56,14 @@ public static class ProgressionPanels
         screens.dailyBonusPanel = w.Bonus.GameObject;
         // Built last: the label flies over every panel.
         w.RewardText = BuildRewardLabel(game, canvas);
+        w.Levels.flyOut = new Vector2(w.RewardText.Transform.LocalPosition.X - RewardFlight, w.RewardText.Transform.LocalPosition.Y);
         screens.rewardText = w.RewardText;
         BuildCreditNotice(canvas, screens.crystalAmountText);
         return w;
     }
+
+    /// <summary>How far left along the strip the level-up reward flies out before it heads for the balance.</summary>
+    const float RewardFlight = 60f;
 
     public const string CreditNoticeName = "CreditNotice";
 
@@ -80,32 +84,34 @@ public static class ProgressionPanels
     // ------------------------------------------------------------------ experience
 
     /// <summary>
-    /// The level-up reward label: "+N" with a crystal, hidden at rest near the top centre. The flight goes 800 down
-    /// to the middle of the screen and then up into the crystal balance on the right.
+    /// The level-up reward label: "+N" with a crystal, hidden at rest in the HUD strip. The flight goes a little left
+    /// along the strip, clear of the road, and then up into the crystal balance on the right.
     /// </summary>
     public static Text BuildRewardLabel(Engine.Game game, Transform canvas)
     {
         _ = game;
-        var label = MenuUi.Label("RewardText", canvas, new Vector2(640, 1460), new Vector2(420, 110), "", 80, MenuUi.Gold, TextAnchor.MiddleLeft);
+        var label = MenuUi.Label("RewardText", canvas, new Vector2(640, 1700), new Vector2(300, 48), "", 40, MenuUi.Gold, TextAnchor.MiddleLeft);
         label.BestFit = true;
-        label.MinFontSize = 36;
-        label.MaxFontSize = 80;
-        MenuUi.Icon("Crystal", label.Transform, new Vector2(-40, 55), new Vector2(90, 90), Sprites.Crystal);
+        label.MinFontSize = 24;
+        label.MaxFontSize = 40;
+        MenuUi.Icon("Crystal", label.Transform, new Vector2(-26, 24), new Vector2(44, 44), Sprites.Crystal);
         label.GameObject.SetActive(false);
         return label;
     }
 
     /// <summary>
     /// The experience badge ("XP n" on a purple pill, not to be taken for the race's level) and its bar in a light frame,
-    /// on the right under the parts bar; wired to <paramref name="levels"/> when given.
+    /// on the right of the race bars' last row; wired to <paramref name="levels"/> when given.
     /// </summary>
     public static (Text Level, Image Bar) BuildExperienceBar(Engine.Game game, Transform canvas, LevelManager? levels = null)
     {
         _ = game;
-        var root = MenuUi.Node("Experience", canvas, new Vector2(810, 1440), new Vector2(500, 70));
-        var badge = MenuUi.Panel("Badge", root.Transform, new Vector2(75, 35), new Vector2(150, 64), Purple);
-        var level = MenuUi.Label("LevelText", badge.Transform, new Vector2(75, 32), new Vector2(150, 64), "XP 1", 40, MenuUi.Cream);
-        var frame = MenuUi.Node("XpFrame", root.Transform, new Vector2(330, 35), new Vector2(300, 40));
+        // on the race bars' last row when the HUD has one, so it keeps to the strip and gives way to its notices
+        var parent = canvas.Find("Hud/HudTop/" + GamePlayHud.RaceBarsName) ?? canvas;
+        var root = MenuUi.Node("Experience", parent, new Vector2(885, 1648), new Vector2(350, 52));
+        var badge = MenuUi.Panel("Badge", root.Transform, new Vector2(58, 26), new Vector2(116, 50), Purple);
+        var level = MenuUi.Label("LevelText", badge.Transform, new Vector2(58, 25), new Vector2(116, 50), "XP 1", 32, MenuUi.Cream);
+        var frame = MenuUi.Node("XpFrame", root.Transform, new Vector2(240, 26), new Vector2(210, 30));
         frame.AddComponent<Image>(i => { i.Color = MenuUi.BarFrame; i.RaycastTarget = false; });
         var track = MenuUi.Fill("Track", frame.Transform);
         var trt = RectTransform.Of(track);
@@ -215,9 +221,9 @@ public static class ProgressionPanels
     public static DailyChallanges BuildDailyChallanges(Engine.Game game, Transform canvas, List<DailyChallanges.Challage>? pool = null)
     {
         _ = game;
-        // The HUD's switch first, so the full view covers it.
-        var toggle = MenuUi.Button(DailyChallangesToggleName, canvas, new Vector2(75, 1080), new Vector2(120, 120), Purple, null, 0, null);
-        MenuUi.Icon("Icon", toggle.Transform, new Vector2(60, 60), new Vector2(84, 84), Sprites.Trophy);
+        // The HUD's switch first, so the full view covers it; in the HUD strip's balance row, clear of the road.
+        var toggle = MenuUi.Button(DailyChallangesToggleName, canvas, new Vector2(322, 1788), new Vector2(68, 64), Purple, null, 0, null);
+        MenuUi.Icon("Icon", toggle.Transform, new Vector2(34, 32), new Vector2(50, 50), Sprites.Trophy);
 
         var panelImage = MenuUi.Panel(DailyChallangesPanelName, canvas, Vector2.Zero, new Vector2(1040, 720), Card, blocks: true);
         var panel = panelImage.GameObject;

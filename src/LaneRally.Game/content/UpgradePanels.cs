@@ -35,18 +35,20 @@ public static class UpgradePanels
         badge.Color = MenuUi.Red;
         var count = MenuUi.Label("Count", badge.Transform, new Vector2(35, 35), new Vector2(70, 70), "0", 40, MenuUi.Cream);
 
-        // the first time the button shows, a word on what the blade does
-        // beside the key and low enough to clear the challenges card in the corner
-        var hint = MenuUi.Panel("BulldozerHint", dozerRoot.Transform, new Vector2(-335, -15), new Vector2(640, 200), new Color(0.08f, 0.1f, 0.16f, 0.92f));
-        MenuUi.Label("Title", hint.Transform, new Vector2(320, 150), new Vector2(600, 60), "BULLDOZER BLADE", 40, MenuUi.Gold);
-        var line1 = MenuUi.Label("Line1", hint.Transform, new Vector2(320, 95), new Vector2(620, 46), "", 30, MenuUi.Cream);
+        // the first time the button shows, a word on what the blade does, in the HUD strip's notice slot, clear of the road
+        var strip = canvas.Find("Hud/HudTop") ?? canvas;
+        var hint = MenuUi.Panel("BulldozerHint", strip, GamePlayHud.NoticeCentre, GamePlayHud.NoticeSize, new Color(0.08f, 0.1f, 0.16f, 0.92f));
+        gm.Screens?.notices.Insert(0, hint.GameObject);
+        float mid = GamePlayHud.NoticeSize.X / 2;
+        MenuUi.Label("Title", hint.Transform, new Vector2(mid, 104), new Vector2(1000, 40), "BULLDOZER BLADE", 34, MenuUi.Gold);
+        var line1 = MenuUi.Label("Line1", hint.Transform, new Vector2(mid, 65), new Vector2(1020, 36), "", 28, MenuUi.Cream);
         line1.BestFit = true;
-        line1.MinFontSize = 22;
-        line1.MaxFontSize = 30;
-        var line2 = MenuUi.Label("Line2", hint.Transform, new Vector2(320, 48), new Vector2(620, 46), "IT THROWS RIVALS OFF THE ROAD", 30, MenuUi.Cream);
+        line1.MinFontSize = 20;
+        line1.MaxFontSize = 28;
+        var line2 = MenuUi.Label("Line2", hint.Transform, new Vector2(mid, 27), new Vector2(1020, 36), "IT THROWS RIVALS OFF THE ROAD", 28, MenuUi.Cream);
         line2.BestFit = true;
-        line2.MinFontSize = 18;
-        line2.MaxFontSize = 30;
+        line2.MinFontSize = 20;
+        line2.MaxFontSize = 28;
         hint.GameObject.SetActive(false);
 
         var dozer = dozerRoot.AddComponent<BulldozerControl>(c =>

@@ -24,6 +24,8 @@ public partial class CanvasScript
 
     /// <summary>The lost screen's title and the reason under it (wrecked, or a rival first and by how much).</summary>
     public Text? lostTitleText, lostReasonText;
+    /// <summary>The lost screen's one tip, chosen from how the race was driven.</summary>
+    public Text? lostTipText;
     /// <summary>The win screen's lines on the stars: the parts collected and missed, and what the next star needs.</summary>
     public Text? starsCollectedText, starsNextText;
 
@@ -105,6 +107,19 @@ public partial class CanvasScript
         var (title, reason) = RaceWords.LostReason(wrecked, Gm?.RivalLead);
         if (lostTitleText != null) lostTitleText.Value = title;
         if (lostReasonText != null) lostReasonText.Value = reason;
+        if (lostTipText != null && LossFacts() is { } facts) lostTipText.Value = RaceWords.LostTip(facts);
+    }
+
+    /// <summary>The facts of the race just lost, read from the car, its blades and the level's rivals.</summary>
+    RaceWords.LossFacts? LossFacts()
+    {
+        var gm = Gm;
+        var car = gm?.Car;
+        if (gm == null || car == null) return null;
+        float fuel = car.maxDriftFuel > 0f ? car.driftFuel / car.maxDriftFuel : 0f;
+        int dozers = gm.GetComponent<Progression.UpgradesContainer>()?.bulldozerAmount ?? 0;
+        float fastest = Content.CarTuning.Cars.Max(c => c.MovingSpeed);
+        return new RaceWords.LossFacts(car.boostsTaken, fuel, dozers, car.movingSpeed, gm.speedOfCitizenCars, fastest);
     }
 
     IEnumerator LostScreenSequence()

@@ -74,6 +74,7 @@ public partial class CanvasScript : Component
         ScoreText();
         var gm = Gm;
         if (sound != null && gm != null) sound.SpriteName = gm.soundOn ? soundOn : soundOff;
+        FlashDisplay();
         if (gm != null)
         {
             PauseKeys(gm);
@@ -81,6 +82,7 @@ public partial class CanvasScript : Component
             if (!gm.isPaused && homeConfirm != null && homeConfirm.ActiveSelf) homeConfirm.SetActive(false);
             MultiplierDisplay(gm.scoring);
             FuelDisplay(gm.Car);
+            BannerDisplay(gm, gm.Car);
         }
     }
 

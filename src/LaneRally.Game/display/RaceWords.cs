@@ -81,6 +81,36 @@ public static class RaceWords
         return (RivalFirstTitle, "IT CROSSED THE LINE BEFORE YOU");
     }
 
+    /// <summary>
+    /// What a lost race tells about how it was driven: boosters driven over, the share of the drift tank still full,
+    /// blades left in stock, the car's top speed, the rivals' speed and the fastest car's top speed.
+    /// </summary>
+    public readonly record struct LossFacts(int BoostersTaken, float FuelLeft, int DozersLeft, float CarSpeed, float RivalSpeed, float FastestCar);
+
+    /// <summary>A tank at least this full at the end was fuel that could have been drifted on.</summary>
+    public const float UnusedFuelShare = 0.5f;
+    /// <summary>A car whose top speed beats the rivals' by less than this (units per second) is outpaced on long roads.</summary>
+    public const float FasterCarMargin = 6f;
+
+    public const string DozerTip = "TIP: USE THE DOZER - IT THROWS RIVALS OFF THE ROAD";
+    public const string BoosterTip = "TIP: DRIVE OVER THE BOOSTERS FOR A BURST OF SPEED";
+    public const string FuelTip = "TIP: DRIFT ON THE FUEL YOU CARRY - IT SPEEDS YOU UP";
+    public const string FasterCarTip = "TIP: TRY A FASTER CAR FROM THE GARAGE";
+    public const string MoreBoostersTip = "TIP: TAKE EVERY BOOSTER YOU CAN REACH";
+
+    /// <summary>
+    /// The one tip of the lost screen, the first that fits: a blade left unused, no booster taken, half a tank left,
+    /// a car barely faster than the rivals (when a faster one exists); else more boosters.
+    /// </summary>
+    public static string LostTip(LossFacts f)
+    {
+        if (f.DozersLeft > 0) return DozerTip;
+        if (f.BoostersTaken == 0) return BoosterTip;
+        if (f.FuelLeft >= UnusedFuelShare) return FuelTip;
+        if (f.CarSpeed < f.FastestCar && f.CarSpeed - f.RivalSpeed < FasterCarMargin) return FasterCarTip;
+        return MoreBoostersTip;
+    }
+
     /// <summary>"0.4 S", "2.3 S": one decimal, never "0.0".</summary>
     static string Seconds(float s)
     {

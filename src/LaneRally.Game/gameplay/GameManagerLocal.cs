@@ -76,7 +76,7 @@ public partial class GameManagerLocal : Component
     public Slider? LevelProgressSlider, LevelProgressSliderAI, PartsProgress;
     public Text? PartsProgressCount;
     public GameObject? GamePlayObjects;
-    public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound;
+    public AudioSource? BgGpSound, partCollectSound, partPlacedSound, diamondCollectSound, coinCollectSound, destroySound, hitSound;
 
     PlayerCar? _car;
     CanvasScript? _canvas;

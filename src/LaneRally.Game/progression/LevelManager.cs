@@ -23,6 +23,8 @@ public class LevelManager : Component
 
     /// <summary>Where the reward label flies out to, in its own local 2D space.</summary>
     public static readonly Vector2 FlyOutPoint = new(0f, -800f);
+    /// <summary>Where this scene's reward label flies out to instead of <see cref="FlyOutPoint"/> (a race keeps it in the HUD strip).</summary>
+    public Vector2? flyOut;
     /// <summary>Where it then flies when the screen has no crystal counter to aim at: up and to the right.</summary>
     public static readonly Vector2 WalletPoint = new(450f, 150f);
 
@@ -139,9 +141,10 @@ public class LevelManager : Component
         label.GameObject.SetActive(true);
         label.Value = CreditNotice.TextFor(reward, CreditNotice.LevelUp);
 
-        while (Distance(t, FlyOutPoint) >= 0.2f)
+        var outPoint = flyOut ?? FlyOutPoint;
+        while (Distance(t, outPoint) >= 0.2f)
         {
-            Step(t, FlyOutPoint, 2.5f, 0.2f);
+            Step(t, outPoint, 2.5f, 0.2f);
             yield return new WaitForSeconds(0.01f);
         }
         yield return new WaitForSeconds(0.5f);

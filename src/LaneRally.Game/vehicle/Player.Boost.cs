@@ -8,11 +8,14 @@ public partial class Player
 {
     public float boostedMultiplier;
     public bool boosted;
+    /// <summary>Boosters driven over this run (the lost screen's tip reads it).</summary>
+    public int boostsTaken;
 
     /// <summary>Booster: ×2 for 0.7 s, then back to ×1 in about a second. Started by the booster as its own routine.</summary>
     public IEnumerator Boost()
     {
         boosted = true;
+        boostsTaken++;
         boostedMultiplier = 2f;
         yield return new WaitForSeconds(0.7f);
         yield return BoostDecay();

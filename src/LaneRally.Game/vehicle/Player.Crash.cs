@@ -17,12 +17,27 @@ public partial class Player
         {
             PlayerHealth--;
             SetHeart(PlayerHealth, false);
+            FeelHit();
         }
         if (hitFx != null)
         {
             hitFx.Transform.Position = hitPosition;
             hitFx.Play();
         }
+    }
+
+    /// <summary>How long and how hard a hit shakes the camera.</summary>
+    public const float HitShakeSeconds = 0.15f, HitShakeMagnitude = 0.15f;
+
+    /// <summary>A heart lost is felt: a short shake, a flash round the screen's edge, a heavy thud and a pulse.</summary>
+    void FeelHit()
+    {
+        var feel = Display.HitFeel.Of(Game);
+        if (feel.Shake) StartCoroutine(CameraShake(HitShakeSeconds, HitShakeMagnitude));
+        var gm = Gm;
+        gm?.Screens?.FlashHit(feel.FlashStrength);
+        gm?.hitSound?.Play();
+        Game.Services.Haptics.Pulse(HapticPulse.Medium);
     }
 
     /// <summary>Shows heart icons 0 … value − 1; the others stay as they are.</summary>

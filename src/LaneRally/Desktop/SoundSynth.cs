@@ -16,7 +16,7 @@ internal static class SoundSynth
     /// <summary>Names of the clips the game's audio sources can ask for.</summary>
     public static readonly string[] Names =
     [
-        SoundClips.Engine, SoundClips.Coin, SoundClips.Crystal, SoundClips.PartCollect, SoundClips.PartPlaced, SoundClips.Explosion,
+        SoundClips.Engine, SoundClips.Coin, SoundClips.Crystal, SoundClips.PartCollect, SoundClips.PartPlaced, SoundClips.Explosion, SoundClips.Hit,
         SoundClips.Countdown, SoundClips.Go, SoundClips.Drift, SoundClips.Click, SoundClips.MenuMusic, SoundClips.RoadMusic,
     ];
 
@@ -28,6 +28,7 @@ internal static class SoundSynth
         SoundClips.PartCollect => new(name, PartCollect(), false),
         SoundClips.PartPlaced => new(name, PartPlaced(), false),
         SoundClips.Explosion => new(name, Explosion(), false),
+        SoundClips.Hit => new(name, Hit(), false),
         SoundClips.Countdown => new(name, Beep(660f, 0.16f), false),
         SoundClips.Go => new(name, Horn(), false),
         SoundClips.Drift => new(name, Drift(), true),
@@ -135,6 +136,24 @@ internal static class SoundSynth
             s[i] = (1.4f * lp + 0.5f * boom) * Env(t, 0.005f, 0.35f);
         }
         return Normalise(s, 0.8f);
+    }
+
+    static float[] Hit()
+    {
+        // a body blow: a deep falling thump under a short crunch of metal
+        var s = Buffer(0.45f);
+        var n = new Noise(41);
+        float lp = 0f, phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = T(i);
+            phase += (95f - 120f * t) / SampleRate;
+            float thump = MathF.Sin(Tau * phase) * Env(t, 0.002f, 0.12f);
+            lp += 0.25f * (n.Next() - lp);
+            float crunch = lp * Env(t, 0.001f, 0.035f) + 0.3f * Square(310f * t) * Env(t, 0.001f, 0.02f);
+            s[i] = 1.1f * thump + 0.8f * crunch;
+        }
+        return Normalise(s, 0.9f);
     }
 
     static float[] Beep(float hz, float seconds)

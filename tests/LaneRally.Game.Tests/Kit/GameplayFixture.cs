@@ -82,6 +82,7 @@ internal sealed class GameplayFixture : IDisposable
         gm.BgGpSound = controller.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         gm.coinCollectSound = new GameObject(game, "Coin", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         gm.destroySound = new GameObject(game, "Destroy", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        gm.hitSound = new GameObject(game, "Hit", controller.Transform).AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         gm.GamePlayObjects = new GameObject(game, "GamePlayObjects");
 
         var rig = new GameObject(game, ObjectNames.Player);
