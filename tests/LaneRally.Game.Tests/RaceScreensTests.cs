@@ -378,7 +378,7 @@ public sealed class RaceScreensTests : IDisposable
         var words = play.GetComponent<ControlsWords>()!;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(RaceWords.For(InputDevice.Pointer, KeyBindings.Default()).Drift, words.drift!.Value);
-        Assert.Contains("DOUBLE-CLICK OR SHIFT", words.drift.Value);
+        Assert.Contains("RIGHT-CLICK, DOUBLE-CLICK OR SHIFT", words.drift.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(("SPEED UP: HOLD THE RIGHT TRIGGER", "DRIFT: PRESS A"), (words.speedUp!.Value, words.drift.Value));

@@ -87,10 +87,10 @@ public static class GamePlayHud
         var wt = words.Transform;
         playButton.GameObject.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("SpeedUp", wt, new Vector2(500, 205), new Vector2(980, 56), "", 33, Cream);
-            c.changeLane = Label("ChangeLane", wt, new Vector2(500, 150), new Vector2(980, 56), "", 33, Cream);
-            c.drift = Label("Drift", wt, new Vector2(500, 95), new Vector2(980, 56), "", 33, Gold);
-            c.pause = Label("Pause", wt, new Vector2(500, 40), new Vector2(980, 56), "", 33, Cream);
+            c.speedUp = ComfortText.Follow(Label("SpeedUp", wt, new Vector2(500, 205), new Vector2(980, 56), "", 33, Cream));
+            c.changeLane = ComfortText.Follow(Label("ChangeLane", wt, new Vector2(500, 150), new Vector2(980, 56), "", 33, Cream));
+            c.drift = ComfortText.Follow(Label("Drift", wt, new Vector2(500, 95), new Vector2(980, 56), "", 33, Gold));
+            c.pause = ComfortText.Follow(Label("Pause", wt, new Vector2(500, 40), new Vector2(980, 56), "", 33, Cream));
         });
         w.PlayButton.SetActive(false);
 
@@ -212,7 +212,7 @@ public static class GamePlayHud
         var noFuel = Node("NoFuelMessage", h, new Vector2(540, 1190), new Vector2(900, 170));
         Panel("Card", noFuel.Transform, new Vector2(450, 85), new Vector2(900, 170), new Color(0.05f, 0.06f, 0.1f, 0.7f), outline: false);
         Label("Title", noFuel.Transform, new Vector2(450, 115), new Vector2(880, 80), "NO DRIFT FUEL", 64, Red);
-        Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream);
+        ComfortText.Follow(Label("Detail", noFuel.Transform, new Vector2(450, 45), new Vector2(880, 56), "PICK UP RED CANS TO DRIFT", 40, Cream));
         noFuel.SetActive(false);
         cs.noFuelMessage = noFuel;
         return hud;
@@ -230,8 +230,8 @@ public static class GamePlayHud
         var card = Panel("Card", hint.Transform, new Vector2(500, 100), new Vector2(1000, 200), new Color(0.05f, 0.06f, 0.1f, 0.55f), outline: false);
         hint.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 34, Cream);
-            c.changeLane = Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 34, Gold);
+            c.speedUp = ComfortText.Follow(Label("Hold", card.Transform, new Vector2(500, 140), new Vector2(980, 60), "", 34, Cream));
+            c.changeLane = ComfortText.Follow(Label("Swipe", card.Transform, new Vector2(500, 60), new Vector2(980, 60), "", 34, Gold));
         });
         hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
         hint.SetActive(false);
@@ -246,8 +246,8 @@ public static class GamePlayHud
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
-            h.line = Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 36, Cream);
-            h.counter = Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold);
+            h.line = ComfortText.Follow(Label("Line", card.Transform, new Vector2(500, 130), new Vector2(960, 110), "", 36, Cream));
+            h.counter = ComfortText.Follow(Label("Counter", card.Transform, new Vector2(500, 45), new Vector2(300, 50), "", 34, Gold));
         });
         root.SetActive(false);
         return hints;
@@ -392,7 +392,7 @@ public static class GamePlayHud
         Panel("Card", s, new Vector2(540, 960), new Vector2(940, 1000), Slate);
         Label("Heading", s, new Vector2(540, 1370), new Vector2(860, 120), "RACE LOST", 100, Red);
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
-        cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream);
+        cs.lostReasonText = ComfortText.Follow(Label("LostReason", s, new Vector2(540, 1180), new Vector2(900, 70), "", 36, Cream));
         Icon("Car", s, new Vector2(540, 1040), new Vector2(300, 180), Sprites.Car);
         var again = ButtonWidget(ObjectNames.RestartButton, s, new Vector2(540, 850), new Vector2(620, 170), Orange, "TRY AGAIN", 68, () => gm.Restart());
         ButtonWidget("HomeButton", s, new Vector2(540, 650), new Vector2(620, 150), Blue, "HOME", 60, () => gm.Home());
@@ -428,8 +428,8 @@ public static class GamePlayHud
         cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1195), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
         // what the stars are for and what was missed
-        cs.starsCollectedText = Label("StarsCollected", s, new Vector2(540, 1095), new Vector2(920, 56), "", 38, Cream);
-        cs.starsNextText = Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold);
+        cs.starsCollectedText = ComfortText.Follow(Label("StarsCollected", s, new Vector2(540, 1095), new Vector2(920, 56), "", 38, Cream));
+        cs.starsNextText = ComfortText.Follow(Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold));
 
         var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 925), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
         Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), Sprites.Video);
