@@ -79,8 +79,15 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
             if (keys == null) return null;
             return s with
             {
-                VSync = vsync, FrameCounter = counter, Ghosts = ghosts, MusicVolume = music, EffectsVolume = effects,
-                ColourBlind = colourBlind, TextSize = textSize, ReduceMotion = reduceMotion, Keys = keys,
+                VSync = vsync,
+                FrameCounter = counter,
+                Ghosts = ghosts,
+                MusicVolume = music,
+                EffectsVolume = effects,
+                ColourBlind = colourBlind,
+                TextSize = textSize,
+                ReduceMotion = reduceMotion,
+                Keys = keys,
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
