@@ -28,11 +28,11 @@ public static class Pickups
     static readonly Color CoinHub = new(0.7f, 0.45f, 0.02f);
     static readonly Color Mark = new(0.97f, 0.97f, 0.97f);
 
-    // The colour-blind palette: bright yellow coins, dark vermilion cans, sky-blue ramps, apart in lightness and hue
+    // The colour-blind palette: bright yellow coins, dark purple cans, sky-blue ramps, apart in lightness and hue
     // for red-green colour blindness.
     static readonly Color SafeCoin = new(0.96f, 0.9f, 0.25f);
     static readonly Color SafeCoinHub = new(0.45f, 0.38f, 0.05f);
-    static readonly Color SafeFuel = new(0.78f, 0.3f, 0f);
+    static readonly Color SafeFuel = new(0.62f, 0.12f, 0.62f);
     static readonly Color SafeBoost = new(0.34f, 0.71f, 0.91f);
 
     /// <summary>A spinning gold coin that lays a line of 50 more behind itself.</summary>
