@@ -4,6 +4,7 @@ using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
+using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game;
@@ -65,14 +66,25 @@ public static class GameContent
         return true;
     }
 
+    /// <summary>How far ahead of the player's car a signalling rival counts for the "signal" moment: clear of the car, well inside the chase view.</summary>
+    public const float SignalInViewFrom = 10f, SignalInViewTo = 30f;
+
     /// <summary>
-    /// Whether a named moment holds now: "drift" while the player's car drifts on the move, else an object of that name is active
-    /// in the scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
+    /// Whether a named moment holds now: "drift" while the player's car drifts on the move, "signal" while a rival
+    /// <see cref="SignalInViewFrom"/>–<see cref="SignalInViewTo"/> ahead of it shows its indicator, else an object of that name is active in the
+    /// scene (a screen or panel such as "WinScreen"). Used to time screenshots of screens that come and go.
     /// </summary>
     public static bool MomentReached(Engine.Game game, string moment)
     {
         if (string.Equals(moment, "drift", StringComparison.OrdinalIgnoreCase))
             return game.FindObjectOfType<Player>() is { follower.Enabled: true } p && (p.driftLeft || p.driftRight);
+        if (string.Equals(moment, "signal", StringComparison.OrdinalIgnoreCase))
+            return game.FindObjectOfType<Player>() is { } car && game.FindObjectsOfType<TurnSignals>().Exists(t =>
+            {
+                var ahead = t.Transform.Position - car.Transform.Position;
+                return t.Showing != TurnSignals.Side.None && t.GameObject.Scene == game.ActiveScene
+                    && System.Numerics.Vector3.Dot(ahead, car.Transform.Forward) > 0f && ahead.Length() is >= SignalInViewFrom and < SignalInViewTo;
+            });
         foreach (var o in game.AllObjects())
             if (o.Name == moment && o.ActiveInHierarchy && o.Scene == game.ActiveScene) return true;
         return false;

@@ -74,7 +74,8 @@ public static class CommandLine
           --screenshot FILE       (window only) save a PNG of the window, then exit
           --screenshot-at S       when to take the screenshot, in seconds of run time (default 1)
           --screenshot-when NAME  count --screenshot-at from the first frame in which NAME holds: an active object of
-                                  that name (WinScreen, CrashScreen, PausePanel, ...), or 'drift' (the car drifts)
+                                  that name (WinScreen, CrashScreen, PausePanel, ...), 'drift' (the car drifts) or
+                                  'signal' (a rival's indicator is lit)
           --level N               level number (1-14) to play
           --car K                 car index (0-5) to drive
           --autopilot [MODE]      let the autopilot drive through the player's own input; MODE is

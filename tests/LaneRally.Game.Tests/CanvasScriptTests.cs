@@ -42,26 +42,10 @@ public sealed class CanvasScriptTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
     }
 
-    ScriptedInputSource? _keys;
-
-    /// <summary>A key pressed and released through the input, as a script or the keyboard does it (down one frame, up the next).</summary>
-    void Press(Key key)
-    {
-        if (_keys == null) _f.Game.Input.Source = _keys = new ScriptedInputSource();
-        _keys.KeyPress(key);
-        _f.Game.Step(GameplayFixture.Dt);
-        _f.Game.Step(GameplayFixture.Dt);
-    }
+    void Press(Key key) => _f.Game.Press(key, GameplayFixture.Dt);
 
     /// <summary>A touch on the button's centre through the input.</summary>
-    void Tap(Button button)
-    {
-        if (_keys == null) _f.Game.Input.Source = _keys = new ScriptedInputSource();
-        var at = UiSystem.ScreenCentreOf(button);
-        _keys.Tap(at.X, at.Y);
-        _f.Game.Step(GameplayFixture.Dt);
-        _f.Game.Step(GameplayFixture.Dt);
-    }
+    void Tap(Button button) => _f.Game.Tap(button, GameplayFixture.Dt);
 
     /// <summary>The topmost touchable thing at the button's centre belongs to the button.</summary>
     bool InFront(Button button)
@@ -522,14 +506,7 @@ public sealed class CanvasScriptTests : IDisposable
     public void Every_race_screen_answers_confirm_and_the_bound_back_key(string screen, string key, bool rebound)
     {
         Start();
-        var back = Key.Escape;
-        if (rebound)
-        {
-            var keys = KeyBindings.Default();
-            keys.Set(GameAction.Back, [Key.Backspace], [PadButton.B]);
-            Settings.SettingsStore.Change(_f.Game, s => s with { Keys = keys });
-            back = Key.Backspace;
-        }
+        var back = rebound ? _f.Game.RebindBack() : Key.Escape;
         switch (screen)
         {
             case "start":

@@ -2,56 +2,12 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
-using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 
 namespace LaneRally.Game.Tests;
-
-/// <summary>A data directory of its own and a game on it with the save file loaded.</summary>
-public abstract class ProgressionFixture : IDisposable
-{
-    protected const float Dt = 0.02f;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "lanerally-prog-" + Guid.NewGuid().ToString("N"));
-    protected Engine.Game G = null!;
-
-    protected ProgressionFixture() => NewGame();
-
-    /// <summary>A new run of the app on the same data directory.</summary>
-    protected void NewGame()
-    {
-        G = new Engine.Game(new GameOptions { DataDirectory = _dir });
-        Engine.Game.Current = G;
-        Vekt_SaveLoad.InitializeGame(G);
-        GameManager.Initialized = true;
-        new PlayerDataHandler().CheckSaveDataPlayers(PlayerDataHandler.CreateDefaultCars(), G);
-    }
-
-    protected void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Dt);
-        for (int i = 0; i < frames; i++) G.Step(Dt);
-    }
-
-    protected static int Crystals => SaveData.Instance.Diamonds;
-
-    protected GameObject NewCanvas(out CanvasScript screens)
-    {
-        var canvas = new GameObject(G, "GameCanvas");
-        canvas.AddComponent<Canvas>();
-        RectTransform.Of(canvas).Stretch();
-        screens = canvas.AddComponent<CanvasScript>();
-        return canvas;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
-    }
-}
 
 // ====================================================================== experience levels
 
@@ -279,7 +235,9 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
 
     [Theory]
     [InlineData(0, 0, 0, 1)]   // fresh install
+    [InlineData(1, -1, 0, 2)]  // collected the first day yesterday
     [InlineData(2, -1, 0, 3)]  // collected day 2 yesterday
+    [InlineData(5, 0, 0, 0)]   // the last day already collected today
     [InlineData(5, -1, 0, 1)]  // after the fifth day comes the first
     [InlineData(3, 0, 0, 0)]   // already collected today
     [InlineData(3, -2, 0, 1)]  // a missed day starts over
@@ -870,19 +828,13 @@ public sealed class StartPanelsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    GameObject Obj(string name) => _game.AllObjects().First(o => o.Name == name);
+    GameObject Obj(string name) => _game.Named(name);
     Button Btn(string name) => Obj(name).GetComponent<Button>()!;
-    string TextOf(string name) => Obj(name).GetComponent<Text>()!.Value;
+    string TextOf(string name) => Obj(name).Text();
 
-    void Tap(Button b)
-    {
-        _input.TouchDown(UiSystem.ScreenCentreOf(b));
-        _game.RunFrames(1);
-        _input.TouchUp();
-        _game.RunFrames(2);
-    }
+    void Tap(Button b) => _game.Tap(b, after: 2);
 
-    void Escape() { _input.KeyPress(Key.Escape); _game.RunFrames(2); }
+    void Escape() => _game.Press(Key.Escape);
 
     List<string> VisibleTexts()
         => _game.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Text>()?.Value).OfType<string>().ToList();
@@ -924,14 +876,7 @@ public sealed class StartPanelsTests : IDisposable
     [InlineData("challenges", true)]
     public void The_bound_back_key_puts_away_each_panel_over_the_race_start(string panel, bool rebound)
     {
-        var back = Key.Escape;
-        if (rebound)
-        {
-            var keys = KeyBindings.Default();
-            keys.Set(GameAction.Back, [Key.Backspace], [PadButton.B]);
-            Settings.SettingsStore.Change(_game, s => s with { Keys = keys });
-            back = Key.Backspace;
-        }
+        var back = rebound ? _game.RebindBack() : Key.Escape;
         var bonus = Obj(ProgressionPanels.DailyBonusPanelName);
         var challenges = Obj(ProgressionPanels.DailyChallangesPanelName);
         Func<bool> open = panel switch
@@ -967,7 +912,7 @@ public sealed class StartPanelsTests : IDisposable
         Assert.DoesNotContain(_game.Log.Lines, l => l.Text.Contains("main menu", StringComparison.Ordinal));
     }
 
-    void Press(Key key) { _input.KeyPress(key); _game.RunFrames(2); }
+    void Press(Key key) => _game.Press(key);
 
     [Fact]
     public void The_back_key_puts_away_the_daily_bonus_then_the_shop_which_names_explains_and_prices_each_item()

@@ -19,7 +19,6 @@ namespace LaneRally.Game.Tests;
 public sealed class RaceScreensTests : IDisposable
 {
     readonly GameplayFixture _f = new();
-    ScriptedInputSource? _input;
 
     public void Dispose() => _f.Dispose();
 
@@ -43,26 +42,12 @@ public sealed class RaceScreensTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
     }
 
-    ScriptedInputSource Input => _input ??= (ScriptedInputSource)(_f.Game.Input.Source = new ScriptedInputSource());
-
-    void Press(Key key)
-    {
-        Input.KeyPress(key);
-        _f.Game.Step(GameplayFixture.Dt);
-        _f.Game.Step(GameplayFixture.Dt);
-    }
+    void Press(Key key) => _f.Game.Press(key, GameplayFixture.Dt);
 
     /// <summary>A touch on the centre of the active button of that name, through the input.</summary>
-    void Tap(string button)
-    {
-        var b = Ui.FindButton(button) ?? throw new InvalidOperationException("no active button " + button);
-        var at = UiSystem.ScreenCentreOf(b);
-        Input.Tap(at.X, at.Y);
-        _f.Game.Step(GameplayFixture.Dt);
-        _f.Game.Step(GameplayFixture.Dt);
-    }
+    void Tap(string button) => _f.Game.Tap(_f.Game.ShownButton(button), GameplayFixture.Dt);
 
-    bool Shown(string name) => _f.Game.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy);
+    bool Shown(string name) => _f.Game.Shows(name);
 
     // ------------------------------------------------------------------ which level
 

@@ -53,14 +53,7 @@ public sealed class RaceStartTests : IDisposable
 
     Button? Shown(string name) => UiSystem.For(_game).FindButton(name);
 
-    void Tap(string name)
-    {
-        var button = Shown(name) ?? throw new Xunit.Sdk.XunitException($"No visible button '{name}'.");
-        _input.TouchDown(UiSystem.ScreenCentreOf(button));
-        Step();
-        _input.TouchUp();
-        Step();
-    }
+    void Tap(string name) => _game.Tap(_game.ShownButton(name), Frame);
 
     /// <summary>
     /// Steps until a new gameplay scene has been built, and returns what it holds before its first frame runs;

@@ -192,27 +192,103 @@ public class RivalTests : RoadFixture
         Assert.Equal(new[] { CitizenCar.SetLine.Left, CitizenCar.SetLine.Right }, seen.OrderBy(l => l));
     }
 
+    /// <summary>
+    /// Every ten seconds of racing an even draw: on a hit the indicator lights on the side of the lane to come, the car
+    /// holds its lane while it shows, and moves half a second later with the indicator still on that side.
+    /// </summary>
     [Fact]
-    public void Every_ten_seconds_of_racing_a_rival_changes_lane_with_even_odds()
+    public void Every_ten_seconds_of_racing_a_rival_signals_then_changes_lane_with_even_odds()
     {
         var longRoad = Road(20000f, new Vector3(-40f, 0f, 0f), "Long");
         var car = Racer(longRoad, 100f);
         Frames(1);
         Run(3f);
         Assert.False(car._Changing); // nothing happens before the start
+        Assert.Equal(TurnSignals.Side.None, car.signals!.Showing);
         Gm.StartAI = true;
         var changedAt = new List<float>();
         bool was = false;
+        var lane = car.currentLine;
+        float x = car.xValue;
         for (float t = 0f; t < 200f; t += Frame)
         {
             PlayerSlider.Value = AiSlider.Value; // keep the rubber band quiet
             Frames(1);
-            if (car._Changing && !was) changedAt.Add(t);
+            if (car._Changing && !was)
+            {
+                changedAt.Add(t);
+                Assert.Equal(ExpectedSide(x, car.currentLine), car.signals.Showing);
+                Assert.InRange(car.signals.LitSeconds, CitizenCar.SignalSeconds, CitizenCar.SignalSeconds + 1.5f * Frame);
+            }
+            else if (!car._Changing)
+            {
+                Assert.Equal(lane, car.currentLine); // a signalling car keeps to its lane
+                if (car.signals.Showing != TurnSignals.Side.None) Assert.Equal(x, car.xValue, 3);
+            }
             was = car._Changing;
+            lane = car.currentLine;
+            x = car.xValue;
         }
         Assert.InRange(changedAt.Count, 4, 16); // 20 draws of one half
-        Assert.All(changedAt, t => Assert.InRange(t - 10f * MathF.Round(t / 10f), -2 * Frame, 2 * Frame)); // on the ten-second beat
-        Assert.True(changedAt[0] > 9f);
+        float wait = CitizenCar.SignalSeconds;
+        Assert.All(changedAt, t => Assert.InRange(t - wait - 10f * MathF.Round((t - wait) / 10f), -2 * Frame, 2 * Frame)); // half a second after the beat
+        Assert.True(changedAt[0] > 10f);
+    }
+
+    /// <summary>The indicator on the side of the body the move goes to (lane x grows to the body's right).</summary>
+    static TurnSignals.Side ExpectedSide(float fromX, CitizenCar.SetLine to)
+    {
+        float toX = to switch { CitizenCar.SetLine.Left => RoadSegment.LeftLane, CitizenCar.SetLine.Right => RoadSegment.RightLane, _ => 0f };
+        return toX < fromX ? TurnSignals.Side.Left : TurnSignals.Side.Right;
+    }
+
+    [Theory]
+    [InlineData(CitizenCar.SetLine.Left, TurnSignals.Side.Right)]
+    [InlineData(CitizenCar.SetLine.Right, TurnSignals.Side.Left)]
+    public void A_signalled_change_waits_half_a_second_and_then_the_light_goes_out_in_the_new_lane(CitizenCar.SetLine from, TurnSignals.Side side)
+    {
+        var car = Settled(100f);
+        PutInLane(car, from);
+        car.SignalChange();
+        Assert.Equal((side, true), (car.signals!.Showing, car.signals.LampOn));
+        Run(CitizenCar.SignalSeconds - 2 * Frame);
+        Assert.Equal((from, false), (car.currentLine, car._Changing));
+        Run(3 * Frame);
+        Assert.Equal((CitizenCar.SetLine.Center, true, side), (car.currentLine, car._Changing, car.signals.Showing));
+        Run(1.5f);
+        Assert.Equal(TurnSignals.Side.None, car.signals.Showing);
+        Assert.Equal(0f, car.xValue, 1);
+    }
+
+    [Fact]
+    public void A_car_ahead_during_a_signal_takes_the_signalled_lane_at_once()
+    {
+        var car = Settled(100f);
+        for (int i = 0; i < 12; i++)
+        {
+            PutInLane(car, CitizenCar.SetLine.Center);
+            car._Changing = false;
+            car.signals!.Off();
+            car.SignalChange();
+            var signalled = car.pendingLine!.Value;
+            var side = car.signals.Showing;
+            Frames(2);
+            car.ChangeLine(); // the look-ahead's swerve
+            Assert.Equal((signalled, true, side), (car.currentLine, car._Changing, car.signals.Showing));
+            Assert.Null(car.pendingLine);
+        }
+    }
+
+    [Fact]
+    public void A_finishing_rival_drops_a_pending_signal()
+    {
+        var car = Settled(100f);
+        PutInLane(car, CitizenCar.SetLine.Left);
+        car.SignalChange();
+        car.OnEndReached();
+        Assert.Equal(TurnSignals.Side.None, car.signals!.Showing);
+        Run(1f);
+        Assert.Equal((CitizenCar.SetLine.Left, false), (car.currentLine, car._Changing));
     }
 
     [Fact]
@@ -251,6 +327,10 @@ public class RivalTests : RoadFixture
         Assert.Equal(CitizenCar.SetLine.Center, car.currentLine);
         Assert.Equal(25f, car.follower!.FollowSpeed);
         Assert.Equal(20f, car.baseSpeed);
+        // the swerve cannot wait: it lights the indicator towards the centre as it starts
+        Assert.Equal((TurnSignals.Side.Right, true), (car.signals!.Showing, car.signals.LampOn));
+        Assert.InRange(car.signals.LitSeconds, 0f, Frame);
+        Assert.NotEqual(RoadSegment.LeftLane, car.xValue);
     }
 
     [Fact]

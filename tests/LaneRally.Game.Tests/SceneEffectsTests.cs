@@ -7,38 +7,6 @@ using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Tests;
 
-/// <summary>A bare game on a data directory of its own.</summary>
-public abstract class EffectsFixture : IDisposable
-{
-    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "lanerally-fx-" + Guid.NewGuid().ToString("N"));
-    protected readonly Engine.Game Game;
-
-    protected EffectsFixture()
-    {
-        Game = new Engine.Game(new GameOptions { DataDirectory = Dir });
-    }
-
-    protected T Add<T>(string name, Action<T>? init = null, Vector3? position = null, Quaternion? rotation = null) where T : Component, new()
-    {
-        var go = new GameObject(Game, name);
-        if (position is { } p) go.Transform.Position = p;
-        if (rotation is { } r) go.Transform.Rotation = r;
-        return go.AddComponent(init);
-    }
-
-    protected void Run(float seconds, float dt = 1f / 60f)
-    {
-        int frames = (int)MathF.Round(seconds / dt);
-        for (int i = 0; i < frames; i++) Game.Step(dt);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
-    }
-}
-
 public sealed class SceneEffectsSkyTests : EffectsFixture
 {
     static readonly Color Night = Color.Black, Day = Color.White;
@@ -525,15 +493,15 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         return _game;
     }
 
-    void Run(float seconds) => _game.RunFrames((int)MathF.Round(seconds / Dt), Dt);
+    void Run(float seconds) => _game.RunFor(seconds, Dt);
 
-    GameObject Active(string name) => _game.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
+    GameObject Active(string name) => _game.ActiveNamed(name);
     Rect RectOf(string name) => RectTransform.Of(Active(name)).GetScreenRect();
 
     /// <summary>Runs until the car's intro shows the start button, then presses it.</summary>
     void PressStart()
     {
-        for (int i = 0; i < 600 && !_game.AllObjects().Any(o => o.Name == GamePlayHud.PlayButtonName && o.ActiveInHierarchy); i++) _game.Step(Dt);
+        for (int i = 0; i < 600 && !_game.Shows(GamePlayHud.PlayButtonName); i++) _game.Step(Dt);
         Active(GamePlayHud.PlayButtonName).GetComponent<Button>()!.Click();
         _game.Step(Dt);
     }

@@ -150,13 +150,7 @@ public sealed class SettingsTests : MenuFixture
 
     KeyBindings OnDisk() => WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!.Keys;
 
-    void Press(Key k)
-    {
-        Input.KeyDown(k);
-        Frame();
-        Input.KeyUp(k);
-        Frame();
-    }
+    void Press(Key k) => Game.Hold(k);
 
     string Caption(string button) => Obj(button).GetComponentInChildren<Text>()!.Value;
 }

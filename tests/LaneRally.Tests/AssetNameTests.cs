@@ -16,7 +16,7 @@ public sealed class AssetNameTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    GameSession Session(string? scene) => new(new RunOptions { Headless = true, Scene = scene, Seed = 1, DataDir = Path.Combine(_dir, scene ?? "names") }, [], TextWriter.Null);
+    GameSession Session(string? scene) => Sessions.New(new RunOptions { Headless = true, Scene = scene, Seed = 1, DataDir = Path.Combine(_dir, scene ?? "names") }, err: TextWriter.Null);
 
     /// <summary>
     /// Builds every scene, lets it run its first frames (components put their pictures up in Awake and Start), and

@@ -19,11 +19,9 @@ public class AutopilotRunTests : IDisposable
             Headless = true, Scene = "GamePlay", Level = level, Seed = seed, DataDir = Path.Combine(_dir, $"{level}-{seed}-{mode}{tag}"),
             Autopilot = autopilot, AutopilotMode = mode, StopOnResult = true, Seconds = 300,
         };
-        var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
-        session.Start();
-        while (!session.StopRequested) { session.Step(1 / 60f); everyFrame?.Invoke(session); }
-        session.Finish();
-        return session.Snapshot();
+        var session = Sessions.Begin(options, script);
+        session.RunToStop(everyFrame);
+        return session.FinishAndSnapshot();
     }
 
     static string Outcome(JsonObject dump) => (string)dump["results"]!.AsArray().Single()!["result"]!;
@@ -66,8 +64,7 @@ public class AutopilotRunTests : IDisposable
             {
                 Headless = true, Scene = "GamePlay", Level = 14, Seed = seed, DataDir = Path.Combine(_dir, "rear" + seed), Autopilot = true, StopOnResult = true, Seconds = 120,
             };
-            var session = new GameSession(options, [], new StringWriter());
-            session.Start();
+            var session = Sessions.Begin(options);
             LaneRally.Game.Display.RearWarning? rear = null;
             bool Showing() => rear!.markers.Any(m => m.GameObject.ActiveSelf);
             while (!session.StopRequested && (rear == null || !Showing()))
@@ -94,8 +91,7 @@ public class AutopilotRunTests : IDisposable
         {
             Headless = true, Scene = "GamePlay", Level = 1, Seed = 1, DataDir = Path.Combine(_dir, "read"), Autopilot = true, Seconds = 60,
         };
-        var session = new GameSession(options, [], new StringWriter());
-        session.Start();
+        var session = Sessions.Begin(options);
         float? nextShown = null, loading = null;
         while (!session.StopRequested && loading == null)
         {
@@ -109,13 +105,20 @@ public class AutopilotRunTests : IDisposable
         Assert.InRange(loading!.Value - nextShown!.Value, 1.4f, 2.5f); // a moment on the stars, then on
     }
 
-    [Fact]
-    public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_autopilot_closes_a_panel_it_does_not_use_and_races_on(int seed)
     {
-        // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes and wins.
-        var dump = Race(level: 1, seed: 1, autopilot: true, script: "at 12 key P down\nat 12.1 key P up\n");
-        Assert.Equal("win", Outcome(dump));
+        // The pause key opens the pause panel mid-race, with the clock stopped; the autopilot resumes at once and
+        // the race ends as it would have without the pause.
+        var plain = Result(Race(level: 1, seed, autopilot: true));
+        var dump = Race(level: 1, seed, autopilot: true, script: "at 12 key P down\nat 12.1 key P up\n", tag: "-paused");
         Assert.False((bool)dump["state"]!["run"]!["isPaused"]!);
+        var paused = Result(dump);
+        Assert.Equal(((string)plain["result"]!, (int)plain["PlayerHealth"]!), ((string)paused["result"]!, (int)paused["PlayerHealth"]!));
+        Assert.InRange((double)paused["atTime"]! - (double)plain["atTime"]!, 0.0, 0.2);
     }
 
     [Theory]

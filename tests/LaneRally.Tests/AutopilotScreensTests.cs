@@ -24,9 +24,7 @@ public class AutopilotScreensTests : IDisposable
         {
             Headless = true, Scene = scene, Level = level, Seed = 4, DataDir = Path.Combine(_dir, "run" + _runs++), Autopilot = autopilot, Seconds = seconds,
         };
-        var session = new GameSession(options, ScriptParser.Parse(script), _err);
-        session.Start();
-        return session;
+        return Sessions.Begin(options, script, _err);
     }
 
     static bool Racing(GameSession s, int? level = null)
@@ -35,15 +33,7 @@ public class AutopilotScreensTests : IDisposable
            && Game.Gameplay.GameManagerLocal.instance is { isPaused: false } && s.Game.Time.TimeScale > 0f;
 
     /// <summary>Runs until <paramref name="until"/> holds (true) or the run stops (false).</summary>
-    static bool RunUntil(GameSession s, Func<GameSession, bool> until)
-    {
-        while (!s.StopRequested)
-        {
-            s.Step(1 / 60f);
-            if (until(s)) return true;
-        }
-        return false;
-    }
+    static bool RunUntil(GameSession s, Func<GameSession, bool> until) => s.RunUntil(until);
 
     [Fact]
     public void A_car_offer_it_can_afford_is_taken_and_the_next_level_is_raced()
@@ -140,8 +130,7 @@ public class AutopilotScreensTests : IDisposable
             Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = Path.Combine(_dir, mode.Name()), Autopilot = true,
             AutopilotMode = mode, Seconds = 120, StallSeconds = 20,
         };
-        var s = new GameSession(options, [], _err);
-        s.Start();
+        var s = Sessions.Begin(options, err: _err);
         RunUntil(s, x => GameManager.CurrentLevel == 3);
         s.Finish();
         Assert.False(s.Stalled, _err.ToString());

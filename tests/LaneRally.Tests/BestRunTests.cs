@@ -27,8 +27,7 @@ public class BestRunTests : IDisposable
             Headless = true, Scene = "GamePlay", Level = Level, Seed = seed, DataDir = dir,
             Autopilot = true, StopOnResult = true, Seconds = 120,
         };
-        var session = new GameSession(options, ScriptParser.Parse(""), new StringWriter());
-        session.Start();
+        var session = Sessions.Begin(options);
         var car = new Dictionary<int, Vector3>();
         var ghost = new Dictionary<int, Vector3>();
         bool hadGhost = false;
@@ -51,8 +50,7 @@ public class BestRunTests : IDisposable
             }
         }
         var warnings = session.Game.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        session.Finish();
-        return new RaceLog(session.Snapshot(), car, ghost, hadGhost, warnings, finish);
+        return new RaceLog(session.FinishAndSnapshot(), car, ghost, hadGhost, warnings, finish);
     }
 
     static JsonNode Result(RaceLog r) => r.Dump["results"]!.AsArray().Single()!;

@@ -108,8 +108,7 @@ public class HeadlessRunTests : IDisposable
         var dir = Path.Combine(_dir, name);
         var dump = Path.Combine(dir, "dump.json");
         var options = CommandLine.Parse([.. "--headless --scene GamePlay --level 3 --autopilot --seconds 20".Split(' '), "--data-dir", dir, "--dump-state", dump, .. extra]);
-        var session = new GameSession(options, [], TextWriter.Null);
-        session.Start();
+        var session = Sessions.Begin(options, err: TextWriter.Null);
         string road = "";
         while (!session.StopRequested)
         {
@@ -161,11 +160,9 @@ public class HeadlessRunTests : IDisposable
     public void Script_tap_presses_the_named_button_and_quit_ends_the_run()
     {
         var options = new RunOptions { Headless = true, Scene = "Placeholder", DataDir = _dir };
-        var script = ScriptParser.Parse("at 0.5 tap PlayButton\nat 0.7 tap NoSuchButton\nat 1 quit\n");
         var err = new StringWriter();
-        var session = new GameSession(options, script, err);
-        session.Start();
-        while (!session.StopRequested) session.Step(1 / 60f);
+        var session = Sessions.Begin(options, "at 0.5 tap PlayButton\nat 0.7 tap NoSuchButton\nat 1 quit\n", err);
+        session.RunToStop();
         var counter = session.Game.FindObjectOfType<LaneRally.Game.Content.PlaceholderScene.ClickCounter>()!;
         Assert.Equal(1, counter.Clicks);
         Assert.Contains("no active button named 'NoSuchButton'", err.ToString());

@@ -14,9 +14,8 @@ public class FrameRateTests
         try
         {
             var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Fps = fps, DataDir = dir, StopOnResult = true, Seconds = 120 };
-            var session = new GameSession(options, ScriptParser.Parse(HoldThrottle), new StringWriter());
-            session.Start();
-            while (!session.StopRequested) session.Step(1f / fps);
+            var session = Sessions.Begin(options, HoldThrottle);
+            session.RunToStop(dt: 1f / fps);
             var r = session.Snapshot()["results"]!.AsArray().FirstOrDefault()
                     ?? throw new Xunit.Sdk.XunitException($"level {level} seed {seed} at {fps} Hz: no result in 120 s");
             session.Game.Log.Close();

@@ -83,8 +83,7 @@ public sealed class LayoutTests : IDisposable
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), (WindowSettings.Default with { TextSize = textSize }).ToJson());
         var options = new RunOptions { Headless = true, Scene = t.Scene, Level = t.Level, Seed = 4, DataDir = dir, Seconds = 300 };
-        var session = new GameSession(options, ScriptParser.Parse(t.Script), new StringWriter(), width, height);
-        session.Start();
+        var session = Sessions.Begin(options, t.Script, width: width, height: height);
         while (session.Game.Time.UnscaledTime < 0.5f) session.Step(1 / 60f);
         t.Setup?.Invoke(session.Game);
         var faults = new List<string>();
@@ -93,12 +92,12 @@ public sealed class LayoutTests : IDisposable
             float target = at;
             if (when != null)
             {
-                while (!session.StopRequested && !Shows(session, when) && session.Game.Time.UnscaledTime < 280f) session.Step(1 / 60f);
+                while (!session.StopRequested && !Shows(session, when) && session.Game.Time.UnscaledTime < 280f) session.Step(Sessions.Frame);
                 Assert.True(Shows(session, when), $"{tour}: {when} never showed");
                 if (when.EndsWith("Screen", StringComparison.Ordinal)) session.Autopilot?.SetActive(false); // it would press on
                 target = session.Game.Time.UnscaledTime + at;
             }
-            while (!session.StopRequested && session.Game.Time.UnscaledTime < target - 1e-4f) session.Step(1 / 60f);
+            session.RunTo(target);
             var readThrough = what.StartsWith("win", StringComparison.Ordinal) || what.StartsWith("lost", StringComparison.Ordinal) ? ReadThrough : null;
             foreach (var f in LayoutCheck.Faults(session.Game, Intended, readThrough))
                 if (!faults.Any(x => x.EndsWith(": " + f, StringComparison.Ordinal))) faults.Add($"{what}: {f}");
@@ -108,6 +107,5 @@ public sealed class LayoutTests : IDisposable
 
     /// <summary>A screen of the run is up, or an object of that name shows.</summary>
     static bool Shows(GameSession s, string screen)
-        => LaneRally.Game.GameContent.DescribeState(s.Game)["run"]?["screens"]?.AsArray().Any(x => (string)x! == screen) == true
-           || s.Game.AllObjects().Any(o => o.Name == screen && o.ActiveInHierarchy);
+        => s.Shows(screen) || s.Game.AllObjects().Any(o => o.Name == screen && o.ActiveInHierarchy);
 }

@@ -19,15 +19,10 @@ public class SessionTests : IDisposable
     void Begin(string script, bool stopOnResult = false, int level = 1, int? car = null, string? moment = null)
     {
         var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Car = car, Seed = 2, DataDir = _dir, StopOnResult = stopOnResult, Seconds = 120, ScreenshotWhen = moment };
-        _session = new GameSession(options, ScriptParser.Parse(script), _err);
-        _session.Start();
+        _session = Sessions.Begin(options, script, _err);
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of run time (or a stop).</summary>
-    void RunTo(float seconds)
-    {
-        while (!_session.StopRequested && _session.Game.Time.UnscaledTime < seconds - 1e-4f) _session.Step(1 / 60f);
-    }
+    void RunTo(float seconds) => _session.RunTo(seconds);
 
     static GameManagerLocal Gm => GameManagerLocal.instance!;
 
@@ -195,9 +190,8 @@ public class SessionTests : IDisposable
     [Fact]
     public void A_scripted_wreck_crashes_a_running_race_only_and_the_dump_lists_the_sounds_started()
     {
-        _session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, Seconds = 120, DumpState = Path.Combine(_dir, "d.json") },
-            ScriptParser.Parse("at 1 wreck\n" + StartRace + "at 12 wreck\nat 12.5 wreck\n"), _err);
-        _session.Start();
+        _session = Sessions.Begin(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Seed = 2, DataDir = _dir, Seconds = 120, DumpState = Path.Combine(_dir, "d.json") },
+            "at 1 wreck\n" + StartRace + "at 12 wreck\nat 12.5 wreck\n", _err);
         RunTo(11.9f);
         Assert.False(Gm.crashed);
         RunTo(12.2f);

@@ -91,7 +91,7 @@ public sealed class NullSink
 /// The window's sounds, recorded for real from a null sink while the game runs a script: a race is heard and its coins
 /// stand out, nothing clips, and with the sound switched off a race, a restart and a revive are silent.
 /// </summary>
-[Collection(SharedDevices.Name)]
+[Collection(RealTimeSound.Name)]
 [Trait("Category", "Sound")]
 public class SoundTests : IDisposable
 {
@@ -105,9 +105,8 @@ public class SoundTests : IDisposable
     string Prepare(bool sound)
     {
         var data = Path.Combine(_dir, "data");
-        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, Seed = 1, DataDir = data },
-            ScriptParser.Parse("at 3 tap DailyBonusCollectButton\n"), new StringWriter());
-        session.Start();
+        var session = Sessions.Begin(new RunOptions { Headless = true, Scene = "GamePlay", Level = 5, Seed = 1, DataDir = data },
+            "at 3 tap DailyBonusCollectButton\n");
         while (session.Game.Time.UnscaledTime < 10f) session.Step(1 / 60f);
         session.Game.SaveStore.Save("sound", sound);
         session.Finish();

@@ -23,20 +23,16 @@ public class SponsorBreakTests : IDisposable
     void Begin(string script, int level = 1)
     {
         var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Seed = 2, DataDir = _dir, Seconds = 120 };
-        _session = new GameSession(options, ScriptParser.Parse(StartRace + script), _err);
-        _session.Start();
+        _session = Sessions.Begin(options, StartRace + script, _err);
     }
 
-    void RunTo(float seconds)
-    {
-        while (!_session.StopRequested && _session.Game.Time.UnscaledTime < seconds - 1e-4f) _session.Step(1 / 60f);
-    }
+    void RunTo(float seconds) => _session.RunTo(seconds);
 
     static GameManagerLocal Gm => GameManagerLocal.instance!;
     float TimeScale => _session.Game.Time.TimeScale;
     SponsorBreakAdService Ads => _session.Ads;
     string Countdown => Gm.Screens!.ReviveCountDown!.Value;
-    bool Shown(string screen) => LaneRally.Game.GameContent.DescribeState(_session.Game)["run"]!["screens"]!.AsArray().Any(s => (string)s! == screen);
+    bool Shown(string screen) => _session.Shows(screen);
 
     /// <summary>Script lines that cancel the break at <paramref name="t"/>: Escape, or a tap on the card's cancel button.</summary>
     string CancelAt(float t, string how)
@@ -178,8 +174,7 @@ public class SponsorBreakTests : IDisposable
     public void The_garages_crystals_are_paid_when_their_break_ends_and_the_menu_takes_no_input_meanwhile()
     {
         var options = new RunOptions { Headless = true, Scene = "PlayerSelection", Seed = 2, DataDir = _dir, Seconds = 60 };
-        _session = new GameSession(options, [], _err);
-        _session.Start();
+        _session = Sessions.Begin(options, err: _err);
         RunTo(1f);
         var ui = UiSystem.For(_session.Game);
         for (int page = 0; page < 5 && ui.FindButton("CrystalVideoButton") == null; page++) // to a car sold for crystals

@@ -42,11 +42,11 @@ public sealed class StressTests : IDisposable
     internal static GameSession Run(string dir, string scene, int seed, bool autopilot, float seconds, string script = "", Action<GameSession>? eachFrame = null)
     {
         var options = new RunOptions { Headless = true, Scene = scene, Seed = seed, DataDir = dir, Autopilot = autopilot, Seconds = seconds };
-        var session = new GameSession(options, ScriptParser.Parse(script), new StringWriter());
+        var session = Sessions.New(options, script);
         try
         {
             session.Start();
-            while (!session.StopRequested) { session.Step(1 / 60f); eachFrame?.Invoke(session); }
+            session.RunToStop(eachFrame);
         }
         finally { session.Finish(); }
         return session;

@@ -81,8 +81,8 @@ public class LensAndFocusTests
     public void The_finish_gate_never_reaches_the_lens()
     {
         var dir = Path.Combine(Path.GetTempPath(), "lanerally-lens-" + Guid.NewGuid().ToString("N"));
-        var session = new GameSession(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Autopilot = true, Seed = 3, DataDir = dir },
-            [], TextWriter.Null);
+        var session = Sessions.New(new RunOptions { Headless = true, Scene = "GamePlay", Level = 1, Autopilot = true, Seed = 3, DataDir = dir },
+            err: TextWriter.Null);
         try
         {
             session.Start();

@@ -82,8 +82,7 @@ public class WindowTests
     /// </summary>
     static Vector2 MainMenuButtonCentre(string name, string dataDir, params Key[] keys)
     {
-        var session = new GameSession(new RunOptions { Headless = true, Scene = "MainMenu", DataDir = dataDir }, [], new StringWriter());
-        session.Start();
+        var session = Sessions.Begin(new RunOptions { Headless = true, Scene = "MainMenu", DataDir = dataDir });
         session.Step(1 / 60f);
         foreach (var k in keys)
         {

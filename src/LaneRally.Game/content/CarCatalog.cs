@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Pickups;
+using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
 using LaneRally.Game.Common;
 
@@ -73,6 +74,7 @@ public static class CarCatalog
     static readonly Color Black = new(0.1f, 0.1f, 0.11f);
     static readonly Color HeadLamp = new(1f, 0.97f, 0.8f);
     static readonly Color TailLamp = new(0.85f, 0.08f, 0.08f);
+    const string IndicatorLeft = "IndicatorLeft", IndicatorRight = "IndicatorRight";
 
     static CarSpec[] PlayerSpecs() =>
     [
@@ -193,6 +195,17 @@ public static class CarCatalog
             b.Center = new Vector3(0f, 0.7f, 0f);
         });
         root.AddComponent<VehiclePartsHolder>(h => h.vehicleParts = mounted);
+        var panels = shell.GetComponentsInChildren<MeshRenderer>(true).Where(m => m.Color == s.Paint).ToArray();
+        root.AddComponent<BodyPaint>(p => { p.paint = s.Paint; p.panels = panels; });
+        if (!player)
+        {
+            var lamps = shell.GetComponentsInChildren<MeshRenderer>(true);
+            root.AddComponent<TurnSignals>(t =>
+            {
+                t.left = lamps.FirstOrDefault(m => m.Name == IndicatorLeft);
+                t.right = lamps.FirstOrDefault(m => m.Name == IndicatorRight);
+            });
+        }
         var model = root.AddComponent<CarModel>(c =>
         {
             c.leftWheel = left; c.rightWheel = right; c.rearWheels = rear; c.midWheels = mid;
@@ -451,6 +464,9 @@ public static class CarCatalog
         }
         float lampY = style is RivalStyle.Van or RivalStyle.Truck ? 0.8f : 0.66f;
         Lamps(g, t, s, lampY, s.Width / 2f - 0.3f);
+        // the indicators: amber blocks at the rear corners, just above the tail lamps and flush with the sides
+        foreach (var (name, x) in new[] { (IndicatorLeft, RoadSegment.LeftLane), (IndicatorRight, RoadSegment.RightLane) })
+            Mesh(g, t, name, MeshShape.Box, TurnSignals.Dark, new Vector3(MathF.Sign(x) * (s.Width / 2f - 0.13f), lampY + 0.19f, -s.Length / 2f - 0.03f), new Vector3(0.3f, 0.2f, 0.08f));
     }
 
     // ------------------------------------------------------------------ parts

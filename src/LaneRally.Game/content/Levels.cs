@@ -412,7 +412,7 @@ public static class Levels
         int racers = RacerCount(levelIndex);
         for (int i = 0; i < racers; i++)
         {
-            var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1));
+            var racer = BuildRacer(game, roadObject.Transform, "Racer " + (i + 1), gridIndex: i);
             var sample = road.EvaluateSample(road.PercentAtLength(GridPlace(levelIndex, i)));
             float lane = i % 2 == 0 ? RoadSegment.LeftLane : RoadSegment.RightLane;
             racer.Transform.SetPositionAndRotation(sample.Position + sample.Right * lane, sample.Rotation);
@@ -425,7 +425,7 @@ public static class Levels
     /// One rival: the carrier with its follower and <see cref="CitizenCar"/> (the body is built from the catalogue when the
     /// car is created) and its crowding detector, a trigger just ahead of the car across the road.
     /// </summary>
-    public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true)
+    public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true, int gridIndex = 0)
     {
         var racer = new GameObject(game, name, road);
         racer.AddComponent<PathFollower>(f => f.FollowSpeed = 0f);
@@ -435,6 +435,7 @@ public static class Levels
         racer.AddComponent<CitizenCar>(c =>
         {
             c.keepPlacedPosition = keepPlacedPosition;
+            c.gridIndex = gridIndex;
             c.threeInRowDetector = detector;
             c.layerMask = CitizenCar.CarLayerMask;
         });

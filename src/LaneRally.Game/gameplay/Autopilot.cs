@@ -161,7 +161,8 @@ public sealed class Autopilot : IAutopilot
             var c = UiSystem.ScreenCentreOf(b);
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
-            _cooldown = 30;
+            // back in the race at once after RESUME, as a player would be; other panels may animate away
+            _cooldown = name == ObjectNames.ResumeButton ? 1 : 30;
             return true;
         }
         return false;

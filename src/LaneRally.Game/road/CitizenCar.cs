@@ -40,6 +40,10 @@ public class CitizenCar : Component
     public const float LaneEase = 0.05f;
     public const float LaneChangeSeconds = 3f;
     public const float RandomLaneChangePeriod = 10f;
+    /// <summary>A periodic lane change shows its indicator this long before the car moves.</summary>
+    public const float SignalSeconds = 0.5f;
+    /// <summary>The indicator goes off when the body is this close to its new lane.</summary>
+    public const float SignalOffDistance = 0.25f;
 
     public GameObject? model;
     public string line = "";
@@ -62,6 +66,16 @@ public class CitizenCar : Component
     /// </summary>
     public bool keepPlacedPosition;
 
+    /// <summary>Place on the level's grid (0 = first); picks the racer's paint (<see cref="RivalPaint"/>).</summary>
+    public int gridIndex;
+
+    /// <summary>The indicators of the body (a body built without lamps gets the state alone).</summary>
+    public TurnSignals? signals;
+
+    /// <summary>The lane a signalled periodic change will take once its indicator has shown for <see cref="SignalSeconds"/>.</summary>
+    public SetLine? pendingLine;
+    double _pendingSince;
+
     Rigidbody? _modelBody;
 
     /// <summary>
@@ -81,6 +95,8 @@ public class CitizenCar : Component
         {
             model = Instantiate(body, Transform, false);
             SetupModel(model);
+            var paint = model.GetComponent<BodyPaint>();
+            paint?.Repaint(RivalPaint.For(gridIndex, paint.paint));
         }
         else Game.Log.Warning("Rival '" + Name + "' has no body: the catalogue has no rival car for this level.");
         follower = GetComponent<PathFollower>();
@@ -97,6 +113,7 @@ public class CitizenCar : Component
         m.AddComponent<citizenModelTrigger>();
         _modelBody = m.GetComponent<Rigidbody>() ?? m.AddComponent<Rigidbody>();
         _modelBody.IsKinematic = true;
+        signals = m.GetComponent<TurnSignals>() ?? m.AddComponent<TurnSignals>();
     }
 
     protected override void Start()
@@ -143,6 +160,7 @@ public class CitizenCar : Component
 
         if (nextSpline == null)
         {
+            if (pendingLine is { } due && Time.TimeAsDouble - _pendingSince >= SignalSeconds - 1e-6) BeginChange(due);
             if (_seesAhead) follower.FollowSpeed = AvoidSpeed;
             ChangingLine();
         }
@@ -210,16 +228,49 @@ public class CitizenCar : Component
         }
     }
 
+    /// <summary>
+    /// A change that cannot wait (the look-ahead saw a car): the car moves and lights its indicator at once. A
+    /// periodic change already signalling is taken now, to the side it showed.
+    /// </summary>
     public void ChangeLine()
     {
         if (_Changing) return;
+        BeginChange(pendingLine ?? NextLine());
+    }
+
+    /// <summary>The periodic change: the indicator lights now, the car moves once it has shown for <see cref="SignalSeconds"/>.</summary>
+    public void SignalChange()
+    {
+        if (_Changing || pendingLine != null) return;
+        var to = NextLine();
+        pendingLine = to;
+        _pendingSince = Time.TimeAsDouble;
+        signals?.Signal(SideOf(to));
+    }
+
+    /// <summary>From the centre either way with even odds, from an outer lane always to the centre.</summary>
+    SetLine NextLine() => currentLine == SetLine.Center
+        ? (OwnRandom.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left)
+        : SetLine.Center;
+
+    void BeginChange(SetLine to)
+    {
+        pendingLine = null;
         StartCoroutine(ChangingWait());
         baseSpeed = SlowSpeed;
-        if (currentLine == SetLine.Center)
-            currentLine = OwnRandom.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left;
-        else
-            currentLine = SetLine.Center;
+        signals?.Signal(SideOf(to));
+        currentLine = to;
     }
+
+    /// <summary>The side of the body a move to <paramref name="to"/> goes towards.</summary>
+    TurnSignals.Side SideOf(SetLine to)
+    {
+        float d = LaneX(to) - xValue;
+        return MathF.Abs(d) < SignalOffDistance ? TurnSignals.Side.None
+            : (d < 0f) == (RoadSegment.LeftLane < 0f) ? TurnSignals.Side.Left : TurnSignals.Side.Right;
+    }
+
+    static float LaneX(SetLine l) => l switch { SetLine.Left => RoadSegment.LeftLane, SetLine.Right => RoadSegment.RightLane, _ => RoadSegment.CenterLane };
 
     public void ChangingLine()
     {
@@ -232,11 +283,13 @@ public class CitizenCar : Component
         }
         // A smashed body flies under physics; only a body still on the road is slid to its lane.
         if (model != null && model.Alive() && (_modelBody == null || _modelBody.IsKinematic)) SetModelX(xValue);
+        if (pendingLine == null && signals != null && signals.Showing != TurnSignals.Side.None && MathF.Abs(LaneX(currentLine) - xValue) < SignalOffDistance)
+            signals.Off();
     }
 
     public void RandomChangeLine()
     {
-        if (OwnRandom.Range(0, 2) == 1) ChangeLine();
+        if (OwnRandom.Range(0, 2) == 1) SignalChange();
     }
 
     public IEnumerator ChangingWait()
@@ -300,6 +353,8 @@ public class CitizenCar : Component
         var trigger = GetComponentInChildren<citizenModelTrigger>(true);
         if (trigger != null) Destroy(trigger);
         CancelInvoke(nameof(RandomChangeLine));
+        pendingLine = null;
+        signals?.Off();
         gm.RivalFinished();
     }
 
