@@ -10,7 +10,7 @@ namespace LaneRally.Game.Content;
 /// Templates of the lane pickups and drift zones, built from primitives. Every lane pickup is a carrier (with its
 /// <see cref="PathFollower"/>) whose first child, "Body", carries the pickup component, a trigger box and the model.
 /// Copies go under a road segment, whose path the pickup settles on when it starts. Fuel cans, boosters and coins
-/// differ in shape and mark as well as colour (a white cross on the can, white chevrons on the ramp, a dark hub on the
+/// differ in shape and mark as well as colour (a white cross on the can, a white chevron on the ramp, a dark hub on the
 /// coin), and each has a second colour for the colour-blind palette (<see cref="PaletteColor"/>).
 /// </summary>
 public static class Pickups
@@ -115,12 +115,9 @@ public static class Pickups
         Model(game, body, "Can", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.7f, 0.9f, 0.45f), FuelRed, SafeFuel);
         Model(game, body, "Cap", MeshShape.Cylinder, new Vector3(0.2f, 1.18f, 0), new Vector3(0.2f, 0.16f, 0.2f), CapYellow);
         Model(game, body, "Handle", MeshShape.Box, new Vector3(-0.1f, 1.15f, 0), new Vector3(0.3f, 0.08f, 0.12f), FuelRed, SafeFuel);
-        // a white cross on both broad faces: the can reads as a can whichever way it has spun
-        foreach (float z in new[] { -0.235f, 0.235f })
-        {
-            Model(game, body, "CrossUpright", MeshShape.Box, new Vector3(0, 0.65f, z), new Vector3(0.14f, 0.52f, 0.02f), Mark);
-            Model(game, body, "CrossBar", MeshShape.Box, new Vector3(0, 0.65f, z), new Vector3(0.44f, 0.14f, 0.02f), Mark);
-        }
+        // a white cross through the can, showing on both broad faces whichever way it has spun
+        Model(game, body, "CrossUpright", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.14f, 0.52f, 0.47f), Mark);
+        Model(game, body, "CrossBar", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.44f, 0.14f, 0.47f), Mark);
         return carrier;
     }
 
@@ -152,15 +149,11 @@ public static class Pickups
         var (carrier, body) = Carrier(game, "Booster", new Vector3(1.8f, 1.2f, 1.8f), 0.6f);
         body.AddComponent<Booster>();
         Model(game, body, "Ramp", MeshShape.Wedge, new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.4f, 1.6f), BoostOrange, SafeBoost);
-        // Two white chevrons pointing ahead (+z) on the slope.
-        for (int i = 0; i < 2; i++)
-        {
-            float z = -0.3f + i * 0.6f, y = 0.33f + i * 0.15f;
-            var left = Model(game, body, "ChevronLeft", MeshShape.Box, new Vector3(-0.24f, y, z), new Vector3(0.14f, 0.06f, 0.7f), Mark);
-            left.Transform.LocalRotation = Rotations.Euler(-14, 40, 0);
-            var right = Model(game, body, "ChevronRight", MeshShape.Box, new Vector3(0.24f, y, z), new Vector3(0.14f, 0.06f, 0.7f), Mark);
-            right.Transform.LocalRotation = Rotations.Euler(-14, -40, 0);
-        }
+        // A white chevron pointing ahead (+z) on the slope.
+        var left = Model(game, body, "ChevronLeft", MeshShape.Box, new Vector3(-0.28f, 0.45f, 0.05f), new Vector3(0.14f, 0.06f, 0.8f), Mark);
+        left.Transform.LocalRotation = Rotations.Euler(-14, 40, 0);
+        var right = Model(game, body, "ChevronRight", MeshShape.Box, new Vector3(0.28f, 0.45f, 0.05f), new Vector3(0.14f, 0.06f, 0.8f), Mark);
+        right.Transform.LocalRotation = Rotations.Euler(-14, -40, 0);
         return carrier;
     }
 

@@ -23,24 +23,29 @@ public static class Comfort
         /// <summary>The text size as a factor, 1 … 1.5.</summary>
         public float TextScale { get; internal set; } = 1f;
         public int Version { get; internal set; }
+        internal bool Read;
     }
 
     /// <summary>The options of <paramref name="game"/> (its settings read on first use).</summary>
     public static State Of(Engine.Game game)
     {
-        SettingsStore.Of(game);
-        return game.Context<State>();
+        var c = game.Context<State>();
+        if (!c.Read) SettingsStore.Of(game); // the first look reads the settings file
+        return c;
     }
 
     internal static void Apply(Engine.Game game, WindowSettings s)
     {
         var c = game.Context<State>();
+        c.Read = true;
         float scale = Math.Clamp(s.TextSize, WindowSettings.MinTextSize, WindowSettings.MaxTextSize) / 100f;
         if (c.ColourBlind == s.ColourBlind && c.ReduceMotion == s.ReduceMotion && c.TextScale == scale) return;
+        bool recolour = c.ColourBlind != s.ColourBlind;
         c.ColourBlind = s.ColourBlind;
         c.ReduceMotion = s.ReduceMotion;
         c.TextScale = scale;
         c.Version++;
+        if (recolour) Display.PaletteColor.RecolourAll(game, c);
     }
 
     /// <summary>The field of view the camera may take when it wants <paramref name="wanted"/> degrees.</summary>
