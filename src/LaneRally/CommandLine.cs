@@ -38,7 +38,11 @@ public sealed class RunOptions
     public bool Bench { get; set; }
     /// <summary><c>--bench level</c>: only the level-14 race beside the bare loop, with the worst frame and the letterboxed window.</summary>
     public bool BenchLevel { get; set; }
+    /// <summary><c>--bench replay</c>: only the race beside its own draw list replayed through bare Raylib calls.</summary>
+    public bool BenchReplay { get; set; }
     public int BenchBoxes { get; set; } = 500;
+    /// <summary>Frames of the race put on the draw tape by <c>--bench replay</c> and <c>--bench level</c>.</summary>
+    public int BenchFrames { get; set; } = 300;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -95,8 +99,11 @@ public static class CommandLine
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
                                   per second, ratio, worst frame, frames over 33 and 50 ms; then the race letterboxed in a
-                                  resized window; then the race capped at 60 Hz
+                                  resized window; then the race capped at 60 Hz; then the race beside its own draw
+                                  list replayed through bare Raylib calls
+          --bench replay          (window only) only the race beside its own draw list replayed
           --bench-boxes N         boxes in the bench scene (default 500)
+          --bench-frames N        race frames whose draw list is recorded and replayed (default 300)
           --version               print the game's version, the .NET runtime and the Raylib version
           --help                  print this text
 
@@ -155,8 +162,10 @@ public static class CommandLine
                 case "--bench":
                     o.Bench = true;
                     if (i + 1 < args.Count && args[i + 1] == "level") { o.BenchLevel = true; i++; }
+                    else if (i + 1 < args.Count && args[i + 1] == "replay") { o.BenchReplay = true; i++; }
                     break;
                 case "--bench-boxes": o.BenchBoxes = Range(a, Next(), 1, 100_000); break;
+                case "--bench-frames": o.BenchFrames = Range(a, Next(), 10, 10_000); break;
                 default: throw new CommandLineException($"Unknown option '{a}'. Try --help.");
             }
         }

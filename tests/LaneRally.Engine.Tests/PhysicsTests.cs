@@ -136,13 +136,14 @@ public class PhysicsTests
 
     /// <summary>
     /// A shape joins the trigger contacts only once its object has had its Start: one made during the start pass or
-    /// a physics step stays out of that frame's steps, so it is never seen where it stood before its Start placed it.
+    /// a physics step has it before the frame's next step, so it is never seen where it stood before its Start placed
+    /// it, and it takes part from that step on, however the frame's steps fall.
     /// </summary>
     [Theory]
     [InlineData("start", true, new string[0])]
-    [InlineData("start", false, new[] { "car.enter(can)@2", "can.enter(car)@2" })]
+    [InlineData("start", false, new[] { "car.enter(can)@1", "can.enter(car)@1" })]
     [InlineData("fixed", true, new string[0])]
-    [InlineData("fixed", false, new[] { "car.enter(can)@2", "can.enter(car)@2" })]
+    [InlineData("fixed", false, new[] { "car.enter(can)@1", "can.enter(car)@1" })]
     public void ShapesTakePartOnlyAfterTheirStart(string madeIn, bool moveAway, string[] expected)
     {
         var g = new Game();

@@ -77,6 +77,32 @@ public class PresentationCameraTests
         AssertNear(new Vector3(-5, 2, 0), cam.Transform.Position);
     }
 
+    sealed class Hold : ICameraRule
+    {
+        public Transform? Subject { get; init; }
+        public float Time;
+        public void Direct(CameraDirector director, float dt) { Time += dt; director.Transform.Position = new Vector3(0, 50, 0); }
+    }
+
+    [Fact]
+    public void A_rule_frames_the_camera_in_place_of_the_follow_on_the_scaled_clock_and_names_what_it_keeps_in_view()
+    {
+        var g = new Game();
+        var car = new GameObject(g, "car");
+        var body = new GameObject(g, "body", car.Transform);
+        var cam = new GameObject(g, "cam");
+        var director = cam.AddComponent<CameraDirector>(d => { d.Follow = car.Transform; d.FollowOffset = new Vector3(0, 2, -5); });
+        Assert.Same(car.Transform, director.Subject);
+
+        var rule = new Hold { Subject = body.Transform };
+        director.Rule = rule;
+        g.Time.TimeScale = 0.5f;
+        g.Step(0.1f);
+        AssertNear(new Vector3(0, 50, 0), cam.Transform.Position);
+        Assert.Equal(0.05f, rule.Time, 4);
+        Assert.Same(body.Transform, director.Subject);
+    }
+
     [Fact]
     public void Viewport_maps_to_top_left_pixels()
     {

@@ -105,7 +105,7 @@ public class CarModelTests : VehicleFixture
         Run(CarContentIntro + 0.1f);
         Assert.True(PlayerBody.isPlayer);
         Assert.True(playButton.ActiveSelf);
-        Assert.False(director.Enabled);
+        Assert.IsType<RaceCamera>(director.Rule); // the race framing has the camera now
         Assert.Equal(0f, Player.carModel!.Transform.LocalPosition.Y, 3);
 
         gate.SetActive(true);

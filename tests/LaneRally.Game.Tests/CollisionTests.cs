@@ -146,6 +146,26 @@ public class CollisionTests : RoadFixture
     }
 
     [Fact]
+    public void With_reduced_motion_a_smash_leaves_the_camera_still_and_the_view_no_wider_than_the_cap()
+    {
+        var (player, dozer, _) = Bulldozer(3);
+        var cameraGo = new GameObject(G, "Main Camera", player.Transform);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Transform.LocalPosition = Player.CameraRestPosition;
+        var race = cameraGo.AddComponent<RaceCamera>(r => r.ReduceMotion = true);
+        cameraGo.AddComponent<CameraDirector>(d => d.Rule = race);
+        player.mainCamera = camera;
+        player.orignalPosition = Player.CameraRestPosition;
+        camera.FieldOfView = 110f; // as wide as full speed makes it
+        var car = Settled(100f, CitizenCar.SetLine.Left);
+        dozer.Transform.Position = car.model!.Transform.Position;
+        Frames(3);
+        Assert.Equal(1, player.timesSmashed);
+        Assert.Equal(Player.CameraRestPosition, camera.Transform.LocalPosition);
+        Assert.True(camera.FieldOfView <= RaceCamera.ReducedFieldOfView, $"field of view {camera.FieldOfView}");
+    }
+
+    [Fact]
     public void A_centre_lane_rival_is_thrown_to_either_side_harder()
     {
         var sides = new HashSet<float>();

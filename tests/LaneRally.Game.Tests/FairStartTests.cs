@@ -160,6 +160,7 @@ public sealed class FairStartTests : IDisposable
         {
             Act();
             game.Step(Frame);
+            if (car.follower!.Enabled) break; // the countdown ended on one of this frame's steps: the car drives from there
             Assert.True(waiting == StateOf(gm), $"{input}, {i * Frame:0.00} s into the countdown: {StateOf(gm)} instead of {waiting}");
         }
         Assert.True(car.follower!.Enabled, "the countdown ends");

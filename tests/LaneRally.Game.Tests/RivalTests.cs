@@ -85,7 +85,10 @@ public class RivalTests : RoadFixture
         Assert.Equal(after, car.baseSpeed);
     }
 
-    /// <summary>Half a second of a lane slide and of the speed ease, at each frame rate, against 30 designed steps of 1/60 s.</summary>
+    /// <summary>
+    /// Half a second of a lane slide and of the speed ease, at each frame rate, against 30 designed steps of 1/60 s.
+    /// The slide is read where the rival drives (the body is drawn gliding up to a physics step behind it).
+    /// </summary>
     [Theory]
     [InlineData(30), InlineData(60), InlineData(144), InlineData(240)]
     public void A_rival_slides_and_eases_its_speed_as_fast_at_any_frame_rate(int fps)
@@ -98,7 +101,7 @@ public class RivalTests : RoadFixture
         G.RunFrames(fps / 2, 1f / fps);
         float slide = RoadSegment.LeftLane * MathF.Pow(1f - CitizenCar.LaneEase, 30f);
         float speed = 20f + 10f * MathF.Pow(1f - CitizenCar.SpeedEase, 30f);
-        Assert.Equal(slide, car.model!.Transform.LocalPosition.X, 3);
+        Assert.Equal(slide, car.xValue, 3);
         Assert.Equal(speed, car.follower.FollowSpeed, 2);
     }
 

@@ -17,6 +17,8 @@ public class CommandLineTests
     [InlineData(new[] { "--dump-state", "/" }, "is a folder")]
     [InlineData(new[] { "--bench-boxes", "4294967295" }, "whole number")]
     [InlineData(new[] { "--bench-boxes", "0" }, "between 1 and 100000")]
+    [InlineData(new[] { "--bench-frames", "5" }, "between 10 and 10000")]
+    [InlineData(new[] { "--headless", "--bench", "replay" }, "cannot be used with --headless")]
     public void Bad_options_are_refused_with_a_clear_message(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -36,6 +38,8 @@ public class CommandLineTests
         Assert.True(o.Autopilot);
         // "--bench level" takes its word; a plain "--bench" leaves the next option alone
         Assert.True(CommandLine.Parse(new[] { "--bench", "level" }).BenchLevel);
+        var replay = CommandLine.Parse(new[] { "--bench", "replay", "--bench-frames", "20" });
+        Assert.True(replay.BenchReplay && !replay.BenchLevel && replay.BenchFrames == 20);
         var plain = CommandLine.Parse(new[] { "--bench", "--seed", "4" });
         Assert.True(plain.Bench && !plain.BenchLevel && plain.Seed == 4);
     }

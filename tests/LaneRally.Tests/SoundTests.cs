@@ -265,7 +265,9 @@ public class SoundTests : IDisposable
 
         // Music, engine and drift loops play all through the race: no 20-ms stretch falls to the noise floor.
         var samples = Samples(r.Raw);
-        int from = (int)((InRecording(r, go) + 0.5) * Rate), to = Math.Min(samples.Length, (int)((InRecording(r, coins[^1]) + 0.2) * Rate));
+        // up to the last coin well before the quit at 10 s (after the quit the window falls silent, as it should)
+        var lastCoin = coins.Last(c => (double)c["at"]! <= 9.5);
+        int from = (int)((InRecording(r, go) + 0.5) * Rate), to = Math.Min(samples.Length, (int)((InRecording(r, lastCoin) + 0.2) * Rate));
         int window = Rate / 50;
         double quietest = double.MaxValue;
         for (int i = from; i + window <= to; i += window)

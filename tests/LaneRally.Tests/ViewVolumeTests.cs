@@ -76,6 +76,22 @@ public class LensAndFocusTests
         Assert.Equal(drawn, SceneRenderer.FocusFade(Eye, Car, centre, radius), 2);
     }
 
+    // The player's car keeps its own parts whole, even one the lens comes right up to (a hard shake, a wreck's
+    // tumble); a rival there, covering the car, thins out or goes instead.
+    [Theory]
+    [InlineData(true, 0.3f, "Subject")]
+    [InlineData(false, 0.3f, "Hidden")]
+    [InlineData(false, 0.5694f, "Fading")]
+    [InlineData(false, 1.3f, "Solid")]
+    public void The_followed_car_is_never_the_one_thinned_out(bool ownPart, float share, string pass)
+    {
+        var game = new Engine.Game();
+        var car = new GameObject(game, "Body");
+        var part = new GameObject(game, ownPart ? "RearBumper" : "Rival", ownPart ? car.Transform : null);
+        var centre = Vector3.Lerp(Eye, Car, share);
+        Assert.Equal(Enum.Parse<SceneRenderer.DrawPass>(pass), SceneRenderer.PassOf(part.Transform, car.Transform, Eye, centre, 0.5f, out _));
+    }
+
     /// <summary>The chase camera passes under the finish gate without reaching any part of it, all the way to the win.</summary>
     [Fact]
     public void The_finish_gate_never_reaches_the_lens()

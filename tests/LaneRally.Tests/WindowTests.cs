@@ -270,6 +270,27 @@ public class WindowTests
         Directory.Delete(dir, true);
     }
 
+    /// <summary>
+    /// The race's draw list, recorded and replayed through bare Raylib calls, runs in the test window and draws the
+    /// picture the race drew: a call left off the tape, or replayed with the wrong state, changes the last frame.
+    /// </summary>
+    [DisplayFact]
+    [Trait("Category", "Window")]
+    public void The_race_draw_list_replays_the_picture_the_race_drew()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = RunGame("--bench", "replay", "--bench-frames", "20", "--data-dir", dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = stdout.Split('\n').SingleOrDefault(l => l.StartsWith("bench: race ", StringComparison.Ordinal) && l.Contains("replayed", StringComparison.Ordinal));
+        Assert.True(line != null, stdout);
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"ratio (\d+\.\d+) \(20 frames; a frame (\d+\.\d+) mesh draws and (\d+\.\d+) UI calls.*differs in (\d+) pixels");
+        Assert.True(m.Success, line);
+        double Number(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Number(1) > 0 && Number(2) >= 1 && Number(3) >= 1, line); // the scene and the HUD are both on the tape
+        Assert.True(Number(4) < 50, line);
+        Directory.Delete(dir, true);
+    }
+
     [DisplayFact]
     [Trait("Category", "Window")]
     public void Damaged_window_settings_do_not_stop_the_window()

@@ -29,9 +29,13 @@ public sealed class GameOptions
 /// <item>0. Input poll: the host feeds the devices' events (and any scripted or automatic input) into the input source.</item>
 /// <item>1. Clocks advance, the input source is read into <see cref="Input"/> for the whole frame, then the early systems run
 ///     (audio forgets last frame's one-shots; the UI system hands out pointer presses, clicks and navigation).</item>
-/// <item>2. Pending Start calls (components created on earlier frames), in creation order.</item>
-/// <item>3. The physics steps that are due, each: FixedUpdate calls (by phase), rigid-body integration, trigger events;
-///     only components whose Start has run take part; the physics clock starts afresh with every scene load.</item>
+/// <item>2. Pending Start calls (components created on earlier frames), in creation order; again before every later
+///     physics step of the frame, for what an earlier step enabled.</item>
+/// <item>3. The physics steps that are due, each: the step poses of smoothed objects come back (<see cref="StepSmoothing"/>),
+///     FixedUpdate calls (by phase), rigid-body integration, trigger events; only components whose Start has run take
+///     part; what a step destroyed without delay is gone before the next; the physics clock starts afresh with every
+///     scene load. Then smoothed objects are drawn between their last
+///     two step poses, by the share of a step the physics clock is behind the frame.</item>
 /// <item>4. Update calls by <see cref="UpdatePhase"/>: Input, Control (what moves and how fast is decided), Movement
 ///     (path followers move at the speed set this frame), Follow (readers of this frame's positions and speeds),
 ///     Presentation, UI; creation order within a phase, so a follower built before whatever sets its speed still
@@ -70,6 +74,7 @@ public sealed class Game
     readonly List<GameObject> _destroyQueue = new();
     readonly List<Component> _destroyComponentQueue = new();
     readonly List<(double due, EngineObject obj)> _delayedDestroy = new();
+    readonly List<StepSmoothing> _smoothing = new();
     readonly List<IFrameSystem> _systems = new();
     readonly List<IFrameSystem> _earlySystems = new();
     readonly Dictionary<string, SceneDefinition> _scenesByName = new(StringComparer.Ordinal);
@@ -155,6 +160,8 @@ public sealed class Game
     public void AddEarlySystem(IFrameSystem s) => _earlySystems.Add(s);
 
     internal long NextId() => ++_nextId;
+    internal void AddSmoothing(StepSmoothing s) { if (!_smoothing.Contains(s)) _smoothing.Add(s); }
+    internal void RemoveSmoothing(StepSmoothing s) => _smoothing.Remove(s);
     internal bool IsBuilding => _buildStack.Count > 0;
 
     // ------------------------------------------------------------------ objects
@@ -509,17 +516,7 @@ public sealed class Game
         for (int i = 0; i < _earlySystems.Count; i++) _earlySystems[i].Tick(this); // a system may add another
 
         // 2. pending starts
-        _startBatch.Clear();
-        _startBatch.AddRange(_startQueue);
-        _startQueue.Clear();
-        foreach (var c in _startBatch)
-        {
-            c._startQueued = false;
-            if (c._started || c.IsDestroyed) continue;
-            if (!c._enabledCalled) continue; // runs when it is next enabled
-            c._started = true;
-            c.Start();
-        }
+        RunPendingStarts();
 
         // 3. physics
         _fixedAccumulator += dt;
@@ -529,9 +526,11 @@ public sealed class Game
         while (_fixedAccumulator + 1e-7 >= step && steps < maxSteps)
         {
             _fixedAccumulator -= step;
+            if (steps > 0) RunPendingStarts(); // what an earlier step of this frame enabled takes part from this step on
             steps++;
             t.FixedTimeAsDouble += step;
             t.InFixedStep = true;
+            for (int i = 0; i < _smoothing.Count; i++) _smoothing[i].BeforeStep();
             _inFixedPass = true;
             try
             {
@@ -546,8 +545,11 @@ public sealed class Game
             FlushPending(_pendingFixedAdds, _fixed);
             try { Physics.Step(step); }
             finally { t.InFixedStep = false; }
+            RunDestroyQueue(); // what a step destroyed is gone before the next step, however the frames fall
         }
         if (steps == maxSteps && _fixedAccumulator > step) _fixedAccumulator = 0;
+        t.StepShare = Math.Clamp((float)(_fixedAccumulator / step), 0f, 1f);
+        for (int i = 0; i < _smoothing.Count; i++) _smoothing[i].Show(t.StepShare);
 
         // 4. per-frame calls, by phase
         _inUpdatePass = true;
@@ -588,6 +590,33 @@ public sealed class Game
         EndOfFrame();
     }
 
+    void RunPendingStarts()
+    {
+        _startBatch.Clear();
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        foreach (var c in _startBatch)
+        {
+            c._startQueued = false;
+            if (c._started || c.IsDestroyed) continue;
+            if (!c._enabledCalled) continue; // runs when it is next enabled
+            c._started = true;
+            c.Start();
+        }
+    }
+
+    /// <summary>Destroys what was destroyed without delay so far (after a physics step: gone before the next one).</summary>
+    void RunDestroyQueue()
+    {
+        bool any = _destroyQueue.Count > 0 || _destroyComponentQueue.Count > 0;
+        for (int i = 0; i < _destroyComponentQueue.Count; i++)
+            if (!_destroyComponentQueue[i].IsDestroyed) DestroyComponentNow(_destroyComponentQueue[i]);
+        _destroyComponentQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (any) { _objects.RemoveAll(static o => o.IsDestroyed); CompactLists(); }
+    }
+
     void EndOfFrame()
     {
         if (_delayedDestroy.Count > 0)
@@ -601,13 +630,7 @@ public sealed class Game
                 }
             }
         }
-        bool any = _destroyQueue.Count > 0 || _destroyComponentQueue.Count > 0;
-        for (int i = 0; i < _destroyComponentQueue.Count; i++)
-            if (!_destroyComponentQueue[i].IsDestroyed) DestroyComponentNow(_destroyComponentQueue[i]);
-        _destroyComponentQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        _destroyQueue.Clear();
-        if (any) { _objects.RemoveAll(static o => o.IsDestroyed); CompactLists(); }
+        RunDestroyQueue();
 
         if (_pendingAsync != null)
         {

@@ -28,6 +28,8 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; internal set; }
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>How far this frame is past the last physics step, as a share of a step (0…1): smoothed objects are drawn that far between their last two step poses.</summary>
+    public float StepShare { get; internal set; }
 
     /// <summary>Scaled time of the current scene's start.</summary>
     public double TimeSinceLevelLoadStart { get; internal set; }

@@ -50,6 +50,12 @@ public sealed class PathFollower : Component
 
     public FollowerWrapMode Wrap { get; set; } = FollowerWrapMode.Default;
 
+    /// <summary>
+    /// Moves on the physics step instead of every frame: the same places at the same moments at any frame rate. Pair
+    /// it with <see cref="StepSmoothing"/> on the object so it still glides on screen.
+    /// </summary>
+    public bool OnPhysicsStep { get; set; }
+
     /// <summary>Where the follower starts (clamped to 0…1). Applied when the follower starts, or at once when set later.</summary>
     public double StartPosition
     {
@@ -72,7 +78,7 @@ public sealed class PathFollower : Component
 
     bool HasSpline => _spline is not null && !_spline.IsDestroyed;
 
-    /// <summary>Moves after the components that set its speed, whichever was built first.</summary>
+    /// <summary>Moves after the components that set its speed, whichever was built first (on the step as every frame).</summary>
     public override UpdatePhase UpdatePhase => UpdatePhase.Movement;
 
     /// <summary>Puts the follower at <paramref name="percent"/> (clamped to 0…1) and places the object there at once. Without a path nothing moves.</summary>
@@ -113,6 +119,16 @@ public sealed class PathFollower : Component
     }
 
     protected internal override void Update()
+    {
+        if (!OnPhysicsStep) Advance();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (OnPhysicsStep) Advance();
+    }
+
+    void Advance()
     {
         if (!HasSpline) return;
         var spline = _spline!;

@@ -60,11 +60,38 @@ public sealed class Camera : Component
 }
 
 /// <summary>
+/// A framing rule the game gives a <see cref="CameraDirector"/>: the director runs it in place of its own follow and look,
+/// once a frame after the per-frame calls, on the scaled clock.
+/// </summary>
+public interface ICameraRule
+{
+    /// <summary>What the rule keeps in view: the renderer never thins it out, nor lets what it thins out cover it.</summary>
+    Transform? Subject { get; }
+
+    /// <summary>Places the camera for this frame of <paramref name="dt"/> seconds (0 while time stands).</summary>
+    void Direct(CameraDirector director, float dt);
+}
+
+/// <summary>
 /// The camera brain on the main camera: while enabled it drives its object towards a follow target (with an offset in the
-/// target's frame) and turns it to look at a target. Switching it off hands the camera back to game code.
+/// target's frame) and turns it to look at a target, or runs the <see cref="Rule"/> it was given instead. Switching it
+/// off hands the camera back to game code.
 /// </summary>
 public sealed class CameraDirector : Component
 {
+    /// <summary>When set, this frames the camera instead of the follow and look below.</summary>
+    public ICameraRule? Rule { get; set; }
+
+    /// <summary>What the camera keeps in view: the rule's subject, else the follow target.</summary>
+    public Transform? Subject
+    {
+        get
+        {
+            var s = Rule != null ? Rule.Subject : Follow;
+            return s != null && !s.GameObject.IsDestroyed ? s : null;
+        }
+    }
+
     public Transform? Follow { get; set; }
     /// <summary>Offset from <see cref="Follow"/>, in the target's own frame (x right, y up, z forward).</summary>
     public Vector3 FollowOffset { get; set; } = new(0f, 4f, -9f);
@@ -77,6 +104,7 @@ public sealed class CameraDirector : Component
     internal void Tick(float dt)
     {
         if (!IsActiveAndEnabled) return;
+        if (Rule != null) { Rule.Direct(this, dt); return; }
         float k = Damping <= 0f ? 1f : 1f - MathF.Exp(-Damping * dt);
         var t = Transform;
         if (Follow != null && !Follow.GameObject.IsDestroyed)

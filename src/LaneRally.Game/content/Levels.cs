@@ -428,7 +428,8 @@ public static class Levels
     public static GameObject BuildRacer(Engine.Game game, Transform? road, string name, bool keepPlacedPosition = true, int gridIndex = 0)
     {
         var racer = new GameObject(game, name, road);
-        racer.AddComponent<PathFollower>(f => f.FollowSpeed = 0f);
+        racer.AddComponent<PathFollower>(f => { f.FollowSpeed = 0f; f.OnPhysicsStep = true; });
+        racer.AddComponent<StepSmoothing>();
         var detector = new GameObject(game, "ThreeInRow", racer.Transform);
         detector.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vector3(0f, 0.7f, 3.9f); b.Size = new Vector3(RoadWidth, 1.4f, 2.6f); });
         detector.AddComponent<threeInRowDetector>();

@@ -9,13 +9,14 @@ namespace LaneRally.Game.Content;
 
 /// <summary>
 /// The player's rig: the object the road follower moves, with the car controller and its tuning, the engine sound,
-/// the effects, the bulldozer and the main camera as a child. The body is built by the controller from the catalogue
+/// the effects, the bulldozer and the main camera on its boom. The body is built by the controller from the catalogue
 /// when the rig's lifecycle runs, so the catalogue and the gameplay controller must be created before the rig.
 /// Scene references kept elsewhere (hearts, start button, rivals' parent, sun) are left for the scene to wire.
 /// </summary>
 public static class PlayerRig
 {
     public const string CameraName = ObjectNames.MainCamera;
+    public const string BoomName = "CameraBoom";
 
 
     /// <summary>The camera looks this many degrees down onto the road.</summary>
@@ -26,7 +27,8 @@ public static class PlayerRig
         return game.Build(() =>
         {
             var rig = new GameObject(game, ObjectNames.Player, parent);
-            rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; });
+            rig.AddComponent<PathFollower>(f => { f.Enabled = false; f.FollowSpeed = 0f; f.OnPhysicsStep = true; });
+            rig.AddComponent<StepSmoothing>();
             rig.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
             var engine = rig.AddComponent<AudioSource>(a =>
             {
@@ -34,12 +36,14 @@ public static class PlayerRig
                 a.Loop = true; a.PlayOnAwake = false; a.Volume = 0.6f; a.Pitch = 0.15f;
             });
 
-            // main camera, where the intro puts it
-            var camGo = new GameObject(game, CameraName, rig.Transform) { Tag = Camera.MainCameraTag };
+            // main camera, where the intro puts it, on the boom the race camera slides and turns under the car
+            var boom = new GameObject(game, BoomName, rig.Transform);
+            var camGo = new GameObject(game, CameraName, boom.Transform) { Tag = Camera.MainCameraTag };
             camGo.Transform.LocalPosition = Player.CameraRestPosition;
             camGo.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0f, 0f);
             var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 400f; });
             camGo.AddComponent<CameraDirector>(d => { d.Follow = rig.Transform; d.FollowOffset = Player.CameraRestPosition; });
+            var raceCamera = camGo.AddComponent<RaceCamera>(r => r.boom = boom.Transform);
             var drift = camGo.AddComponent<AudioSource>(a =>
             {
                 a.Clip = game.Audio.Clips.GetOrRegister(SoundClips.Drift, 1.5f);
@@ -95,6 +99,7 @@ public static class PlayerRig
                 p.speedRaysParticles = rays;
                 p.bulldozer = bulldozer;
             });
+            raceCamera.car = player;
             rig.AddComponent<CarLaunch>(l => { l.car = player; l.launchSpeed = drive.LaunchSpeed; });
             return player;
         });
@@ -156,7 +161,8 @@ public sealed class CarLaunch : Component
     public float launchSpeed;
     bool _launched;
 
-    protected override void Update()
+    /// <summary>On the physics step, where the throttle acts: the launch comes the same number of steps before the car moves at any frame rate.</summary>
+    protected override void FixedUpdate()
     {
         // The start button's start sequence (its camera intro) marks the launch.
         if (_launched || car == null || !(car.gameStarted && car.one)) return;

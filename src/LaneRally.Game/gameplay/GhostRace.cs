@@ -123,15 +123,36 @@ public sealed class GhostRace : Component
         newRecord = BestRuns.Offer(Game, run, record);
     }
 
-    /// <summary>Distance driven along the road and the body's sideways offset, read from the follower itself.</summary>
-    static (float Distance, float Offset) Observe(PlayerCar car)
+    /// <summary>
+    /// Distance driven along the road and the body's sideways offset, as drawn: the follower moves on the physics
+    /// step and the car is drawn the frame's share of a step from the step before, so the distance is too.
+    /// </summary>
+    (float Distance, float Offset) Observe(PlayerCar car)
+    {
+        double d = StepDistance(car);
+        if (_stepBefore is { } before) d = before + (d - before) * Time.StepShare;
+        float x = car.carModel != null ? car.carModel.Transform.LocalPosition.X : 0f;
+        return ((float)d, x);
+    }
+
+    /// <summary>Distance driven along the road where the follower stands.</summary>
+    static double StepDistance(PlayerCar car)
     {
         double d = car.passedSegmentsLength;
         var f = car.follower;
         var s = f?.Spline;
         if (f != null && s != null && !s.IsDestroyed) d += s.LengthAt(f.Percent) - s.LengthAt(0.0);
-        float x = car.carModel != null ? car.carModel.Transform.LocalPosition.X : 0f;
-        return ((float)d, x);
+        return d;
+    }
+
+    /// <summary>The follower's distance before the last physics step moved it (null until the car follows the road).</summary>
+    double? _stepBefore;
+
+    /// <summary>Before the car's follower moves (the default phase runs ahead of the followers').</summary>
+    protected override void FixedUpdate()
+    {
+        var car = _gm?.Car;
+        _stepBefore = car?.follower is { Enabled: true } ? StepDistance(car) : null;
     }
 
     // ------------------------------------------------------------------ the ghost

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
@@ -114,6 +113,7 @@ public class CitizenCar : Component
         _modelBody = m.GetComponent<Rigidbody>() ?? m.AddComponent<Rigidbody>();
         _modelBody.IsKinematic = true;
         signals = m.GetComponent<TurnSignals>() ?? m.AddComponent<TurnSignals>();
+        m.AddComponent<StepSmoothing>(); // slid between lanes on the step, drawn gliding
     }
 
     protected override void Start()
@@ -146,33 +146,10 @@ public class CitizenCar : Component
         if (follower != null) follower.EndReached -= OnEndReached;
     }
 
-    /// <summary>Sets this frame's speed before its follower (built first, on the carrier) moves it.</summary>
+    /// <summary>Sets each step's speed before its follower (built first, on the carrier) moves it.</summary>
     public override UpdatePhase UpdatePhase => UpdatePhase.Control;
 
-    protected override void Update()
-    {
-        var gm = GameManagerLocal.Of(Game);
-        if (gm == null || follower == null) return;
-        ManageSpeed();
-
-        var path = follower.Spline;
-        if (path == null || !path.Alive()) Destroy(GameObject);
-
-        if (nextSpline == null)
-        {
-            if (pendingLine is { } due && Time.TimeAsDouble - _pendingSince >= SignalSeconds - 1e-6) BeginChange(due);
-            if (_seesAhead) follower.FollowSpeed = AvoidSpeed;
-            ChangingLine();
-        }
-
-        if (gm.StartAI && !callLaneChangerOnce)
-        {
-            callLaneChangerOnce = true;
-            InvokeRepeating(nameof(RandomChangeLine), RandomLaneChangePeriod, RandomLaneChangePeriod);
-        }
-    }
-
-    /// <summary>After the followers moved: the rival's progress on its bar, and the rubber band to the player's progress.</summary>
+    /// <summary>After the last step of the frame: the rival's progress on its bar.</summary>
     protected override void LateUpdate()
     {
         var gm = GameManagerLocal.instance;
@@ -181,26 +158,60 @@ public class CitizenCar : Component
         if (path == null || !path.Alive()) return;
         // The carrier sits exactly at its follower's percent, so that is its projection on the road.
         distanceTravelled = (float)path.LengthAt(follower.Percent);
-        var aiSlider = gm.LevelProgressSliderAI;
-        if (aiSlider == null) return;
-        aiSlider.Value = distanceTravelled;
-        if (!_Changing && gm.LevelProgressSlider != null)
-        {
-            float a = aiSlider.Value, p = gm.LevelProgressSlider.Value;
-            if (a > p + AheadMargin) baseSpeed = SlowSpeed;
-            else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
-        }
+        if (gm.LevelProgressSliderAI != null) gm.LevelProgressSliderAI.Value = distanceTravelled;
     }
 
     /// <summary>
-    /// The look-ahead, on the physics step like the hits: a car ahead in the lane is seen at the same moments at any
-    /// frame rate (a grazing glance can last less than a frame), so the rival swerves from the same cars.
+    /// The rival's driving, on the physics step so a race runs the same at any frame rate: the rubber band to the
+    /// player's progress, the speed, the look-ahead (a car ahead in the lane is seen at the same moments, however
+    /// short the glance), the lane it slides to. The hits are checked on the same step.
     /// </summary>
     protected override void FixedUpdate()
     {
-        _seesAhead = GameManagerLocal.instance != null && follower != null && nextSpline == null && model != null
-            && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask);
-        if (_seesAhead) ChangeLine();
+        var gm = GameManagerLocal.Of(Game);
+        if (gm == null || follower == null) return;
+        var path = follower.Spline;
+        if (path == null || !path.Alive()) { Destroy(GameObject); return; }
+        double now = Time.FixedTimeAsDouble;
+        if (_Changing && now >= _changeEnds - 1e-6) _Changing = false;
+        if (now >= _nextLaneDraw - 1e-6)
+        {
+            _nextLaneDraw += RandomLaneChangePeriod;
+            RandomChangeLine();
+        }
+        RubberBand(gm, path);
+        ManageSpeed();
+
+        if (nextSpline == null)
+        {
+            _seesAhead = model != null
+                && Game.Physics.Raycast(model.Transform.Position + Transform.Up * LookAheadHeight, Transform.Forward, out _, LookAheadDistance, layerMask);
+            if (_seesAhead) ChangeLine();
+            if (pendingLine is { } due && Time.FixedTimeAsDouble - _pendingSince >= SignalSeconds - 1e-6) BeginChange(due);
+            if (_seesAhead) follower.FollowSpeed = AvoidSpeed;
+            ChangingLine();
+        }
+
+        if (gm.StartAI && !callLaneChangerOnce)
+        {
+            callLaneChangerOnce = true;
+            _nextLaneDraw = Time.FixedTimeAsDouble + RandomLaneChangePeriod;
+        }
+    }
+
+    /// <summary>Ahead of the player by more than <see cref="AheadMargin"/>, ease off; behind by more than <see cref="BehindMargin"/>, full speed again.</summary>
+    void RubberBand(GameManagerLocal gm, SplinePath path)
+    {
+        if (nextSpline != null) return;
+        distanceTravelled = (float)path.LengthAt(follower!.Percent);
+        var aiSlider = gm.LevelProgressSliderAI;
+        var playerSlider = gm.LevelProgressSlider;
+        if (aiSlider == null || playerSlider == null || _Changing) return;
+        gm.Car?.MeasureProgress();
+        aiSlider.Value = distanceTravelled;
+        float a = aiSlider.Value, p = playerSlider.Value;
+        if (a > p + AheadMargin) baseSpeed = SlowSpeed;
+        else if (a < p - BehindMargin) baseSpeed = gm.speedOfCitizenCars;
     }
 
     /// <summary>The last look-ahead saw a car: the frames until the next one go at <see cref="AvoidSpeed"/>.</summary>
@@ -244,7 +255,7 @@ public class CitizenCar : Component
         if (_Changing || pendingLine != null) return;
         var to = NextLine();
         pendingLine = to;
-        _pendingSince = Time.TimeAsDouble;
+        _pendingSince = Time.FixedTimeAsDouble;
         signals?.Signal(SideOf(to));
     }
 
@@ -253,10 +264,14 @@ public class CitizenCar : Component
         ? (OwnRandom.Range(0, 2) == 0 ? SetLine.Right : SetLine.Left)
         : SetLine.Center;
 
+    /// <summary>Physics time of the next periodic lane draw, and of the end of a running change: both counted in steps.</summary>
+    double _nextLaneDraw = double.PositiveInfinity, _changeEnds;
+
     void BeginChange(SetLine to)
     {
         pendingLine = null;
-        StartCoroutine(ChangingWait());
+        _Changing = true;
+        _changeEnds = Time.FixedTimeAsDouble + LaneChangeSeconds;
         baseSpeed = SlowSpeed;
         signals?.Signal(SideOf(to));
         currentLine = to;
@@ -290,13 +305,6 @@ public class CitizenCar : Component
     public void RandomChangeLine()
     {
         if (OwnRandom.Range(0, 2) == 1) SignalChange();
-    }
-
-    public IEnumerator ChangingWait()
-    {
-        _Changing = true;
-        yield return new WaitForSeconds(LaneChangeSeconds);
-        _Changing = false;
     }
 
     public void EnableThreeInRow()
@@ -352,7 +360,7 @@ public class CitizenCar : Component
         }
         var trigger = GetComponentInChildren<citizenModelTrigger>(true);
         if (trigger != null) Destroy(trigger);
-        CancelInvoke(nameof(RandomChangeLine));
+        _nextLaneDraw = double.PositiveInfinity;
         pendingLine = null;
         signals?.Off();
         gm.RivalFinished();

@@ -22,13 +22,29 @@ public class citizenModelTrigger : Component
     public bool triggered;
     public bool waitForHitAgain;
 
+    // Physics times of the pending overlap checks and of the end of the hit cooldown: counted in steps, so a rival
+    // vanishes, and hits again, on the same step at any frame rate.
+    readonly Queue<double> _rechecks = new();
+    double _hitAgainAt;
+
+    protected override void FixedUpdate()
+    {
+        double now = Time.FixedTimeAsDouble;
+        if (waitForHitAgain && now >= _hitAgainAt - 1e-6) waitForHitAgain = false;
+        while (_rechecks.Count > 0 && now >= _rechecks.Peek() - 1e-6)
+        {
+            _rechecks.Dequeue();
+            if (triggered) { _rechecks.Clear(); DestroyRival(); }
+        }
+    }
+
     protected override void OnTriggerStay(Collider other)
     {
         var go = other.GameObject;
         if (go.CompareTag(Tags.CitizenCar))
         {
             triggered = true;
-            StartCoroutine(Recheck());
+            _rechecks.Enqueue(Time.FixedTimeAsDouble + OverlapSeconds);
         }
         else if (go.CompareTag(Tags.Player))
         {
@@ -57,19 +73,7 @@ public class citizenModelTrigger : Component
             else GameManagerLocal.Of(Game)?.Crashed();
             player.ReduceHealth(other.ClosestPointOnBounds(Transform.Position));
         }
-        StartCoroutine(wait());
-    }
-
-    public IEnumerator Recheck()
-    {
-        yield return new WaitForSeconds(OverlapSeconds);
-        if (triggered) DestroyRival();
-    }
-
-    public IEnumerator wait()
-    {
-        yield return new WaitForSeconds(HitCooldownSeconds);
-        waitForHitAgain = false;
+        _hitAgainAt = Time.FixedTimeAsDouble + HitCooldownSeconds;
     }
 
     public IEnumerator Bulldoze()

@@ -16,7 +16,8 @@ public class threeInRowDetector : Component
         if (other.GameObject.CompareTag(Tags.CitizenCar)) carsInRow.Add(other.GameObject);
     }
 
-    protected override void Update()
+    /// <summary>On the physics step, where the trigger calls come from: the same car goes at the same moment at any frame rate.</summary>
+    protected override void FixedUpdate()
     {
         if (carsInRow.Count < 3) return;
         int r = (GetComponentInParent<CitizenCar>()?.OwnRandom ?? Game.Random).Range(0, 3);

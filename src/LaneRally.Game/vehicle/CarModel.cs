@@ -99,14 +99,20 @@ public class CarModel : Component
         t.LocalRotation = Rotations.Euler((rotation + qx) * Mathf.Rad2Deg, 2f * bodyQy * Mathf.Rad2Deg, 0f);
     }
 
-    /// <summary>End of the body's intro: this is the player's car now; the start button shows and the camera is handed to the game.</summary>
+    /// <summary>
+    /// End of the body's intro: this is the player's car now; the start button shows and the camera's director hands
+    /// over to the race framing (or, without one, the camera to the game).
+    /// </summary>
     public void StartAgain()
     {
         isPlayer = true;
         var player = GetComponentInParent<Player>();
         player?.playButton?.SetActive(true);
         var director = Camera.Main(Game)?.GetComponent<CameraDirector>();
-        if (director != null) director.Enabled = false;
+        if (director == null) return;
+        var race = director.GetComponent<RaceCamera>();
+        if (race != null) director.Rule = race;
+        else director.Enabled = false;
     }
 
     protected override void OnTriggerEnter(Collider other)

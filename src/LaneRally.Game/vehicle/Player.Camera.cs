@@ -14,6 +14,27 @@ public partial class Player
     public Vector3 orignalPosition;
 
     /// <summary>
+    /// The road's centre line <paramref name="distance"/> units ahead of the rig, on into the following segments; null
+    /// before the car is on the road or past the level's last segment.
+    /// </summary>
+    public Vector3? RoadAhead(float distance)
+    {
+        var spline = follower?.Spline;
+        var path = LevelPath();
+        if (spline == null || spline.IsDestroyed) return null;
+        double at = spline.LengthAt(follower!.Percent) + distance;
+        for (int next = currentPoint; ; next++)
+        {
+            double end = spline.LengthAt(1.0);
+            if (at <= end) return spline.Evaluate(spline.PercentAtLength(at));
+            var following = path != null && next < path.Length ? SplineOf(path[next]) : null;
+            if (following == null || following.IsDestroyed) return spline.Evaluate(1.0);
+            at -= end;
+            spline = following;
+        }
+    }
+
+    /// <summary>
     /// Shakes the camera for <paramref name="duration"/> seconds of race time, then eases it back to its rest position
     /// (0.3 of the way every 1/60 s). The shake is a random walk of <paramref name="magnitude"/> a step at 60 frames a
     /// second, its steps scaled by √(frame time × 60) so it spreads as far at any frame rate; it draws on the effects'
@@ -22,7 +43,7 @@ public partial class Player
     /// </summary>
     public IEnumerator CameraShake(float duration, float magnitude)
     {
-        if (mainCamera == null) yield break;
+        if (mainCamera == null || mainCamera.GetComponent<RaceCamera>() is { ReduceMotion: true }) yield break;
         var ct = mainCamera.Transform;
         var random = Game.EffectsRandom;
         magnitude = Comfort.Of(Game).Shake(magnitude); // reduced motion: the view holds still

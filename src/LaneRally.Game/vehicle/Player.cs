@@ -73,6 +73,7 @@ public partial class Player : Component
         carModel.Tag = Tags.Player;
         carModel.Layer = CitizenCar.CarLayer; // the rivals' look-ahead ray sees the player's car
         carModel.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        carModel.AddComponent<StepSmoothing>(); // steered and tilted on the step, drawn gliding
     }
 
     Vehicles? SelectedEntry()
@@ -111,7 +112,7 @@ public partial class Player : Component
     {
         var gm = Gm;
         gameStarted = true;
-        Invoke(nameof(EnableFollower), 2f);
+        _followerDue = Time.FixedTimeAsDouble + CountdownSeconds;
         var canvas = gm?.Canvas?.GetComponent<CanvasScript>();
         if (canvas != null) StartCoroutine(canvas.CountDown());
         one = true;
@@ -125,9 +126,16 @@ public partial class Player : Component
         AiCars?.SetActive(true);
     }
 
+    /// <summary>From START to the moment the car moves.</summary>
+    public const float CountdownSeconds = 2f;
+
+    /// <summary>Physics time at which the countdown ends: counted in steps, so the race starts on the same step after START at any frame rate.</summary>
+    double? _followerDue;
+
     /// <summary>End of the intro: the car starts following the road and the rivals may go.</summary>
     public void EnableFollower()
     {
+        _followerDue = null;
         one = false;
         if (follower != null) { follower.Enabled = true; follower.Follow = true; }
         if (mainCamera != null) orignalPosition = mainCamera.Transform.LocalPosition;
@@ -142,20 +150,20 @@ public partial class Player : Component
 
     // ------------------------------------------------------------------ every frame
 
-    /// <summary>Decides this frame's speed before the rig's follower moves (it was built first, on the same rig).</summary>
+    /// <summary>Decides each step's speed before the rig's follower moves (it was built first, on the same rig).</summary>
     public override UpdatePhase UpdatePhase => UpdatePhase.Control;
 
+    /// <summary>The controls, the camera intro and the tap window: what the frame reads or only shows.</summary>
     protected override void Update()
     {
         ReadTouch();
-        var gm = Gm;
         float dt = Time.DeltaTime;
         if (DriftKeyPressed()) ToggleDrift();
 
-        // 1. camera intro: each ease closes a tenth of its gap every 1/60 s
-        float intro = Mathf.EaseShare(0.1f, dt);
+        // camera intro: each ease closes a tenth of its gap every 1/60 s
         if (one)
         {
+            float intro = Mathf.EaseShare(0.1f, dt);
             if (mainCamera != null)
             {
                 var ct = mainCamera.Transform;
@@ -171,21 +179,65 @@ public partial class Player : Component
             }
         }
 
-        // 2. speed, which the follower moves the rig by this frame
+        // a lone tap expires
+        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
+    }
+
+    /// <summary>After the last step of the frame: the progress bar, and the wreck effect kept with the body.</summary>
+    protected override void LateUpdate()
+    {
+        MeasureProgress();
+        if (explosion != null && carModel != null)
+            explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
+    }
+
+    /// <summary>
+    /// The progress since the level start, from where the follower stands: the same value however often it is asked
+    /// between two steps, so a rival's rubber band reads the same progress whichever of them runs first.
+    /// </summary>
+    public void MeasureProgress()
+    {
+        if (follower == null || !follower.Enabled || follower.FollowSpeed <= 0f || isCompleted) return;
+        var spline = SplineOf(currentSegment);
+        if (spline == null) return;
+        distanceCovered = ReferenceEquals(follower.Spline, spline)
+            ? spline.LengthAt(follower.Percent) - spline.LengthAt(0.0)
+            : spline.CalculateLength(0.0, spline.Project(Transform.Position));
+        distanceDriven = passedSegmentsLength + distanceCovered;
+        var slider = Gm?.LevelProgressSlider;
+        if (slider != null) slider.Value = (float)distanceDriven;
+    }
+
+    // ------------------------------------------------------------------ every physics step
+
+    /// <summary>
+    /// What moves the car, on the physics step so the race runs the same at any frame rate: throttle and steering,
+    /// the speed the follower moves the rig by, the drift's tilt of the body and its fuel.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        ReadTouch();
+        if (_followerDue is { } due && Time.FixedTimeAsDouble >= due - 1e-6) EnableFollower();
+        MeasureProgress();
+        if (gameStarted) MovementStep();
+        float dt = Time.FixedDeltaTime;
+
+        // speed, which the follower moves the rig by this step
         driftFuel = Mathf.Clamp(driftFuel, 0f, maxDriftFuel);
         currentSpeed = Round(baseSpeed * boostedMultiplier * driftMultiplier);
         if (follower != null) follower.FollowSpeed = currentSpeed;
 
-        // 3. drift tilt (a tenth of the way every 1/60 s), fuel
+        // drift tilt (a tenth of the way every 1/60 s), fuel
+        float ease = Mathf.EaseShare(0.1f, dt);
         bool drifting = driftLeft || driftRight;
         if (carModel != null)
         {
             var mt = carModel.Transform;
-            if (driftLeft) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, 35f, 0f), intro);
-            if (driftRight) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, -35f, 0f), intro);
-            if (!drifting && gameStarted) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Quaternion.Identity, intro);
+            if (driftLeft) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, 35f, 0f), ease);
+            if (driftRight) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Rotations.Euler(0f, -35f, 0f), ease);
+            if (!drifting && gameStarted) mt.LocalRotation = Quaternion.Slerp(mt.LocalRotation, Quaternion.Identity, ease);
         }
-        bool paused = gm?.isPaused ?? false;
+        bool paused = Gm?.isPaused ?? false;
         if (drifting && !paused)
         {
             if (!isCompleted) driftFuel = MathF.Max(0f, driftFuel - driftFuelConsumption * dt);
@@ -196,36 +248,6 @@ public partial class Player : Component
             }
         }
 
-        // 4. a lone tap expires
-        if (Time.TimeSeconds - clicktime > 0.5f) clicked = 0;
-    }
-
-    /// <summary>After the follower moved the rig: the progress since the level start, and the wreck effect kept with the body.</summary>
-    protected override void LateUpdate()
-    {
-        if (follower != null && follower.Enabled && follower.FollowSpeed > 0f && !isCompleted)
-        {
-            var spline = SplineOf(currentSegment);
-            if (spline != null)
-            {
-                distanceCovered = ReferenceEquals(follower.Spline, spline)
-                    ? spline.LengthAt(follower.Percent) - spline.LengthAt(0.0)
-                    : spline.CalculateLength(0.0, spline.Project(Transform.Position));
-                distanceDriven = passedSegmentsLength + distanceCovered;
-                var slider = Gm?.LevelProgressSlider;
-                if (slider != null) slider.Value = (float)distanceDriven;
-            }
-        }
-        if (explosion != null && carModel != null)
-            explosion.Transform.Position = carModel.Transform.Position + new Vector3(0f, 0.6f, 0f);
-    }
-
-    // ------------------------------------------------------------------ every physics step
-
-    protected override void FixedUpdate()
-    {
-        ReadTouch();
-        if (gameStarted) MovementStep();
         if (mainCamera != null)
         {
             float target = Comfort.Of(Game).FieldOfView(Mathf.Clamp((currentSpeed - baseSpeed) * 2f + 60f, 60f, 110f));

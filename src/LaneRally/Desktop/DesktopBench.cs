@@ -3,6 +3,7 @@ using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Settings;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace LaneRally.Desktop;
 
@@ -45,6 +46,7 @@ internal static class DesktopBench
                 scene.SetLightingFor(game, camera.Position); // shader values stay set for the bare loop
                 return Measure(() => BareFrame(camera, material, scene.BoxMesh, boxes)).fps;
             }
+            if (options.BenchReplay) { ReplayBench(options, presenter, scene, ui); return 0; }
             if (options.BenchLevel) return LevelBench(options, presenter, scene, ui, Bare, n, gw, gh);
 
             double engine = 0, bare = 0;
@@ -125,7 +127,80 @@ internal static class DesktopBench
         var capped = race.Measure(presenter, scene, ui);
         Raylib.SetTargetFPS(0);
         Console.WriteLine(Line($"bench: capped at 60 Hz {capped.fps:0.0} fps, worst frame {capped.worstMs:0.0} ms, {capped.over33} of {capped.frames} frames over 33 ms, {capped.over50} over 50 ms, {capped.loads} scene loads left out"));
+        if (Raylib.WindowShouldClose()) return 0;
+
+        ReplayBench(options, presenter, scene, ui);
         return 0;
+    }
+
+    /// <summary>Rounds the race and its replayed draw list are timed in.</summary>
+    public const int TapeRounds = 5;
+
+    /// <summary>
+    /// The race beside its own drawing: one copy of the race is drawn onto a <see cref="DrawTape"/> for
+    /// <see cref="RunOptions.BenchFrames"/> frames; then a second copy races the same frames while the tape is replayed, a round of
+    /// each in turn, and the rates are compared. The last frame on the tape is drawn again and compared with the
+    /// picture the race drew, pixel by pixel.
+    /// </summary>
+    static void ReplayBench(RunOptions options, FramePresenter presenter, SceneRenderer scene, UiRenderer ui)
+    {
+        int frames = options.BenchFrames / TapeRounds * TapeRounds;
+        using var tape = new DrawTape();
+        Image racePicture = default, replayPicture = default;
+        using (var recorded = new BenchRace(options))
+        {
+            for (int i = 0; i < WarmUpFrames; i++) recorded.Frame(presenter, scene, ui);
+            scene.Tape = ui.Tape = tape;
+            try
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    tape.BeginFrame();
+                    recorded.Frame(presenter, scene, ui, beforeEnd: f == frames - 1 ? () => racePicture = Raylib.LoadImageFromScreen() : null);
+                }
+            }
+            finally { scene.Tape = ui.Tape = null; }
+        }
+        tape.Close(scene.Shader, scene.FadeShader);
+        tape.Replay(frames - 1, () => replayPicture = Raylib.LoadImageFromScreen());
+        int differing = Differing(racePicture, replayPicture);
+        Raylib.UnloadImage(racePicture);
+        Raylib.UnloadImage(replayPicture);
+
+        using var timed = new BenchRace(options);
+        for (int i = 0; i < WarmUpFrames; i++) timed.Frame(presenter, scene, ui);
+        for (int i = 0; i < WarmUpFrames; i++) tape.Replay(i % frames);
+        // The same stretch of the race both ways, a round of each in turn, so drift in the machine's speed hits both alike.
+        double raceSeconds = 0, replaySeconds = 0;
+        int chunk = frames / TapeRounds;
+        for (int round = 0; round < TapeRounds; round++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < chunk; i++) timed.Frame(presenter, scene, ui);
+            long t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < chunk; i++) tape.Replay(round * chunk + i);
+            long t2 = Stopwatch.GetTimestamp();
+            raceSeconds += (t1 - t0) / (double)Stopwatch.Frequency;
+            replaySeconds += (t2 - t1) / (double)Stopwatch.Frequency;
+            if (Raylib.WindowShouldClose()) return;
+        }
+        double raceFps = chunk * TapeRounds / raceSeconds, replayFps = chunk * TapeRounds / replaySeconds;
+        var (meshes, calls, still) = tape.Counts;
+        Console.WriteLine(Line($"bench: race {raceFps:0.0} fps, its draw list replayed {replayFps:0.0} fps, ratio {raceFps / replayFps:0.00} ({frames} frames; a frame {meshes / (double)frames:0.0} mesh draws and {calls / (double)frames:0.0} UI calls, {still} meshes copied once; replayed picture differs in {differing} pixels)"));
+    }
+
+    /// <summary>Pixels of two pictures of one size that differ by more than 8 in a channel (all of them when the sizes differ).</summary>
+    static unsafe int Differing(Image a, Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return Math.Max(a.Width * a.Height, b.Width * b.Height);
+        var ca = Raylib.LoadImageColors(a);
+        var cb = Raylib.LoadImageColors(b);
+        int n = 0;
+        for (int i = 0; i < a.Width * a.Height; i++)
+            if (Math.Abs(ca[i].R - cb[i].R) > 8 || Math.Abs(ca[i].G - cb[i].G) > 8 || Math.Abs(ca[i].B - cb[i].B) > 8) n++;
+        Raylib.UnloadImageColors(ca);
+        Raylib.UnloadImageColors(cb);
+        return n;
     }
 
     /// <summary>Frames measured in each of the letterbox comparison's short rounds (after <see cref="WarmUpFrames"/>).</summary>
@@ -161,14 +236,14 @@ internal static class DesktopBench
             while (_session.Game.Time.UnscaledTime < RaceLeadIn) _session.Step(1f / 60f);
         }
 
-        public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, bool step = true)
+        public void Frame(FramePresenter presenter, SceneRenderer scene, UiRenderer ui, bool step = true, Action? beforeEnd = null)
         {
             var game = _session.Game;
             var scene0 = game.ActiveScene;
             if (step) _session.Step(1f / 60f);
             LoadedScene = game.ActiveScene != scene0;
             int gw = game.Screen.Width, gh = game.Screen.Height;
-            presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
+            presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); }, beforeEnd);
         }
 
         /// <summary>True when the last frame loaded a scene (the race over, the next one begun).</summary>

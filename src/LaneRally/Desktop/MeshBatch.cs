@@ -21,6 +21,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     public int Count { get; private set; }
     /// <summary>Vertices sent by the last <see cref="Upload"/>.</summary>
     public int Uploaded { get; private set; }
+    /// <summary>Counts the uploads: a buffer uploaded once keeps its triangles until the next one.</summary>
+    public int Version { get; private set; }
+    /// <summary>True when the buffer is refilled each frame.</summary>
+    public bool IsDynamic => _dynamic;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
@@ -103,6 +107,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Upload(bool dynamic)
     {
         Uploaded = Count;
+        Version++;
         if (Count == 0) return;
         if (_hasMesh && dynamic && _dynamic && _gpuCapacity >= Count)
         {
@@ -140,6 +145,21 @@ internal sealed unsafe class MeshBatch : IDisposable
         m.TriangleCount = m.VertexCount / 3;
         Raylib.DrawMesh(m, material, Matrix4x4.Identity);
         return true;
+    }
+
+    /// <summary>The vertices last uploaded (as drawn): positions, radii, centres and colours.</summary>
+    public void ReadUploaded(out ReadOnlySpan<float> pos, out ReadOnlySpan<float> tex, out ReadOnlySpan<float> centre, out ReadOnlySpan<byte> col)
+    {
+        int n = _hasMesh ? Math.Min(Uploaded, _gpuCapacity) : 0;
+        if (_dynamic || n == 0)
+        {
+            // refilled each frame from the staging arrays, which still hold the frame's vertices
+            pos = _pos.AsSpan(0, n * 3); tex = _tex.AsSpan(0, n * 2); centre = _centre.AsSpan(0, n * 3); col = _col.AsSpan(0, n * 4);
+            return;
+        }
+        // uploaded once: the staging arrays may be trimmed, the mesh keeps its own copy
+        pos = new ReadOnlySpan<float>(_mesh.Vertices, n * 3); tex = new ReadOnlySpan<float>(_mesh.TexCoords, n * 2);
+        centre = new ReadOnlySpan<float>(_mesh.Normals, n * 3); col = new ReadOnlySpan<byte>(_mesh.Colors, n * 4);
     }
 
     void Release()

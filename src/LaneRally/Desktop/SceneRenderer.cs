@@ -108,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<(int, int), Patch> _patches = new();
     readonly List<Tracked> _loose = new();
     readonly List<(float depth, Tracked item)> _seeThrough = new();
-    readonly MeshBatch _moving = new(), _fading = new(), _translucent = new();
+    readonly MeshBatch _moving = new(), _fading = new(), _subject = new(), _translucent = new();
     int _frame, _roadSignature, _targetWidth, _targetHeight;
     Letterbox _into;
 
@@ -243,6 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public Shader Shader => _shader;
+    public Shader FadeShader => _fadeShader;
+    /// <summary>When set, what each frame hands to Raylib is also put on this tape.</summary>
+    public DrawTape? Tape { get; set; }
     public Mesh BoxMesh => _shapes[(int)MeshShape.Box];
 
     public static Vector3 ToRaylib(Vector3 p) => new(p.X, p.Y, -p.Z);
@@ -274,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_cameras.Count == 0)
         {
             Raylib.ClearBackground(RColor.Black);
+            Tape?.Clear(RColor.Black);
             return;
         }
         foreach (var cam in _cameras) DrawCamera(game, cam, width, height, presentation);
@@ -466,8 +470,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the camera's rectangle of the picture, in pixels of the target
         int vx = (int)MathF.Round(_into.X + px * _into.Scale), vy = (int)MathF.Round(_into.Y + py * _into.Scale);
         int tw = Math.Max(1, (int)MathF.Round(vw * _into.Scale)), th = Math.Max(1, (int)MathF.Round(vh * _into.Scale));
+        var clear = ToRaylib(cam.BackgroundColor with { A = 1f });
         Raylib.BeginScissorMode(vx, vy, tw, th);
-        Raylib.ClearBackground(ToRaylib(cam.BackgroundColor with { A = 1f }));
+        Raylib.ClearBackground(clear);
         Raylib.EndScissorMode();
 
         var ct = cam.Transform;
@@ -486,6 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
+        Tape?.CameraBegin(vx, vy, tw, th, _targetWidth, _targetHeight, clear, view, proj);
 
         SetLighting(game, eye);
         var focus = FocusOf(cam);
@@ -501,17 +507,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _roads.Values)
         {
             if (!e.HasMesh || e.SeenFrame != _frame || !view3.MaySee(e.Centre, e.Radius)) continue;
-            if (e.Mesh.Draw(_material)) { DrawCalls++; drawn++; }
+            if (DrawBatch(e.Mesh)) { DrawCalls++; drawn++; }
         }
         foreach (var p in _patches.Values)
         {
             if (p.Mesh.Uploaded == 0 || !view3.MaySee(ToRaylib(p.Centre), p.Radius)) continue;
-            if (p.Mesh.Draw(_material)) { DrawCalls++; drawn += p.Members.Count; }
+            if (DrawBatch(p.Mesh)) { DrawCalls++; drawn += p.Members.Count; }
         }
 
         // The moving ones (and still ones not yet merged) gathered into one buffer; see-through ones after, far to near.
+        // What the camera keeps in view is never thinned out, and is drawn after what is, which leaves no depth behind:
+        // a rival fading at the lens never covers the player's car with its dither.
         _moving.Clear();
         _fading.Clear();
+        _subject.Clear();
         _seeThrough.Clear();
         var forward = ct.Forward;
         foreach (var t in _tracked.Values)
@@ -519,29 +528,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (t.InMesh || t.Color.A <= 0f) continue;
             if (!view3.MaySee(t.Centre, t.Radius) || view3.TouchesLens(t.World, t.Centre, t.Radius)) continue;
             if (t.Color.A < 0.999f) { _seeThrough.Add((Vector3.Dot(t.Centre - ct.Position, forward), t)); continue; }
-            float fade = focus != null ? FocusFade(ct.Position, focus.Position, t.Centre, t.Radius) : 1f;
-            if (fade <= 0f) continue;
-            if (fade < 1f) AddTo(_fading, t, fade);
-            else AddTo(_moving, t);
+            switch (PassOf(t.Renderer.Transform, focus, ct.Position, t.Centre, t.Radius, out float fade))
+            {
+                case DrawPass.Hidden: continue;
+                case DrawPass.Subject: AddTo(_subject, t); break;
+                case DrawPass.Fading: AddTo(_fading, t, fade); break;
+                default: AddTo(_moving, t); break;
+            }
             drawn++;
         }
         _moving.Upload(dynamic: true);
         _fading.Upload(dynamic: true);
+        _subject.Upload(dynamic: true);
 
-        if (_moving.Draw(_material)) DrawCalls++;
+        if (DrawBatch(_moving)) DrawCalls++;
         if (_fading.Uploaded > 0)
         {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
             _material.Shader = _fadeShader;
-            if (_fading.Draw(_material)) DrawCalls++;
+            if (DrawBatch(_fading, fade: true)) DrawCalls++;
             _material.Shader = _shader;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
+        if (DrawBatch(_subject)) DrawCalls++;
         if (_seeThrough.Count > 0)
         {
             _seeThrough.Sort(static (a, b) => b.depth.CompareTo(a.depth));
             _translucent.Clear();
             foreach (var (_, t) in _seeThrough) AddTo(_translucent, t);
             _translucent.Upload(dynamic: true);
-            if (_translucent.Draw(_material)) DrawCalls++;
+            if (DrawBatch(_translucent)) DrawCalls++;
             drawn += _seeThrough.Count;
         }
         LastDrawn = drawn;
@@ -550,6 +568,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Tape?.Effects();
         DrawTrails(presentation, eye);
         DrawParticles(presentation, ct);
         Rlgl.DrawRenderBatchActive();
@@ -561,13 +580,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
+        Tape?.CameraEnd();
     }
 
-    /// <summary>What the camera follows (its director's target, else the object it rides on), or null.</summary>
+    bool DrawBatch(MeshBatch batch, bool fade = false)
+    {
+        if (!batch.Draw(_material)) return false;
+        Tape?.Mesh(batch, fade);
+        return true;
+    }
+
+    /// <summary>What the camera keeps in view (its director's subject, else the object it rides on), or null.</summary>
     static Transform? FocusOf(Camera cam)
     {
         var director = cam.GameObject.GetComponent<CameraDirector>();
-        if (director is { Enabled: true, Follow: { } follow } && !follow.GameObject.IsDestroyed) return follow;
+        if (director is { Enabled: true, Subject: { } subject }) return subject;
         return cam.Transform.Parent;
     }
 
@@ -593,15 +620,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = render.AmbientColor;
         var fog = render.FogColor;
         bool exp = render.FogMode == FogMode.Exponential;
+        var fogParams = new Vector3(exp ? 1f : 0f, exp ? render.FogDensity : render.FogStart, render.FogEnd);
+        var fogColor = new Vector4(fog.R, fog.G, fog.B, render.Fog ? 1f : 0f);
+        Tape?.Lighting(Vector3.Normalize(dir), new Vector3(lc.R, lc.G, lc.B), new Vector3(amb.R, amb.G, amb.B), eye, fogColor, fogParams);
         foreach (var (shader, locs) in _litShaders)
         {
             Raylib.SetShaderValue(shader, locs[0], Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs[1], new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs[2], new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locs[3], eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locs[4], new Vector4(fog.R, fog.G, fog.B, render.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locs[5], new Vector3(exp ? 1f : 0f, exp ? render.FogDensity : render.FogStart, render.FogEnd), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[4], fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locs[5], fogParams, ShaderUniformDataType.Vec3);
         }
+    }
+
+    /// <summary>Where a moving object is drawn: whole, thinned out by the dither, not at all, or with what the camera keeps in view.</summary>
+    public enum DrawPass { Solid, Fading, Hidden, Subject }
+
+    /// <summary>
+    /// The pass of a moving object's <paramref name="part"/> (a sphere at <paramref name="centre"/>) seen from
+    /// <paramref name="eye"/> with the camera keeping <paramref name="subject"/> in view: the subject's own parts are
+    /// never thinned out, whatever stands where; anything else covering it fades by <see cref="FocusFade"/>.
+    /// </summary>
+    public static DrawPass PassOf(Transform part, Transform? subject, Vector3 eye, Vector3 centre, float radius, out float fade)
+    {
+        fade = 1f;
+        if (subject == null) return DrawPass.Solid;
+        if (part.IsChildOf(subject)) return DrawPass.Subject;
+        fade = FocusFade(eye, subject.Position, centre, radius);
+        return fade <= 0f ? DrawPass.Hidden : fade < 1f ? DrawPass.Fading : DrawPass.Solid;
     }
 
     /// <summary>
@@ -686,6 +733,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float half = trail.Width / 2f;
             double now = trail.Game.Time.TimeAsDouble;
             Rlgl.Begin(DrawMode.Triangles);
+            Tape?.BeginVertices();
             for (int i = 0; i + 1 < n; i++)
             {
                 var a = ToRaylib(_trailBuffer[i].Position);
@@ -702,13 +750,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Vertex(a - side, ca); Vertex(b + side, cb); Vertex(b - side, cb);
             }
             Rlgl.End();
+            Tape?.EndVertices();
         }
     }
 
     static EColor TrailColor(TrailRenderer t, double age) => EColor.Lerp(t.Color, t.EndColor, t.Time <= 0f ? 1f : (float)(age / t.Time));
 
-    static void Vertex(Vector3 p, RColor c)
+    void Vertex(Vector3 p, RColor c)
     {
+        Tape?.Vertex(p, c);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -725,9 +775,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (fx.IsDestroyed || !fx.IsActiveAndEnabled || fx.AliveCount == 0) continue;
             var kind = fx.Kind;
-            Rlgl.SetBlendMode(kind is ParticleKind.Sparks or ParticleKind.Explosion or ParticleKind.SpeedLines or ParticleKind.CoinBurst
-                ? BlendMode.Additive : BlendMode.Alpha);
+            var blend = kind is ParticleKind.Sparks or ParticleKind.Explosion or ParticleKind.SpeedLines or ParticleKind.CoinBurst
+                ? BlendMode.Additive : BlendMode.Alpha;
+            Rlgl.SetBlendMode(blend);
+            Tape?.RlBlend(blend);
             Rlgl.Begin(DrawMode.Triangles);
+            Tape?.BeginVertices();
             foreach (ref readonly var p in fx.Particles)
             {
                 // A particle right at the lens would cover half the screen: only draw those well in front.
@@ -776,9 +829,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
+            Tape?.EndVertices(flush: true);
             DrawCalls++;
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Tape?.RlBlend(BlendMode.Alpha);
     }
 
     public void Dispose()
@@ -789,6 +844,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _patches.Clear();
         _moving.Dispose();
         _fading.Dispose();
+        _subject.Dispose();
         _translucent.Dispose();
         foreach (var m in _shapes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);

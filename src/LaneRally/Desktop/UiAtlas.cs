@@ -83,19 +83,21 @@ internal sealed class UiAtlas : IDisposable
     }
 
     /// <summary>Draws an atlas region into <paramref name="dst"/> (one texel a window pixel); call with premultiplied blending on.</summary>
-    public void Draw(Rectangle slot, Rectangle dst, Color tint)
+    public void Draw(Rectangle slot, Rectangle dst, Color tint, DrawTape? tape = null)
     {
         // The texture's rows run bottom-up: a slot at atlas row y is read from Size − y − h, flipped.
         var src = new Rectangle(slot.X, Size - slot.Y - slot.Height, slot.Width, -slot.Height);
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, tint);
+        tape?.Texture(_target.Texture, src, dst, tint);
     }
 
     /// <summary>A rectangle of one colour from the white block; <paramref name="premultiplied"/> is the colour times its alpha.</summary>
-    public void Fill(Rectangle dst, Color premultiplied)
+    public void Fill(Rectangle dst, Color premultiplied, DrawTape? tape = null)
     {
         var w = White;
         var src = new Rectangle(w.X, Size - w.Y - w.Height, w.Width, -w.Height);
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, premultiplied);
+        tape?.Texture(_target.Texture, src, dst, premultiplied);
     }
 
     public void Dispose()

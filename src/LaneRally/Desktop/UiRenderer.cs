@@ -98,6 +98,7 @@ internal sealed class UiRenderer : IDisposable
         if (_box is not { } box) return;
         Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         Raylib.BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+        Tape?.Box(box);
     }
 
     /// <summary>Out of the letterbox, before the atlas is drawn into (its clip would cut the atlas too).</summary>
@@ -106,9 +107,16 @@ internal sealed class UiRenderer : IDisposable
         if (_box == null) return;
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+        Tape?.EndBox();
     }
 
     public void Dispose() => _atlas.Dispose();
+
+    /// <summary>When set, what each frame draws on the screen (not into the atlas) is also put on this tape.</summary>
+    public DrawTape? Tape { get; set; }
+
+    /// <summary>The tape while drawing on the screen; none while pieces are finished into the atlas.</summary>
+    DrawTape? OnScreen => _planning ? null : Tape;
 
     /// <summary>A screen rectangle (origin bottom-left, y up) as a Raylib rectangle (origin top-left, y down).</summary>
     Rectangle ToTopLeft(Rect r) => new(r.X, _height - (r.Y + r.Height), r.Width, r.Height);
@@ -145,7 +153,10 @@ internal sealed class UiRenderer : IDisposable
         if (highlighted && tex != null) DrawPicture(Grow(rect, frame), tex, HighlightFrame, item);
         DrawPicture(rect, tex, color, item); // pressed: shrunk and tinted; disabled: grey and faded
         if (highlighted && tex == null)
+        {
             Raylib.DrawRectangleLinesEx(Grow(rect, frame * 0.5f), frame, SceneRenderer.ToRaylib(HighlightFrame));
+            OnScreen?.RectLines(Grow(rect, frame * 0.5f), frame, SceneRenderer.ToRaylib(HighlightFrame));
+        }
     }
 
     static readonly EColor HighlightFrame = new(1f, 0.965f, 0.84f, 0.92f);
@@ -192,15 +203,16 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    static void DrawQuad(Rectangle dst, Rectangle uv, Texture2D? tex, RColor c)
+    void DrawQuad(Rectangle dst, Rectangle uv, Texture2D? tex, RColor c)
     {
-        if (tex is not { } t) { Raylib.DrawRectangleRec(dst, c); return; }
+        if (tex is not { } t) { Raylib.DrawRectangleRec(dst, c); OnScreen?.Rect(dst, c); return; }
         var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
         Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0f, c);
+        OnScreen?.Texture(t, src, dst, c);
     }
 
     /// <summary>A pie of the picture: from the origin side, clockwise or not, <paramref name="fill"/> of the full turn.</summary>
-    static void DrawRadial(Rectangle rect, Texture2D? tex, RColor c, float fill, int origin, bool clockwise)
+    void DrawRadial(Rectangle rect, Texture2D? tex, RColor c, float fill, int origin, bool clockwise)
     {
         // Angles on screen, y down: bottom = 90°, right = 0°, top = −90°, left = 180°. Clockwise on screen is increasing angle.
         float start = (origin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
@@ -213,8 +225,11 @@ internal sealed class UiRenderer : IDisposable
             float k = 1f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)); // out to the square's border
             return new Vector2(0.5f + 0.5f * d.X * k, 0.5f + 0.5f * d.Y * k);
         }
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        uint id = tex?.Id ?? Rlgl.GetTextureIdDefault();
+        var tape = OnScreen;
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
+        tape?.BeginVertices();
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < segments; i++)
         {
@@ -226,11 +241,13 @@ internal sealed class UiRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        tape?.EndVertices(id, twoD: true);
 
         void Put(Vector2 uv)
         {
             Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(rect.X + uv.X * rect.Width, rect.Y + uv.Y * rect.Height);
+            tape?.Vertex(new Vector3(rect.X + uv.X * rect.Width, rect.Y + uv.Y * rect.Height, 0f), c, uv);
         }
     }
 
@@ -278,6 +295,11 @@ internal sealed class UiRenderer : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + (LineHeight(size) - size) / 2f));
             Raylib.DrawTextEx(font, line, pos, size, Spacing(size), color);
             if (bold) Raylib.DrawTextEx(font, line, pos + new Vector2(boldShift, 0), size, Spacing(size), color);
+            if (OnScreen is { } tape)
+            {
+                tape.Text(line, pos, size, Spacing(size), color);
+                if (bold) tape.Text(line, pos + new Vector2(boldShift, 0), size, Spacing(size), color);
+            }
             y += LineHeight(size);
         }
     }
@@ -371,7 +393,7 @@ internal sealed class UiRenderer : IDisposable
         Premultiplied();
         // given in picture pixels when the letterbox's scale is in force
         var dst = new Rectangle((bx + piece.Dx - _ox) / _scale, (by + piece.Dy - _oy) / _scale, piece.Slot.Width / _scale, piece.Slot.Height / _scale);
-        _atlas.Draw(piece.Slot, dst, RColor.White);
+        _atlas.Draw(piece.Slot, dst, RColor.White, Tape);
     }
 
     /// <summary>
@@ -455,7 +477,7 @@ internal sealed class UiRenderer : IDisposable
             dst.Height *= fill;
             if (item.FillOrigin != 1) dst.Y = rect.Y + rect.Height - dst.Height;
         }
-        _atlas.Fill(dst, Premultiply(c));
+        _atlas.Fill(dst, Premultiply(c), Tape);
     }
 
     static RColor Premultiply(RColor c) =>
@@ -507,6 +529,7 @@ internal sealed class UiRenderer : IDisposable
     {
         if (_premultiplied) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        OnScreen?.Blend(BlendMode.AlphaPremultiply);
         _premultiplied = true;
     }
 
@@ -515,6 +538,7 @@ internal sealed class UiRenderer : IDisposable
     {
         if (!_premultiplied) return;
         Raylib.EndBlendMode();
+        OnScreen?.EndBlend();
         _premultiplied = false;
     }
 

@@ -26,6 +26,8 @@ internal sealed class GameplayFixture : IDisposable
     public int Levels = 14;
     /// <summary>The scene's own level number.</summary>
     public int SceneLevel = 1;
+    /// <summary>Seed of the next game's random source.</summary>
+    public int Seed = 1;
 
     public GameManagerLocal Gm => GameManagerLocal.instance!;
     public Player Car => Gm.Car!;
@@ -41,7 +43,7 @@ internal sealed class GameplayFixture : IDisposable
     /// </summary>
     public void NewGame(Action<SaveData>? save = null)
     {
-        Game = new Engine.Game(new GameOptions { DataDirectory = _dir });
+        Game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = Seed });
         Engine.Game.Current = Game;
         Vekt_SaveLoad.InitializeGame(Game);
         GameManager.Initialized = true;
