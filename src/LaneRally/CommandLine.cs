@@ -26,6 +26,8 @@ public sealed class RunOptions
     public bool Autopilot { get; set; }
     public LaneRally.Game.AutopilotMode AutopilotMode { get; set; }
     public bool Playtest { get; set; }
+    /// <summary>--economy: a fresh save played to the end, the wallet printed level by level.</summary>
+    public bool Economy { get; set; }
     public int[] PlaytestLevels { get; set; } = Enumerable.Range(1, 14).ToArray();
     public int PlaytestSeeds { get; set; } = 20;
     public LaneRally.Game.AutopilotMode[] PlaytestStrategies { get; set; } = { LaneRally.Game.AutopilotMode.Full, LaneRally.Game.AutopilotMode.Hold, LaneRally.Game.AutopilotMode.Idle };
@@ -69,7 +71,7 @@ public static class CommandLine
                                     at T touch up            finger lifted
                                     at T touch right         the right mouse button pressed (drift; the finger stays)
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
-                                    at T autopilot on [MODE] switch the autopilot on (MODE full, hold or idle; default full)
+                                    at T autopilot on [MODE] switch the autopilot on (MODE as --autopilot; default full)
                                     at T autopilot off       switch it off
                                     at T device gamepad|mouse  the device the last input came from (the controls' words follow it)
                                     at T wreck               the car loses its last heart, as in a crash (a testing aid)
@@ -86,6 +88,8 @@ public static class CommandLine
                                     full  (default) steers for boosters and parts, drifts, dodges, revives, moves on
                                     hold  presses START, then holds the throttle to the end, never steers
                                     idle  presses START, then does nothing
+                                    holdkey, holdmouse  a player's hold: START after 0.3-3 s (drawn from the
+                                          seed), then Space or the mouse at (0.5, 0.4) held to the end, never lifted
                                   when nothing changes (screen, level, score, wallet) for 60 s of run time, the full
                                   autopilot logs the screen it is stuck on and the run stops with exit code 4
           --playtest              play levels x seeds x strategies headless, one game per thread (a fresh data
@@ -93,8 +97,10 @@ public static class CommandLine
           --isolate               --playtest plays each race in a process of its own instead (the same table, slower)
           --levels LIST           levels of --playtest, e.g. 1-14 or 1,2,8-14 (default 1-14)
           --seeds N               seeds 1..N of every level in --playtest (default 20)
-          --strategies LIST       strategies of --playtest, e.g. full,hold,idle (the default)
+          --strategies LIST       strategies of --playtest, e.g. full,hold,idle (the default), holdkey, holdmouse
           --jobs N                races at once in --playtest (default: the processor count)
+          --economy               play a fresh save headless with the full autopilot to the fourteenth win and print
+                                  the coins and crystals after each level and when each car's garage price is covered
           --stop-on-result        stop as soon as the level being played is won or lost (a wreck not revived is lost)
           --bench                 (window only) frames per second of a 500-box scene beside a bare drawing loop, then of a level-14 race
           --bench level           (window only) the level-14 race beside the bare 500-box loop in the same run: frames
@@ -147,12 +153,13 @@ public static class CommandLine
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         if (!LaneRally.Game.AutopilotModes.TryParse(args[i + 1], out var mode))
-                            throw new CommandLineException($"--autopilot takes full, hold or idle, not '{args[i + 1]}'.");
+                            throw new CommandLineException($"--autopilot takes full, hold, idle, holdkey or holdmouse, not '{args[i + 1]}'.");
                         o.AutopilotMode = mode;
                         i++;
                     }
                     break;
                 case "--playtest": o.Playtest = true; break;
+                case "--economy": o.Economy = true; break;
                 case "--levels": o.PlaytestLevels = LevelList(a, Next()); break;
                 case "--seeds": o.PlaytestSeeds = Range(a, Next(), 1, 10_000); break;
                 case "--strategies": o.PlaytestStrategies = StrategyList(a, Next()); break;
@@ -204,7 +211,7 @@ public static class CommandLine
         foreach (var name in v.Split(',', StringSplitOptions.TrimEntries))
         {
             if (!LaneRally.Game.AutopilotModes.TryParse(name, out var mode))
-                throw new CommandLineException($"{opt} expects full, hold or idle separated by commas, got '{name}'.");
+                throw new CommandLineException($"{opt} expects full, hold, idle, holdkey or holdmouse separated by commas, got '{name}'.");
             if (!list.Contains(mode)) list.Add(mode);
         }
         return list.ToArray();

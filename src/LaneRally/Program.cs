@@ -24,6 +24,7 @@ public static class Program
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
             if (options.Version) { Console.WriteLine(VersionText()); return 0; }
             if (options.Playtest) return Playtest.Run(options, Console.Out, Console.Error);
+            if (options.Economy) return Economy.Run(options, Console.Out, Console.Error);
             script = GameSession.LoadScript(options);
         }
         catch (Exception e) when (e is CommandLineException or ScriptException)

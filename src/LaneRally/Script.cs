@@ -62,7 +62,7 @@ public static class ScriptParser
                 case "autopilot":
                     if (w.Length == 5 && w[3] == "on")
                     {
-                        if (!LaneRally.Game.AutopilotModes.TryParse(w[4], out _)) throw Bad($"autopilot on takes full, hold or idle, not '{w[4]}'");
+                        if (!LaneRally.Game.AutopilotModes.TryParse(w[4], out _)) throw Bad($"autopilot on takes full, hold, idle, holdkey or holdmouse, not '{w[4]}'");
                         list.Add(new ScriptCommand(lineNo, t, ScriptAction.AutopilotOn, w[4].ToLowerInvariant()));
                         break;
                     }

@@ -114,9 +114,9 @@ public sealed class MenuMainMenuTests : MenuFixture
 
         SaveData.Instance.Coins = 1234;
         Tap("GarageButton");
-        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("NextCarButton"); // the Mustang, sold for coins
         Tap("BuyCoinsButton");
-        Assert.Equal("934", TextOf("CoinsText"));
+        Assert.Equal((1234 - MainMenuScene.Offers[1].Price).ToString(), TextOf("CoinsText"));
     }
 
     [Fact]
@@ -519,7 +519,7 @@ public sealed class MenuMainMenuTests : MenuFixture
 
 public sealed class MenuCarSelectionTests : MenuFixture
 {
-    const int Mustang = 1, HotRod = 3; // sold for coins, for crystals
+    const int Mustang = 1, Jeep = 5; // sold for coins, for crystals
 
     /// <summary>Opens the garage (on car 0, the chosen car) and pages to <paramref name="car"/>.</summary>
     void OpenGarage(int car)
@@ -533,9 +533,9 @@ public sealed class MenuCarSelectionTests : MenuFixture
 
     [Theory]
     [InlineData(Mustang, 0, "BuyCoinsButton")]
-    [InlineData(HotRod, 0, "BuyCrystalsButton")]
+    [InlineData(Jeep, 0, "BuyCrystalsButton")]
     [InlineData(Mustang, 25, "BuyCoinsButton")]
-    [InlineData(HotRod, 25, "BuyCrystalsButton")]
+    [InlineData(Jeep, 25, "BuyCrystalsButton")]
     public void Buying_with_enough_unlocks_and_saves_the_car(int car, int spare, string buyButton)
     {
         bool coins = car == Mustang;
@@ -559,7 +559,7 @@ public sealed class MenuCarSelectionTests : MenuFixture
 
     [Theory]
     [InlineData(Mustang, "BuyCoinsButton", Vekt_PlayerSelection.NeedMoreCoins)]
-    [InlineData(HotRod, "BuyCrystalsButton", Vekt_PlayerSelection.NeedMoreDiamonds)]
+    [InlineData(Jeep, "BuyCrystalsButton", Vekt_PlayerSelection.NeedMoreDiamonds)]
     public void One_short_changes_nothing_and_shows_the_message_for_five_seconds(int car, string buyButton, string message)
     {
         bool coins = car == Mustang;
@@ -591,14 +591,14 @@ public sealed class MenuCarSelectionTests : MenuFixture
         WriteSave(coins: 5000, diamonds: 500);
         OpenGarage(0);
         var selection = Component<Vekt_PlayerSelection>();
-        selection.Players[HotRod].UnlockThroughDiamonds = false; // UnlockThroughCoins is already false
-        for (int i = 0; i < HotRod; i++) Tap("NextCarButton");
+        selection.Players[Jeep].UnlockThroughDiamonds = false; // UnlockThroughCoins is already false
+        for (int i = 0; i < Jeep; i++) Tap("NextCarButton");
 
         Tap("BuyCrystalsButton");
         selection.Selection_UI.BuyButton.Click();
         Assert.Equal((5000, 500), (SaveData.Instance.Coins, SaveData.Instance.Diamonds));
-        Assert.True(SaveData.Instance.Players[HotRod].Lock);
-        Assert.True(selection.Players[HotRod].Locked);
+        Assert.True(SaveData.Instance.Players[Jeep].Lock);
+        Assert.True(selection.Players[Jeep].Locked);
         Assert.Equal("", TextOf("NeedMoreText"));
         Assert.False(Shown("SelectCarButton"));
     }
@@ -647,9 +647,8 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(Component<Vekt_PlayerSelection>().Players[Mustang].Info, TextOf("InfoText"));
         Assert.False(ui.purchaseWithDiamondPanel.ActiveSelf);
 
-        Tap("NextCarButton");
-        Tap("NextCarButton");
-        Assert.Equal(MainMenuScene.Offers[HotRod].Price.ToString(), ui.PurchaseButtonWithDiamonds.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
+        for (int i = Mustang; i < Jeep; i++) Tap("NextCarButton");
+        Assert.Equal(MainMenuScene.Offers[Jeep].Price.ToString(), ui.PurchaseButtonWithDiamonds.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
         Assert.True(ui.purchaseWithDiamondPanel.ActiveSelf);
         Assert.False(Shown("BuyCoinsButton"));
     }
@@ -682,7 +681,7 @@ public sealed class MenuCarSelectionTests : MenuFixture
     public void Rewarded_video_pays_five_crystals_only_while_the_panel_is_open()
     {
         Ads.RewardedVideoDelay = null;
-        OpenGarage(HotRod);
+        OpenGarage(Jeep);
         Tap("CrystalVideoButton");
         Assert.False(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
         Assert.Equal(new AdRequest(RecordingAdService.RewardedVideo, MenuSettings.CrystalVideoPlacement), Ads.Requests[^1]);
@@ -691,9 +690,9 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(5, SaveData.Instance.Diamonds);
         Assert.Contains("\"Diamonds\": 5", File.ReadAllText(SavePath));
 
-        Tap("NextCarButton"); // a coin car: the video button stays off
+        Tap("PrevCarButton"); // a coin car: the video button stays off
         Assert.False(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
-        Tap("NextCarButton"); // a crystal car again
+        Tap("NextCarButton"); // the crystal car again
         Assert.True(Component<Vekt_PlayerSelection>().RewardedVideoBtn.Interactable);
 
         Component<Vekt_MainMenu>().EnablePlayerSelection(false);
@@ -1025,9 +1024,9 @@ public sealed class MenuGuidanceTests : MenuFixture
         Open(MainMenuScene.Name);
         Tap("GarageButton");
         Assert.Equal("SELECT", Btn("SelectCarButton").Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value);
-        Tap("NextCarButton"); // the Mustang, 300 coins
+        Tap("NextCarButton"); // the Mustang, sold for coins
         Tap("CarShowcase");
-        Assert.Equal("Locked: buy it for 300 coins with BUY", TextOf("NeedMoreText"));
+        Assert.Equal($"Locked: buy it for {MainMenuScene.Offers[1].Price} coins with BUY", TextOf("NeedMoreText"));
         Tap("BackButton");
         Frames(2);
 
@@ -1104,7 +1103,7 @@ public sealed class MenuGuidanceTests : MenuFixture
         WriteSave();
         Open(MainMenuScene.Name);
         Tap("GarageButton");
-        for (int i = 0; i < 3; i++) Tap("NextCarButton"); // the HotRod, sold for crystals
+        for (int i = 0; i < 5; i++) Tap("NextCarButton"); // the Jeep, sold for crystals
         Tap("CrystalVideoButton");
         Ads.CompleteRewardedVideo(MenuSettings.CrystalVideoPlacement);
         Frame();

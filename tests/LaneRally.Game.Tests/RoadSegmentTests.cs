@@ -157,7 +157,7 @@ public class RoadSegmentLevelContentTests : RoadFixture
             var paths = copy.GetComponent<LevelPaths>()!.levelPaths;
             var segments = paths.path;
             int n = segments.Length;
-            Assert.InRange(n, 9, 22);
+            Assert.InRange(n, 9, 23);
             Assert.True(n > lastSegments);
             lastSegments = n;
 
@@ -200,7 +200,7 @@ public class RoadSegmentLevelContentTests : RoadFixture
             Assert.False(confetti.ActiveSelf);
             Assert.Equal(ParticleKind.Confetti, confetti.GetComponent<ParticleEffect>()!.Kind);
 
-            // The race: a rival road from the start line to the finish line, 2 to 5 racers on it.
+            // The race: a rival road from the start line to the finish line, 1 to 8 racers on it.
             var aiCars = copy.Transform.Find(Levels.AiCarsName)!.GameObject;
             Assert.False(aiCars.ActiveSelf);
             var road = aiCars.Transform.Find(Levels.RivalRoadName)!.GameObject.GetComponent<SplinePath>()!;
@@ -209,7 +209,7 @@ public class RoadSegmentLevelContentTests : RoadFixture
             double raceLength = segments.Take(n - 2).Sum(s => (double)s.GetComponent<SplinePath>()!.Length);
             Assert.InRange(road.Length, raceLength * 0.99, raceLength * 1.01);
             var racers = road.GetComponentsInChildren<CitizenCar>(true);
-            Assert.InRange(racers.Count, 2, 5);
+            Assert.InRange(racers.Count, 1, 8);
             Assert.True(racers.Count >= lastRacers);
             lastRacers = racers.Count;
             Assert.All(racers, r => Assert.True(r.keepPlacedPosition));

@@ -84,4 +84,24 @@ public sealed class TuningTests : IDisposable
         game.Step(1 / 60f);
         Assert.InRange(player.baseSpeed, drive.LaunchSpeed - 1f, drive.LaunchSpeed);
     }
+
+    [Fact]
+    public void Every_offer_after_a_win_undercuts_the_garage_and_the_garage_prices_climb_in_the_order_the_cars_unlock()
+    {
+        // The offer after a win asks coins; the garage sells the same car for more coins.
+        Assert.NotEmpty(GameManagerLocal.CarOffers);
+        foreach (var (afterLevel, car, price) in GameManagerLocal.CarOffers)
+        {
+            var garage = MainMenuScene.Offers[car];
+            Assert.True(garage.ForCoins, $"car {car} is offered for coins after level {afterLevel + 1} but sold for crystals in the garage");
+            Assert.True(price < garage.Price, $"car {car}: the offer asks {price}, the garage {garage.Price}");
+        }
+        // A ladder: the first car is free, each coin car costs more than the one before, the crystal car comes last.
+        var offers = MainMenuScene.Offers;
+        Assert.Equal(0, offers[0].Price);
+        var coinPrices = offers.Skip(1).TakeWhile(o => o.ForCoins).Select(o => o.Price).ToArray();
+        Assert.Equal(offers.Length - 2, coinPrices.Length);
+        Assert.True(coinPrices.Zip(coinPrices.Skip(1)).All(p => p.Second > p.First), string.Join(" < ", coinPrices));
+        Assert.False(offers[^1].ForCoins);
+    }
 }

@@ -257,6 +257,8 @@ public class AutopilotOptionTests
     [InlineData(new[] { "--autopilot", "hold", "--headless" }, LaneRally.Game.AutopilotMode.Hold)]
     [InlineData(new[] { "--autopilot", "IDLE" }, LaneRally.Game.AutopilotMode.Idle)]
     [InlineData(new[] { "--autopilot", "full" }, LaneRally.Game.AutopilotMode.Full)]
+    [InlineData(new[] { "--autopilot", "holdkey" }, LaneRally.Game.AutopilotMode.HoldKey)]
+    [InlineData(new[] { "--autopilot", "HoldMouse", "--headless" }, LaneRally.Game.AutopilotMode.HoldMouse)]
     public void The_autopilot_takes_an_optional_strategy(string[] args, LaneRally.Game.AutopilotMode mode)
     {
         var o = CommandLine.Parse(args);
@@ -266,7 +268,7 @@ public class AutopilotOptionTests
     }
 
     [Theory]
-    [InlineData(new[] { "--autopilot", "steer" }, "full, hold or idle")]
+    [InlineData(new[] { "--autopilot", "steer" }, "full, hold, idle, holdkey or holdmouse")]
     [InlineData(new[] { "--playtest", "--levels", "3-1" }, "backwards")]
     [InlineData(new[] { "--playtest", "--levels", "0-4" }, "between 1 and 14")]
     [InlineData(new[] { "--playtest", "--strategies", "full,fast" }, "fast")]

@@ -9,12 +9,19 @@ public enum AutopilotMode
     Hold,
     /// <summary>Presses START, then does nothing.</summary>
     Idle,
+    /// <summary>
+    /// A player's hold with the keyboard: collects the daily bonus, presses START after a delay of 0.3–3 s drawn from
+    /// the seed, then holds Space to the end; never lifts, closes a panel, steers or revives.
+    /// </summary>
+    HoldKey,
+    /// <summary>The same with the mouse: after START it holds the button at the middle of the screen (0.5, 0.4).</summary>
+    HoldMouse,
 }
 
 public static class AutopilotModes
 {
     /// <summary>The mode names as typed on the command line and in scripts.</summary>
-    public static readonly string[] Names = { "full", "hold", "idle" };
+    public static readonly string[] Names = { "full", "hold", "idle", "holdkey", "holdmouse" };
 
     public static bool TryParse(string? text, out AutopilotMode mode)
     {

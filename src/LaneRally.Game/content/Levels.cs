@@ -54,46 +54,64 @@ public static class Levels
     static readonly Color GateRed = new(0.9f, 0.15f, 0.12f);
     static readonly Color Checker = new(0.08f, 0.08f, 0.08f);
 
-    /// <summary>Road segments of each level, finish and roundabout included.</summary>
-    static readonly int[] Segments = { 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22 };
+    /// <summary>One level's race: everything a designer changes to make it easier or harder.</summary>
+    /// <param name="Segments">Road segments, finish and roundabout included. More road is a longer race: more time for
+    /// the player to win back the rivals' lead, and more hits and lane changes on the way.</param>
+    /// <param name="RivalSpeed">The rivals' full speed (the controller's <c>speedOfCitizenCars</c>). Always above 20, the
+    /// speed of a rival far ahead or changing lane, so a rival far ahead really slows down and the player can catch up.
+    /// Faster rivals give back less of their lead per second of race.</param>
+    /// <param name="HeadStart">How far ahead of the start line the first racer starts (the others follow
+    /// <see cref="GridSpacing"/> apart): the lead the player has to win back. The strongest lever.</param>
+    /// <param name="Racers">Rivals on the grid: each one more to pass, and one more car changing lanes in front of a
+    /// player who does not steer.</param>
+    /// <param name="BoosterEvery">A booster lies on every this many racing segments (2, 2 + n, 2 + 2n, ...). Fewer
+    /// (a bigger number) is harder for a steering player; a player who never steers meets a booster only by chance.</param>
+    /// <param name="FuelCans">Drift-fuel cans each segment lays out (the controller's <c>numberOfDriftFuels</c>): more fuel
+    /// is more drifting for a player who drifts.</param>
+    public readonly record struct LevelTuning(int Segments, int RivalSpeed, float HeadStart, int Racers, int BoosterEvery, int FuelCans);
+
+    /// <summary>The fourteen levels, level 1 first: one row a level.</summary>
+    public static readonly LevelTuning[] Tuning =
+    [
+        //  segments  rival speed  head start  racers  booster every  fuel cans
+        new(10,       21,          8,          1,      2,             1), // 1
+        new(11,       21,          0,          2,      2,             1), // 2
+        new(12,       21,          12,         2,      3,             1), // 3
+        new(13,       21,          24,         3,      3,             1), // 4
+        new(14,       22,          70,         3,      3,             1), // 5
+        new(15,       22,          88,         3,      3,             1), // 6
+        new(16,       22,          90,         4,      3,             2), // 7
+        new(17,       23,          120,        5,      2,             2), // 8
+        new(18,       23,          160,        5,      2,             2), // 9
+        new(19,       23,          125,        8,      2,             2), // 10
+        new(20,       23,          140,        8,      2,             2), // 11
+        new(21,       24,          140,        8,      2,             2), // 12
+        new(22,       24,          150,        8,      2,             2), // 13
+        new(23,       24,          165,        8,      2,             2), // 14
+    ];
+
+    /// <summary>The tuning row of level <paramref name="levelIndex"/> (zero-based; out of range clamps to the first or last).</summary>
+    public static LevelTuning TuningOf(int levelIndex) => Tuning[Clamp(levelIndex)];
 
     /// <summary>Road segments of level <paramref name="levelIndex"/> (zero-based), finish and roundabout included.</summary>
-    public static int SegmentCount(int levelIndex) => Segments[Clamp(levelIndex)];
-
-    /// <summary>
-    /// The rivals' full speed on each level (the controller's <c>speedOfCitizenCars</c>). Always above 20, the speed
-    /// of a rival far ahead or changing lane, so a rival far ahead really slows down and the player can catch up.
-    /// </summary>
-    static readonly int[] RivalSpeeds = { 21, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 25, 25 };
-
-    /// <summary>How far ahead of the start line the first racer of each level starts: the later the level, the bigger the lead to win back.</summary>
-    static readonly float[] GridFirst = { 8, 8, 12, 20, 30, 80, 115, 160, 164, 195, 195, 228, 220, 228 };
+    public static int SegmentCount(int levelIndex) => TuningOf(levelIndex).Segments;
 
     /// <summary>Where racer <paramref name="i"/> of level <paramref name="levelIndex"/> starts, in units along the rival road.</summary>
-    public static float GridPlace(int levelIndex, int i) => GridFirst[Clamp(levelIndex)] + i * GridSpacing;
-
-    /// <summary>Racers of each level.</summary>
-    static readonly int[] Racers = { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4, 4, 4, 5, 5 };
-
-    /// <summary>Every how many racing segments a booster lies on the road (on the segments 2, 2 + n, 2 + 2n, ...).</summary>
-    static readonly int[] BoosterEvery = { 3, 3, 3, 3, 3, 3, 3, 2, 2, 2, 2, 2, 2, 2 };
-
-    /// <summary>Drift-fuel cans each road segment lays out on each level (the controller's <c>numberOfDriftFuels</c>).</summary>
-    static readonly int[] FuelCans = { 1, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2 };
+    public static float GridPlace(int levelIndex, int i) => TuningOf(levelIndex).HeadStart + i * GridSpacing;
 
     static int Clamp(int levelIndex) => Math.Clamp(levelIndex, 0, Count - 1);
 
     /// <summary>Racers of level <paramref name="levelIndex"/> (zero-based).</summary>
-    public static int RacerCount(int levelIndex) => Racers[Clamp(levelIndex)];
+    public static int RacerCount(int levelIndex) => TuningOf(levelIndex).Racers;
 
     /// <summary>The rivals' full speed on level <paramref name="levelIndex"/> (zero-based).</summary>
-    public static int RivalSpeed(int levelIndex) => RivalSpeeds[Clamp(levelIndex)];
+    public static int RivalSpeed(int levelIndex) => TuningOf(levelIndex).RivalSpeed;
 
     /// <summary>Drift-fuel cans per segment on level <paramref name="levelIndex"/> (zero-based).</summary>
-    public static int FuelCansPerSegment(int levelIndex) => FuelCans[Clamp(levelIndex)];
+    public static int FuelCansPerSegment(int levelIndex) => TuningOf(levelIndex).FuelCans;
 
     /// <summary>Whether racing segment <paramref name="k"/> of level <paramref name="levelIndex"/> carries a booster.</summary>
-    public static bool HasBooster(int levelIndex, int k) => k >= 2 && (k - 2) % BoosterEvery[Clamp(levelIndex)] == 0;
+    public static bool HasBooster(int levelIndex, int k) => k >= 2 && (k - 2) % TuningOf(levelIndex).BoosterEvery == 0;
 
     /// <summary>One template per level, level 1 first.</summary>
     public static Prefab[] BuildTemplates()

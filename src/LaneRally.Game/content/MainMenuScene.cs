@@ -30,15 +30,20 @@ public static class MainMenuScene
         public int Acceleration => CarTuning.For(Car).Acceleration;
     }
 
-    /// <summary>The configured cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep).</summary>
+    /// <summary>
+    /// The configured cars in catalogue order (Elegant, Mustang, Sports, HotRod, SUV, Jeep). The prices are a ladder: a
+    /// player who wins every race can first afford the Mustang after about level 6, the Sports after 9, the HotRod after
+    /// 11, the SUV and the Jeep (the best car, for crystals) after 13 (docs/economy.md). Each garage price is above
+    /// the offer for the same car after a win (<see cref="Gameplay.GameManagerLocal.CarOffers"/>), so the offer is a deal.
+    /// </summary>
     public static readonly CarOffer[] Offers =
     [
         new(0, true, 0),
-        new(1, true, 300),
-        new(2, true, 900),
-        new(3, false, 30),
-        new(4, true, 1200),
-        new(5, false, 60),
+        new(1, true, 500),
+        new(2, true, 750),
+        new(3, true, 950),
+        new(4, true, 1150),
+        new(5, false, 500),
     ];
 
     public static void Build(Engine.Game game) => Build(game, openGarage: false);

@@ -61,11 +61,19 @@ public sealed class Autopilot : IAutopilot
     public void SetActive(bool on)
     {
         Active = on;
-        if (!on) Release();
+        if (on) return;
+        Release();
+        if (_holding)
+        {
+            if (Mode == AutopilotMode.HoldKey) _input.KeyUp(Key.Space);
+            else _input.TouchUp();
+            _holding = false;
+        }
     }
 
     public void Drive()
     {
+        if (Mode is AutopilotMode.HoldKey or AutopilotMode.HoldMouse) { DrivePlayerHold(); return; }
         if (_cooldown > 0) { _cooldown--; return; }
         if (CloseUnusedPanel() || PressScreenButton()) return;
 
@@ -97,6 +105,43 @@ public sealed class Autopilot : IAutopilot
         if (MathF.Abs(next - _fingerX) < 0.5f) return;
         _fingerX = next;
         _input.TouchMove(_fingerX, _fingerY);
+    }
+
+    // A player's hold: what a script or a newcomer does, with none of the autopilot's care.
+    float _startShownAt = -1f;  // when START first showed, in unscaled seconds
+    float _startDelay = -1f;
+    bool _holding;
+
+    /// <summary>
+    /// Collects the daily bonus, presses START once it has shown for a delay drawn from the seed (0.3–3 s), then holds
+    /// Space or the mouse at (0.5, 0.4) and never lets go: through hits, wrecks and panels alike.
+    /// </summary>
+    void DrivePlayerHold()
+    {
+        if (_holding) return;
+        if (_cooldown > 0) { _cooldown--; return; }
+        var ui = UiSystem.For(_game);
+        var bonus = ui.FindButton(ObjectNames.DailyBonusCollectButton);
+        if (bonus != null && bonus.IsInteractable && ui.CoverOf(bonus) == null)
+        {
+            var c = UiSystem.ScreenCentreOf(bonus);
+            _input.TouchDown(c.X, c.Y);
+            _input.TouchUp();
+            _cooldown = 30;
+            return;
+        }
+        var start = ui.FindButton(ObjectNames.PlayButton);
+        if (start == null || !start.IsInteractable || ui.CoverOf(start) != null) { _startShownAt = -1f; return; }
+        float now = _game.Time.UnscaledTime;
+        if (_startDelay < 0f) _startDelay = new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
+        if (_startShownAt < 0f) _startShownAt = now;
+        if (now - _startShownAt < _startDelay) return;
+        var at = UiSystem.ScreenCentreOf(start);
+        _input.TouchDown(at.X, at.Y);
+        _input.TouchUp();
+        if (Mode == AutopilotMode.HoldKey) _input.KeyDown(Key.Space);
+        else _input.TouchDown(_game.Screen.Width * 0.5f, _game.Screen.Height * 0.4f);
+        _holding = true;
     }
 
     bool PressScreenButton()

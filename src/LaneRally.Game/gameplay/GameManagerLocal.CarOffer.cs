@@ -25,17 +25,20 @@ public partial class GameManagerLocal
     /// <summary>Buy was pressed: the purchase runs to its end.</summary>
     bool _buying;
 
+    /// <summary>The cars offered after a win: after the level of index <c>AfterLevel</c>, car <c>Car</c> for <c>Price</c> coins.</summary>
+    public static readonly (int AfterLevel, int Car, int Price)[] CarOffers = [(1, 1, 400), (3, 2, 600), (5, 3, 900)];
+
     /// <summary>After a win: the screen is blocked for 5 s; on the levels that offer a car the player can afford, the offer opens 3 s later.</summary>
     public IEnumerator EnableUnlockedCar()
     {
         StopIntractingPanel?.SetActive(true);
         _offer = false;
         GameObject? offered = null;
-        switch (currentLevel)
+        foreach (var o in CarOffers)
         {
-            case 1: (carPrice, carIndex, offered) = (400, 1, car2); _offer = true; break;
-            case 3: (carPrice, carIndex, offered) = (600, 2, car3); _offer = true; break;
-            case 5: (carPrice, carIndex, offered) = (900, 3, car4); _offer = true; break;
+            if (o.AfterLevel != currentLevel) continue;
+            (carPrice, carIndex, offered) = (o.Price, o.Car, o.Car switch { 1 => car2, 2 => car3, _ => car4 });
+            _offer = true;
         }
         offered?.SetActive(true);
 
