@@ -69,6 +69,7 @@ public static class CommandLine
                                     at T touch down X Y      finger down at X, Y (0..1 of the screen, from the top left)
                                     at T touch move X Y      finger moves to X, Y
                                     at T touch up            finger lifted
+                                    at T touch right         the right mouse button pressed (drift; the finger stays)
                                     at T key NAME down|up    keyboard key (Space, Up, Left, Right, W, A, D, LeftShift, Escape, P, ...)
                                     at T autopilot on [MODE] switch the autopilot on (MODE as --autopilot; default full)
                                     at T autopilot off       switch it off

@@ -237,6 +237,7 @@ public sealed class GameSession
             case ScriptAction.TouchDown: Input.TouchDown(c.X * screen.Width, (1 - c.Y) * screen.Height); break;
             case ScriptAction.TouchMove: Input.TouchMove(c.X * screen.Width, (1 - c.Y) * screen.Height); break;
             case ScriptAction.TouchUp: Input.TouchUp(); break;
+            case ScriptAction.RightClick: Input.SecondaryClick(); break;
             case ScriptAction.KeyDown: Input.KeyDown(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.KeyUp: Input.KeyUp(Enum.Parse<Key>(c.Name!, true)); break;
             case ScriptAction.Device:

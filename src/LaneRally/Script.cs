@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace LaneRally;
 
-public enum ScriptAction { Tap, TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AutopilotOn, AutopilotOff, Device, Wreck, Quit }
+public enum ScriptAction { Tap, TouchDown, TouchMove, TouchUp, RightClick, KeyDown, KeyUp, AutopilotOn, AutopilotOff, Device, Wreck, Quit }
 
 /// <summary>One timed input command of a run script.</summary>
 public sealed record ScriptCommand(int Line, float Time, ScriptAction Action, string? Name = null, float X = 0, float Y = 0);
@@ -49,7 +49,8 @@ public static class ScriptParser
                         case "down": Arity(6); list.Add(new ScriptCommand(lineNo, t, ScriptAction.TouchDown, null, Coord(w[4]), Coord(w[5]))); break;
                         case "move": Arity(6); list.Add(new ScriptCommand(lineNo, t, ScriptAction.TouchMove, null, Coord(w[4]), Coord(w[5]))); break;
                         case "up": Arity(4); list.Add(new ScriptCommand(lineNo, t, ScriptAction.TouchUp)); break;
-                        default: throw Bad($"unknown touch phase '{w[3]}' (down, move or up)");
+                        case "right": Arity(4); list.Add(new ScriptCommand(lineNo, t, ScriptAction.RightClick)); break;
+                        default: throw Bad($"unknown touch phase '{w[3]}' (down, move, up or right)");
                     }
                     break;
                 case "key":

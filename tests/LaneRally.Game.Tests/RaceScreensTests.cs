@@ -133,14 +133,20 @@ public sealed class RaceScreensTests : IDisposable
     // A heart lost shakes the camera, flashes the screen's edge and thuds; kept still, the camera does not move and
     // the flash is fainter. Hearts and the rules are those of any hit.
     [Theory]
-    [InlineData(true, 1f)]
-    [InlineData(false, 0.4f)]
-    public void A_hit_is_felt(bool shake, float flash)
+    [InlineData(true, 1f, false)]
+    [InlineData(false, 0.4f, false)]
+    [InlineData(true, 1f, true)] // LESS MOTION: no shake, a softer flash
+    public void A_hit_is_felt(bool shake, float flash, bool reduceMotion)
     {
         Start();
         Racing();
         var feel = HitFeel.Of(_f.Game);
         (feel.Shake, feel.FlashStrength) = (shake, flash);
+        if (reduceMotion)
+        {
+            Settings.SettingsStore.Change(_f.Game, s => s with { ReduceMotion = true });
+            (shake, flash) = (false, flash * Settings.Comfort.FlashShare);
+        }
         Car.mainCamera ??= new GameObject(_f.Game, "Main Camera", Car.Transform).AddComponent<Camera>();
         var cam = Car.mainCamera.Transform;
         _f.Gm.hitSound!.Clip = _f.Game.Audio.Clips.GetOrRegister(SoundClips.Hit, 0.45f);
@@ -422,7 +428,7 @@ public sealed class RaceScreensTests : IDisposable
         var words = play.GetComponent<ControlsWords>()!;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(RaceWords.For(InputDevice.Pointer, KeyBindings.Default()).Drift, words.drift!.Value);
-        Assert.Contains("DOUBLE-CLICK OR SHIFT", words.drift.Value);
+        Assert.Contains("RIGHT-CLICK, DOUBLE-CLICK OR SHIFT", words.drift.Value);
         _f.Game.Input.LastDevice = InputDevice.Gamepad;
         _f.Game.Step(GameplayFixture.Dt);
         Assert.Equal(("SPEED UP: HOLD THE RIGHT TRIGGER", "DRIFT: PRESS A"), (words.speedUp!.Value, words.drift.Value));

@@ -17,6 +17,12 @@ public sealed class SettingsTests : MenuFixture
     [InlineData("{" + Size + ",\"musicVolume\":101}", false)]
     [InlineData("{" + Size + ",\"effectsVolume\":-1}", false)]
     [InlineData("{" + Size + ",\"vsync\":\"yes\"}", false)]
+    [InlineData("{" + Size + ",\"colourBlind\":true,\"textSize\":150,\"reduceMotion\":true}", true)]
+    [InlineData("{" + Size + ",\"textSize\":99}", false)]
+    [InlineData("{" + Size + ",\"textSize\":151}", false)]
+    [InlineData("{" + Size + ",\"textSize\":1.5}", false)]
+    [InlineData("{" + Size + ",\"colourBlind\":1}", false)]
+    [InlineData("{" + Size + ",\"reduceMotion\":\"on\"}", false)]
     [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"],\"LaneLeft\":[\"A\"]}}", false)] // one key, two actions
     [InlineData("{" + Size + ",\"keys\":{\"Throttle\":[\"A\"]}}", true)]        // an unlisted action gives A up
     [InlineData("{" + Size + ",\"keys\":{\"Pause\":[\"B\"]}}", true)]          // a file from before DOZER took B
@@ -103,6 +109,41 @@ public sealed class SettingsTests : MenuFixture
         Tap("SoundButton"); // the menu's sound switch: off
         Assert.Equal(0f, Game.Audio.EffectiveVolume(menuMusic));
         Assert.Equal(25, SettingsStore.Of(Game).MusicVolume);
+    }
+
+    [Fact]
+    public void The_comfort_switches_are_kept_and_followed_at_once_by_what_already_shows()
+    {
+        Open(MainMenuScene.Name);
+        var coin = Game.Instantiate(Content.Pickups.Coin);
+        Frame();
+        var face = coin.Transform.GetChild(0).Find("Coin")!.GameObject.GetComponent<MeshRenderer>()!;
+        var normal = face.Color;
+        Tap(SettingsPanelBuilder.OpenButtonName);
+        Assert.Equal(("COLOUR-BLIND: OFF", "LESS MOTION: OFF", "TEXT SIZE: 100 %"),
+            (Caption("ColourBlindButton"), Caption("ReduceMotionButton"), Caption("TextSizeButton")));
+
+        Tap("ColourBlindButton");
+        Tap("ReduceMotionButton");
+        Frame();
+        Assert.NotEqual(normal, face.Color); // a coin already on the road takes the palette
+        var comfort = Comfort.Of(Game);
+        Assert.Equal((Comfort.MaxFieldOfView, 0f, false), (comfort.FieldOfView(110f), comfort.Shake(0.1f), comfort.SpeedLines()));
+        Assert.Equal(0.5f * Comfort.FlashShare, comfort.Flash(0.5f), 4);
+
+        var sizes = new List<int>();
+        for (int i = 0; i < 3; i++) { Tap("TextSizeButton"); sizes.Add(SettingsStore.Of(Game).TextSize); }
+        Assert.Equal([125, 150, 100], sizes);
+        Tap("TextSizeButton");
+        var disk = WindowSettings.Parse(File.ReadAllText(Path.Combine(Dir, WindowSettings.FileName)))!;
+        Assert.Equal((true, true, 125), (disk.ColourBlind, disk.ReduceMotion, disk.TextSize));
+        Assert.Equal("TEXT SIZE: 125 %", Caption("TextSizeButton"));
+
+        Tap("ColourBlindButton");
+        Frame();
+        Assert.Equal(normal, face.Color);
+        Tap("ReduceMotionButton");
+        Assert.Equal((110f, 0.1f, true), (comfort.FieldOfView(110f), comfort.Shake(0.1f), comfort.SpeedLines()));
     }
 
     KeyBindings Table() => SettingsStore.Of(Game).Keys;

@@ -1,10 +1,12 @@
 using System.Globalization;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Tests;
 
 /// <summary>
 /// Every screen, panel and card, walked as a player reaches them (scripted taps and keys on headless runs), at the
-/// smallest window, the design size and a large one: nothing overlaps, nothing is cut off, every text reads.
+/// smallest window, the design size and a large one, at the smallest and the largest text size: nothing overlaps,
+/// nothing is cut off, every text reads.
 /// </summary>
 public sealed class LayoutTests : IDisposable
 {
@@ -64,21 +66,24 @@ public sealed class LayoutTests : IDisposable
             [("crash", 15f, null), ("lost", 4f, "LostScreen")]),
     ];
 
-    public static TheoryData<string, int, int> Cases()
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, int>();
         foreach (var t in Tours)
             foreach (var (w, h) in new[] { (540, 960), (270, 480), (1350, 2400) })
-                d.Add(t.Name, w, h);
+                foreach (int textSize in new[] { WindowSettings.MinTextSize, WindowSettings.MaxTextSize })
+                    d.Add(t.Name, w, h, textSize);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Nothing_overlaps_nothing_is_cut_off_and_every_text_reads(string tour, int width, int height)
+    public void Nothing_overlaps_nothing_is_cut_off_and_every_text_reads(string tour, int width, int height, int textSize)
     {
         var t = Tours.Single(x => x.Name == tour);
-        var dir = Path.Combine(_dir, $"{tour}-{width}");
+        var dir = Path.Combine(_dir, $"{tour}-{width}-{textSize}");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), (WindowSettings.Default with { TextSize = textSize }).ToJson());
         var options = new RunOptions { Headless = true, Scene = t.Scene, Level = t.Level, Seed = 4, DataDir = dir, Seconds = 300 };
         var session = Sessions.Begin(options, t.Script, width: width, height: height);
         while (session.Game.Time.UnscaledTime < 0.5f) session.Step(1 / 60f);
@@ -99,7 +104,7 @@ public sealed class LayoutTests : IDisposable
             foreach (var f in LayoutCheck.Faults(session.Game, Intended, readThrough))
                 if (!faults.Any(x => x.EndsWith(": " + f, StringComparison.Ordinal))) faults.Add($"{what}: {f}");
         }
-        Assert.True(faults.Count == 0, $"{tour} at {width}x{height}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{tour} at {width}x{height}, text {textSize} %:\n" + string.Join("\n", faults));
     }
 
     /// <summary>A screen of the run is up, or an object of that name shows.</summary>

@@ -85,6 +85,34 @@ public class SessionTests : IDisposable
         Assert.Equal("GamePlay", _session.Game.ActiveSceneName);
     }
 
+    /// <summary>
+    /// The mouse held on the road, then a drift asked for: the right button drifts and the left keeps the throttle, so
+    /// the car is as fast 0.3 s later as one that did not drift; a double-click lifts the throttle twice and loses speed.
+    /// </summary>
+    [Fact]
+    public void The_right_button_drifts_while_the_left_keeps_the_throttle()
+    {
+        const string Hold = StartRace + "at 9 touch down 0.5 0.6\n";
+        var speeds = new Dictionary<string, (float Speed, bool Drifting)>();
+        foreach (var (name, ask) in new[]
+                 {
+                     ("none", ""),
+                     ("double-click", "at 12 touch up\nat 12.05 touch down 0.5 0.6\nat 12.1 touch up\nat 12.15 touch down 0.5 0.6\n"),
+                     ("right-click", "at 12 touch right\n"),
+                 })
+        {
+            Begin(Hold + ask);
+            RunTo(11.5f);
+            Gm.Car!.AddDriftFuel(Gm.Car.maxDriftFuel); // fuel for the drift asked for
+            RunTo(12.45f);
+            speeds[name] = (Gm.Car!.currentSpeed, Gm.Car.driftLeft || Gm.Car.driftRight);
+        }
+        string seen = string.Join(", ", speeds.Select(kv => $"{kv.Key} {kv.Value.Speed:0.0} {kv.Value.Drifting}"));
+        Assert.True(speeds["right-click"].Drifting && speeds["double-click"].Drifting && !speeds["none"].Drifting, seen);
+        Assert.True(speeds["right-click"].Speed > speeds["double-click"].Speed + 1f, seen);
+        Assert.True(speeds["right-click"].Speed > speeds["none"].Speed - 1f, seen);
+    }
+
     /// <summary>The settings file's bindings are the headless run's too: after a rebinding Up no longer throttles, T does.</summary>
     [Fact]
     public void Script_keys_follow_the_bindings_of_the_settings_file()

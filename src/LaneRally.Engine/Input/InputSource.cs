@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace LaneRally.Engine;
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, PadDown, PadUp, PadAxis, PointerMove }
+/// <summary>
+/// What a raw event is. <see cref="SecondaryClick"/> is the pointer's other button (a mouse's right button) pressed:
+/// it moves no finger.
+/// </summary>
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, PadDown, PadUp, PadAxis, PointerMove, SecondaryClick }
 
 /// <summary>Which kind of device the player last used: the words the screens speak follow it.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
@@ -22,6 +26,7 @@ public readonly record struct InputEvent(InputEventKind Kind, int FingerId, Vect
     public static InputEvent PadMoved(PadAxis a, float value) => new(InputEventKind.PadAxis, 0, default, Key.None, PadButton.None, a, value);
     /// <summary>The pointer (a mouse with no button held) is at <paramref name="p"/>; NaN coordinates: it left the screen.</summary>
     public static InputEvent Hover(Vector2 p) => new(InputEventKind.PointerMove, -1, p, Key.None);
+    public static InputEvent Secondary() => new(InputEventKind.SecondaryClick, -1, default, Key.None);
 }
 
 /// <summary>Where the input comes from; <see cref="InputState"/> drains it once per frame.</summary>
@@ -58,6 +63,12 @@ public sealed class ScriptedInputSource : IInputSource
             _down[fingerId] = p;
             _pending.Add(InputEvent.Move(fingerId, p));
         }
+    }
+
+    /// <summary>The pointer's other button (the right mouse button) was pressed.</summary>
+    public void SecondaryClick()
+    {
+        lock (_lock) _pending.Add(InputEvent.Secondary());
     }
 
     /// <summary>Lifts a finger where it last was; ignored for a finger that is up.</summary>

@@ -11,7 +11,8 @@ namespace LaneRally.Game;
 /// holds a finger at <see cref="KeyFingerHome"/>; each press of a lane key (or a push of the stick) slides that finger
 /// sideways by one lane's width over <see cref="LaneSlideSeconds"/>; a pointer that goes down takes the finger over.
 /// The keyboard finger is lifted as a cancel, never as a release, so it clicks no button and counts as no tap.
-/// Drift, pause and back are read as actions (<see cref="WentDown"/>) from the keys and buttons of <see cref="Bindings"/>.
+/// Drift, pause and back are read as actions (<see cref="WentDown"/>) from the keys and buttons of <see cref="Bindings"/>;
+/// the pointer's other button (the right mouse button) also drifts, so a held left button keeps the throttle.
 /// </summary>
 public sealed class Controls : IInputSource
 {
@@ -29,7 +30,7 @@ public sealed class Controls : IInputSource
     readonly HashSet<PadButton> _buttonsHeld = new();
     readonly Dictionary<PadAxis, float> _axes = new();
     readonly HashSet<AxisBinding> _axesPushed = new();
-    bool _pointerHeld, _keyFinger;
+    bool _pointerHeld, _keyFinger, _secondary;
     Vector2 _finger;
     float _slide; // pixels still to slide, signed
 
@@ -80,6 +81,7 @@ public sealed class Controls : IInputSource
     /// <summary>A key or button of the action went down this frame.</summary>
     public bool WentDown(GameAction action)
     {
+        if (action == GameAction.Drift && _secondary) return true;
         var input = _game.Input;
         foreach (var k in Bindings.KeysOf(action)) if (input.GetKeyDown(k)) return true;
         foreach (var b in Bindings.ButtonsOf(action)) if (input.GetButtonDown(b)) return true;
@@ -104,6 +106,7 @@ public sealed class Controls : IInputSource
         foreach (var r in _raw) r.Drain(_events);
         int lanes = 0;
         bool lifted = false;
+        _secondary = false;
         foreach (var e in _events)
         {
             switch (e.Kind)
@@ -129,6 +132,9 @@ public sealed class Controls : IInputSource
                     break;
                 case InputEventKind.PadUp:
                     _buttonsHeld.Remove(e.Button);
+                    break;
+                case InputEventKind.SecondaryClick:
+                    _secondary = true;
                     break;
                 case InputEventKind.PadAxis:
                     _axes[e.Axis] = float.IsFinite(e.Value) ? e.Value : 0f;
@@ -170,6 +176,7 @@ public sealed class Controls : IInputSource
         switch (e.Kind)
         {
             case InputEventKind.TouchDown:
+            case InputEventKind.SecondaryClick:
                 input.LastDevice = InputDevice.Pointer;
                 break;
             case InputEventKind.KeyDown:

@@ -87,10 +87,10 @@ public static class GamePlayHud
         var wt = words.Transform;
         playButton.GameObject.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("SpeedUp", wt, new Vector2(500, 205), new Vector2(980, 56), "", 33, Cream);
-            c.changeLane = Label("ChangeLane", wt, new Vector2(500, 150), new Vector2(980, 56), "", 33, Cream);
-            c.drift = Label("Drift", wt, new Vector2(500, 95), new Vector2(980, 56), "", 33, Gold);
-            c.pause = Label("Pause", wt, new Vector2(500, 40), new Vector2(980, 56), "", 33, Cream);
+            c.speedUp = ComfortText.Follow(Label("SpeedUp", wt, new Vector2(500, 205), new Vector2(980, 56), "", 33, Cream));
+            c.changeLane = ComfortText.Follow(Label("ChangeLane", wt, new Vector2(500, 150), new Vector2(980, 56), "", 33, Cream));
+            c.drift = ComfortText.Follow(Label("Drift", wt, new Vector2(500, 95), new Vector2(980, 56), "", 33, Gold));
+            c.pause = ComfortText.Follow(Label("Pause", wt, new Vector2(500, 40), new Vector2(980, 56), "", 33, Cream));
         });
         w.PlayButton.SetActive(false);
 
@@ -222,6 +222,7 @@ public static class GamePlayHud
         noFuelTitle.Value = "NO DRIFT FUEL";
         noFuelTitle.Color = Red;
         noFuelDetail.Value = "PICK UP RED CANS TO DRIFT";
+        ComfortText.Follow(noFuelDetail);
         noFuel.SetActive(false);
         cs.noFuelMessage = noFuel;
 
@@ -290,8 +291,8 @@ public static class GamePlayHud
         var card = Panel("Card", hint.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
         hint.AddComponent<ControlsWords>(c =>
         {
-            c.speedUp = Label("Hold", card.Transform, new Vector2(530, 94), new Vector2(1020, 50), "", 32, Cream);
-            c.changeLane = Label("Swipe", card.Transform, new Vector2(530, 36), new Vector2(1020, 50), "", 32, Gold);
+            c.speedUp = ComfortText.Follow(Label("Hold", card.Transform, new Vector2(530, 94), new Vector2(1020, 50), "", 32, Cream));
+            c.changeLane = ComfortText.Follow(Label("Swipe", card.Transform, new Vector2(530, 36), new Vector2(1020, 50), "", 32, Gold));
         });
         hint.AddComponent<AutoDisactivate>(a => a.disactivationTime = ControlsHintSeconds);
         hint.SetActive(false);
@@ -307,8 +308,8 @@ public static class GamePlayHud
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {
             h.card = root;
-            h.line = line;
-            h.counter = Label("Counter", card.Transform, new Vector2(530, 22), new Vector2(300, 36), "", 28, Gold);
+            h.line = ComfortText.Follow(line);
+            h.counter = ComfortText.Follow(Label("Counter", card.Transform, new Vector2(530, 22), new Vector2(300, 36), "", 28, Gold));
         });
         root.SetActive(false);
         return hints;
@@ -453,7 +454,7 @@ public static class GamePlayHud
         Panel("Card", s, new Vector2(540, 960), new Vector2(940, 1000), Slate);
         Label("Heading", s, new Vector2(540, 1370), new Vector2(860, 120), "RACE LOST", 100, Red);
         cs.lostTitleText = Label("LostTitle", s, new Vector2(540, 1260), new Vector2(880, 80), "", 60, Gold);
-        cs.lostReasonText = Label("LostReason", s, new Vector2(540, 1190), new Vector2(900, 60), "", 36, Cream);
+        cs.lostReasonText = ComfortText.Follow(Label("LostReason", s, new Vector2(540, 1190), new Vector2(900, 60), "", 36, Cream));
         var tip = Label("LostTip", s, new Vector2(540, 1122), new Vector2(900, 60), "", 34, Gold);
         tip.BestFit = true;
         tip.MinFontSize = 24;
@@ -494,8 +495,8 @@ public static class GamePlayHud
         cs.CompleteScreenRewardAmound = Label("CompleteScreenRewardAmound", s, new Vector2(650, 1195), new Vector2(260, 110), "0", 84, Gold, TextAnchor.MiddleLeft);
 
         // what the stars are for and what was missed
-        cs.starsCollectedText = Label("StarsCollected", s, new Vector2(540, 1095), new Vector2(920, 56), "", 38, Cream);
-        cs.starsNextText = Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold);
+        cs.starsCollectedText = ComfortText.Follow(Label("StarsCollected", s, new Vector2(540, 1095), new Vector2(920, 56), "", 38, Cream));
+        cs.starsNextText = ComfortText.Follow(Label("StarsNext", s, new Vector2(540, 1035), new Vector2(920, 56), "", 34, Gold));
 
         var dbl = ButtonWidget("DoubleRewardButton", s, new Vector2(540, 925), new Vector2(560, 140), Purple, null, 0, () => cs.OnClickRewardedVideoBtnDoubleReward());
         Icon("Video", dbl.Transform, new Vector2(90, 70), new Vector2(84, 84), Sprites.Video);

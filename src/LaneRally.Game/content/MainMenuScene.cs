@@ -467,6 +467,7 @@ public static class MainMenuScene
             labels[i].BestFit = true;
             labels[i].MinFontSize = 26;
             labels[i].MaxFontSize = 36;
+            ComfortText.Follow(labels[i]);
         }
         help.AddComponent<HelpWords>(h => h.Lines = labels);
         var ok = MenuUi.Button("HelpCloseButton", c, new Vector2(470, 90), new Vector2(320, 120), MenuUi.Green, "OK", 60, null);

@@ -9,7 +9,9 @@ namespace LaneRally.Game.Content;
 /// <summary>
 /// Templates of the lane pickups and drift zones, built from primitives. Every lane pickup is a carrier (with its
 /// <see cref="PathFollower"/>) whose first child, "Body", carries the pickup component, a trigger box and the model.
-/// Copies go under a road segment, whose path the pickup settles on when it starts.
+/// Copies go under a road segment, whose path the pickup settles on when it starts. Fuel cans, boosters and coins
+/// differ in shape and mark as well as colour (a white cross on the can, a white chevron on the ramp, a dark hub on the
+/// coin), and each has a second colour for the colour-blind palette (<see cref="PaletteColor"/>).
 /// </summary>
 public static class Pickups
 {
@@ -23,6 +25,15 @@ public static class Pickups
     static readonly Color MultGreen = new(0.15f, 0.8f, 0.3f);
     static readonly Color BoostOrange = new(1f, 0.5f, 0.05f);
     static readonly Color DriftBlue = new(0.2f, 0.55f, 1f, 0.45f);
+    static readonly Color CoinHub = new(0.7f, 0.45f, 0.02f);
+    static readonly Color Mark = new(0.97f, 0.97f, 0.97f);
+
+    // The colour-blind palette: bright yellow coins, dark purple cans, sky-blue ramps, apart in lightness and hue
+    // for red-green colour blindness.
+    static readonly Color SafeCoin = new(0.96f, 0.9f, 0.25f);
+    static readonly Color SafeCoinHub = new(0.45f, 0.38f, 0.05f);
+    static readonly Color SafeFuel = new(0.62f, 0.12f, 0.62f);
+    static readonly Color SafeBoost = new(0.34f, 0.71f, 0.91f);
 
     /// <summary>A spinning gold coin that lays a line of 50 more behind itself.</summary>
     public static Prefab Coin { get; } = new("Coin", BuildCoin);
@@ -79,8 +90,10 @@ public static class Pickups
     {
         var (carrier, body) = Carrier(game, "Coin", new Vector3(1.2f, 1.6f, 1.2f), 1f);
         body.AddComponent<CoinsObject>(c => c.coinPrefab = Coin);
-        var face = Model(game, body, "Coin", MeshShape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.9f, 0.12f, 0.9f), Gold);
+        var face = Model(game, body, "Coin", MeshShape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.9f, 0.12f, 0.9f), Gold, SafeCoin);
         face.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+        var hub = Model(game, body, "Hub", MeshShape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.45f, 0.16f, 0.45f), CoinHub, SafeCoinHub);
+        hub.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
         return carrier;
     }
 
@@ -99,9 +112,12 @@ public static class Pickups
     {
         var (carrier, body) = Carrier(game, "DriftFuel", new Vector3(1.2f, 1.6f, 1.2f), 0.8f);
         body.AddComponent<DriftFuel>(c => c.driftFuelPrefab = DriftFuel);
-        Model(game, body, "Can", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.7f, 0.9f, 0.45f), FuelRed);
+        Model(game, body, "Can", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.7f, 0.9f, 0.45f), FuelRed, SafeFuel);
         Model(game, body, "Cap", MeshShape.Cylinder, new Vector3(0.2f, 1.18f, 0), new Vector3(0.2f, 0.16f, 0.2f), CapYellow);
-        Model(game, body, "Handle", MeshShape.Box, new Vector3(-0.1f, 1.15f, 0), new Vector3(0.3f, 0.08f, 0.12f), FuelRed);
+        Model(game, body, "Handle", MeshShape.Box, new Vector3(-0.1f, 1.15f, 0), new Vector3(0.3f, 0.08f, 0.12f), FuelRed, SafeFuel);
+        // a white cross through the can, showing on both broad faces whichever way it has spun
+        Model(game, body, "CrossUpright", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.14f, 0.52f, 0.47f), Mark);
+        Model(game, body, "CrossBar", MeshShape.Box, new Vector3(0, 0.65f, 0), new Vector3(0.44f, 0.14f, 0.47f), Mark);
         return carrier;
     }
 
@@ -132,11 +148,11 @@ public static class Pickups
     {
         var (carrier, body) = Carrier(game, "Booster", new Vector3(1.8f, 1.2f, 1.8f), 0.6f);
         body.AddComponent<Booster>();
-        Model(game, body, "Ramp", MeshShape.Wedge, new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.4f, 1.6f), BoostOrange);
-        // Chevron pointing ahead (+z) on the slope.
-        var left = Model(game, body, "ChevronLeft", MeshShape.Box, new Vector3(-0.28f, 0.45f, 0.05f), new Vector3(0.12f, 0.06f, 0.8f), CapYellow);
+        Model(game, body, "Ramp", MeshShape.Wedge, new Vector3(0, 0.2f, 0), new Vector3(1.8f, 0.4f, 1.6f), BoostOrange, SafeBoost);
+        // A white chevron pointing ahead (+z) on the slope.
+        var left = Model(game, body, "ChevronLeft", MeshShape.Box, new Vector3(-0.28f, 0.45f, 0.05f), new Vector3(0.14f, 0.06f, 0.8f), Mark);
         left.Transform.LocalRotation = Rotations.Euler(-14, 40, 0);
-        var right = Model(game, body, "ChevronRight", MeshShape.Box, new Vector3(0.28f, 0.45f, 0.05f), new Vector3(0.12f, 0.06f, 0.8f), CapYellow);
+        var right = Model(game, body, "ChevronRight", MeshShape.Box, new Vector3(0.28f, 0.45f, 0.05f), new Vector3(0.14f, 0.06f, 0.8f), Mark);
         right.Transform.LocalRotation = Rotations.Euler(-14, -40, 0);
         return carrier;
     }
@@ -176,12 +192,13 @@ public static class Pickups
         return bob;
     }
 
-    static GameObject Model(Engine.Game game, GameObject parent, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color)
+    static GameObject Model(Engine.Game game, GameObject parent, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color, Color? safe = null)
     {
         var o = new GameObject(game, name, parent.Transform);
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;
         o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Color = color; });
+        if (safe is { } s) o.AddComponent<PaletteColor>(p => { p.Normal = color; p.Safe = s; });
         return o;
     }
 }

@@ -7,7 +7,8 @@ namespace LaneRally.Game.Content;
 
 /// <summary>
 /// The settings panel, opened from the main menu and the pause panel: music and effects volume (heard at once),
-/// full screen, vertical sync, the frame counter, ghosts, and the keys of every action, each rebound by pressing the
+/// full screen, vertical sync, the frame counter, ghosts, the comfort options (colour-blind palette, reduced motion,
+/// text size 100–150 %), and the keys of every action, each rebound by pressing the
 /// new key. Every change is written to the settings file at once. The HUD and menu sound switch stays the master:
 /// off silences everything, whatever the sliders say.
 /// </summary>
@@ -27,23 +28,26 @@ public static class SettingsPanelBuilder
         var panel = root.AddComponent<SettingsPanel>();
         // Back cancels a rebinding that waits for its key, else closes the panel.
         root.AddComponent<BackClosable>(b => b.Close = panel.Back);
-        panel.music = Volume(r, "Music", "MUSIC", 1590, panel, music: true);
-        panel.effects = Volume(r, "Effects", "EFFECTS", 1470, panel, music: false);
+        panel.music = Volume(r, "Music", "MUSIC", 1600, panel, music: true);
+        panel.effects = Volume(r, "Effects", "EFFECTS", 1500, panel, music: false);
 
-        panel.fullScreen = Switch(r, "FullScreenButton", new Vector2(290, 1330), () => panel.Toggle(s => s with { FullScreen = !s.FullScreen }));
-        panel.vsync = Switch(r, "VSyncButton", new Vector2(790, 1330), () => panel.Toggle(s => s with { VSync = !s.VSync }));
-        panel.frameCounter = Switch(r, "FrameCounterButton", new Vector2(290, 1200), () => panel.Toggle(s => s with { FrameCounter = !s.FrameCounter }));
-        panel.ghosts = Switch(r, "GhostsButton", new Vector2(790, 1200), () => panel.Toggle(s => s with { Ghosts = !s.Ghosts }));
+        panel.fullScreen = Switch(r, "FullScreenButton", new Vector2(290, 1390), () => panel.Toggle(s => s with { FullScreen = !s.FullScreen }));
+        panel.vsync = Switch(r, "VSyncButton", new Vector2(790, 1390), () => panel.Toggle(s => s with { VSync = !s.VSync }));
+        panel.frameCounter = Switch(r, "FrameCounterButton", new Vector2(290, 1280), () => panel.Toggle(s => s with { FrameCounter = !s.FrameCounter }));
+        panel.ghosts = Switch(r, "GhostsButton", new Vector2(790, 1280), () => panel.Toggle(s => s with { Ghosts = !s.Ghosts }));
+        panel.colourBlind = Switch(r, "ColourBlindButton", new Vector2(290, 1170), () => panel.Toggle(s => s with { ColourBlind = !s.ColourBlind }));
+        panel.reduceMotion = Switch(r, "ReduceMotionButton", new Vector2(790, 1170), () => panel.Toggle(s => s with { ReduceMotion = !s.ReduceMotion }));
+        panel.textSize = Switch(r, "TextSizeButton", new Vector2(540, 1060), () => panel.Toggle(SettingsPanel.NextTextSize));
 
-        MenuUi.Label("KeysTitle", r, new Vector2(540, 1075), new Vector2(900, 80), "KEYS - CLICK, THEN PRESS THE NEW KEY", 40, MenuUi.Gold);
+        MenuUi.Label("KeysTitle", r, new Vector2(540, 960), new Vector2(900, 70), "KEYS - CLICK, THEN PRESS THE NEW KEY", 40, MenuUi.Gold);
         var actions = KeyBindings.Actions;
         panel.keyLabels = new Text[actions.Count];
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
-            float y = 985 - i * 88;
-            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 76), KeyRebinding.ActionName(action), 44, MenuUi.Cream, TextAnchor.MiddleLeft);
-            var b = MenuUi.Button("Key" + action + "Button", r, new Vector2(700, y), new Vector2(560, 76), MenuUi.Blue, "", 40, () => panel.BeginRebind(action));
+            float y = 880 - i * 74;
+            MenuUi.Label(action + "Name", r, new Vector2(220, y), new Vector2(300, 68), KeyRebinding.ActionName(action), 42, MenuUi.Cream, TextAnchor.MiddleLeft);
+            var b = MenuUi.Button("Key" + action + "Button", r, new Vector2(700, y), new Vector2(560, 68), MenuUi.Blue, "", 38, () => panel.BeginRebind(action));
             panel.keyLabels[i] = b.GetComponentInChildren<Text>()!;
         }
         panel.message = MenuUi.Label("SettingsMessage", r, new Vector2(540, 335), new Vector2(990, 70), "", 38, MenuUi.Gold);
@@ -73,7 +77,7 @@ public static class SettingsPanelBuilder
     }
 
     static Text Switch(Transform parent, string name, Vector2 centre, Action onClick)
-        => MenuUi.Button(name, parent, centre, new Vector2(470, 110), MenuUi.Slate, "", 40, onClick).GetComponentInChildren<Text>()!;
+        => MenuUi.Button(name, parent, centre, new Vector2(470, 98), MenuUi.Slate, "", 40, onClick).GetComponentInChildren<Text>()!;
 }
 
 /// <summary>The panel's behaviour: shows the settings, applies each change at once and rebinds keys.</summary>
@@ -81,6 +85,17 @@ public sealed class SettingsPanel : Component
 {
     public VolumeSlider music = null!, effects = null!;
     public Text fullScreen = null!, vsync = null!, frameCounter = null!, ghosts = null!;
+    public Text colourBlind = null!, reduceMotion = null!, textSize = null!;
+
+    /// <summary>The text sizes the switch steps through, in %.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
+
+    /// <summary>The next text size after the one set (back to 100 % after 150 %).</summary>
+    public static WindowSettings NextTextSize(WindowSettings s)
+    {
+        int next = TextSizes.FirstOrDefault(t => t > s.TextSize);
+        return s with { TextSize = next == 0 ? TextSizes[0] : next };
+    }
     public Text[] keyLabels = [];
     public Text message = null!;
 
@@ -187,6 +202,9 @@ public sealed class SettingsPanel : Component
         vsync.Value = "VSYNC: " + OnOff(s.VSync);
         frameCounter.Value = "FRAME COUNTER: " + OnOff(s.FrameCounter);
         ghosts.Value = "GHOSTS: " + OnOff(s.Ghosts);
+        colourBlind.Value = "COLOUR-BLIND: " + OnOff(s.ColourBlind);
+        reduceMotion.Value = "LESS MOTION: " + OnOff(s.ReduceMotion);
+        textSize.Value = "TEXT SIZE: " + s.TextSize.ToString(CultureInfo.InvariantCulture) + " %";
         var actions = KeyBindings.Actions;
         for (int i = 0; i < actions.Count && i < keyLabels.Length; i++)
             keyLabels[i].Value = string.Join(" / ", s.Keys.KeysOf(actions[i]).Select(KeyRebinding.KeyName));

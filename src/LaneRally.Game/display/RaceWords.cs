@@ -34,7 +34,7 @@ public static class RaceWords
         return new Controls(
             "SPEED UP: HOLD MOUSE BUTTON OR " + KeyRebinding.KeysName(keys, GameAction.Throttle),
             "CHANGE LANE: DRAG OR " + string.Join("/", lanes),
-            "DRIFT: DOUBLE-CLICK OR " + KeyRebinding.KeysName(keys, GameAction.Drift),
+            "DRIFT: RIGHT-CLICK, DOUBLE-CLICK OR " + KeyRebinding.KeysName(keys, GameAction.Drift),
             "PAUSE: " + KeyRebinding.KeysName(keys, GameAction.Pause) + " OR " + KeyRebinding.KeysName(keys, GameAction.Back),
             "DOZER: CLICK IT OR PRESS " + KeyRebinding.KeysName(keys, GameAction.Dozer));
     }
@@ -62,7 +62,7 @@ public static class RaceWords
         ];
     }
 
-    /// <summary>The help panel's lines: every control, then what the race asks.</summary>
+    /// <summary>The help panel's lines: every control, then what the race asks. The right mouse button drifts while the left keeps the throttle held.</summary>
     public static string[] HelpLines(Controls c)
         => [c.SpeedUp, c.ChangeLane, c.Drift, c.Pause, c.Dozer, "COLLECT EVERY PART OF YOUR CAR", "REACH THE FINISH BEFORE THE RIVALS"];
 

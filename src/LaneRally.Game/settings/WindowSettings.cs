@@ -6,8 +6,8 @@ namespace LaneRally.Game.Settings;
 
 /// <summary>
 /// The player's settings, kept in "window.json" in the data directory: the window's size, full screen, the frame
-/// counter (F3), vertical sync, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, and the
-/// key bindings. Read by every host (a headless run follows the same bindings). Entries missing from the file keep
+/// counter (F3), vertical sync, the music and effects volumes (0–100 %), whether best runs drive along as ghosts, the
+/// comfort options (colour-blind palette, text size, reduced motion) and the key bindings. Read by every host (a headless run follows the same bindings). Entries missing from the file keep
 /// their defaults; a damaged file gives the defaults and a warning and is kept as "window.json.bad".
 /// </summary>
 public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool FrameCounter = false)
@@ -23,15 +23,24 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
     public int EffectsVolume { get; init; } = 100;
     /// <summary>A level's best run drives along as a ghost.</summary>
     public bool Ghosts { get; init; } = true;
+    /// <summary>Pickups take colours that stay apart for red-green colour blindness.</summary>
+    public bool ColourBlind { get; init; }
+    /// <summary>Size of the hints, the race words and the result reasons, <see cref="MinTextSize"/>–<see cref="MaxTextSize"/> %.</summary>
+    public int TextSize { get; init; } = MinTextSize;
+    /// <summary>A narrower field of view, no speed lines, no shakes, softer flashes.</summary>
+    public bool ReduceMotion { get; init; }
+    public const int MinTextSize = 100, MaxTextSize = 150;
     /// <summary>The keys (and gamepad controls) of every action; the game's controls follow them.</summary>
     public KeyBindings Keys { get; init; } = KeyBindings.Default();
 
     public bool Equals(WindowSettings? other) =>
         other is not null && Width == other.Width && Height == other.Height && FullScreen == other.FullScreen
         && VSync == other.VSync && FrameCounter == other.FrameCounter && MusicVolume == other.MusicVolume
-        && EffectsVolume == other.EffectsVolume && Ghosts == other.Ghosts && KeyRebinding.Same(Keys, other.Keys);
+        && EffectsVolume == other.EffectsVolume && Ghosts == other.Ghosts && ColourBlind == other.ColourBlind
+        && TextSize == other.TextSize && ReduceMotion == other.ReduceMotion && KeyRebinding.Same(Keys, other.Keys);
 
-    public override int GetHashCode() => HashCode.Combine(Width, Height, FullScreen, VSync, FrameCounter, MusicVolume, EffectsVolume, Ghosts);
+    public override int GetHashCode() => HashCode.Combine(HashCode.Combine(Width, Height, FullScreen, VSync, FrameCounter, MusicVolume, EffectsVolume, Ghosts),
+        ColourBlind, TextSize, ReduceMotion);
 
     /// <summary>Reads the settings; a missing file gives the defaults, a damaged one the defaults and a warning (set aside).</summary>
     public static WindowSettings Load(DataDirectory files, GameLog log)
@@ -62,11 +71,24 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
             var s = new WindowSettings(w, h, full);
             if (!Flag(o, "vsync", s.VSync, out var vsync) || !Flag(o, "frameCounter", s.FrameCounter, out var counter)
                 || !Flag(o, "ghosts", s.Ghosts, out var ghosts)
-                || !Percent(o, "musicVolume", s.MusicVolume, out var music) || !Percent(o, "effectsVolume", s.EffectsVolume, out var effects))
+                || !Percent(o, "musicVolume", s.MusicVolume, out var music) || !Percent(o, "effectsVolume", s.EffectsVolume, out var effects)
+                || !Flag(o, "colourBlind", s.ColourBlind, out var colourBlind) || !Flag(o, "reduceMotion", s.ReduceMotion, out var reduceMotion)
+                || !Percent(o, "textSize", s.TextSize, out var textSize, MinTextSize, MaxTextSize))
                 return null;
             var keys = o.ContainsKey("keys") ? KeyRebinding.Read(o["keys"]) : KeyBindings.Default();
             if (keys == null) return null;
-            return s with { VSync = vsync, FrameCounter = counter, Ghosts = ghosts, MusicVolume = music, EffectsVolume = effects, Keys = keys };
+            return s with
+            {
+                VSync = vsync,
+                FrameCounter = counter,
+                Ghosts = ghosts,
+                MusicVolume = music,
+                EffectsVolume = effects,
+                ColourBlind = colourBlind,
+                TextSize = textSize,
+                ReduceMotion = reduceMotion,
+                Keys = keys,
+            };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
@@ -78,11 +100,11 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
         return n is JsonValue v && v.TryGetValue(out value);
     }
 
-    static bool Percent(JsonObject o, string key, int fallback, out int value)
+    static bool Percent(JsonObject o, string key, int fallback, out int value, int min = 0, int max = 100)
     {
         value = fallback;
         if (!o.TryGetPropertyValue(key, out var n)) return true;
-        return n is JsonValue v && v.TryGetValue(out value) && value is >= 0 and <= 100;
+        return n is JsonValue v && v.TryGetValue(out value) && value >= min && value <= max;
     }
 
     public string ToJson() => new JsonObject
@@ -95,6 +117,9 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
         ["musicVolume"] = MusicVolume,
         ["effectsVolume"] = EffectsVolume,
         ["ghosts"] = Ghosts,
+        ["colourBlind"] = ColourBlind,
+        ["textSize"] = TextSize,
+        ["reduceMotion"] = ReduceMotion,
         ["keys"] = Keys.ToJson(),
     }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 
@@ -110,8 +135,8 @@ public sealed record WindowSettings(int Width, int Height, bool FullScreen, bool
 
 /// <summary>
 /// The settings of one running game: read from the data directory on first use, changed by the settings panel
-/// (written at once) and by the window (full screen, size). The volumes go to the audio mixer and the keys to the
-/// game's <see cref="Controls"/> as they change.
+/// (written at once) and by the window (full screen, size). The volumes go to the audio mixer, the keys to the
+/// game's <see cref="Controls"/> and the comfort options to <see cref="Comfort"/> as they change.
 /// </summary>
 public static class SettingsStore
 {
@@ -144,5 +169,6 @@ public static class SettingsStore
         Controls.For(game).Bindings = KeyRebinding.Copy(s.Keys);
         game.Audio.MusicVolume = s.MusicVolume / 100f;
         game.Audio.EffectsVolume = s.EffectsVolume / 100f;
+        Comfort.Apply(game, s);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -45,6 +46,7 @@ public partial class Player
         if (mainCamera == null || mainCamera.GetComponent<RaceCamera>() is { ReduceMotion: true }) yield break;
         var ct = mainCamera.Transform;
         var random = Game.EffectsRandom;
+        magnitude = Comfort.Of(Game).Shake(magnitude); // reduced motion: the view holds still
         float elapsed = 0f;
         while (elapsed < duration)
         {

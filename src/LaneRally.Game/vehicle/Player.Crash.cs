@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -35,7 +36,7 @@ public partial class Player
         var feel = Display.HitFeel.Of(Game);
         if (feel.Shake) StartCoroutine(CameraShake(HitShakeSeconds, HitShakeMagnitude));
         var gm = Gm;
-        gm?.Screens?.FlashHit(feel.FlashStrength);
+        gm?.Screens?.FlashHit(Comfort.Of(Game).Flash(feel.FlashStrength)); // softer with less motion
         gm?.hitSound?.Play();
         Game.Services.Haptics.Pulse(HapticPulse.Medium);
     }

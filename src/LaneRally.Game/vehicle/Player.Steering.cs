@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -54,7 +55,7 @@ public partial class Player
         // speed lines near full speed
         if (speedRaysParticles != null)
         {
-            if (currentSpeed > movingSpeed - 10f) { if (!speedRaysParticles.IsPlaying) speedRaysParticles.Play(); }
+            if (currentSpeed > movingSpeed - 10f && Comfort.Of(Game).SpeedLines()) { if (!speedRaysParticles.IsPlaying) speedRaysParticles.Play(); }
             else if (speedRaysParticles.IsPlaying) speedRaysParticles.Stop();
         }
     }

@@ -4,6 +4,7 @@ using LaneRally.Game.Display;
 using LaneRally.Game.Gameplay;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Road;
+using LaneRally.Game.Settings;
 using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Vehicle;
@@ -249,7 +250,7 @@ public partial class Player : Component
 
         if (mainCamera != null)
         {
-            float target = Mathf.Clamp((currentSpeed - baseSpeed) * 2f + 60f, 60f, 110f);
+            float target = Comfort.Of(Game).FieldOfView(Mathf.Clamp((currentSpeed - baseSpeed) * 2f + 60f, 60f, 110f));
             mainCamera.FieldOfView = Mathf.Approach(mainCamera.FieldOfView, target, 0.1f);
         }
     }

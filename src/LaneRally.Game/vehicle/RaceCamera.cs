@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Settings;
 
 namespace LaneRally.Game.Vehicle;
 
@@ -35,9 +36,10 @@ public sealed class RaceCamera : Component, ICameraRule
 
     /// <summary>
     /// Comfort: the director caps the field of view at <see cref="ReducedFieldOfView"/> and the car's hits no longer
-    /// shake the camera. The settings set it.
+    /// shake the camera. On when set here or when the settings ask for less motion (<see cref="Comfort"/>).
     /// </summary>
-    public bool ReduceMotion { get; set; }
+    public bool ReduceMotion { get => _reduceMotion || (Game != null && Comfort.Of(Game).ReduceMotion); set => _reduceMotion = value; }
+    bool _reduceMotion;
 
     Vector3 _pivot;
     float _heading;

@@ -285,12 +285,17 @@ internal sealed class DeviceReader
             f.MouseEvents = new List<MouseButtonEvent>(Clicks.Count);
             foreach (var c in Clicks)
             {
+                if (c.Right) { if (box.Contains(c.Position)) f.RightClicks++; continue; }
                 if (c.Down && !box.Contains(c.Position)) { _mouseOnPicture = false; continue; } // pressed beside the picture
                 _mouseOnPicture = c.Down;
                 f.MouseEvents.Add(c with { Position = ToPicture(box, c.Position, gameHeight) });
             }
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseOnPicture = box.Contains(m);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseOnPicture = box.Contains(m);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right) && box.Contains(m)) f.RightClicks = 1;
+        }
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _mouseOnPicture = false;
         f.MouseDown = _mouseOnPicture;
         f.Mouse = ToPicture(box, m, gameHeight);

@@ -16,6 +16,8 @@ internal struct DeviceFrame
     /// only sees the button's state once per frame); a whole click may be among them.
     /// </summary>
     public List<MouseButtonEvent>? MouseEvents;
+    /// <summary>Presses of the right mouse button on the picture since the last frame (the drift).</summary>
+    public int RightClicks;
     /// <summary>Keys that went down and up this frame.</summary>
     public List<Key>? KeysDown;
     public List<Key>? KeysUp;
@@ -27,7 +29,7 @@ internal struct DeviceFrame
 }
 
 /// <summary>
-/// The window's devices as raw events: the mouse is finger 0, keys and gamepad buttons and axes pass on as they are.
+/// The window's devices as raw events: the mouse's left button is finger 0, its right button a secondary click, keys and gamepad buttons and axes pass on as they are.
 /// What keys and gamepad mean (throttle, lanes, drift, pause, back) is the shared mapping's business
 /// (<see cref="LaneRally.Game.Controls"/>), the same for the window and a headless run.
 /// </summary>
@@ -47,6 +49,7 @@ internal sealed class DesktopInput : IInputSource
     {
         if (f.KeysDown != null) foreach (var k in f.KeysDown) { _keysHeld.Add(k); _devices.KeyDown(k); }
         if (f.MouseEvents != null) foreach (var e in f.MouseEvents) ApplyMouse(e);
+        for (int i = 0; i < f.RightClicks; i++) _devices.SecondaryClick();
 
         if (f.MouseDown && !_mouseHeld) { _devices.TouchDown(f.Mouse.X, f.Mouse.Y); _mouseHeld = true; }
         else if (_mouseHeld) _devices.TouchMove(f.Mouse.X, f.Mouse.Y);

@@ -5,11 +5,11 @@ using Raylib_cs;
 
 namespace LaneRally.Desktop;
 
-/// <summary>A press (true) or release of the left mouse button, where the pointer was when it happened.</summary>
-internal readonly record struct MouseButtonEvent(bool Down, Vector2 Position);
+/// <summary>A press (true) or release of the left mouse button, or a press of the right one, where the pointer was when it happened.</summary>
+internal readonly record struct MouseButtonEvent(bool Down, Vector2 Position, bool Right = false);
 
 /// <summary>
-/// Catches every press and release of the left mouse button as the window receives it. Raylib keeps only the
+/// Catches every press and release of the left mouse button (and every press of the right one) as the window receives it. Raylib keeps only the
 /// button's state at the end of each event poll, so a click whose press and release arrive between two frames
 /// (a quick click, a touchpad tap, a synthetic click) would leave no trace. The hook puts its own mouse-button
 /// callback in front of Raylib's on the window (GLFW inside the Raylib library), queues the event with the pointer
@@ -22,7 +22,7 @@ internal readonly record struct MouseButtonEvent(bool Down, Vector2 Position);
 /// </summary>
 internal static unsafe class MouseButtonHook
 {
-    const int LeftButton = 0, Release = 0, Press = 1;
+    const int LeftButton = 0, RightButton = 1, Release = 0, Press = 1;
 
     static readonly List<MouseButtonEvent> Queue = new();
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
@@ -77,6 +77,8 @@ internal static unsafe class MouseButtonHook
         {
             if (button == LeftButton && action is Press or Release)
                 Queue.Add(new MouseButtonEvent(action == Press, Raylib.GetMousePosition()));
+            else if (button == RightButton && action == Press)
+                Queue.Add(new MouseButtonEvent(true, Raylib.GetMousePosition(), Right: true));
         }
         catch (Exception)
         {
