@@ -130,15 +130,7 @@ public sealed class RaceStartShopTests : IDisposable
 
     public RaceStartShopTests()
     {
-        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
-        Engine.Game.Current = _game;
-        _game.Input.Source = _input;
-        Vekt_SaveLoad.InitializeGame(_game);
-        GameManager.Initialized = true;
-        GameManager.CurrentLevel = 1;
-        _game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
-        _game.LoadSceneImmediate(GamePlayScene.Name);
-        _game.RunFrames(3);
+        _game = RaceStartScene.Open(_dir, _input);
         _input.KeyPress(Key.Escape); // the daily bonus put away
         _game.RunFrames(2);
     }

@@ -3,7 +3,6 @@ using LaneRally.Engine;
 using LaneRally.Game.Common;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 
@@ -812,15 +811,7 @@ public sealed class StartPanelsTests : IDisposable
 
     public StartPanelsTests()
     {
-        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
-        Engine.Game.Current = _game;
-        _game.Input.Source = _input;
-        Vekt_SaveLoad.InitializeGame(_game);
-        GameManager.Initialized = true;
-        GameManager.CurrentLevel = 1;
-        _game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
-        _game.LoadSceneImmediate(GamePlayScene.Name);
-        _game.RunFrames(3);
+        _game = RaceStartScene.Open(_dir, _input);
     }
 
     public void Dispose()

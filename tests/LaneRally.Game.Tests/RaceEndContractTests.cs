@@ -3,7 +3,6 @@ using System.Reflection;
 using LaneRally.Engine;
 using LaneRally.Game.Content;
 using LaneRally.Game.Gameplay;
-using LaneRally.Game.Menus;
 using LaneRally.Game.Persistence;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
@@ -192,16 +191,7 @@ public sealed class PauseUnderSettingsContractTests : IDisposable
 
     public PauseUnderSettingsContractTests()
     {
-        _game = new Engine.Game(new GameOptions { DataDirectory = _dir, Seed = 3 });
-        Engine.Game.Current = _game;
-        _game.Input.Source = _input;
-        Vekt_SaveLoad.InitializeGame(_game);
-        GameManager.Initialized = true;
-        GameManager.CurrentLevel = 1;
-        _game.RegisterScene(GamePlayScene.Name, GamePlayScene.BuildIndex, GamePlayScene.Build);
-        _game.RegisterScene(MainMenuScene.Name, MainMenuScene.BuildIndex, _ => { });
-        _game.LoadSceneImmediate(GamePlayScene.Name);
-        _game.RunFrames(3);
+        _game = RaceStartScene.Open(_dir, _input, menu: true);
         _input.KeyPress(Key.Escape); // the daily bonus put away
         _game.RunFrames(2);
     }
