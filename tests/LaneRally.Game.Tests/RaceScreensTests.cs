@@ -408,6 +408,22 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_card_steps_aside_while_the_level_up_reward_passes_through_its_slot()
+    {
+        Start();
+        PressStart();
+        _f.Run(1f);
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        var reward = _f.Gm.Screens!.rewardText ??= new GameObject(_f.Game, "RewardText").AddComponent<Text>();
+        reward.GameObject.SetActive(true); // the flight of a level-up reward
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
+        reward.GameObject.SetActive(false);
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+    }
+
+    [Fact]
     public void A_hint_moves_on_early_once_the_player_did_what_it_asks()
     {
         Start();

@@ -41,7 +41,8 @@ public static class PlayerRig
             var camGo = new GameObject(game, CameraName, boom.Transform) { Tag = Camera.MainCameraTag };
             camGo.Transform.LocalPosition = Player.CameraRestPosition;
             camGo.Transform.LocalRotation = Rotations.Euler(CameraPitch, 0f, 0f);
-            var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 400f; });
+            // past 250 units a house is a few pixels: the race draws about half the meshes it would at 400
+            var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 250f; });
             camGo.AddComponent<CameraDirector>(d => { d.Follow = rig.Transform; d.FollowOffset = Player.CameraRestPosition; });
             var raceCamera = camGo.AddComponent<RaceCamera>(r => r.boom = boom.Transform);
             var drift = camGo.AddComponent<AudioSource>(a =>

@@ -90,8 +90,10 @@ public class FirstRaceHints : Component
             if (line != null) line.Value = _hints[_step];
         }
         var gm = GameManagerLocal.Of(Game);
-        // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel
-        bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f;
+        // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel, and while
+        // the level-up reward passes through the strip's notice slot it shares
+        bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f
+                     || gm.Screens?.rewardText is { } reward && reward.GameObject.ActiveInHierarchy;
         if (card != null && card.ActiveSelf == aside) card.SetActive(!aside);
         if (gm == null || aside) return;
         _shownFor += Time.DeltaTime;
