@@ -246,7 +246,7 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
         => Assert.Equal(due, DailyBonus.DueDay(collectedDay, collectedOn, today, 5));
 
     [Fact]
-    public void The_time_line_moves_0_015_a_step_and_lands_exactly_on_0_6_at_the_41st_step_before_the_gift_is_collectable()
+    public void The_time_line_moves_0_015_every_60th_of_a_second_and_lands_exactly_on_0_6_before_the_gift_is_collectable()
     {
         Scene(2, TodayIndex - 1);
         _bonus.FillAmounts[2] = 0.6f;
@@ -261,10 +261,12 @@ public sealed class ProgressionDailyBonusTests : ProgressionFixture
             if (f < 0.6f) Assert.False(Collect.Interactable);
         }
 
+        // 0.015 a 1/60 s: 41 steps at 60 frames a second, 34 at this fixture's 50
+        float step = 0.015f * Dt * 60f;
         Assert.True(Collect.Interactable);
-        Assert.Equal(41, fills.Count);
+        Assert.Equal((int)MathF.Ceiling(0.6f / step - 1e-4f), fills.Count);
         Assert.Equal(0.6f, fills[^1]);
-        Assert.All(fills.Zip(fills.Prepend(0f)), p => Assert.InRange(p.First - p.Second, 0f, 0.015f + 1e-6f));
+        Assert.All(fills.Zip(fills.Prepend(0f)), p => Assert.InRange(p.First - p.Second, 0f, step + 1e-5f));
     }
 
     [Fact]
@@ -930,5 +932,29 @@ public sealed class StartPanelsTests : IDisposable
         Escape();
         Assert.False(Obj("UpgradesPanel").ActiveSelf);
         Assert.Equal(1f, _game.Time.TimeScale);
+    }
+}
+
+/// <summary>The daily bonus pops in and fills its time line in the same time at any frame rate.</summary>
+public sealed class DailyBonusPaceTests
+{
+    [Fact]
+    public void The_gift_can_be_collected_at_the_same_moment_at_30_60_and_144_frames_a_second()
+    {
+        var at = new List<float>();
+        foreach (int fps in new[] { 30, 60, 144 })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "lanerally-bonuspace-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var game = RaceStartScene.Open(dir, new ScriptedInputSource());
+                var collect = game.AllObjects().First(o => o.Name == ProgressionPanels.CollectButtonName).GetComponent<Button>()!;
+                while (!collect.IsInteractable && game.Time.UnscaledTime < 10f) game.Step(1f / fps);
+                at.Add(game.Time.UnscaledTime);
+            }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        Assert.True(at[0] < 10f, "the gift never became collectable");
+        Assert.InRange(at.Max() - at.Min(), 0f, 0.1f); // it was twice as slow at 30 and twice as quick at 144
     }
 }

@@ -419,7 +419,11 @@ public sealed class RaceScreensTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
         Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
         reward.GameObject.SetActive(false);
+        var credit = _f.Game.FindObjectOfType<Progression.CreditNotice>() ?? ProgressionPanels.BuildCreditNotice(_f.Gm.Canvas!.Transform, null);
+        credit.Show(5, Progression.CreditNotice.LevelUp); // then the credit it lands as, in the same slot
         _f.Game.Step(GameplayFixture.Dt);
+        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
+        _f.Run(Progression.CreditNotice.Seconds + 0.2f);
         Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
     }
 

@@ -35,6 +35,8 @@ public class ControlsWords : Component
 /// </summary>
 public class FirstRaceHints : Component
 {
+    Progression.CreditNotice? _credit;
+
     public const float MinSeconds = 2.5f;
     public const float MaxSeconds = 5f;
 
@@ -91,9 +93,11 @@ public class FirstRaceHints : Component
         }
         var gm = GameManagerLocal.Of(Game);
         // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel, and while
-        // the level-up reward passes through the strip's notice slot it shares
+        // a credit uses the strip's notice slot it shares: the level-up reward in flight, then its "+5 LEVEL UP"
+        _credit ??= Game.FindObjectOfType<Progression.CreditNotice>();
         bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f
-                     || gm.Screens?.rewardText is { } reward && reward.GameObject.ActiveInHierarchy;
+                     || gm.Screens?.rewardText is { } reward && reward.GameObject.ActiveInHierarchy
+                     || _credit != null && _credit.Label.GameObject.ActiveInHierarchy;
         if (card != null && card.ActiveSelf == aside) card.SetActive(!aside);
         if (gm == null || aside) return;
         _shownFor += Time.DeltaTime;

@@ -139,8 +139,8 @@ public class DailyBonus : Component
         var target = new Vector3(1.1f, 1.1f, 1.1f);
         while (t.LocalScale.X <= 1f)
         {
-            t.LocalScale = Mathf.Approach(t.LocalScale, target, 0.3f);
-            yield return new WaitForSeconds(0.01f);
+            t.LocalScale = Mathf.Approach(t.LocalScale, target, Mathf.EaseShare(0.3f, Time.DeltaTime));
+            yield return null; // every frame: the step scales with the frame's time
         }
         yield return new WaitForSeconds(1f);
 
@@ -149,8 +149,8 @@ public class DailyBonus : Component
             float fill = Mathf.Clamp01(FillAmounts[DayIndexInCycle]);
             while (timeLine.FillAmount != fill)
             {
-                timeLine.FillAmount = Mathf.MoveTowards(timeLine.FillAmount, fill, 0.015f);
-                yield return new WaitForSeconds(0.01f);
+                timeLine.FillAmount = Mathf.MoveTowards(timeLine.FillAmount, fill, 0.015f * Mathf.DesignFrames(Time.DeltaTime));
+                yield return null; // every frame: the step scales with the frame's time
             }
         }
         if (collectButton != null) collectButton.Interactable = true;
@@ -201,8 +201,8 @@ public class DailyBonus : Component
                 var full = new Vector2(600f, 600f);
                 while (rt.SizeDelta != full)
                 {
-                    rt.SizeDelta = MoveTowards(rt.SizeDelta, full, 30f);
-                    yield return new WaitForSeconds(0.01f);
+                    rt.SizeDelta = MoveTowards(rt.SizeDelta, full, 30f * Mathf.DesignFrames(Time.DeltaTime));
+                    yield return null; // every frame: the step scales with the frame's time
                 }
             }
             yield return new WaitForSeconds(2f);
@@ -221,11 +221,13 @@ public class DailyBonus : Component
                 var to = balance.RectTransform;
                 while (GapInParent(rt, to, out var step) >= 100f)
                 {
+                    // a tenth of the way every 1/60 s, at any frame rate
+                    float share = Mathf.EaseShare(0.1f, Time.DeltaTime);
                     var p = rt.Transform.LocalPosition;
-                    rt.Transform.LocalPosition = new Vector3(p.X + step.X * 0.1f, p.Y + step.Y * 0.1f, p.Z);
+                    rt.Transform.LocalPosition = new Vector3(p.X + step.X * share, p.Y + step.Y * share, p.Z);
                     var s = rt.Transform.LocalScale;
-                    rt.Transform.LocalScale = new Vector3(GameMath.Towards(s.X, 0.4f, 0.1f), GameMath.Towards(s.Y, 0.4f, 0.1f), s.Z);
-                    yield return new WaitForSeconds(0.01f);
+                    rt.Transform.LocalScale = new Vector3(GameMath.Towards(s.X, 0.4f, share), GameMath.Towards(s.Y, 0.4f, share), s.Z);
+                    yield return null; // every frame: the step scales with the frame's time
                 }
             }
             gift?.GameObject.SetActive(false);

@@ -145,14 +145,14 @@ public class LevelManager : Component
         while (Distance(t, outPoint) >= 0.2f)
         {
             Step(t, outPoint, 2.5f, 0.2f);
-            yield return new WaitForSeconds(0.01f);
+            yield return null; // every frame: the step scales with the frame's time
         }
         yield return new WaitForSeconds(0.5f);
         var wallet = CrystalCounterPoint(label, home);
         while (Distance(t, wallet) >= 20f)
         {
             Step(t, wallet, 1f, 0.2f);
-            yield return new WaitForSeconds(0.01f);
+            yield return null; // every frame: the step scales with the frame's time
         }
 
         _unpaid -= reward;
@@ -205,8 +205,10 @@ public class LevelManager : Component
 
     static float Distance(Transform t, Vector2 to) => Vector2.Distance(new Vector2(t.LocalPosition.X, t.LocalPosition.Y), to);
 
-    static void Step(Transform t, Vector2 to, float scale, float f)
+    /// <summary>Eases the label towards its point and size: <paramref name="f"/> of the way every 1/60 s.</summary>
+    void Step(Transform t, Vector2 to, float scale, float f)
     {
+        f = Mathf.EaseShare(f, Time.DeltaTime);
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(GameMath.Towards(p.X, to.X, f), GameMath.Towards(p.Y, to.Y, f), p.Z);
         var s = t.LocalScale;
