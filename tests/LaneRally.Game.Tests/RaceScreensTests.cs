@@ -411,6 +411,8 @@ public sealed class RaceScreensTests : IDisposable
     public void The_hint_card_steps_aside_while_the_level_up_reward_passes_through_its_slot()
     {
         Start();
+        // the gameplay scene builds its credit notice with the HUD; this fixture's scene lacks one
+        var credit = _f.Game.FindObjectOfType<Progression.CreditNotice>() ?? ProgressionPanels.BuildCreditNotice(_f.Gm.Canvas!.Transform, null);
         PressStart();
         _f.Run(1f);
         Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
@@ -419,7 +421,6 @@ public sealed class RaceScreensTests : IDisposable
         _f.Game.Step(GameplayFixture.Dt);
         Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
         reward.GameObject.SetActive(false);
-        var credit = _f.Game.FindObjectOfType<Progression.CreditNotice>() ?? ProgressionPanels.BuildCreditNotice(_f.Gm.Canvas!.Transform, null);
         credit.Show(5, Progression.CreditNotice.LevelUp); // then the credit it lands as, in the same slot
         _f.Game.Step(GameplayFixture.Dt);
         Assert.False(Shown(GamePlayHud.FirstRaceHintsName));

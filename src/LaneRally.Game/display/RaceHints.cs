@@ -35,7 +35,8 @@ public class ControlsWords : Component
 /// </summary>
 public class FirstRaceHints : Component
 {
-    Progression.CreditNotice? _credit;
+    Progression.CreditNotice? _credit; // looked up once: the scene builds its notice with the HUD
+    bool _creditLooked;
 
     public const float MinSeconds = 2.5f;
     public const float MaxSeconds = 5f;
@@ -94,7 +95,7 @@ public class FirstRaceHints : Component
         var gm = GameManagerLocal.Of(Game);
         // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel, and while
         // a credit uses the strip's notice slot it shares: the level-up reward in flight, then its "+5 LEVEL UP"
-        _credit ??= Game.FindObjectOfType<Progression.CreditNotice>();
+        if (!_creditLooked) (_credit, _creditLooked) = (Game.FindObjectOfType<Progression.CreditNotice>(), true);
         bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f
                      || gm.Screens?.rewardText is { } reward && reward.GameObject.ActiveInHierarchy
                      || _credit != null && _credit.Label.GameObject.ActiveInHierarchy;
