@@ -93,8 +93,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Both lit shaders with their uniform locations, which take the same light and fog every frame.</summary>
     readonly (Shader Shader, int[] Locs)[] _litShaders;
     readonly Mesh[] _shapes = new Mesh[(int)MeshShape.RoadStrip];
-    /// <summary>Each shape's triangles, vertex by vertex, in Raylib mesh space with its local offset applied.</summary>
-    readonly Vector3[][] _shapeTriangles = new Vector3[(int)MeshShape.RoadStrip][];
+    /// <summary>
+    /// Each shape's triangles in Raylib mesh space with its local offset applied: the corners, each shared by the
+    /// triangles meeting there, and the triangles as indices into them.
+    /// </summary>
+    readonly (Vector3[] Corners, ushort[] Triangles)[] _shapeCorners = new (Vector3[], ushort[])[(int)MeshShape.RoadStrip];
     readonly Dictionary<MeshRenderer, RoadEntry> _roads = new();
     readonly List<MeshRenderer> _roadRenderers = new();
     readonly List<(SplinePath, float)> _linkInput = new();
@@ -171,15 +174,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shapes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
         _shapes[(int)MeshShape.Wedge] = Upload(WedgeSoup());
         // Raylib's cylinder and cone stand on y = 0; ours are centred.
+        var triangles = new Vector3[_shapes.Length][];
         for (int i = 0; i < _shapes.Length; i++)
         {
             bool standing = i is (int)MeshShape.Cylinder or (int)MeshShape.Cone;
-            _shapeTriangles[i] = TrianglesOf(_shapes[i], standing ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) : Matrix4x4.Identity);
+            triangles[i] = TrianglesOf(_shapes[i], standing ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) : Matrix4x4.Identity);
         }
         // Raylib's cylinder and cone are cut into stacks along their height; the merged buffers take the same
         // outline in as few flat triangles.
-        _shapeTriangles[(int)MeshShape.Cylinder] = Lathe(_shapeTriangles[(int)MeshShape.Cylinder], cone: false);
-        _shapeTriangles[(int)MeshShape.Cone] = Lathe(_shapeTriangles[(int)MeshShape.Cone], cone: true);
+        triangles[(int)MeshShape.Cylinder] = Lathe(triangles[(int)MeshShape.Cylinder], cone: false);
+        triangles[(int)MeshShape.Cone] = Lathe(triangles[(int)MeshShape.Cone], cone: true);
+        for (int i = 0; i < _shapes.Length; i++) _shapeCorners[i] = Share(triangles[i]);
+    }
+
+    /// <summary>
+    /// Triangles given vertex by vertex as the distinct corners (in order of first use) and, per triangle vertex, the
+    /// index of its corner: the same triangles in the same order, each corner transformed once instead of per triangle.
+    /// </summary>
+    public static (Vector3[] Corners, ushort[] Triangles) Share(ReadOnlySpan<Vector3> triangles)
+    {
+        var corners = new List<Vector3>();
+        var at = new Dictionary<(int, int, int), ushort>(); // by bits: the very same number, sign of zero and all
+        var indices = new ushort[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            var p = triangles[i];
+            var key = (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z));
+            if (!at.TryGetValue(key, out var k))
+            {
+                if (corners.Count > ushort.MaxValue) throw new ArgumentException("more corners than 16-bit indices reach", nameof(triangles));
+                at[key] = k = (ushort)corners.Count;
+                corners.Add(triangles[i]);
+            }
+            indices[i] = k;
+        }
+        return (corners.ToArray(), indices);
     }
 
     /// <summary>A mesh's triangles vertex by vertex (indices expanded, flat triangles dropped), moved by <paramref name="offset"/>.</summary>
@@ -404,7 +433,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var toWorld = Mirror * t.World * Mirror;
         var colour = alpha < 1f ? t.Color with { A = alpha } : t.Color;
-        batch.Add(_shapeTriangles[(int)t.Shape], toWorld, ToRaylib(colour), ToRaylib(t.Centre), t.Radius);
+        var (corners, triangles) = _shapeCorners[(int)t.Shape];
+        batch.Add(corners, triangles, toWorld, ToRaylib(colour), ToRaylib(t.Centre), t.Radius);
     }
 
     // ------------------------------------------------------------------ roads
