@@ -223,21 +223,31 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void ReadUploaded(int page, out ReadOnlySpan<float> pos, out ReadOnlySpan<float> tex, out ReadOnlySpan<float> centre,
         out ReadOnlySpan<byte> col, out ReadOnlySpan<ushort> indices)
     {
-        var g = _gpu[page];
-        int n = g.Vertices, ni = g.Indices;
         if (_dynamic)
         {
             // refilled each frame from the staging arrays, which still hold the frame's vertices
-            var (v, _, i, _) = Range(page);
-            pos = _pos.AsSpan(v * 3, n * 3); tex = _tex.AsSpan(v * 2, n * 2); centre = _centre.AsSpan(v * 3, n * 3);
-            col = _col.AsSpan(v * 4, n * 4); indices = _idx.AsSpan(i, ni);
+            ReadStaged(page, out pos, out tex, out centre, out col, out indices);
             return;
         }
         // uploaded once: the staging arrays may be trimmed, the mesh keeps its own copy
+        var g = _gpu[page];
+        int n = g.Vertices, ni = g.Indices;
         var m = g.Mesh;
         pos = new ReadOnlySpan<float>(m.Vertices, n * 3); tex = new ReadOnlySpan<float>(m.TexCoords, n * 2);
         centre = new ReadOnlySpan<float>(m.Normals, n * 3); col = new ReadOnlySpan<byte>(m.Colors, n * 4);
         indices = new ReadOnlySpan<ushort>(m.Indices, ni);
+    }
+
+    /// <summary>Pages added since the last <see cref="Clear"/>, to be sent by the next upload.</summary>
+    public int StagedPages => Count == 0 ? 0 : _starts.Count;
+
+    /// <summary>The vertices and indices of page <paramref name="page"/> as added (before any upload or trim).</summary>
+    public void ReadStaged(int page, out ReadOnlySpan<float> pos, out ReadOnlySpan<float> tex, out ReadOnlySpan<float> centre,
+        out ReadOnlySpan<byte> col, out ReadOnlySpan<ushort> indices)
+    {
+        var (v, n, i, ni) = Range(page);
+        pos = _pos.AsSpan(v * 3, n * 3); tex = _tex.AsSpan(v * 2, n * 2); centre = _centre.AsSpan(v * 3, n * 3);
+        col = _col.AsSpan(v * 4, n * 4); indices = _idx.AsSpan(i, ni);
     }
 
     void Release()
