@@ -17,11 +17,11 @@ public class FrameRateTests
         var dir = Path.Combine(Path.GetTempPath(), "lanerally-rate-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Fps = fps, DataDir = dir, StopOnResult = true, Seconds = 120 };
+            var options = new RunOptions { Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Fps = fps, DataDir = dir, StopOnResult = true, Seconds = 160 };
             var session = Sessions.Begin(options, script);
             session.RunToStop(dt: 1f / fps);
             var r = session.Snapshot()["results"]!.AsArray().FirstOrDefault()
-                    ?? throw new Xunit.Sdk.XunitException($"level {level} seed {seed} at {fps} Hz: no result in 120 s");
+                    ?? throw new Xunit.Sdk.XunitException($"level {level} seed {seed} at {fps} Hz: no result in 160 s");
             session.Game.Log.Close();
             return ((double)r["atTime"]!, (string)r["result"]!, (int)r["PlayerHealth"]!);
         }
@@ -56,6 +56,32 @@ public class FrameRateTests
             Assert.True((at60.result, at60.hearts) == (ends[i].result, ends[i].hearts),
                 $"level {level} seed {seed} at {fps} Hz: {ends[i].result} with {ends[i].hearts} hearts, at 60 Hz {at60.result} with {at60.hearts}");
             Assert.InRange(ends[i].time, at60.time * 0.99, at60.time * 1.01);
+        }
+    }
+
+    /// <summary>
+    /// The wait before START changes nothing in the race: pressed at once or half a minute later, by key, the same
+    /// seed ends the same way with the same hearts, the finish just as much later as START was.
+    /// </summary>
+    [Theory]
+    [InlineData(2, new[] { 1, 2, 3, 4 })]
+    [InlineData(7, new[] { 1, 2, 3, 4 })]
+    [InlineData(11, new[] { 1, 2 })]
+    public void The_race_is_the_same_however_long_START_waits(int level, int[] seeds)
+    {
+        static string StartAt(float t) => FormattableString.Invariant(
+            $"at 3 tap DailyBonusCollectButton\nat {t} key Enter down\nat {t + 0.1f} key Enter up\nat {t + 0.5f} key Up down\n");
+        float[] starts = [7f, 12.5f, 36f];
+        var races = seeds.SelectMany(seed => starts.Select(at => (seed, at))).ToArray();
+        var ends = new (double time, string result, int hearts)[races.Length];
+        Parallel.For(0, races.Length, i => ends[i] = Race(level, races[i].seed, 60, StartAt(races[i].at)));
+        for (int i = 0; i < races.Length; i++)
+        {
+            var first = ends[i - i % starts.Length];
+            var (seed, at) = races[i];
+            Assert.True((first.result, first.hearts) == (ends[i].result, ends[i].hearts),
+                $"level {level} seed {seed} START at {at} s: {ends[i].result} with {ends[i].hearts} hearts, START at {starts[0]} s: {first.result} with {first.hearts}");
+            Assert.InRange(ends[i].time - (at - starts[0]), first.time - 0.05, first.time + 0.05);
         }
     }
 }
