@@ -58,6 +58,8 @@ public sealed class Autopilot : IAutopilot
 
     public AutopilotMode Mode { get; set; } = AutopilotMode.Full;
 
+    public float? StartDelay { get; set; }
+
     public void SetActive(bool on)
     {
         Active = on;
@@ -133,7 +135,7 @@ public sealed class Autopilot : IAutopilot
         var start = ui.FindButton(ObjectNames.PlayButton);
         if (start == null || !start.IsInteractable || ui.CoverOf(start) != null) { _startShownAt = -1f; return; }
         float now = _game.Time.UnscaledTime;
-        if (_startDelay < 0f) _startDelay = new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
+        if (_startDelay < 0f) _startDelay = StartDelay ?? new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
         if (_startShownAt < 0f) _startShownAt = now;
         if (now - _startShownAt < _startDelay) return;
         var at = UiSystem.ScreenCentreOf(start);
@@ -162,7 +164,9 @@ public sealed class Autopilot : IAutopilot
             var c = UiSystem.ScreenCentreOf(b);
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
-            _cooldown = 90; // screens animate and load; don't press twice
+            // Screens animate and load: don't press twice. START is followed by the throttle at once, as a player
+            // holding on does (the countdown's hold sets the launch speed).
+            _cooldown = name == ObjectNames.PlayButton ? 1 : 90;
             return true;
         }
         return Mode == AutopilotMode.Full && PressHighestLevel();

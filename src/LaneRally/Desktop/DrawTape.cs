@@ -132,6 +132,10 @@ internal sealed unsafe class DrawTape : IDisposable
         return p;
     }
 
+    // What fades leaves no depth behind, as the race draws it: the car drawn after shows through.
+    static void FadingBegin() { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+    static void FadingEnd() { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+
     /// <summary>Ribbons and particles follow: blended, not writing depth.</summary>
     public void Effects() { if (Recording) _ops.Add(new Op(Kind.Effects)); }
 
@@ -251,7 +255,9 @@ internal sealed unsafe class DrawTape : IDisposable
             }
             case Kind.StillMesh:
                 _material.Shader = o.B == 1 ? _fade : _lit;
+                if (o.B == 1) FadingBegin();
                 Raylib.DrawMesh(_still[o.A], _material, Matrix4x4.Identity);
+                if (o.B == 1) FadingEnd();
                 break;
             case Kind.MovingMesh:
             {
@@ -265,7 +271,9 @@ internal sealed unsafe class DrawTape : IDisposable
                 m.VertexCount = n;
                 m.TriangleCount = ni / 3;
                 _material.Shader = o.B == 1 ? _fade : _lit;
+                if (o.B == 1) FadingBegin();
                 Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+                if (o.B == 1) FadingEnd();
                 break;
             }
             case Kind.Effects:
