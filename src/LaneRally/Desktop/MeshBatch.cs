@@ -117,24 +117,37 @@ internal sealed unsafe class MeshBatch : IDisposable
         IndexCount = k;
     }
 
-    /// <summary>Adds engine-space triangles (as <see cref="TriangleSoup"/> holds them): mirrored in z, winding swapped to stay front-facing.</summary>
+    /// <summary>
+    /// Adds engine-space triangles (as <see cref="TriangleSoup"/> holds them): mirrored in z, winding swapped to stay
+    /// front-facing. A corner where triangles of one colour meet is sent once per page; each triangle stays whole on a page.
+    /// </summary>
     public void Add(TriangleSoup soup, Vector3 centre, float radius)
     {
         int count = soup.Positions.Count;
         Reserve(count, count);
+        var at = new Dictionary<(int, int, int, int), ushort>(); // by bits and colour, on the current page
+        int page = _starts[^1].vertex;
         int n = Count, k = IndexCount;
         var min = Min; var max = Max;
         for (int t = 0; t < count; t += 3)
         {
             Count = n; IndexCount = k;
             int start = PageFor(3);
+            if (start != page) { at.Clear(); page = start; }
             for (int j = 0; j < 3; j++)
             {
                 int from = t + (j == 0 ? 0 : 3 - j); // a, c, b
                 var p = SceneRenderer.ToRaylib(soup.Positions[from]);
-                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-                _idx[k++] = (ushort)(n - start);
-                Put(n++, p, SceneRenderer.ToRaylib(soup.Colors[from]), centre, radius);
+                var c = SceneRenderer.ToRaylib(soup.Colors[from]);
+                var key = (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
+                    c.R | c.G << 8 | c.B << 16 | c.A << 24);
+                if (!at.TryGetValue(key, out var corner))
+                {
+                    at[key] = corner = (ushort)(n - start);
+                    min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                    Put(n++, p, c, centre, radius);
+                }
+                _idx[k++] = corner;
             }
         }
         Min = min; Max = max;
