@@ -194,7 +194,7 @@ public sealed class Autopilot : IAutopilot
             _input.TouchUp();
             // Screens animate and load: don't press twice. START is followed by the throttle at once, as a player
             // holding on does (the countdown's hold sets the launch speed).
-            _cooldown = name == ObjectNames.PlayButton ? 1 : 90;
+            _cooldown = name == ObjectNames.PlayButton && _game.FindObjectOfType<Player>() != null ? 1 : 90;
             return true;
         }
         return Mode == AutopilotMode.Full && PressHighestLevel();
