@@ -243,7 +243,7 @@ internal static class DesktopBench
             if (step) _session.Step(1f / 60f);
             LoadedScene = game.ActiveScene != scene0;
             int gw = game.Screen.Width, gh = game.Screen.Height;
-            presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); }, beforeEnd);
+            presenter.Present(box => { ui.Prepare(game, gw, gh, box); scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); }, beforeEnd);
         }
 
         /// <summary>True when the last frame loaded a scene (the race over, the next one begun).</summary>
@@ -325,7 +325,7 @@ internal static class DesktopBench
     static void EngineFrame(Game game, FramePresenter presenter, SceneRenderer scene, UiRenderer ui, int gw, int gh)
     {
         game.Step(1f / 60f);
-        presenter.Present(box => { scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
+        presenter.Present(box => { ui.Prepare(game, gw, gh, box); scene.Draw(game, gw, gh, box); ui.Draw(game, gw, gh, box); });
     }
 
     /// <summary>The same boxes straight from an array: Raylib's camera, one DrawMesh each, the same lit shader.</summary>

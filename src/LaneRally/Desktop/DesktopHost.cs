@@ -142,6 +142,7 @@ internal sealed class WindowRun
             presenter.Present(
                 box =>
                 {
+                    ui.Prepare(_game, _gameWidth, _gameHeight, box);
                     scene.Draw(_game, _gameWidth, _gameHeight, box);
                     ui.Draw(_game, _gameWidth, _gameHeight, box);
                     SponsorCard.Draw(_session.Ads, _gameWidth, _gameHeight, box);

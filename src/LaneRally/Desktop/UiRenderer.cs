@@ -44,9 +44,14 @@ internal sealed class UiRenderer : IDisposable
         _noSprite = n => _log.Warning($"No picture for sprite '{n}'; drawing a plain rectangle.");
     }
 
-    /// <summary>Draws the canvases, in picture pixels, over the whole target or scaled into the window's <paramref name="into"/> rectangle.</summary>
-    public void Draw(Game game, int width, int height, Letterbox? into = null)
+    /// <summary>
+    /// Before the scene is drawn: the frame's draw list, with every piece missing from the atlas finished into it, and the
+    /// atlas read once. The software renderer finishes everything drawn so far before the first read of a texture it
+    /// drew into: here that is nothing, while after the scene it would be the whole 3D picture, waited for mid-frame.
+    /// </summary>
+    public void Prepare(Game game, int width, int height, Letterbox? into = null)
     {
+        _prepared = true;
         _width = width;
         _height = height;
         _items.Clear();
@@ -70,7 +75,18 @@ internal sealed class UiRenderer : IDisposable
             if (_emptied) { _mayEmpty = false; EachItem(); } // the atlas was emptied under the pieces planned before
             if (_filling) { _atlas.End(); _filling = false; }
             _planning = false;
+            _atlas.Fill(new Rectangle(0, 0, 1, 1), default, Tape); // a clear texel: the picture stays as it is
+            Rlgl.DrawRenderBatchActive();
         }
+    }
+
+    bool _prepared;
+
+    /// <summary>Draws the canvases, in picture pixels, over the whole target or scaled into the window's <paramref name="into"/> rectangle.</summary>
+    public void Draw(Game game, int width, int height, Letterbox? into = null)
+    {
+        if (!_prepared) Prepare(game, width, height, into);
+        _prepared = false;
         Resume();
         EachItem();
         Straight();
