@@ -102,6 +102,19 @@ public sealed class GameplayControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_music_pauses_when_the_race_starts()
+    {
+        _f.NewGame();
+        var music = new GameObject(_f.Game, ObjectNames.MainMenuSound);
+        _f.Game.DontDestroyOnLoad(music);
+        var source = music.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Loop = true; a.Clip = _f.Game.Audio.Clips.GetOrRegister("menu", 60f); });
+        source.Play();
+        _f.Load();
+
+        Assert.Equal(AudioSourceState.Paused, source.State);
+    }
+
+    [Fact]
     public void Start_up_reads_the_stored_statistics_and_the_first_frame_reports_the_level()
     {
         _f.NewGame();
@@ -516,6 +529,7 @@ public sealed class GameplayControllerTests : IDisposable
 
         _f.Run(0.1f);
         Assert.False(model.GetComponent<MeshRenderer>()!.Enabled); // blinking
+        Assert.Equal(roadY + 2f, model.Transform.LocalPosition.Y, 3); // still up: it drops once it drives again
         Assert.False(_f.Car.follower!.Enabled);                    // still standing
         _f.Run(1.45f);
         Assert.True(_f.Car.follower.Enabled);                      // moving again after 1.5 s
