@@ -177,12 +177,21 @@ public class PlayerTests : VehicleFixture
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_drag_while_the_car_cannot_steer_is_not_kept_for_later(bool onPause)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]  // on the crash screen: the revived car is in the lane it was wrecked in
+    public void A_drag_while_the_car_cannot_steer_is_not_kept_for_later(bool onPause, bool wrecked)
     {
         var body = Player.carModel!.Transform;
-        if (onPause)
+        if (wrecked)
+        {
+            Player.StartGame();
+            Run(2.1f);
+            Gm.crashed = true;
+            DragAcross();
+            Gm.crashed = false;
+        }
+        else if (onPause)
         {
             Player.StartGame();
             Run(2.1f);
