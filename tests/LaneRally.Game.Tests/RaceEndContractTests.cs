@@ -80,6 +80,8 @@ public sealed class RaceEndContractTests : VehicleFixture
         Player.StartGame();
         Run(3f);
         Assert.True(ghosts.ghost.ActiveSelf);
+        // nothing on it can touch or be touched: shapes and its tint only
+        Assert.All(ghosts.ghost.GetComponentsInChildren<Component>(includeInactive: true), c => Assert.True(c is MeshRenderer or RenderTint, c.GetType().Name));
         var (d, x) = ghosts.record!.At(ghosts.raceTime);
         Assert.InRange(d, 8f, 12f);
         Assert.Equal(x, ghosts.GhostPosition.X, 0.01);
