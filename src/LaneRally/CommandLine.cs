@@ -25,6 +25,8 @@ public sealed class RunOptions
     public int? Car { get; set; }
     public bool Autopilot { get; set; }
     public LaneRally.Game.AutopilotMode AutopilotMode { get; set; }
+    /// <summary>--start-delay: the hold modes press START this long after it shows instead of a seed-drawn 0.3–3 s.</summary>
+    public float? StartDelay { get; set; }
     public bool Playtest { get; set; }
     /// <summary>--economy: a fresh save played to the end, the wallet printed level by level.</summary>
     public bool Economy { get; set; }
@@ -92,6 +94,7 @@ public static class CommandLine
                                           seed), then Space or the mouse at (0.5, 0.4) held to the end, never lifted
                                   when nothing changes (screen, level, score, wallet) for 60 s of run time, the full
                                   autopilot logs the screen it is stuck on and the run stops with exit code 4
+          --start-delay S         holdkey and holdmouse press START S seconds after it shows (0-30), every seed alike
           --playtest              play levels x seeds x strategies headless, one game per thread (a fresh data
                                   directory each), and print the win table; with --car K it drives car K
           --isolate               --playtest plays each race in a process of its own instead (the same table, slower)
@@ -158,6 +161,7 @@ public static class CommandLine
                         i++;
                     }
                     break;
+                case "--start-delay": o.StartDelay = RangeFloat(a, Next(), 0f, 30f); break;
                 case "--playtest": o.Playtest = true; break;
                 case "--economy": o.Economy = true; break;
                 case "--levels": o.PlaytestLevels = LevelList(a, Next()); break;
@@ -221,6 +225,13 @@ public static class CommandLine
     {
         var f = NonNegativeFloat(opt, v);
         if (f <= 0) throw new CommandLineException($"{opt} must be greater than 0, got '{v}'.");
+        return f;
+    }
+
+    static float RangeFloat(string opt, string v, float min, float max)
+    {
+        var f = NonNegativeFloat(opt, v);
+        if (f < min || f > max) throw new CommandLineException($"{opt} expects a number from {min} to {max}, got '{v}'.");
         return f;
     }
 

@@ -49,7 +49,7 @@ public sealed class GameSession
         LaneRally.Game.Display.GameSound.Apply(Game); // the stored sound choice holds from the first scene on
         GameContent.ApplyRunChoices(Game, options.Level, options.Car);
         Autopilot = GameContent.CreateAutopilot(Game, Input);
-        if (Autopilot != null) Autopilot.Mode = options.AutopilotMode;
+        if (Autopilot != null) { Autopilot.Mode = options.AutopilotMode; Autopilot.StartDelay = options.StartDelay; }
         if (options.Autopilot) Autopilot?.SetActive(true);
     }
 

@@ -26,7 +26,7 @@ public static class Playtest
         var runs = Races(options);
         foreach (var r in runs.Where(r => r.Error != null))
             errors.WriteLine($"playtest: level {r.Level} seed {r.Seed} {r.Strategy.Name()}: {r.Error}");
-        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds));
+        output.Write(Table(runs, options.PlaytestStrategies, options.Car ?? 0, options.PlaytestSeeds, options.StartDelay));
         output.WriteLine($"{runs.Length} races in {clock.Elapsed.TotalSeconds:0} s ({options.Jobs} at a time, {(options.PlaytestIsolate ? "a process each" : "one process")}).");
         return runs.Any(r => r.Error != null) ? 1 : 0;
     }
@@ -51,8 +51,8 @@ public static class Playtest
             {
                 var (level, seed, strategy) = jobs[i];
                 runs[i] = options.PlaytestIsolate
-                    ? RunInProcessOfItsOwn(root, level, seed, strategy, options.Car, options.Fps)
-                    : RunInThisProcess(root, level, seed, strategy, options.Car, options.Fps);
+                    ? RunInProcessOfItsOwn(root, level, seed, strategy, options)
+                    : RunInThisProcess(root, level, seed, strategy, options);
             });
         }
         finally
@@ -63,13 +63,14 @@ public static class Playtest
     }
 
     /// <summary>One race as a game of its own on this thread, as the headless host would play it.</summary>
-    static PlaytestRun RunInThisProcess(string root, int level, int seed, AutopilotMode strategy, int? car, float fps)
+    static PlaytestRun RunInThisProcess(string root, int level, int seed, AutopilotMode strategy, RunOptions table)
     {
         var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");
         var options = new RunOptions
         {
             Headless = true, Scene = "GamePlay", Level = level, Seed = seed, Autopilot = true, AutopilotMode = strategy,
-            StopOnResult = true, Seconds = RunLimit, DataDir = Path.Combine(dir, "data"), Car = car, Fps = fps,
+            StopOnResult = true, Seconds = RunLimit, DataDir = Path.Combine(dir, "data"), Car = table.Car, Fps = table.Fps,
+            StartDelay = table.StartDelay,
         };
         using var err = new StringWriter();
         try
@@ -93,7 +94,7 @@ public static class Playtest
 
     /// <summary>One race as a headless process of this executable.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The playtest keeps its races' data folders and dumps in a temporary folder of its own.")]
-    static PlaytestRun RunInProcessOfItsOwn(string root, int level, int seed, AutopilotMode strategy, int? car, float fps)
+    static PlaytestRun RunInProcessOfItsOwn(string root, int level, int seed, AutopilotMode strategy, RunOptions table)
     {
         var dir = Path.Combine(root, $"L{level}-S{seed}-{strategy.Name()}");
         Directory.CreateDirectory(dir);
@@ -103,9 +104,10 @@ public static class Playtest
             "--headless", "--scene", "GamePlay", "--level", level.ToString(CultureInfo.InvariantCulture),
             "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autopilot", strategy.Name(), "--stop-on-result",
             "--seconds", RunLimit.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "data"), "--dump-state", dump,
-            "--fps", fps.ToString(CultureInfo.InvariantCulture),
+            "--fps", table.Fps.ToString(CultureInfo.InvariantCulture),
         };
-        if (car is int k) { args.Add("--car"); args.Add(k.ToString(CultureInfo.InvariantCulture)); }
+        if (table.Car is int k) { args.Add("--car"); args.Add(k.ToString(CultureInfo.InvariantCulture)); }
+        if (table.StartDelay is float d) { args.Add("--start-delay"); args.Add(d.ToString(CultureInfo.InvariantCulture)); }
         var start = SelfStart(args);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -149,10 +151,12 @@ public static class Playtest
     /// One row per level, one column group per strategy: wins out of the seeds, the mean finish time of the wins
     /// (seconds of run time from the scene's start, the countdown included) and the mean parts collected of all races.
     /// </summary>
-    public static string Table(IReadOnlyList<PlaytestRun> runs, IReadOnlyList<AutopilotMode> strategies, int car, int seeds)
+    public static string Table(IReadOnlyList<PlaytestRun> runs, IReadOnlyList<AutopilotMode> strategies, int car, int seeds, float? startDelay = null)
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"Car {car}, {seeds} seeds a level: wins / mean finish time of the wins (s) / mean parts collected\n\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Car {car}, {seeds} seeds a level");
+        if (startDelay is float d) sb.Append(CultureInfo.InvariantCulture, $", holdkey and holdmouse press START {d:0.##} s after it shows");
+        sb.Append(": wins / mean finish time of the wins (s) / mean parts collected\n\n");
         sb.Append("| level |");
         foreach (var s in strategies) sb.Append(CultureInfo.InvariantCulture, $" {s.Name()} wins | time | parts |");
         sb.Append("\n|---:|");

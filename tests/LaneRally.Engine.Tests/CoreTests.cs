@@ -45,6 +45,41 @@ public class LifecycleTests
         Assert.Equal(new[] { "awake@0", "enable@0", "start@1", "update@1" }, p.Log);
     }
 
+    struct Names(List<string> seen) : IComponentVisitor
+    {
+        public readonly void Visit(Component c) => seen.Add(((Probe)c).Id);
+    }
+
+    [Theory]
+    [InlineData(false, "a,b1,b2")]
+    [InlineData(true, "a,b1,b2,off,child")]
+    public void One_visit_walks_the_live_components_of_the_scene_in_object_order(bool includeInactive, string expected)
+    {
+        var g = new Game();
+        new GameObject(g, "a").AddComponent<Probe>().Id = "a";
+        var b = new GameObject(g, "b");
+        b.AddComponent<Probe>().Id = "b1";
+        b.AddComponent<Probe>().Id = "b2";
+        var gone = new GameObject(g, "gone");
+        gone.AddComponent<Probe>().Id = "gone";
+        var off = new GameObject(g, "off");
+        off.AddComponent<Probe>().Id = "off";
+        var child = new GameObject(g, "child");
+        child.Transform.SetParent(off.Transform, false);
+        child.AddComponent<Probe>().Id = "child";
+        var dropped = b.AddComponent<Probe>();
+        dropped.Id = "dropped";
+        off.SetActive(false);
+        g.Destroy(gone);
+        g.Destroy(dropped);
+        g.Step(1 / 60f);
+
+        var seen = new List<string>();
+        var names = new Names(seen);
+        g.VisitComponents(ref names, includeInactive);
+        Assert.Equal(expected, string.Join(",", seen));
+    }
+
     [Fact]
     public void Component_added_during_a_frame_starts_on_the_following_frame()
     {

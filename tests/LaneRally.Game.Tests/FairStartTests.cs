@@ -180,4 +180,39 @@ public sealed class FairStartTests : IDisposable
         }
         Assert.True(acted, $"{input} acts once the car races");
     }
+
+    /// <summary>
+    /// Where the rivals drive and what lies on the road ahead, five seconds into the race: for every racer its lane
+    /// and place, then every pickup's place.
+    /// </summary>
+    string RaceAfterStart(int level, int seed, int drawsBeforeStart)
+    {
+        var (game, input, gm) = Race(level, seed, 0);
+        // what a menu does meanwhile (the daily bonus draws the day's challenges from the game's source)
+        for (int i = 0; i < drawsBeforeStart; i++) game.Random.Range(0, 100);
+        for (int i = 0; i < drawsBeforeStart; i++) game.Step(Frame);
+        input.KeyDown(Key.Up);
+        gm.Car!.StartGame();
+        for (int i = 0; i < 8f / Frame; i++) game.Step(Frame);
+        var rivals = new List<Road.CitizenCar>();
+        game.FindObjectsOfType(rivals);
+        var pickups = new List<Pickups.LanePickup>();
+        game.FindObjectsOfType(pickups);
+        return string.Join(" ", rivals.OrderBy(r => r.gridIndex).Select(r => FormattableString.Invariant($"{r.gridIndex}:{r.currentLine}@{r.distanceTravelled:0.0}")))
+            + " | " + string.Join(" ", pickups.Select(p => FormattableString.Invariant($"{p.Transform.Position.X:0.0},{p.Transform.Position.Z:0.0}")).Order());
+    }
+
+    /// <summary>Draws from the game's source and a wait before START leave the race as it was: rivals and road alike.</summary>
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(10, 2)]
+    [InlineData(14, 3)]
+    public void What_happens_before_START_never_changes_the_race(int level, int seed)
+    {
+        string plain = RaceAfterStart(level, seed, 0);
+        Assert.Equal(plain, RaceAfterStart(level, seed, 7));
+        Assert.Equal(plain, RaceAfterStart(level, seed, 40));
+        Assert.NotEqual(plain, RaceAfterStart(level, seed + 1, 0)); // the seed still matters
+    }
 }
+

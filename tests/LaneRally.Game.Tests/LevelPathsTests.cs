@@ -83,10 +83,14 @@ public sealed class LevelPathsTests : IDisposable
         Assert.Empty(PartPositions("Part"));
         Assert.Empty(PartPositions("RivalPart"));
 
-        // The rival model draw, then one draw per candidate of a single pass.
+        // The game's source gives the race its seeds and draws the rival model; the race's own source then draws
+        // once per candidate of a single pass.
         var expected = new GameRandom(42);
+        var race = new GameRandom(expected.Range(0, int.MaxValue));
+        expected.Range(0, int.MaxValue);
         expected.Range(0, 10);
-        for (int i = 0; i < _f.PositionNames.Length; i++) expected.Range(0, 2);
+        for (int i = 0; i < _f.PositionNames.Length; i++) race.Range(0, 2);
+        Assert.Equal(race.Range(0, 1_000_000), _f.Gm.RaceRandom.Range(0, 1_000_000));
         Assert.Equal(expected.Range(0, 1_000_000), _f.Game.Random.Range(0, 1_000_000));
     }
 

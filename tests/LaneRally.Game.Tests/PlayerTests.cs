@@ -432,7 +432,7 @@ public class PlayerTests : VehicleFixture
     public void A_boost_doubles_the_speed_for_0_7_s_then_fades_back_within_a_second()
     {
         Player.baseSpeed = 20f;
-        Player.StartCoroutine(Player.Boost());
+        Player.StartBoost();
         Run(0.65f);
         Assert.Equal(40f, Player.currentSpeed);
         Assert.True(Player.boosted);
@@ -448,10 +448,10 @@ public class PlayerTests : VehicleFixture
     public void A_second_boost_sets_the_factor_back_to_2_and_both_end_at_exactly_1()
     {
         Player.baseSpeed = 20f;
-        Player.StartCoroutine(Player.Boost());
+        Player.StartBoost();
         Run(1f);
         Assert.InRange(Player.boostedMultiplier, 1.5f, 1.9f);
-        Player.StartCoroutine(Player.Boost());
+        Player.StartBoost();
         Assert.Equal(2f, Player.boostedMultiplier);
         Run(0.69f);
         Assert.True(Player.boostedMultiplier < 2f, "the first routine keeps taking the frame time off");

@@ -408,7 +408,7 @@ public sealed class RaceScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_hint_card_steps_aside_while_the_level_up_reward_passes_through_its_slot()
+    public void The_hint_card_stays_on_while_the_level_up_reward_and_its_credit_pass_along_the_strip()
     {
         Start();
         // the gameplay scene builds its credit notice with the HUD; this fixture's scene lacks one
@@ -417,15 +417,14 @@ public sealed class RaceScreensTests : IDisposable
         _f.Run(1f);
         Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
         var reward = _f.Gm.Screens!.rewardText ??= new GameObject(_f.Game, "RewardText").AddComponent<Text>();
-        reward.GameObject.SetActive(true); // the flight of a level-up reward
+        reward.GameObject.SetActive(true); // the flight of a level-up reward, in the strip
         _f.Game.Step(GameplayFixture.Dt);
-        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
-        reward.GameObject.SetActive(false);
-        credit.Show(5, Progression.CreditNotice.LevelUp); // then the credit it lands as, in the same slot
-        _f.Game.Step(GameplayFixture.Dt);
-        Assert.False(Shown(GamePlayHud.FirstRaceHintsName));
-        _f.Run(Progression.CreditNotice.Seconds + 0.2f);
         Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        reward.GameObject.SetActive(false);
+        credit.Show(5, Progression.CreditNotice.LevelUp); // then the credit it lands as, by the crystals
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.True(Shown(GamePlayHud.FirstRaceHintsName));
+        Assert.Equal(0, Hints.Step); // the hint on show keeps its place in the sequence
     }
 
     [Fact]

@@ -615,7 +615,7 @@ public sealed class SceneEffectsInTheScenesTests : IDisposable
         Assert.Equal(hearts.YMax - 110f, RectOf("healthHearts").YMax, 2);
         Assert.Equal(sound.Y - 110f, RectOf("SoundButton").Y, 2);
         Assert.True(RectOf("TopBar").YMax <= 1920f - 110f + 0.01f);
-        Assert.Equal(hint.Y - 110f, RectOf(GamePlayHud.ControlsHintName).Y, 2); // the hints speak in the strip
+        Assert.Equal(hint.Y, RectOf(GamePlayHud.ControlsHintName).Y, 2); // the hints speak on the bottom edge
         Assert.Equal(rear.Y, RectOf(GamePlayHud.RearWarningName).Y, 2);
         Assert.False(_game.AllObjects().Single(o => o.Name == "AdSpace").ActiveSelf); // no banner without a network
     }

@@ -6,7 +6,8 @@ namespace LaneRally.Tests;
 
 /// <summary>
 /// Reads what a screen draws and finds what a player would see as broken: two visible buttons or texts on top of
-/// each other, a text that runs past its panel or off the screen, a text too faint against what lies behind it.
+/// each other, a text or button over a bar, a text that runs past its panel or off the screen, a text too faint
+/// against what lies behind it, and a bar or text that should stay in view but has gone.
 /// Texts are laid out with the window's own font widths and wrap rule, so a text is measured as it is drawn.
 /// </summary>
 internal static class LayoutCheck
@@ -19,7 +20,9 @@ internal static class LayoutCheck
 
     /// <summary>The faults of what <paramref name="game"/> draws now; <paramref name="intended"/> names overlaps meant to be (object names, either order).</summary>
     /// <param name="readThrough">Objects the player still reads under a screen's backdrop (totals that count up on a result screen).</param>
-    public static List<string> Faults(Engine.Game game, IReadOnlyCollection<(string, string)>? intended = null, IReadOnlyCollection<string>? readThrough = null)
+    /// <param name="inView">Objects that must be drawn now (the race bars while a hint or a notice shows).</param>
+    public static List<string> Faults(Engine.Game game, IReadOnlyCollection<(string, string)>? intended = null, IReadOnlyCollection<string>? readThrough = null,
+        IReadOnlyCollection<string>? inView = null)
     {
         var faults = new List<string>();
         var items = UiSystem.For(game).GetDrawList();
@@ -60,6 +63,12 @@ internal static class LayoutCheck
             {
                 elements.Add(new Element(i, owner, item.ScreenRect, false, $"button {PathOf(owner)}"));
             }
+            else if (item.Kind == UiDrawKind.Image && item.Color.A >= 0.05f && owner.GetComponent<Slider>() != null
+                     && item.ScreenRect.Width >= 1f && item.ScreenRect.Height >= 1f)
+            {
+                // a bar is read as a whole: what stands on it hides how far it has filled
+                elements.Add(new Element(i, owner, item.ScreenRect, false, $"bar {PathOf(owner)}"));
+            }
             else if (Solid(item) && Opacity(item) >= 0.5f && owner.GetComponent<Canvas>() == null && !FullScreen(item.ScreenRect, screen))
             {
                 elements.Add(new Element(i, owner, item.ScreenRect, false, $"panel {PathOf(owner)}", IsPanel: true));
@@ -80,6 +89,10 @@ internal static class LayoutCheck
                 if (!readOn && Hidden(items, ea, eb.Index, screen)) continue; // a panel opened over the screen the first is on
                 faults.Add($"{ea.Label} overlaps {eb.Label} ({Show(overlap)})");
             }
+
+        foreach (var name in inView ?? [])
+            if (!items.Any(it => it.Graphic.GameObject.Name == name && it.Color.A >= 0.05f && it.ScreenRect.Width >= 1f && it.ScreenRect.Height >= 1f))
+                faults.Add($"{name} is out of view");
         return faults;
     }
 

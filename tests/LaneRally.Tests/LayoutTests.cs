@@ -29,6 +29,21 @@ public sealed class LayoutTests : IDisposable
     /// <summary>The balances stay in view on the result screens, where the reward counts up into them.</summary>
     static readonly string[] ReadThrough = ["CoinAmount", "CrystalAmount"];
 
+    /// <summary>The race bars the player reads the race by: they stay in view while a hint or a credit notice shows.</summary>
+    static readonly string[] RaceBars = ["LevelProgressSlider", "LevelProgressSliderAI", "FinishIcon"];
+    const string Notice = "CreditNoticeText", ControlsHint = "Hold", FirstHint = "Line";
+
+    /// <summary>What must be drawn at a check of that name, beside what must not overlap.</summary>
+    static readonly Dictionary<string, string[]> InViewAt = new()
+    {
+        ["credit notice"] = [.. RaceBars, Notice],
+        ["hint and credit notice"] = [.. RaceBars, ControlsHint, Notice],
+        ["hint"] = [.. RaceBars, ControlsHint],
+        ["first hint and credit notice"] = [.. RaceBars, FirstHint, Notice],
+        ["first hint"] = [.. RaceBars, FirstHint],
+        ["dozer hint"] = [.. RaceBars, "BulldozerHint"],
+    };
+
     /// <summary>A walk: a scene, a script, and the moments at which the screen is checked (seconds, or when a screen first shows).</summary>
     sealed record Tour(string Name, string Scene, int Level, string Script, (string What, float At, string? When)[] Checks,
         Action<Engine.Game>? Setup = null);
@@ -52,11 +67,19 @@ public sealed class LayoutTests : IDisposable
             + Tap(8.5f, "DailyChallangesButton") + Tap(9.5f, "DailyChallangesPanel") + Key(10.5f, "Escape") + Tap(11f, "DailyChallangesButton")
             + Tap(11.5f, "PlayButton") + Key(18.5f, "P") + Tap(19.5f, "SettingsButton") + Key(20.5f, "Escape")
             + Tap(21f, "PauseHomeButton") + Tap(22f, "HomeNoButton") + Key(22.5f, "P") + "at 23 autopilot on full\n",
-            [("daily bonus", 2f, null), ("credit notice", 3.6f, null), ("start", 6.5f, null), ("shop", 7.5f, null), ("challenges corner", 9f, null),
-             ("challenges", 10f, null), ("race", 18f, null), ("pause", 19f, null), ("pause settings", 20f, null),
-             ("dozer hint", 12.5f, null), ("home question", 21.5f, null),
+            [("daily bonus", 2f, null), ("credit notice", 4.5f, null), ("start", 6.5f, null), ("shop", 7.5f, null), ("challenges corner", 9f, null),
+             ("challenges", 10f, null), ("dozer hint", 14f, null), ("race", 18f, null), ("pause", 19f, null), ("pause settings", 20f, null),
+             ("home question", 21.5f, null),
              ("level up", 0.05f, "RewardText"), ("level up flight", 0.5f, null), ("level up paid", 0.7f, null), ("win", 0.5f, "WinScreen"), ("win counted", 2f, null), ("win done", 5f, null)],
             null), // the daily bonus pays for a blade: the DOZER button and its hint show in the race
+        // the start of a race with the daily bonus just credited: its notice, the hint of the start, both at once
+        new("later race", "GamePlay", 1,
+            Tap(3f, "DailyBonusCollectButton") + Tap(4.4f, "PlayButton"),
+            [("credit notice", 4.35f, null), ("hint and credit notice", 4.8f, null), ("hint", 7.5f, null)],
+            g => LaneRally.Game.Persistence.StoredKeys.FirstRaceHintsDone.Write(g, true)),
+        new("first race", "GamePlay", 1,
+            Tap(3f, "DailyBonusCollectButton") + Tap(4.4f, "PlayButton"),
+            [("first hint and credit notice", 4.8f, null), ("first hint", 7.5f, null)]),
         new("forced garage", "MainMenu", 1,
             Tap(1f, "GarageButton") + "at 2.5 device gamepad\n",
             [("forced garage", 2f, null), ("forced garage, gamepad words", 3f, null)],
@@ -101,7 +124,7 @@ public sealed class LayoutTests : IDisposable
             }
             session.RunTo(target);
             var readThrough = what.StartsWith("win", StringComparison.Ordinal) || what.StartsWith("lost", StringComparison.Ordinal) ? ReadThrough : null;
-            foreach (var f in LayoutCheck.Faults(session.Game, Intended, readThrough))
+            foreach (var f in LayoutCheck.Faults(session.Game, Intended, readThrough, InViewAt.GetValueOrDefault(what)))
                 if (!faults.Any(x => x.EndsWith(": " + f, StringComparison.Ordinal))) faults.Add($"{what}: {f}");
         }
         Assert.True(faults.Count == 0, $"{tour} at {width}x{height}, text {textSize} %:\n" + string.Join("\n", faults));

@@ -19,9 +19,11 @@ public sealed class RaceHudTests : IDisposable
     /// <summary>Keys placed at the sides on purpose (the DOZER key, the challenges' trophy): they keep to the outer fifth.</summary>
     static readonly string[] SideKeys = ["BulldozerControl", "DailyChallangesButton", "DailyChallangesPanel"];
     const float SideShare = 0.2f;
-    /// <summary>The rear warning stands on the bottom edge, in the lane the rival comes from.</summary>
-    const string BottomEdge = GamePlayHud.RearWarningName;
-    const float BottomShare = 0.16f;
+    /// <summary>
+    /// The rear warning stands on the bottom edge, in the lane the rival comes from; the hints just above it, under
+    /// the car (each with the share of the height from the bottom it keeps to).
+    /// </summary>
+    static readonly (string Name, float Share)[] BottomEdge = [(GamePlayHud.RearWarningName, 0.16f), (GamePlayHud.HintSlotName, 0.25f)];
     /// <summary>The start's count, shown before the car may move.</summary>
     const string StartCount = "CountDown";
     /// <summary>The hit flash is a see-through frame round the screen; only its bands' thickness is checked.</summary>
@@ -73,7 +75,7 @@ public sealed class RaceHudTests : IDisposable
                 if (r.Y < stripBottom - 0.5f)
                 {
                     bool side = SideKeys.Any(k => Under(owner, k)) && (r.X + r.Width <= width * SideShare + 0.5f || r.X >= width * (1f - SideShare) - 0.5f);
-                    bool bottom = Under(owner, BottomEdge) && r.Y + r.Height <= height * BottomShare + 0.5f;
+                    bool bottom = BottomEdge.Any(k => Under(owner, k.Name) && r.Y + r.Height <= height * k.Share + 0.5f);
                     if (!side && !bottom) faults.Add($"{name}: below the strip ({Show(r)})");
                 }
                 if (carBox is { } c && Overlaps(r, c)) faults.Add($"{name}: over the car ({Show(r)} on {Show(c)})");

@@ -33,6 +33,21 @@ public class ViewVolumeTests
         var world = cam.Transform.Position + cam.Transform.Right * x + cam.Transform.Up * y + cam.Transform.Forward * z;
         Assert.Equal(drawn, view.MaySee(world, radius));
     }
+
+    [Theory]
+    [InlineData(10f, 0.5f, 41.57f)]   // a wheel 10 units ahead
+    [InlineData(100f, 0.5f, 4.157f)]  // ten times as far: a tenth as big
+    [InlineData(100f, 1f, 8.314f)]
+    public void A_sphere_ahead_measures_its_radius_in_pixels(float z, float radius, float pixels)
+    {
+        var game = new Engine.Game();
+        var cam = new GameObject(game, "Camera");
+        cam.Transform.Position = new Vector3(5f, 3f, -2f);
+        cam.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+        var view = new ViewVolume(cam.Transform, 60f, 540, 960, 0.3f, 400f);
+        var centre = cam.Transform.Position + cam.Transform.Forward * z + cam.Transform.Right * 2f;
+        Assert.Equal(pixels, view.PixelRadius(centre, radius), 2);
+    }
 }
 
 /// <summary>What is never drawn because it reaches the lens, and what fades because it stands between the camera and what it follows.</summary>

@@ -8,6 +8,12 @@ public interface IFrameSystem
     void Tick(Game game);
 }
 
+/// <summary>Takes the components <see cref="Game.VisitComponents"/> walks, one at a time.</summary>
+public interface IComponentVisitor
+{
+    void Visit(Component component);
+}
+
 /// <summary>Start-up settings of a game instance.</summary>
 public sealed class GameOptions
 {
@@ -234,6 +240,21 @@ public sealed class Game
             var comps = o._components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t && !comps[i].IsDestroyed) into.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// Every live component of the active objects (of all objects with <paramref name="includeInactive"/>), in object
+    /// order, handed to <paramref name="visitor"/>: one pass over the scene where a caller would ask for several types.
+    /// </summary>
+    public void VisitComponents<TVisitor>(ref TVisitor visitor, bool includeInactive = false) where TVisitor : struct, IComponentVisitor
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var comps = o._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].IsDestroyed) visitor.Visit(comps[i]);
         }
     }
 

@@ -38,6 +38,8 @@ public interface IAutopilot
 {
     bool Active { get; }
     AutopilotMode Mode { get; set; }
+    /// <summary>The hold modes' wait before START, in seconds; null draws it from the seed (0.3–3 s).</summary>
+    float? StartDelay { get; set; }
     void SetActive(bool on);
     /// <summary>Called once before every frame: looks at the scene and queues input.</summary>
     void Drive();

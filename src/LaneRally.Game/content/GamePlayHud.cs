@@ -67,7 +67,7 @@ public static class GamePlayHud
         w.TapArea.OnClick.AddPersistentListener(() => gm.Car?.DoubleClick());
 
         var hud = BuildHud(gm, cs, w, t);
-        // the start button and the controls hint stand on the bottom of the safe area, clear of the banner band
+        // the start button, the hints and the rear warning stand on the bottom of the safe area, clear of the banner band
         var bottom = SafeAreaLayout.BottomEdge("HudBottom", hud.Transform).Transform;
 
         // ---- start button (shown by the car's intro)
@@ -96,12 +96,12 @@ public static class GamePlayHud
 
         // ---- the controls, shown from the start of the run until they switch themselves off; on the first race of a
         // save the hint sequence takes their place
-        // they speak in the strip's notice slot, clear of the road
-        var top = hud.Transform.Find("HudTop")!;
-        var hint = BuildControlsHint(top);
-        var firstRace = BuildFirstRaceHints(top);
-        cs.notices.Add(hint);
-        cs.notices.Add(firstRace.card!);
+        // they speak in the hint slot under the car, so the race bars stay in view
+        var slot = Node(HintSlotName, bottom, HintCentre, HintSize).Transform;
+        var hint = BuildControlsHint(slot);
+        var firstRace = BuildFirstRaceHints(slot);
+        cs.hints.Add(hint);
+        cs.hints.Add(firstRace.card!);
         playButton.OnClick.AddPersistentListener(() => { if (!firstRace.Begin()) hint.SetActive(true); });
 
         // ---- a rival closing from behind: a marker at the bottom edge in its lane
@@ -154,6 +154,13 @@ public static class GamePlayHud
 
     /// <summary>Centre and size of the strip's notice slot: the race bars' rows, which a notice takes over while it shows.</summary>
     internal static readonly Vector2 NoticeCentre = new(540, 1691), NoticeSize = new(1060, 130);
+
+    /// <summary>
+    /// Centre and size of the hint slot on the bottom edge, above the rear warning and below the car: the hints speak
+    /// there, off the road ahead and off the race bars.
+    /// </summary>
+    internal static readonly Vector2 HintCentre = new(540, 232), HintSize = new(1060, 130);
+    public const string HintSlotName = "HintSlot";
 
     static GameObject BuildHud(GameManagerLocal gm, CanvasScript cs, Widgets w, Transform t)
     {
@@ -287,8 +294,8 @@ public static class GamePlayHud
     /// <summary>The speed-up and lane words where the start button stood; hidden until the run starts.</summary>
     static GameObject BuildControlsHint(Transform parent)
     {
-        var hint = Node(ControlsHintName, parent, NoticeCentre, NoticeSize);
-        var card = Panel("Card", hint.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
+        var hint = Node(ControlsHintName, parent, HintSize / 2, HintSize);
+        var card = Panel("Card", hint.Transform, HintSize / 2, HintSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
         hint.AddComponent<ControlsWords>(c =>
         {
             c.speedUp = ComfortText.Follow(Label("Hold", card.Transform, new Vector2(530, 94), new Vector2(1020, 50), "", 32, Cream));
@@ -302,8 +309,8 @@ public static class GamePlayHud
     /// <summary>The first race's hint card, in the same place; it runs its own sequence.</summary>
     static FirstRaceHints BuildFirstRaceHints(Transform parent)
     {
-        var root = Node(FirstRaceHintsName, parent, NoticeCentre, NoticeSize);
-        var card = Panel("Card", root.Transform, NoticeSize / 2, NoticeSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
+        var root = Node(FirstRaceHintsName, parent, HintSize / 2, HintSize);
+        var card = Panel("Card", root.Transform, HintSize / 2, HintSize, new Color(0.05f, 0.06f, 0.1f, 0.85f), outline: false);
         var line = Label("Line", card.Transform, new Vector2(530, 82), new Vector2(1020, 80), "", 32, Cream);
         var hints = parent.GameObject.AddComponent<FirstRaceHints>(h =>
         {

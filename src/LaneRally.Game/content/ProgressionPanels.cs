@@ -58,7 +58,8 @@ public static class ProgressionPanels
         w.RewardText = BuildRewardLabel(game, canvas);
         w.Levels.flyOut = new Vector2(w.RewardText.Transform.LocalPosition.X - RewardFlight, w.RewardText.Transform.LocalPosition.Y);
         screens.rewardText = w.RewardText;
-        BuildCreditNotice(canvas, screens.crystalAmountText);
+        // on the balances' row, right of the crystals' counter, in place of the race's level: the bars below stay in view
+        BuildCreditNotice(canvas, screens.crystalAmountText, RaceNoticeOffset, screens.raceLevelText?.GameObject);
         return w;
     }
 
@@ -67,18 +68,24 @@ public static class ProgressionPanels
 
     public const string CreditNoticeName = "CreditNotice";
 
-    /// <summary>The label under the crystal balance that says where a credit came from ("+5 LEVEL UP").</summary>
-    public static CreditNotice BuildCreditNotice(Transform canvas, Text? counter)
+    /// <summary>Where the race's notice stands from the crystals' counter: on its row, ending short of the crystal icon.</summary>
+    static readonly Vector2 RaceNoticeOffset = new(-370, 0);
+
+    /// <summary>
+    /// The label near the crystal balance that says where a credit came from ("+5 LEVEL UP"): under it by default, at
+    /// <paramref name="offset"/> from its centre when given, in place of <paramref name="givesWay"/> while it shows.
+    /// </summary>
+    public static CreditNotice BuildCreditNotice(Transform canvas, Text? counter, Vector2? offset = null, GameObject? givesWay = null)
     {
-        var label = MenuUi.Label("Text", canvas, new Vector2(860, 1660), new Vector2(420, 64), "", 44, MenuUi.Gold, TextAnchor.MiddleRight);
+        var label = MenuUi.Label(CreditNoticeName + "Text", canvas, new Vector2(860, 1660), new Vector2(420, 64), "", 44, MenuUi.Gold, TextAnchor.MiddleRight);
         label.BestFit = true;
         label.MinFontSize = 28;
         label.MaxFontSize = 44;
-        // a dark rim keeps it readable over the race bars and the road
+        // a dark rim keeps it readable over the strip and the road
         label.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0.05f, 0.06f, 0.1f, 0.95f); o.EffectDistance = new Vector2(3, -3); });
         label.GameObject.SetActive(false);
         var holder = MenuUi.Node(CreditNoticeName, canvas, Vector2.Zero, Vector2.Zero);
-        return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = new Vector2(-170, -80); });
+        return holder.AddComponent<CreditNotice>(n => { n.Label = label; n.Counter = counter; n.Offset = offset ?? new Vector2(-170, -80); n.GivesWay = givesWay; });
     }
 
     // ------------------------------------------------------------------ experience

@@ -35,11 +35,12 @@ public static class UpgradePanels
         badge.Color = MenuUi.Red;
         var count = MenuUi.Label("Count", badge.Transform, new Vector2(35, 35), new Vector2(70, 70), "0", 40, MenuUi.Cream);
 
-        // the first time the button shows, a word on what the blade does, in the HUD strip's notice slot, clear of the road
-        var strip = canvas.Find("Hud/HudTop") ?? canvas;
-        var hint = MenuUi.Panel("BulldozerHint", strip, GamePlayHud.NoticeCentre, GamePlayHud.NoticeSize, new Color(0.08f, 0.1f, 0.16f, 0.92f));
-        gm.Screens?.notices.Insert(0, hint.GameObject);
-        float mid = GamePlayHud.NoticeSize.X / 2;
+        // the first time the button shows, a word on what the blade does, in the HUD's hint slot under the car
+        var slot = canvas.Find("Hud/HudBottom/" + GamePlayHud.HintSlotName);
+        var size = GamePlayHud.HintSize;
+        var hint = MenuUi.Panel("BulldozerHint", slot ?? canvas, slot != null ? size / 2 : GamePlayHud.HintCentre, size, new Color(0.08f, 0.1f, 0.16f, 0.92f));
+        gm.Screens?.hints.Insert(0, hint.GameObject);
+        float mid = size.X / 2;
         MenuUi.Label("Title", hint.Transform, new Vector2(mid, 104), new Vector2(1000, 40), "BULLDOZER BLADE", 34, MenuUi.Gold);
         var line1 = MenuUi.Label("Line1", hint.Transform, new Vector2(mid, 65), new Vector2(1020, 36), "", 28, MenuUi.Cream);
         line1.BestFit = true;

@@ -5,14 +5,14 @@ using PlayerCar = LaneRally.Game.Vehicle.Player;
 
 namespace LaneRally.Game.Display;
 
-// CanvasScript: the strip's notice slot (the race decided, no drift fuel, the hints) and the flash of a hit.
+// CanvasScript: the strip's notice slot (the race decided, no drift fuel), the hint slot and the flash of a hit.
 public partial class CanvasScript
 {
     /// <summary>The race bars a notice takes the place of while it shows (the bars' rows and the experience bar).</summary>
     public readonly List<GameObject> raceBars = new();
 
-    /// <summary>Cards of the notice slot below the banner and the no-fuel word, in order of precedence (the first shown wins).</summary>
-    public readonly List<GameObject> notices = new();
+    /// <summary>Cards of the hint slot on the bottom edge, in order of precedence (the first shown wins); the bars stay.</summary>
+    public readonly List<GameObject> hints = new();
 
     /// <summary>The banner of the moment the race is decided, with its title and the line under it.</summary>
     public GameObject? raceBanner;
@@ -91,14 +91,18 @@ public partial class CanvasScript
             if (t.GetChild(i).GameObject.GetComponent<Image>() is { } band) band.Color = new Color(band.Color.R, band.Color.G, band.Color.B, a);
     }
 
-    /// <summary>One card in the notice slot at a time: the banner, then the no-fuel word, then the hints; the bars while none shows.</summary>
+    /// <summary>
+    /// One card in the notice slot at a time: the banner, then the no-fuel word; the bars while neither shows. One
+    /// card in the hint slot at a time.
+    /// </summary>
     protected override void LateUpdate()
     {
         bool taken = false;
         Claim(raceBanner);
         Claim(noFuelMessage);
-        foreach (var n in notices) Claim(n);
         foreach (var b in raceBars) if (b.ActiveSelf == taken) b.SetActive(!taken);
+        taken = false;
+        foreach (var h in hints) Claim(h);
 
         void Claim(GameObject? card)
         {

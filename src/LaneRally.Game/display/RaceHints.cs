@@ -35,9 +35,6 @@ public class ControlsWords : Component
 /// </summary>
 public class FirstRaceHints : Component
 {
-    Progression.CreditNotice? _credit; // looked up once: the scene builds its notice with the HUD
-    bool _creditLooked;
-
     public const float MinSeconds = 2.5f;
     public const float MaxSeconds = 5f;
 
@@ -93,12 +90,9 @@ public class FirstRaceHints : Component
             if (line != null) line.Value = _hints[_step];
         }
         var gm = GameManagerLocal.Of(Game);
-        // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel, and while
-        // a credit uses the strip's notice slot it shares: the level-up reward in flight, then its "+5 LEVEL UP"
-        if (!_creditLooked) (_credit, _creditLooked) = (Game.FindObjectOfType<Progression.CreditNotice>(), true);
-        bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f
-                     || gm.Screens?.rewardText is { } reward && reward.GameObject.ActiveInHierarchy
-                     || _credit != null && _credit.Label.GameObject.ActiveInHierarchy;
+        // the card steps aside while the race is paused, frozen or wrecked, so it never sits on a panel; a credit
+        // (the level-up reward in flight, its "+5 LEVEL UP") passes along the strip, clear of the hint slot
+        bool aside = gm == null || gm.isPaused || gm.crashed || Time.TimeScale == 0f;
         if (card != null && card.ActiveSelf == aside) card.SetActive(!aside);
         if (gm == null || aside) return;
         _shownFor += Time.DeltaTime;

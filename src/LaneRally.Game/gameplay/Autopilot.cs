@@ -51,12 +51,42 @@ public sealed class Autopilot : IAutopilot
     readonly List<DriftFuel> _fuel = new();
     readonly List<CrystalObject> _crystals = new();
     readonly List<CoinsObject> _coins = new();
+    long _gatheredFrame = -1;
+
+    /// <summary>Fills the kept lists in one pass over the scene, once a frame (the scene does not change while the autopilot looks).</summary>
+    void Gather()
+    {
+        if (_gatheredFrame == _game.Time.FrameCount) return;
+        _gatheredFrame = _game.Time.FrameCount;
+        _buttons.Clear(); _rivals.Clear(); _boosters.Clear(); _parts.Clear(); _fuel.Clear(); _crystals.Clear(); _coins.Clear();
+        var lists = new SceneLists(this);
+        _game.VisitComponents(ref lists);
+    }
+
+    readonly struct SceneLists(Autopilot a) : IComponentVisitor
+    {
+        public void Visit(Component c)
+        {
+            switch (c)
+            {
+                case Button b: a._buttons.Add(b); break;
+                case CitizenCar r: a._rivals.Add(r); break;
+                case Booster b: a._boosters.Add(b); break;
+                case VehiclePart p: a._parts.Add(p); break;
+                case DriftFuel f: a._fuel.Add(f); break;
+                case CrystalObject k: a._crystals.Add(k); break;
+                case CoinsObject m: a._coins.Add(m); break;
+            }
+        }
+    }
 
     public Autopilot(Engine.Game game, ScriptedInputSource input) { _game = game; _input = input; }
 
     public bool Active { get; private set; }
 
     public AutopilotMode Mode { get; set; } = AutopilotMode.Full;
+
+    public float? StartDelay { get; set; }
 
     public void SetActive(bool on)
     {
@@ -96,7 +126,7 @@ public sealed class Autopilot : IAutopilot
         }
         if (Mode == AutopilotMode.Hold || !player.Racing) return; // through the countdown it only holds the throttle
         if (DriveDrift(player)) return;
-        _game.FindObjectsOfType(_rivals);
+        Gather();
         if (DeployBulldozer(player)) return;
         float current = player.carModel.Transform.LocalPosition.X;
         float dx = Math.Clamp(ChooseLane(player, current) - current, -MaxSteerPerFrame, MaxSteerPerFrame);
@@ -133,7 +163,7 @@ public sealed class Autopilot : IAutopilot
         var start = ui.FindButton(ObjectNames.PlayButton);
         if (start == null || !start.IsInteractable || ui.CoverOf(start) != null) { _startShownAt = -1f; return; }
         float now = _game.Time.UnscaledTime;
-        if (_startDelay < 0f) _startDelay = new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
+        if (_startDelay < 0f) _startDelay = StartDelay ?? new GameRandom(unchecked(_game.Options.Seed * 7349 + 17)).Range(0.3f, 3f); // its own stream: the race draws the same
         if (_startShownAt < 0f) _startShownAt = now;
         if (now - _startShownAt < _startDelay) return;
         var at = UiSystem.ScreenCentreOf(start);
@@ -162,7 +192,9 @@ public sealed class Autopilot : IAutopilot
             var c = UiSystem.ScreenCentreOf(b);
             _input.TouchDown(c.X, c.Y);
             _input.TouchUp();
-            _cooldown = 90; // screens animate and load; don't press twice
+            // Screens animate and load: don't press twice. START is followed by the throttle at once, as a player
+            // holding on does (the countdown's hold sets the launch speed).
+            _cooldown = name == ObjectNames.PlayButton && _game.FindObjectOfType<Player>() != null ? 1 : 90;
             return true;
         }
         return Mode == AutopilotMode.Full && PressHighestLevel();
@@ -195,7 +227,7 @@ public sealed class Autopilot : IAutopilot
     bool CloseUnusedPanel()
     {
         var ui = UiSystem.For(_game);
-        _game.FindObjectsOfType(_buttons);
+        Gather();
         foreach (var b in _buttons)
         {
             if (!b.IsInteractable) continue;
@@ -297,7 +329,6 @@ public sealed class Autopilot : IAutopilot
         }
         void AddAll<T>(List<T> found, float weight) where T : Component
         {
-            _game.FindObjectsOfType(found);
             foreach (var o in found) Add(o.Transform.Position, weight);
         }
         AddAll(_boosters, 10f);

@@ -27,6 +27,39 @@ public partial class GameManagerLocal : Component
     /// <summary>The controller of <paramref name="game"/>'s loaded gameplay scene.</summary>
     public static GameManagerLocal? Of(Engine.Game game) => TheOne<GameManagerLocal>.In(game);
 
+    /// <summary>
+    /// The race's own draws (where its pickups, parts and crystals lie), started from the game's source as the scene
+    /// is made. What the player does before START (collecting the daily bonus, which draws the challenges, or how long
+    /// they wait) never changes the race; two races of one session still differ.
+    /// </summary>
+    public GameRandom RaceRandom
+    {
+        get
+        {
+            if (_raceRandom == null)
+            {
+                _raceRandom = new GameRandom(Game.Random.Range(0, int.MaxValue));
+                _rivalSeed = Game.Random.Range(0, int.MaxValue);
+            }
+            return _raceRandom;
+        }
+    }
+    GameRandom? _raceRandom;
+    int _rivalSeed, _rivalsMade;
+
+    /// <summary>The race's draws in <paramref name="game"/>; the game's own source in a scene without a race.</summary>
+    public static GameRandom RaceRandomOf(Engine.Game game) => Of(game)?.RaceRandom ?? game.Random;
+
+    /// <summary>
+    /// The next rival's own source: rivals are made at START, each on a stream of the race's seed, so neither the
+    /// wait before START nor the draws of the road ahead shift how they drive.
+    /// </summary>
+    public GameRandom NewRivalRandom()
+    {
+        _ = RaceRandom;
+        return new GameRandom(unchecked(_rivalSeed + 104_729 * ++_rivalsMade));
+    }
+
     // ---- singleton and level
     /// <summary>One level template per level (its root carries <see cref="LevelPaths"/>), by zero-based level index.</summary>
     public Prefab[] pathManager = Array.Empty<Prefab>();
@@ -92,6 +125,7 @@ public partial class GameManagerLocal : Component
     protected override void Awake()
     {
         var game = Game;
+        _ = RaceRandom; // drawn as the scene is made, before any input
         if (!GameManager.Of(Game).Initialized) InitializeGame();
         EnsureCarList();
 

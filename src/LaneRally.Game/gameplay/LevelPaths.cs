@@ -79,7 +79,7 @@ public class LevelPaths : Component
 
     void Offer(int i)
     {
-        int draw = Game.Random.Range(0, 2);
+        int draw = GameManagerLocal.RaceRandomOf(Game).Range(0, 2);
         var candidate = PartsMainList[i];
         if (draw == 1 && PartsRandomList.Count < partsLength && !PartsRandomList.Contains(candidate))
             PartsRandomList.Add(candidate);

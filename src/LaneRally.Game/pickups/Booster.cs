@@ -5,7 +5,7 @@ namespace LaneRally.Game.Pickups;
 
 /// <summary>
 /// A speed booster: stands at a random point of its segment in a random lane and starts a boost of the car on every
-/// pass. The boost routine belongs to the booster, so it ends early if the booster goes.
+/// pass. The boost's hold belongs to the booster, so it ends early if the booster goes.
 /// </summary>
 public class Booster : LanePickup
 {
@@ -22,16 +22,16 @@ public class Booster : LanePickup
         var player = other.Transform.Parent?.GameObject.GetComponent<Player>();
         if (player == null) return;
         _player = player;
-        _boost = StartCoroutine(player.Boost());
+        _boost = player.StartBoost();
     }
 
     Player? _player;
-    Coroutine? _boost;
+    Player.BoostRun? _boost;
 
-    // The boost belongs to the booster; when its segment goes before the boost has worn off, the car finishes the
-    // decay itself rather than keeping the extra speed for good.
+    // The boost's hold belongs to the booster; when its segment goes before the boost has worn off, the car starts
+    // the decay at once rather than holding the extra speed.
     protected override void OnDestroy()
     {
-        if (_boost is { IsDone: false } && _player.Alive()) _player!.StartCoroutine(_player.BoostDecay());
+        if (_boost is { IsOver: false } && _player.Alive()) _player!.CutBoostHold(_boost);
     }
 }

@@ -50,7 +50,7 @@ public class DriftFuel : LanePickup
     /// <summary>Creates the partners one per 0.05 s: three in a row, one in each lane, or a pair.</summary>
     public IEnumerator lineupType()
     {
-        int r = Game.Random.Range(0, 3);
+        int r = GameManagerLocal.RaceRandomOf(Game).Range(0, 3);
         switch (r)
         {
             case 0:

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
 using LaneRally.Game.Common;
 
@@ -22,7 +23,7 @@ public class EVehiclePart : Component
 
     protected override void Start()
     {
-        float x = RoadSegment.LaneOffsetOfDraw(Game.Random.Range(0, 3));
+        float x = RoadSegment.LaneOffsetOfDraw(GameManagerLocal.RaceRandomOf(Game).Range(0, 3));
         if (ObjectPrefab != null)
         {
             var p = ObjectPrefab.Transform.LocalPosition;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
 using LaneRally.Game.Road;
 using LaneRally.Game.Vehicle;
 using LaneRally.Game.Common;
@@ -100,12 +101,12 @@ public abstract class LanePickup : Component
     }
 
     /// <summary>A random percent of the path between <paramref name="min"/> and <paramref name="max"/>, clear of the start line.</summary>
-    protected double DrawPercent(float min, float max) => RoadSegment.ClearOfStart(follower?.Spline, Game.Random.Range(min, max));
+    protected double DrawPercent(float min, float max) => RoadSegment.ClearOfStart(follower?.Spline, GameManagerLocal.RaceRandomOf(Game).Range(min, max));
 
     /// <summary>Lane draw: 0 centre, 1 right, 2 left. Sets the body's local x and returns the lane's name.</summary>
     protected string DrawLane()
     {
-        int r = Game.Random.Range(0, 3);
+        int r = GameManagerLocal.RaceRandomOf(Game).Range(0, 3);
         SetLaneOffset(RoadSegment.LaneOffsetOfDraw(r));
         return RoadSegment.LaneNameOfDraw(r);
     }

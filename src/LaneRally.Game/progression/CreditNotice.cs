@@ -20,6 +20,8 @@ public sealed class CreditNotice : Component
     public Text? Counter;
     /// <summary>Offset from the counter's centre, in reference pixels.</summary>
     public Vector2 Offset = new(-60, -80);
+    /// <summary>A label the notice stands in place of while it shows (the race's level beside the crystals), or null.</summary>
+    public GameObject? GivesWay;
 
     float _until;
 
@@ -47,11 +49,14 @@ public sealed class CreditNotice : Component
             rt.AnchoredPosition += (to - here) / scale + Offset;
         }
         Label.GameObject.SetActive(true);
+        GivesWay?.SetActive(false);
         _until = Time.UnscaledTime + Seconds;
     }
 
     protected override void Update()
     {
-        if (Label.GameObject.ActiveSelf && Time.UnscaledTime >= _until) Label.GameObject.SetActive(false);
+        if (!Label.GameObject.ActiveSelf || Time.UnscaledTime < _until) return;
+        Label.GameObject.SetActive(false);
+        GivesWay?.SetActive(true);
     }
 }

@@ -86,7 +86,7 @@ public class CitizenCar : Component
 
     protected override void Awake()
     {
-        OwnRandom = new GameRandom(Game.Random.Range(0, int.MaxValue));
+        OwnRandom = GameManagerLocal.Of(Game)?.NewRivalRandom() ?? new GameRandom(Game.Random.Range(0, int.MaxValue));
         var gm = GameManagerLocal.Of(Game);
         var rivals = VehiclesManager.Of(Game)?._vehicleManagerAI;
         var body = gm != null && rivals != null && gm.aiCarIndex >= 0 && gm.aiCarIndex < rivals.Length ? rivals[gm.aiCarIndex].vehicleBody : null;

@@ -126,7 +126,7 @@ public class RoadSegment : Component
         // 6-7: score multipliers and crystals at once.
         for (int i = 0; i < gm.numberOfScoreMultipliers; i++) CreateKeepingWorldPose(scoreMultPrefab);
         for (int i = 0; i < gm.numberOfCrystals; i++)
-            if (Game.Random.Range(0f, 1f) >= CrystalThreshold) CreateKeepingWorldPose(crystalPrefab);
+            if (GameManagerLocal.RaceRandomOf(Game).Range(0f, 1f) >= CrystalThreshold) CreateKeepingWorldPose(crystalPrefab);
 
         // 8: one car part per segment while templates remain.
         if (gm.numberOfVehicleParts < vehicleParts.Length)
@@ -164,8 +164,8 @@ public class RoadSegment : Component
     public Vector3 generatedPosition(int i)
     {
         var gm = GameManagerLocal.Of(Game)!;
-        float a = Game.Random.Range(-1f, 1f);
-        float b = Game.Random.Range(-1f, 1f);
+        float a = GameManagerLocal.RaceRandomOf(Game).Range(-1f, 1f);
+        float b = GameManagerLocal.RaceRandomOf(Game).Range(-1f, 1f);
         var t = Transform;
         return t.Position + t.Forward * i * gm.distanceMultiplier + t.Right * a * gm.sidesMultiplier + t.Up * b * gm.heightMultiplier;
     }

@@ -92,7 +92,7 @@ public class citizenModelTrigger : Component
         if (body != null) body.IsKinematic = false;
 
         var rival = GetComponentInParent<CitizenCar>();
-        var (x, z) = SmashPush(rival?.line, rival?.OwnRandom ?? Game.Random);
+        var (x, z) = SmashPush(rival?.line, rival?.OwnRandom ?? GameManagerLocal.RaceRandomOf(Game));
         if (body != null)
         {
             body.AddRelativeForce(new Vector3(x, 25f, 40f) * player.currentSpeed * 0.015f, ForceMode.Impulse);

@@ -1,4 +1,5 @@
 using LaneRally.Engine;
+using LaneRally.Game.Gameplay;
 using LaneRally.Game.Common;
 
 namespace LaneRally.Game.Road;
@@ -20,7 +21,7 @@ public class threeInRowDetector : Component
     protected override void FixedUpdate()
     {
         if (carsInRow.Count < 3) return;
-        int r = (GetComponentInParent<CitizenCar>()?.OwnRandom ?? Game.Random).Range(0, 3);
+        int r = (GetComponentInParent<CitizenCar>()?.OwnRandom ?? GameManagerLocal.RaceRandomOf(Game)).Range(0, 3);
         if (r == 0)
         {
             var own = Transform.Parent;

@@ -1,6 +1,3 @@
-using System.Collections;
-using LaneRally.Engine;
-
 namespace LaneRally.Game.Vehicle;
 
 // Player: the booster's boost and its decay.
@@ -11,30 +8,61 @@ public partial class Player
     /// <summary>Boosters driven over this run (the lost screen's tip reads it).</summary>
     public int boostsTaken;
 
-    /// <summary>Booster: ×2 for 0.7 s, then back to ×1 in about a second. Started by the booster as its own routine.</summary>
-    public IEnumerator Boost()
+    public const float BoostFactor = 2f;
+    /// <summary>A boost holds ×2 this long, then falls back by one every second.</summary>
+    public const float BoostHoldSeconds = 0.7f;
+
+    /// <summary>One boost under way: when its hold ends and its decay begins, on the physics clock.</summary>
+    public sealed class BoostRun
+    {
+        internal double DecayFrom;
+        internal bool Over;
+        public bool IsOver => Over;
+    }
+
+    readonly List<BoostRun> _boosts = new();
+
+    /// <summary>
+    /// Booster: ×2 for 0.7 s, then back to ×1 in about a second, counted in physics steps so a boost carries the car
+    /// as far at any frame rate. A boost taken while another decays sets ×2 again; the earlier one keeps taking its
+    /// share off alongside, and both end together at exactly ×1.
+    /// </summary>
+    public BoostRun StartBoost()
     {
         boosted = true;
         boostsTaken++;
-        boostedMultiplier = 2f;
-        yield return new WaitForSeconds(0.7f);
-        yield return BoostDecay();
+        boostedMultiplier = BoostFactor;
+        var run = new BoostRun { DecayFrom = Time.FixedTimeAsDouble + BoostHoldSeconds };
+        _boosts.Add(run);
+        return run;
     }
 
-    /// <summary>The decay of a boost; also taken over by the car when the booster that owns a boost goes early.</summary>
-    public IEnumerator BoostDecay()
+    /// <summary>The booster that started <paramref name="run"/> went: its hold ends now, and the car finishes the decay.</summary>
+    public void CutBoostHold(BoostRun run)
     {
-        while (true)
+        double now = Time.FixedTimeAsDouble;
+        if (!run.Over && run.DecayFrom > now) run.DecayFrom = now;
+    }
+
+    /// <summary>One physics step of every boost under way: each one past its hold takes <paramref name="dt"/> off the factor.</summary>
+    void BoostStep(float dt)
+    {
+        if (_boosts.Count == 0) return;
+        double now = Time.FixedTimeAsDouble;
+        if (boostedMultiplier - 1f <= 0.01f)
         {
-            if (boostedMultiplier - 1f <= 0.01f)
-            {
-                boostedMultiplier = Round(boostedMultiplier);
-                boosted = false;
-                yield break;
-            }
-            float dt = Time.DeltaTime;
-            boostedMultiplier -= dt;
-            yield return new WaitForSeconds(dt);
+            boostedMultiplier = Round(boostedMultiplier);
+            boosted = false;
+            EndBoosts();
+            return;
         }
+        foreach (var b in _boosts)
+            if (now >= b.DecayFrom - 1e-6) boostedMultiplier -= dt;
+    }
+
+    void EndBoosts()
+    {
+        foreach (var b in _boosts) b.Over = true;
+        _boosts.Clear();
     }
 }

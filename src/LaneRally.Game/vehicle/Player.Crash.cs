@@ -59,6 +59,7 @@ public partial class Player
         if (follower != null) follower.Enabled = false;
         carModel?.SetActive(false);
         boosted = false;
+        EndBoosts();
         boostedMultiplier = 0f;
         explosion?.Play();
         if (driftLeft || driftRight) ExitDrift();

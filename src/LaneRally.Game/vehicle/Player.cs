@@ -221,6 +221,7 @@ public partial class Player : Component
         MeasureProgress();
         if (gameStarted) MovementStep();
         float dt = Time.FixedDeltaTime;
+        BoostStep(dt);
 
         // speed, which the follower moves the rig by this step
         driftFuel = Mathf.Clamp(driftFuel, 0f, maxDriftFuel);

@@ -14,7 +14,7 @@ internal sealed unsafe class DrawTape : IDisposable
 {
     enum Kind : byte { Clear, CameraBegin, Lighting, StillMesh, MovingMesh, Effects, CameraEnd, RlBlend, Vertices, Texture, Rect, RectLines, Text, Blend, EndBlend, Box, EndBox }
 
-    record struct Op(Kind Kind, int A = 0, int B = 0, int C = 0, Rectangle R = default, Rectangle S = default, RColor Color = default,
+    record struct Op(Kind Kind, int A = 0, int B = 0, int C = 0, int D = 0, int E = 0, Rectangle R = default, Rectangle S = default, RColor Color = default,
         Texture2D Tex = default, float F = 0f, float G = 0f, string? Text = null);
 
     readonly record struct CameraSetup(int X, int Y, int W, int H, int TargetW, int TargetH, RColor Clear, Matrix4x4 View, Matrix4x4 Proj);
@@ -28,13 +28,14 @@ internal sealed unsafe class DrawTape : IDisposable
     readonly List<CameraSetup> _cameras = new();
     readonly List<LightingSetup> _lighting = new();
     readonly List<TapeVertex> _vertices = new();
-    readonly Dictionary<(MeshBatch, int), int> _stillIndex = new();
+    readonly Dictionary<(MeshBatch, int version, int page), int> _stillIndex = new();
     readonly List<Mesh> _still = new();
-    readonly Dictionary<MeshBatch, int> _movingIndex = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Mesh mesh, int capacity)> _moving = new();
-    // vertices of the buffers refilled each frame, back to back
+    readonly Dictionary<(MeshBatch, int page), int> _movingIndex = new();
+    readonly List<(Mesh mesh, int capacity, int indexCapacity)> _moving = new();
+    // vertices and triangles of the buffers refilled each frame, back to back
     readonly List<float> _pos = new(), _tex = new(), _centre = new();
     readonly List<byte> _col = new();
+    readonly List<ushort> _idx = new();
     int _vertexStart = -1;
     bool _closed, _ready;
     Shader _lit, _fade;
@@ -83,37 +84,45 @@ internal sealed unsafe class DrawTape : IDisposable
         _ops.Add(new Op(Kind.Lighting, _lighting.Count - 1));
     }
 
-    /// <summary>A mesh batch just drawn, with the lit or the fading shader.</summary>
+    /// <summary>A mesh batch just drawn, with the lit or the fading shader: a draw for each of its pages.</summary>
     public void Mesh(MeshBatch batch, bool fade)
     {
         if (!Recording) return;
-        batch.ReadUploaded(out var pos, out var tex, out var centre, out var col);
+        for (int page = 0; page < batch.Pages; page++) Page(batch, page, fade);
+    }
+
+    void Page(MeshBatch batch, int page, bool fade)
+    {
+        batch.ReadUploaded(page, out var pos, out var tex, out var centre, out var col, out var idx);
         int n = pos.Length / 3;
         if (!batch.IsDynamic)
         {
-            if (!_stillIndex.TryGetValue((batch, batch.Version), out int index))
+            if (!_stillIndex.TryGetValue((batch, batch.Version, page), out int index))
             {
-                var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+                var mesh = new Mesh { VertexCount = n, TriangleCount = idx.Length / 3 };
                 mesh.Vertices = Copy(pos); mesh.TexCoords = Copy(tex); mesh.Normals = Copy(centre); mesh.Colors = Copy(col);
+                mesh.Indices = Copy(idx);
                 Raylib.UploadMesh(ref mesh, false);
                 _still.Add(mesh);
-                _stillIndex[(batch, batch.Version)] = index = _still.Count - 1;
+                _stillIndex[(batch, batch.Version, page)] = index = _still.Count - 1;
             }
             _ops.Add(new Op(Kind.StillMesh, index, fade ? 1 : 0));
             return;
         }
-        if (!_movingIndex.TryGetValue(batch, out int slot))
+        if (!_movingIndex.TryGetValue((batch, page), out int slot))
         {
-            _moving.Add((default, 0));
-            _movingIndex[batch] = slot = _moving.Count - 1;
+            _moving.Add((default, 0, 0));
+            _movingIndex[(batch, page)] = slot = _moving.Count - 1;
         }
-        if (n > _moving[slot].capacity) _moving[slot] = (default, n);
-        int start = _col.Count / 4;
-        foreach (var v in pos) _pos.Add(v);
-        foreach (var v in tex) _tex.Add(v);
-        foreach (var v in centre) _centre.Add(v);
-        foreach (var v in col) _col.Add(v);
-        _ops.Add(new Op(Kind.MovingMesh, slot, fade ? 1 : 0, start, F: n));
+        var room = _moving[slot];
+        _moving[slot] = (default, Math.Max(room.capacity, n), Math.Max(room.indexCapacity, idx.Length));
+        int start = _col.Count / 4, indexStart = _idx.Count;
+        _pos.AddRange(pos);
+        _tex.AddRange(tex);
+        _centre.AddRange(centre);
+        _col.AddRange(col);
+        _idx.AddRange(idx);
+        _ops.Add(new Op(Kind.MovingMesh, slot, fade ? 1 : 0, start, D: indexStart, E: idx.Length, F: n));
     }
 
     static T* Copy<T>(ReadOnlySpan<T> from) where T : unmanaged
@@ -122,6 +131,10 @@ internal sealed unsafe class DrawTape : IDisposable
         from.CopyTo(new Span<T>(p, from.Length));
         return p;
     }
+
+    // What fades leaves no depth behind, as the race draws it: the car drawn after shows through.
+    static void FadingBegin() { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+    static void FadingEnd() { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
 
     /// <summary>Ribbons and particles follow: blended, not writing depth.</summary>
     public void Effects() { if (Recording) _ops.Add(new Op(Kind.Effects)); }
@@ -178,14 +191,15 @@ internal sealed unsafe class DrawTape : IDisposable
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = RColor.White;
         for (int i = 0; i < _moving.Count; i++)
         {
-            int cap = Math.Max(3, _moving[i].capacity);
-            var mesh = new Mesh { VertexCount = cap, TriangleCount = cap / 3 };
+            int cap = Math.Max(3, _moving[i].capacity), indexCap = Math.Max(3, _moving[i].indexCapacity);
+            var mesh = new Mesh { VertexCount = cap, TriangleCount = indexCap / 3 };
             mesh.Vertices = (float*)Raylib.MemAlloc((uint)(cap * 12));
             mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(cap * 8));
             mesh.Normals = (float*)Raylib.MemAlloc((uint)(cap * 12));
             mesh.Colors = (byte*)Raylib.MemAlloc((uint)(cap * 4));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCap / 3 * 3 * 2));
             Raylib.UploadMesh(ref mesh, true);
-            _moving[i] = (mesh, cap);
+            _moving[i] = (mesh, cap, indexCap);
         }
         _ready = true;
     }
@@ -241,20 +255,25 @@ internal sealed unsafe class DrawTape : IDisposable
             }
             case Kind.StillMesh:
                 _material.Shader = o.B == 1 ? _fade : _lit;
+                if (o.B == 1) FadingBegin();
                 Raylib.DrawMesh(_still[o.A], _material, Matrix4x4.Identity);
+                if (o.B == 1) FadingEnd();
                 break;
             case Kind.MovingMesh:
             {
                 var m = _moving[o.A].mesh;
-                int n = (int)o.F, at = o.C;
+                int n = (int)o.F, at = o.C, triangleAt = o.D, ni = o.E;
                 fixed (float* p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pos)) Raylib.UpdateMeshBuffer(m, 0, p + at * 3, n * 12, 0);
                 fixed (float* t = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tex)) Raylib.UpdateMeshBuffer(m, 1, t + at * 2, n * 8, 0);
                 fixed (float* c = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_centre)) Raylib.UpdateMeshBuffer(m, 2, c + at * 3, n * 12, 0);
                 fixed (byte* c = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_col)) Raylib.UpdateMeshBuffer(m, 3, c + at * 4, n * 4, 0);
+                fixed (ushort* k = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_idx)) Rlgl.UpdateVertexBufferElements(m.VboId[6], k + triangleAt, ni * 2, 0);
                 m.VertexCount = n;
-                m.TriangleCount = n / 3;
+                m.TriangleCount = ni / 3;
                 _material.Shader = o.B == 1 ? _fade : _lit;
+                if (o.B == 1) FadingBegin();
                 Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+                if (o.B == 1) FadingEnd();
                 break;
             }
             case Kind.Effects:
@@ -317,7 +336,7 @@ internal sealed unsafe class DrawTape : IDisposable
         _still.Clear();
         if (_ready)
         {
-            foreach (var (m, _) in _moving) Raylib.UnloadMesh(m);
+            foreach (var (m, _, _) in _moving) Raylib.UnloadMesh(m);
             Raylib.MemFree(_material.Maps); // the shaders are the scene renderer's
         }
         _moving.Clear();

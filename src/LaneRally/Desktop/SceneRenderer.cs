@@ -93,8 +93,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Both lit shaders with their uniform locations, which take the same light and fog every frame.</summary>
     readonly (Shader Shader, int[] Locs)[] _litShaders;
     readonly Mesh[] _shapes = new Mesh[(int)MeshShape.RoadStrip];
-    /// <summary>Each shape's triangles, vertex by vertex, in Raylib mesh space with its local offset applied.</summary>
-    readonly Vector3[][] _shapeTriangles = new Vector3[(int)MeshShape.RoadStrip][];
+    /// <summary>
+    /// Each shape's triangles in Raylib mesh space with its local offset applied: the corners, each shared by the
+    /// triangles meeting there, and the triangles as indices into them.
+    /// </summary>
+    readonly (Vector3[] Corners, ushort[] Triangles)[] _shapeCorners = new (Vector3[], ushort[])[(int)MeshShape.RoadStrip];
+    /// <summary>
+    /// Cylinders and cones far off, a few pixels across: every <see cref="RimSteps"/>th corner of the full rim, indexed by
+    /// shape and then step (none for shapes without a rim).
+    /// </summary>
+    readonly (Vector3[] Corners, ushort[] Triangles)?[] _farShapes = new (Vector3[], ushort[])?[(int)MeshShape.RoadStrip * RimSteps.Length];
     readonly Dictionary<MeshRenderer, RoadEntry> _roads = new();
     readonly List<MeshRenderer> _roadRenderers = new();
     readonly List<(SplinePath, float)> _linkInput = new();
@@ -171,15 +179,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shapes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
         _shapes[(int)MeshShape.Wedge] = Upload(WedgeSoup());
         // Raylib's cylinder and cone stand on y = 0; ours are centred.
+        var triangles = new Vector3[_shapes.Length][];
         for (int i = 0; i < _shapes.Length; i++)
         {
             bool standing = i is (int)MeshShape.Cylinder or (int)MeshShape.Cone;
-            _shapeTriangles[i] = TrianglesOf(_shapes[i], standing ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) : Matrix4x4.Identity);
+            triangles[i] = TrianglesOf(_shapes[i], standing ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) : Matrix4x4.Identity);
         }
         // Raylib's cylinder and cone are cut into stacks along their height; the merged buffers take the same
         // outline in as few flat triangles.
-        _shapeTriangles[(int)MeshShape.Cylinder] = Lathe(_shapeTriangles[(int)MeshShape.Cylinder], cone: false);
-        _shapeTriangles[(int)MeshShape.Cone] = Lathe(_shapeTriangles[(int)MeshShape.Cone], cone: true);
+        foreach (var (shape, cone) in new[] { (MeshShape.Cylinder, false), (MeshShape.Cone, true) })
+        {
+            var rimmed = triangles[(int)shape];
+            triangles[(int)shape] = Lathe(rimmed, cone);
+            for (int d = 1; d < RimSteps.Length; d++)
+                _farShapes[(int)shape * RimSteps.Length + d] = Share(Lathe(rimmed, cone, RimSteps[d]));
+        }
+        for (int i = 0; i < _shapes.Length; i++) _shapeCorners[i] = Share(triangles[i]);
+    }
+
+    /// <summary>
+    /// Triangles given vertex by vertex as the distinct corners (in order of first use) and, per triangle vertex, the
+    /// index of its corner: the same triangles in the same order, each corner transformed once instead of per triangle.
+    /// </summary>
+    public static (Vector3[] Corners, ushort[] Triangles) Share(ReadOnlySpan<Vector3> triangles)
+    {
+        var corners = new List<Vector3>();
+        var at = new Dictionary<(int, int, int), ushort>(); // by bits: the very same number, sign of zero and all
+        var indices = new ushort[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            var p = triangles[i];
+            var key = (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z));
+            if (!at.TryGetValue(key, out var k))
+            {
+                if (corners.Count > ushort.MaxValue) throw new ArgumentException("more corners than 16-bit indices reach", nameof(triangles));
+                at[key] = k = (ushort)corners.Count;
+                corners.Add(triangles[i]);
+            }
+            indices[i] = k;
+        }
+        return (corners.ToArray(), indices);
     }
 
     /// <summary>A mesh's triangles vertex by vertex (indices expanded, flat triangles dropped), moved by <paramref name="offset"/>.</summary>
@@ -203,9 +242,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A cylinder or cone standing along y built again from the rim of <paramref name="triangles"/>: the same corner
-    /// points, sides as single quads (or triangles to the apex) and fan caps, each facing outwards.
+    /// points (every <paramref name="step"/>th of them), sides as single quads (or triangles to the apex) and fan caps,
+    /// each facing outwards.
     /// </summary>
-    static Vector3[] Lathe(Vector3[] triangles, bool cone)
+    public static Vector3[] Lathe(Vector3[] triangles, bool cone, int step = 1)
     {
         float minY = triangles.Min(p => p.Y), maxY = triangles.Max(p => p.Y);
         List<Vector3> Rim(float y) => triangles.Where(p => MathF.Abs(p.Y - y) < 1e-4f && new Vector2(p.X, p.Z).Length() > 1e-4f)
@@ -214,6 +254,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var bottom = Rim(minY);
         var top = cone ? null : Rim(maxY);
         if (bottom.Count < 3 || (top != null && top.Count != bottom.Count)) return triangles;
+        if (step > 1 && bottom.Count % step == 0 && bottom.Count / step >= 3)
+        {
+            bottom = bottom.Where((_, i) => i % step == 0).ToList();
+            top = top?.Where((_, i) => i % step == 0).ToList();
+        }
         var list = new List<Vector3>();
         void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
         {
@@ -400,11 +445,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void AddTo(MeshBatch batch, Tracked t, float alpha = 1f)
+    /// <summary>How many of the full rim's corners a cylinder or cone keeps: 18, 9 or 6 of them.</summary>
+    public static readonly int[] RimSteps = [1, 2, 3];
+
+    /// <summary>
+    /// The rim step (an index into <see cref="RimSteps"/>) for a cylinder or cone whose bounding sphere is
+    /// <paramref name="pixels"/> pixels in radius: fewer corners only while the rim they leave out stays within a quarter
+    /// of a pixel of the outline (a 9-gon within 6 % of the radius, a 6-gon within 12 %).
+    /// </summary>
+    public static int RimDetail(float pixels) => pixels < 2f ? 2 : pixels < 4f ? 1 : 0;
+
+    void AddTo(MeshBatch batch, Tracked t, float alpha = 1f, int detail = 0)
     {
         var toWorld = Mirror * t.World * Mirror;
         var colour = alpha < 1f ? t.Color with { A = alpha } : t.Color;
-        batch.Add(_shapeTriangles[(int)t.Shape], toWorld, ToRaylib(colour), ToRaylib(t.Centre), t.Radius);
+        var (corners, triangles) = detail > 0 && _farShapes[(int)t.Shape * RimSteps.Length + detail] is { } far ? far : _shapeCorners[(int)t.Shape];
+        batch.Add(corners, triangles, toWorld, ToRaylib(colour), ToRaylib(t.Centre), t.Radius);
     }
 
     // ------------------------------------------------------------------ roads
@@ -528,12 +584,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (t.InMesh || t.Color.A <= 0f) continue;
             if (!view3.MaySee(t.Centre, t.Radius) || view3.TouchesLens(t.World, t.Centre, t.Radius)) continue;
             if (t.Color.A < 0.999f) { _seeThrough.Add((Vector3.Dot(t.Centre - ct.Position, forward), t)); continue; }
+            int detail = t.Shape is MeshShape.Cylinder or MeshShape.Cone ? RimDetail(view3.PixelRadius(t.Centre, t.Radius)) : 0;
             switch (PassOf(t.Renderer.Transform, focus, ct.Position, t.Centre, t.Radius, out float fade))
             {
                 case DrawPass.Hidden: continue;
-                case DrawPass.Subject: AddTo(_subject, t); break;
-                case DrawPass.Fading: AddTo(_fading, t, fade); break;
-                default: AddTo(_moving, t); break;
+                case DrawPass.Subject: AddTo(_subject, t, detail: detail); break;
+                case DrawPass.Fading: AddTo(_fading, t, fade, detail); break;
+                default: AddTo(_moving, t, detail: detail); break;
             }
             drawn++;
         }

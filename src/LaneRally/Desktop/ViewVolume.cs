@@ -40,6 +40,9 @@ internal readonly struct ViewVolume
         return Vector3.DistanceSquared(Vector3.Transform(nearest, world), _eye) < _lens * _lens;
     }
 
+    /// <summary>The radius in pixels of the sphere at <paramref name="centre"/> seen at its depth (at least a hundredth of a unit ahead).</summary>
+    public float PixelRadius(Vector3 centre, float radius) => radius * _pixelsAtUnitDistance / MathF.Max(0.01f, Vector3.Dot(centre - _eye, _forward));
+
     /// <summary>False when the sphere at <paramref name="centre"/> lies wholly outside the view, or is under a pixel across.</summary>
     public bool MaySee(Vector3 centre, float radius)
     {
