@@ -4,6 +4,7 @@ using LaneRally.Engine;
 using LaneRally.Game.Progression;
 using LaneRally.Game.Vehicle;
 using LaneRally.Game.Common;
+using LaneRally.Game.Persistence;
 
 namespace LaneRally.Game.Tests;
 
@@ -33,12 +34,54 @@ public class BulldozerControlTests : VehicleFixture
 
         control.Deploy();
         Assert.Equal(1, upgrades.bulldozerAmount);
+        Assert.Contains(HapticPulse.Medium, ((RecordingHapticsService)Game.Services.Haptics).Pulses);
         Assert.True(Player.bulldozerDeployed);
         Assert.True(Player.bulldozer!.ActiveSelf);
         Game.Step(Frame);
         Assert.False(button.ActiveSelf); // one blade at a time
         control.Deploy();
         Assert.Equal(1, upgrades.bulldozerAmount);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]  // before the start the stock is kept
+    [InlineData(true, true, false)]    // on the pause panel too
+    public void The_dozer_key_deploys_the_blade_only_while_the_race_runs(bool started, bool paused, bool deploys)
+    {
+        var (_, upgrades, _) = Rig(stock: 2);
+        if (started) { Player.StartGame(); Run(2.1f); }
+        if (paused) { Gm.isPaused = true; Game.Time.TimeScale = 0f; }
+        Game.Press(Key.B);
+
+        Assert.Equal((deploys, deploys ? 1 : 2), (Player.bulldozerDeployed, upgrades.bulldozerAmount));
+    }
+
+    [Fact]
+    public void The_count_shows_the_stock_and_the_hint_shows_once_the_button_first_appears()
+    {
+        var (control, _, _) = Rig(stock: 1);
+        var label = new GameObject(Game, "Count").AddComponent<Text>();
+        var hint = new GameObject(Game, "Hint");
+        hint.SetActive(false);
+        var line = new GameObject(Game, "HintLine", hint.Transform).AddComponent<Text>();
+        (control.countLabel, control.hint, control.hintLine) = (label, hint, line);
+        Run(1f);
+        Assert.Equal("1", label.Value);
+        Assert.False(hint.ActiveSelf);
+        Assert.False(StoredKeys.BulldozerHintShown.Read(Game)); // not used up before the button shows
+
+        Player.StartGame();
+        Run(2.1f);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(Display.RaceWords.For(Game).Dozer, line.Value);
+        Assert.True(StoredKeys.BulldozerHintShown.Read(Game));
+        Run(5f);
+        Assert.False(hint.ActiveSelf);
+
+        control.Deploy();
+        Game.Step(Frame);
+        Assert.Equal("0", label.Value);
     }
 
     [Fact]

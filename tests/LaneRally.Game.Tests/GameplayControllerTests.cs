@@ -19,6 +19,7 @@ public sealed class GameplayControllerTests : IDisposable
     [Theory]
     [InlineData(0, 3, 2)]  // no level chosen in this run: the scene's own level number
     [InlineData(5, 1, 4)]  // the run record's level wins
+    [InlineData(1, 3, 0)]  // level 1 chosen is level 1, not the scene's
     [InlineData(14, 1, 13)]
     public void The_level_comes_from_the_run_record_or_the_scene(int runLevel, int sceneLevel, int expectedIndex)
     {
@@ -74,6 +75,45 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(driven != stored, warned);
     }
 
+    /// <summary>On the developer's command line a level or car the save keeps locked is played, one that does not exist is not.</summary>
+    [Theory]
+    [InlineData(14, 14, 2, 2)]
+    [InlineData(15, 3, 6, 0)]  // no level 15 and no car 6: the highest unlocked level, the first car
+    public void A_developer_choice_plays_a_locked_level_or_car_that_exists(int level, int played, int car, int driven)
+    {
+        _f.NewGame(s => { s.Level = 3; s.Players[2].Lock = true; });
+        GameManager.DeveloperChoice = true;
+        GameManager.CurrentLevel = level;
+        GameManager.CurrentPlayer = car;
+        _f.Load();
+
+        Assert.Equal((played - 1, driven), (_f.Gm.currentLevel, _f.Gm.selectedCar));
+    }
+
+    /// <summary>A gameplay scene started straight from a fresh save (--scene GamePlay) gets the catalogue's cars, locks and all.</summary>
+    [Fact]
+    public void A_race_on_a_save_without_cars_gets_the_default_cars()
+    {
+        _f.NewGame(s => s.Players.Clear());
+        _f.Load();
+
+        var defaults = PlayerDataHandler.CreateDefaultCars();
+        Assert.Equal(defaults.Select(c => c.Locked), SaveData.Instance.Players.Select(p => p.Lock));
+    }
+
+    [Fact]
+    public void The_menu_music_pauses_when_the_race_starts()
+    {
+        _f.NewGame();
+        var music = new GameObject(_f.Game, ObjectNames.MainMenuSound);
+        _f.Game.DontDestroyOnLoad(music);
+        var source = music.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.Loop = true; a.Clip = _f.Game.Audio.Clips.GetOrRegister("menu", 60f); });
+        source.Play();
+        _f.Load();
+
+        Assert.Equal(AudioSourceState.Paused, source.State);
+    }
+
     [Fact]
     public void Start_up_reads_the_stored_statistics_and_the_first_frame_reports_the_level()
     {
@@ -109,6 +149,23 @@ public sealed class GameplayControllerTests : IDisposable
         SaveData.Instance = new SaveData();
         Vekt_SaveLoad.LoadProgress(_f.Game);
         Assert.Equal(expected, SaveData.Instance.Level); // saved at once
+    }
+
+    [Theory]
+    [InlineData(false, "WinScreen", 4)]  // first over the line: won, the next level opens
+    [InlineData(true, "LostScreen", 3)]  // a rival finished first: lost, nothing opens
+    public void Entering_the_finish_decides_the_run_and_opens_its_end_screen(bool rivalFirst, string screen, int reached)
+    {
+        _f.NewGame(s => s.Level = 3);
+        GameManager.CurrentLevel = 3;
+        _f.Load();
+        if (rivalFirst) _f.Gm.RivalFinished();
+        _f.Gm.CarFinished();
+
+        Assert.Equal(rivalFirst ? GameManagerLocal.GameStatus.lost : GameManagerLocal.GameStatus.win, _f.Gm.currentStatus);
+        Assert.Equal(reached, SaveData.Instance.Level);
+        _f.Run(6.2f);
+        Assert.Equal(new[] { screen }, _f.ScreensShown().Intersect(new[] { "WinScreen", "LostScreen" }));
     }
 
     [Fact]
@@ -357,6 +414,25 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(next - 1, _f.Gm.currentLevel);   // the scene was built again with the next level
     }
 
+    /// <summary>NEXT on a paused race: the interstitial that follows hands the clock back, so the next level loads.</summary>
+    [Fact]
+    public void Next_from_a_paused_race_loads_the_next_level_after_its_advert()
+    {
+        _f.NewGame();
+        GameManager.CurrentLevel = 3;
+        _f.Load();
+        _f.Gm.Screens!.PauseSwitch();
+        _f.Gm.Next();
+        var ads = (RecordingAdService)_f.Game.Services.Ads;
+        ads.RaiseAdsDidStart(AdPlacements.Video);
+        _f.Run(1f);
+        ads.RaiseAdsDidFinish(AdPlacements.Video);
+        _f.Run(3.2f);
+
+        Assert.Equal(1f, _f.Game.Time.TimeScale);
+        Assert.Equal(3, _f.Gm.currentLevel);
+    }
+
     [Fact]
     public void Restart_and_home_unpause_first()
     {
@@ -412,6 +488,7 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal(0f, _f.Car.boostedMultiplier);
         Assert.Equal(GameManagerLocal.GameStatus.none, _f.Gm.currentStatus);
         Assert.Contains("CrashScreen", _f.ScreensShown());
+        Assert.Contains(HapticPulse.Default, ((RecordingHapticsService)_f.Game.Services.Haptics).Pulses);
     }
 
     [Fact]
@@ -452,6 +529,7 @@ public sealed class GameplayControllerTests : IDisposable
 
         _f.Run(0.1f);
         Assert.False(model.GetComponent<MeshRenderer>()!.Enabled); // blinking
+        Assert.Equal(roadY + 2f, model.Transform.LocalPosition.Y, 3); // still up: it drops once it drives again
         Assert.False(_f.Car.follower!.Enabled);                    // still standing
         _f.Run(1.45f);
         Assert.True(_f.Car.follower.Enabled);                      // moving again after 1.5 s
@@ -509,6 +587,58 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.DoesNotContain("CrashScreen", _f.ScreensShown());
     }
 
+    // ------------------------------------------------------------------ adverts
+
+    /// <summary>The revive button is usable once its own video is ready: at start-up if it already is, else when it says so.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_revive_button_waits_for_its_own_video(bool readyAtStart)
+    {
+        _f.NewGame();
+        var ads = (RecordingAdService)_f.Game.Services.Ads;
+        ads.SetReady(AdPlacements.RewardedVideo, readyAtStart);
+        _f.Load();
+        var revive = _f.Gm.Screens!.continueButton!.GetComponent<Button>()!;
+        Assert.Equal(readyAtStart, revive.Interactable);
+
+        ads.RaiseAdsReady(AdPlacements.RewardedVideoCrystals);
+        ads.RaiseAdsReady(AdPlacements.Video);
+        Assert.Equal(readyAtStart, revive.Interactable);
+        ads.RaiseAdsReady(AdPlacements.RewardedVideo);
+        Assert.True(revive.Interactable);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]  // paused: the pause panel's resume starts the clock
+    public void An_advert_stops_the_race_and_hides_the_play_icon_until_it_closes(bool paused, float after)
+    {
+        _f.NewGame();
+        _f.Load();
+        var ads = (RecordingAdService)_f.Game.Services.Ads;
+        var play = _f.Gm.Screens!.play!;
+        if (paused) _f.Gm.Screens.PauseSwitch();
+
+        ads.RaiseAdsDidStart(AdPlacements.Video);
+        Assert.Equal((0f, false), (_f.Game.Time.TimeScale, play.ActiveSelf));
+        ads.RaiseAdsDidFinish(AdPlacements.Video);
+        Assert.Equal((after, true), (_f.Game.Time.TimeScale, play.ActiveSelf));
+    }
+
+    [Fact]
+    public void An_advert_after_the_race_was_left_does_not_stop_the_menu()
+    {
+        _f.NewGame();
+        _f.Load();
+        _f.Gm.Home();
+        _f.Game.Step(GameplayFixture.Dt);
+        Assert.Equal(nameof(Scenes.MainMenu), _f.Game.ActiveSceneName);
+
+        ((RecordingAdService)_f.Game.Services.Ads).RaiseAdsDidStart(AdPlacements.Video);
+        Assert.Equal(1f, _f.Game.Time.TimeScale);
+    }
+
     // ------------------------------------------------------------------ coin sound
 
     [Fact]
@@ -540,6 +670,7 @@ public sealed class GameplayControllerTests : IDisposable
         Assert.Equal((road, 0f), s.Step(1f, moving: true, distance: 20f, drifting: false));
         Assert.Equal((0f, 0f), s.Step(1f, moving: false, distance: 20f, drifting: true));
         Assert.Equal((road + drift, drift), s.Step(1f, moving: true, distance: 20f, drifting: true));
+        Assert.Equal((road / 2 + drift / 2, drift / 2), s.Step(0.5f, moving: true, distance: 10f, drifting: true)); // drift points per second
 
         s.ActivateMultiplier();
         Assert.True(s.MultiplierActive);
@@ -566,6 +697,23 @@ public sealed class GameplayControllerTests : IDisposable
         float atCrash = _f.Gm.score;
         _f.Run(1f);
         Assert.Equal(atCrash, _f.Gm.score);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drift_either_way_adds_its_points_to_the_run(bool left)
+    {
+        _f.NewGame();
+        _f.Load();
+        StartRun();
+        _f.Car.baseSpeed = _f.Car.normalSpeed = 10f;
+        _f.Car.driftFuel = _f.Car.maxDriftFuel = 10f;
+        (_f.Car.driftLeft, _f.Car.driftRight) = (left, !left);
+        _f.Run(1f);
+
+        Assert.InRange(_f.Gm.keepDriftScore, 0.9f * Scoring.DriftPointsPerSecond, 1.1f * Scoring.DriftPointsPerSecond);
+        Assert.InRange(_f.Gm.score - _f.Gm.keepDriftScore, 9f * Scoring.PointsPerUnit, 11f * Scoring.PointsPerUnit);
     }
 
     [Fact]

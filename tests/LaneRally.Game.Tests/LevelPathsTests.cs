@@ -32,10 +32,13 @@ public sealed class LevelPathsTests : IDisposable
     [InlineData(new[] { "3", "1", "2" }, new[] { "1", "2", "3" })]
     [InlineData(new[] { "10", "9", "8" }, new[] { "8", "9", "10" })]          // numbers, not text: "10" after "9"
     [InlineData(new[] { "11", "2", "10", "1" }, new[] { "1", "2", "10", "11" })]
-    public void With_as_many_positions_as_parts_every_position_is_used_in_numeric_order(string[] names, string[] expected)
+    [InlineData(new[] { "2", "1" }, new[] { "1", "2" })]                      // every pass of the draw has its candidates
+    [InlineData(new[] { "5", "3", "1", "4", "2" }, new[] { "1", "2", "3", "4", "5" })]
+    [InlineData(new[] { "2", "3", "1" }, new[] { "1", "2", "3" }, 5)]         // more parts than positions: what fits
+    public void With_as_many_positions_as_parts_every_position_is_used_in_numeric_order(string[] names, string[] expected, int parts = 0)
     {
         _f.PositionNames = names;
-        _f.PlayerParts = names.Length;
+        _f.PlayerParts = parts > 0 ? parts : names.Length;
         _f.NewGame();
         _f.Load();
 

@@ -77,6 +77,7 @@ public sealed class MenuMainMenuTests : MenuFixture
     [InlineData(0, 99, 99, 1, 0)]  // stored values that are no level or car of this game
     [InlineData(0, -2, -1, 1, 0)]
     [InlineData(0, 9, 1, 6, 0)]    // beyond the saved progress, a car the save keeps locked
+    [InlineData(0, 14, 6, 6, 0)]   // the last level, beyond the progress; one past the last car
     public void Level_and_car_of_the_next_run_come_from_the_run_record_and_the_stores(int runLevel, int storedLevel, int storedCar, int level, int car)
     {
         WriteSave(level: 6, unlocked: [0, 2, 3]);
@@ -146,6 +147,21 @@ public sealed class MenuMainMenuTests : MenuFixture
         Open(MainMenuScene.Name);
         Assert.Single(Game.AllObjects(), o => o.Name == ObjectNames.MainMenuSound);
         Assert.True(music.IsPlaying);
+
+        int started = music.PlayVersion;
+        Open(LevelSelectionScene.Name);
+        Open(MainMenuScene.Name);
+        Assert.Equal(started, music.PlayVersion); // playing on, not started over
+    }
+
+    [Fact]
+    public void Back_while_the_level_loads_does_not_ask_to_quit()
+    {
+        Open(MainMenuScene.Name);
+        var menu = Component<Vekt_MainMenu>();
+        menu.PlayBtn();
+        menu.Back();
+        Assert.False(Obj("ExitDialogue").ActiveSelf);
     }
 
     /// <summary>Level 8 won with the Mustang in use and too few coins for the fifth car: NEXT LEVEL sent the player here.</summary>
@@ -177,6 +193,18 @@ public sealed class MenuMainMenuTests : MenuFixture
         Input.PadDown(PadButton.X); // a gamepad picked up: its back button is named
         Frames(2);
         Assert.Equal("BACK OR B: DRIVE ON WITH THE MUSTANG", TextOf("ForcedBackText"));
+    }
+
+    [Fact]
+    public void Buying_the_offered_car_on_a_forced_visit_turns_the_note_to_selecting_it()
+    {
+        ForcedVisitAfterLevel8();
+        Open(MainMenuScene.Name);
+        SaveData.Instance.Coins = MainMenuScene.Offers[Vekt_PlayerSelection.ForcedCar].Price;
+        Tap("BuyCoinsButton");
+        Frame();
+        Assert.Equal("THE SUV IS YOURS, READY FOR LEVEL 9", TextOf("ForcedWhyText"));
+        Assert.Equal("SELECT IT, OR ANY CAR YOU OWN", TextOf("ForcedHowText"));
     }
 
     [Theory]
@@ -371,6 +399,25 @@ public sealed class MenuMainMenuTests : MenuFixture
     }
 
     [Fact]
+    public void Reset_is_on_disk_at_once_so_a_restart_finds_no_stars_hints_or_last_choices()
+    {
+        WriteSave(level: 6, unlocked: [0, 2]);
+        Game.Prefs.SetInt(StoredKeys.LastPlayedLevel.Name, 5);
+        Game.Prefs.SetInt(StoredKeys.StarsEarned(0).Name, 3);
+        Game.Prefs.Flush();
+        StoredKeys.BulldozerHintShown.Write(Game, true);
+        Game.SaveStore.Flush();
+        Open(MainMenuScene.Name);
+        Tap("ResetButton");
+        Tap("ResetYesButton");
+
+        NewRun(); // no quit in between
+        Assert.False(Game.Prefs.HasKey(StoredKeys.LastPlayedLevel.Name));
+        Assert.False(Game.Prefs.HasKey(StoredKeys.StarsEarned(0).Name));
+        Assert.False(StoredKeys.BulldozerHintShown.Read(Game));
+    }
+
+    [Fact]
     public void Reset_starts_a_fresh_game_on_every_screen()
     {
         WriteSave(level: 6, coins: 800, diamonds: 40, unlocked: [0, 1, 2]);
@@ -506,6 +553,7 @@ public sealed class MenuMainMenuTests : MenuFixture
         Assert.Equal("PROGRESS NOT LOADED", notice.Title.Value);
         Assert.Equal((Path.GetFullPath(Dir), Vekt_SaveLoad.FileName), (notice.Folder.Value, notice.File.Value));
         Assert.Contains("could not be read", string.Join(" ", notice.Lines.Select(l => l.Value)), StringComparison.Ordinal);
+        Assert.All(notice.Lines, l => Assert.NotEmpty(l.Value));
 
         Tap("SaveFileNoticeOkButton");
         Assert.False(notice.Root.ActiveSelf);
@@ -514,6 +562,25 @@ public sealed class MenuMainMenuTests : MenuFixture
         var again = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
         Assert.False(again.Root.ActiveSelf);
         Assert.Equal(original, File.ReadAllBytes(SavePath)); // the player's file is left as it was
+    }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_written_is_told_on_the_card()
+    {
+        WriteSave(coins: 5000);
+        Open(MainMenuScene.Name);
+        typeof(DataDirectory).GetProperty("BeforeRename", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(Game.Files, (Action<string>)(_ => throw new IOException("disk full")));
+        SaveData.Instance.Coins = 4000; // a purchase, kept in memory only
+        Vekt_SaveLoad.SaveProgress(Game);
+        Frame();
+
+        var notice = Game.AllObjects().Select(o => o.GetComponent<SaveFileNotice>()).First(n => n != null)!;
+        Assert.True(notice.Root.ActiveSelf);
+        Assert.Equal(SaveFileTrouble.CannotWrite, notice.Shown!.Trouble);
+        Assert.Equal("PROGRESS NOT SAVED", notice.Title.Value);
+        Assert.Contains("may be lost", string.Join(" ", notice.Lines.Select(l => l.Value)), StringComparison.Ordinal);
+        Assert.All(notice.Lines, l => Assert.NotEmpty(l.Value));
     }
 }
 
@@ -584,6 +651,37 @@ public sealed class MenuCarSelectionTests : MenuFixture
         Assert.Equal(message, TextOf("NeedMoreText"));
         Assert.False(Shown("SelectCarButton"));
     }
+
+    [Fact]
+    public void Paging_to_and_fro_before_buying_charges_the_price_once()
+    {
+        WriteSave(diamonds: 2 * Price(Jeep));
+        OpenGarage(Jeep);
+        Tap("PrevCarButton");
+        Tap("NextCarButton");
+        Tap("BuyCrystalsButton");
+        Assert.Equal(Price(Jeep), SaveData.Instance.Diamonds);
+    }
+
+    [Fact]
+    public void The_garage_opens_on_the_car_in_use()
+    {
+        WriteSave(unlocked: [0, 2]);
+        Game.Prefs.SetInt(StoredKeys.LastCarSelected.Name, 2);
+        Open(MainMenuScene.Name);
+        Tap("GarageButton");
+        Assert.Equal(2, Component<Vekt_PlayerSelection>().Current);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Locked: buy it for 300 coins with BUY")]
+    [InlineData(false, true, "Locked: buy it for 40 crystals with BUY")]
+    [InlineData(false, false, "Locked: Win level 5")]
+    public void A_locked_car_says_what_buys_it(bool coins, bool crystals, string hint)
+        => Assert.Equal(hint, Vekt_PlayerSelection.LockedHint(new PlayerAttributes
+        {
+            UnlockThroughCoins = coins, CoinsPrice = 300, UnlockThroughDiamonds = crystals, DiamondPrice = 40, Info = "Win level 5",
+        }));
 
     [Fact]
     public void A_car_sold_for_neither_coins_nor_crystals_cannot_be_bought()
@@ -741,6 +839,7 @@ public sealed class MenuLevelSelectionTests : MenuFixture
         Game.Prefs.SetInt("StarsEarned0", 2);
         Game.Prefs.SetInt("StarsEarned1", 0);
         Game.Prefs.SetInt("StarsEarned5", 3); // a level not reached yet shows nothing
+        Game.Prefs.SetInt("StarsEarned2", 9); // a damaged count: the row full, no more
         GameManager.CurrentLevel = 2;
         Open(LevelSelectionScene.Name);
         var s = Component<Vekt_LevelSelection>();
@@ -749,13 +848,25 @@ public sealed class MenuLevelSelectionTests : MenuFixture
         Assert.Equal(Enumerable.Range(1, 14).Select(i => "Level" + i), s.Buttons.Select(b => b.GameObject.Name));
         Assert.Equal(Enumerable.Range(0, 14).Select(i => i < 3), Usable(s));
         Assert.Equal(Enumerable.Range(0, 14).Select(i => i < 3), Numbered(s));
-        Assert.Equal(new[] { 2, 0, 0, 0, 0, 0 }, s.Buttons.Take(6).Select(StarsShown));
+        Assert.Equal(new[] { 2, 0, 3, 0, 0, 0 }, s.Buttons.Take(6).Select(StarsShown));
         Assert.Equal("1", s.Buttons[0].Transform.GetChild(1).GameObject.GetComponentInChildren<Text>()!.Value);
         Assert.True(s.Buttons[1].Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(new AnalyticsEvent("level_selection_started", "level_selection_started", "started"), Events[^1]);
 
         Frame(); // the lock shows on the unusable buttons only
         Assert.Equal(Enumerable.Range(0, 14).Select(i => i >= 3), s.Buttons.Select(b => b.Transform.GetChild(3).GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(14)]
+    public void The_marker_shows_on_the_chosen_level_at_either_end_of_the_list(int level)
+    {
+        WriteSave(level: 14);
+        GameManager.CurrentLevel = level;
+        Open(LevelSelectionScene.Name);
+        var s = Component<Vekt_LevelSelection>();
+        Assert.Equal(Enumerable.Range(1, 14).Select(i => i == level), s.Buttons.Select(b => b.Transform.GetChild(0).GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -1044,6 +1155,7 @@ public sealed class MenuGuidanceTests : MenuFixture
     [InlineData("{\"moreGamesUrl\": \"\"}", null)]                    // no address: no button
     [InlineData("{\"moreGamesUrl\": \"javascript:alert(1)\"}", null)] // not a web address: no button
     [InlineData("{\"moreGamesUrl\": \"file:///etc/passwd\"}", null)]
+    [InlineData("{\"moreGamesUrl\": \"ftp://example.com/more\"}", null)]
     [InlineData("not json", MenuSettings.MoreGamesUrl)]
     public void More_opens_the_address_of_the_settings_or_is_not_shown(string? file, string? opened)
     {

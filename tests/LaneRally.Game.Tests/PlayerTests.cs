@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneRally.Engine;
 using LaneRally.Game.Gameplay;
+using LaneRally.Game.Settings;
 using LaneRally.Game.Vehicle;
 
 namespace LaneRally.Game.Tests;
@@ -23,6 +24,58 @@ public class PlayerTests : VehicleFixture
         Game.Step(Frame);
         Assert.Equal(expected, Player.currentSpeed);
         Assert.Equal(expected, Player.follower!.FollowSpeed);
+    }
+
+    [Theory]
+    [InlineData(1f, 60f)]
+    [InlineData(2f, 100f)]  // 20 boosted to 40: 60 + 2 x 20
+    [InlineData(4f, 110f)]  // and no wider
+    public void The_view_widens_with_the_speed_above_the_base_speed(float boost, float fieldOfView)
+    {
+        Player.baseSpeed = 20f;
+        Player.boostedMultiplier = boost;
+        Run(2f);
+        Assert.Equal(fieldOfView, Player.mainCamera!.FieldOfView, 0.5);
+    }
+
+    [Theory]
+    [InlineData(9f, false, true)]
+    [InlineData(10f, false, false)]  // ten below the top speed: none yet
+    [InlineData(0f, true, false)]    // reduced motion: never
+    public void Speed_lines_show_near_top_speed_and_go_when_the_car_slows(float belowTop, bool reduceMotion, bool shown)
+    {
+        SettingsStore.Change(Game, st => st with { ReduceMotion = reduceMotion });
+        var rays = Player.speedRaysParticles!;
+        Player.gameStarted = true;
+        Player.baseSpeed = Player.normalSpeed = Player.movingSpeed - belowTop;
+        Run(0.2f);
+        Assert.Equal(shown, rays.IsPlaying);
+
+        Player.baseSpeed = Player.normalSpeed = 5f;
+        Run(0.2f);
+        Assert.False(rays.IsPlaying);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_the_car_along_its_segment()
+    {
+        Player.StartGame();
+        Run(2.1f);
+        Player.baseSpeed = Player.normalSpeed = 10f;
+        Run(1f);
+        float z = Player.Transform.Position.Z;
+        Assert.True(z > 5f);
+        Assert.Equal(z, (float)Player.distanceDriven, 0.25); // within a step of the road
+        Assert.Equal((float)Player.distanceDriven, Gm.LevelProgressSlider!.Value, 3);
+    }
+
+    [Fact]
+    public void The_blade_slides_with_the_body()
+    {
+        Player.DeployBulldozer();
+        var body = Player.carModel!.Transform;
+        body.LocalPosition = new Vector3(2.1f, 0f, 0f);
+        Assert.Equal(body.Position.X, Player.bulldozer!.Transform.Position.X, 0.01);
     }
 
     [Theory]
@@ -124,12 +177,21 @@ public class PlayerTests : VehicleFixture
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_drag_while_the_car_cannot_steer_is_not_kept_for_later(bool onPause)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]  // on the crash screen: the revived car is in the lane it was wrecked in
+    public void A_drag_while_the_car_cannot_steer_is_not_kept_for_later(bool onPause, bool wrecked)
     {
         var body = Player.carModel!.Transform;
-        if (onPause)
+        if (wrecked)
+        {
+            Player.StartGame();
+            Run(2.1f);
+            Gm.crashed = true;
+            DragAcross();
+            Gm.crashed = false;
+        }
+        else if (onPause)
         {
             Player.StartGame();
             Run(2.1f);
@@ -236,6 +298,7 @@ public class PlayerTests : VehicleFixture
     [InlineData(-30f, true)]
     [InlineData(150f, false)]
     [InlineData(-150f, true)]
+    [InlineData(0f, true)]
     public void A_double_tap_drifts_to_the_side_given_by_the_heading_and_the_body_turns_that_way(float heading, bool left)
     {
         Player.gameStarted = true;
@@ -257,6 +320,7 @@ public class PlayerTests : VehicleFixture
         Player.StartGame();
         Run(3f);
         Gm.Crashed();
+        Assert.True(Player.explosion!.IsPlaying);
         Run(1f);
         Assert.Equal(0f, Player.currentSpeed);
         Gm.Continue();
@@ -298,6 +362,42 @@ public class PlayerTests : VehicleFixture
         Player.Drift(false);
         Player.Drift();
         Assert.False(Drifting);
+        Assert.Equal(1, Player.driftRefusals); // the screen tells of the asked-for drift only
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drift_sounds_only_with_the_sound_on_and_falls_silent_when_it_ends(bool sound)
+    {
+        Gm.soundOn = sound;
+        Player.driftFuel = 5f;
+        var drift = Player.driftSound!;
+        Player.Drift(true);
+        Assert.Equal(sound, drift.IsPlaying);
+        Player.ExitDrift();
+        Assert.False(drift.IsPlaying);
+        Player.Drift();
+        Assert.Equal(sound, drift.IsPlaying);
+        Assert.Equal(2, ((RecordingHapticsService)Game.Services.Haptics).Pulses.Count(p => p == HapticPulse.Warning));
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void The_drift_key_does_nothing_on_the_pause_panel_or_while_wrecked(bool paused, bool wrecked, bool drifting)
+    {
+        Player.StartGame();
+        Run(2.1f);
+        Player.driftFuel = 5f;
+        Player.driftFuelConsumption = 0f;
+        if (drifting) Player.Drift(true);
+        if (paused) { Gm.isPaused = true; Game.Time.TimeScale = 0f; }
+        if (wrecked) Gm.crashed = true;
+
+        PressDriftKey();
+        Assert.Equal(drifting, Drifting);
     }
 
     [Fact]
@@ -358,6 +458,7 @@ public class PlayerTests : VehicleFixture
         Run(2f);
         Assert.Equal(1f, Player.boostedMultiplier);
         Assert.False(Player.boosted);
+        Assert.Equal(2, Player.boostsTaken);
     }
 
     [Fact]
@@ -372,6 +473,7 @@ public class PlayerTests : VehicleFixture
         Assert.Equal(new[] { true, true, false }, Shown());
         Assert.Equal(new Vector3(1f, 0f, 3f), Player.hitFx!.Transform.Position);
         Assert.True(Player.hitFx.IsPlaying);
+        Assert.Equal(new[] { HapticPulse.Medium }, ((RecordingHapticsService)Game.Services.Haptics).Pulses);
         Player.ReduceHealth(Vector3.Zero);
         Player.ReduceHealth(Vector3.Zero);
         Assert.Equal(new[] { false, false, false }, Shown());
@@ -389,6 +491,7 @@ public class PlayerTests : VehicleFixture
         Gm.stopScore = 0; // as the controller's start-up leaves it
         Player.StartGame();
         Assert.True(Player.gameStarted && Player.one);
+        Assert.True(Player.engineSound!.IsPlaying);
         Run(1.98f);
         Assert.False(Player.follower!.Enabled);
         Assert.False(Gm.StartAI);

@@ -45,6 +45,52 @@ public sealed class RaceEndContractTests : VehicleFixture
         Assert.Equal(kept, BestRuns.Load(Game, 1) != null);
     }
 
+    /// <summary>At a frame time that is no divisor of the record's step, so its samples fall between frames.</summary>
+    const float OddFrame = 0.035f;
+
+    [Fact]
+    public void A_won_race_is_recorded_on_whole_steps_of_race_time_in_the_car_s_lane()
+    {
+        var ghosts = new GameObject(Game, "Ghosts").AddComponent<GhostRace>();
+        Player.carModel!.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        Race();
+        Player.normalSpeed = 20f;
+        for (float t = 0; t < 30f && Player.currentPoint < Segments.Length; t += OddFrame) Game.Step(OddFrame);
+        Run(0.5f);
+
+        var run = BestRuns.Load(Game, 1)!;
+        Assert.Equal(ghosts.finishTime, run.FinishTime, 0.001);
+        Assert.True(run.Count > 20);
+        for (int k = 10; k < run.Count - 2; k++)
+        {
+            Assert.Equal(20f * run.Step, run.Distance[k] - run.Distance[k - 1], 0.1); // a segment's joint costs a few hundredths
+            Assert.Equal(1.5f, run.Offset[k], 0.01);
+        }
+    }
+
+    [Fact]
+    public void The_record_drives_as_a_ghost_in_its_lane_from_the_start_until_its_finish_time()
+    {
+        // level 1 in 2 s: 10 units a second, two units right of the centre
+        BestRuns.Save(Game, new BestRun(1, 0, 2f, 0.1f, Enumerable.Range(0, 21).Select(k => k * 1f).ToArray(), Enumerable.Repeat(2f, 21).ToArray()));
+        var ghosts = new GameObject(Game, "Ghosts").AddComponent<GhostRace>();
+        Game.Step(Frame);
+        Assert.False(ghosts.ghost!.ActiveSelf); // not before the race
+
+        Player.StartGame();
+        Run(3f);
+        Assert.True(ghosts.ghost.ActiveSelf);
+        // nothing on it can touch or be touched: shapes and its tint only
+        Assert.All(ghosts.ghost.GetComponentsInChildren<Component>(includeInactive: true), c => Assert.True(c is MeshRenderer or RenderTint, c.GetType().Name));
+        var (d, x) = ghosts.record!.At(ghosts.raceTime);
+        Assert.InRange(d, 8f, 12f);
+        Assert.Equal(x, ghosts.GhostPosition.X, 0.01);
+        Assert.Equal(d, ghosts.GhostPosition.Z, 0.01);
+
+        Run(1.2f); // past the record's finish
+        Assert.False(ghosts.ghost.ActiveSelf);
+    }
+
     DailyChallanges Challenges() => new GameObject(Game, "DailyChallanges").AddComponent<DailyChallanges>(d =>
     {
         d.manageDraws = false;

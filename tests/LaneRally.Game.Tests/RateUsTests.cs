@@ -177,11 +177,13 @@ public sealed class RateUsTests : MenuFixture, IDisposable
         Assert.Equal(0, AlreadyRatedLines);
     }
 
-    [Fact]
-    public void Reopening_the_prompt_starts_it_afresh_so_a_higher_rating_can_be_picked()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)] // the rate panel of the last opening is gone too
+    public void Reopening_the_prompt_starts_it_afresh_so_a_higher_rating_can_be_picked(int first)
     {
         OpenPrompt();
-        Pick(2);
+        Pick(first);
         Tap("RateLaterButton");
 
         OpenPrompt();
