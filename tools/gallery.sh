@@ -53,7 +53,7 @@ shot countdown       --scene GamePlay --script "$(script count 'at 7 tap PlayBut
 shot racing          --scene GamePlay --level 3 --autopilot --screenshot-at 18 & pids+=($!)
 shot drift           --scene GamePlay --level 3 --autopilot --screenshot-when drift --screenshot-at 0.4 & pids+=($!)
 shot bend            --scene GamePlay --level 4 --seed 1 --autopilot --screenshot-at 20 & pids+=($!)
-shot rival-signal    --scene GamePlay --level 3 --autopilot --seed 9 --screenshot-when signal --screenshot-at 0.05 & pids+=($!)
+shot rival-signal    --scene GamePlay --level 7 --autopilot hold --seed 4 --screenshot-when signal --screenshot-at 0.15 & pids+=($!)
 shot pause           --scene GamePlay --level 3 --autopilot --script "$(script pause 'at 14 autopilot off' 'at 14.5 tap PauseButton')" --screenshot-at 15.5 & pids+=($!)
 shot crash           --scene GamePlay --level 3 --script "$(script crash 'at 7 tap PlayButton' 'at 14 wreck')" --screenshot-when CrashScreen --screenshot-at 0.6 & pids+=($!)
 shot lost            --scene GamePlay --level 5 --script "$(script idle 'at 7 tap PlayButton')" --screenshot-when LostScreen --screenshot-at 1.2 & pids+=($!)
