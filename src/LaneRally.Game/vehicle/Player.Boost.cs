@@ -16,8 +16,7 @@ public partial class Player
     public sealed class BoostRun
     {
         internal double DecayFrom;
-        internal bool Over;
-        public bool IsOver => Over;
+        public bool IsOver { get; internal set; }
     }
 
     readonly List<BoostRun> _boosts = new();
@@ -41,7 +40,7 @@ public partial class Player
     public void CutBoostHold(BoostRun run)
     {
         double now = Time.FixedTimeAsDouble;
-        if (!run.Over && run.DecayFrom > now) run.DecayFrom = now;
+        if (!run.IsOver && run.DecayFrom > now) run.DecayFrom = now;
     }
 
     /// <summary>One physics step of every boost under way: each one past its hold takes <paramref name="dt"/> off the factor.</summary>
@@ -62,7 +61,7 @@ public partial class Player
 
     void EndBoosts()
     {
-        foreach (var b in _boosts) b.Over = true;
+        foreach (var b in _boosts) b.IsOver = true;
         _boosts.Clear();
     }
 }

@@ -41,7 +41,9 @@ internal readonly struct ViewVolume
     }
 
     /// <summary>The radius in pixels of the sphere at <paramref name="centre"/> seen at its depth (at least a hundredth of a unit ahead).</summary>
-    public float PixelRadius(Vector3 centre, float radius) => radius * _pixelsAtUnitDistance / MathF.Max(0.01f, Vector3.Dot(centre - _eye, _forward));
+    public float PixelRadius(Vector3 centre, float radius) => PixelsAt(radius, Vector3.Dot(centre - _eye, _forward));
+
+    float PixelsAt(float radius, float depth) => radius * _pixelsAtUnitDistance / MathF.Max(0.01f, depth);
 
     /// <summary>False when the sphere at <paramref name="centre"/> lies wholly outside the view, or is under a pixel across.</summary>
     public bool MaySee(Vector3 centre, float radius)
@@ -52,6 +54,6 @@ internal readonly struct ViewVolume
         if (MathF.Abs(Vector3.Dot(d, _right)) > z * _tanX + radius * _secX) return false;
         if (MathF.Abs(Vector3.Dot(d, _up)) > z * _tanY + radius * _secY) return false;
         // Smaller than a pixel across: not worth a draw call.
-        return radius * _pixelsAtUnitDistance >= 0.5f * z;
+        return PixelsAt(radius, z) >= 0.5f;
     }
 }
